@@ -1,0 +1,230 @@
+namespace Engine;
+
+/// <summary>Polled at the start of each frame for input (the window supplies one; headless runs have none).</summary>
+public interface IInputSource
+{
+    void Poll();
+}
+
+/// <summary>Draws the scene once per frame (the window supplies one; headless runs have none).</summary>
+public interface IRenderer
+{
+    void Render();
+}
+
+/// <summary>Where the frame loop is, for diagnostics and tests.</summary>
+public enum FramePhase
+{
+    Idle, Input, Start, FixedUpdate, Update, Routines, LateUpdate, Render, EndOfFrame, Destroy, SceneLoad,
+}
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> is one frame, in this order:
+/// input; Start of behaviours that became live; fixed updates (as many fixed steps as the
+/// accumulated scaled time holds); update; routines resumed after update; late update; render;
+/// end-of-frame routines; deferred destroys; a pending scene load.
+/// The window drives it in real time; headless code and tests call Step with a fake clock.
+/// Main thread only, except <see cref="Post"/>.
+/// </summary>
+public static class Runtime
+{
+    private static readonly List<EngineObject> DestroyQueue = new();
+    private static readonly Queue<Action> Posted = new();
+    private static readonly object PostGate = new();
+    private static double _fixedAccumulator;
+    private static double _scaledTime;
+    private static double _unscaledTime;
+    private static double _fixedTime;
+    private static ManualClock? _manualClock;
+
+    public static IInputSource? Input { get; set; }
+    public static IRenderer? Renderer { get; set; }
+
+    public static FramePhase Phase { get; private set; }
+
+    /// <summary>True once quit has been asked for; the window loop ends after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>True while the application has focus (as last broadcast).</summary>
+    public static bool HasFocus { get; private set; } = true;
+
+    /// <summary>True while the application is paused (as last broadcast).</summary>
+    public static bool IsPaused { get; private set; }
+
+    internal static double ScaledTime => _scaledTime;
+
+    /// <summary>
+    /// Back to an empty engine: no objects, frame 0, default time settings. With a manual clock
+    /// (the default for headless use) real time advances only by the frame times given to Step.
+    /// </summary>
+    public static void Reset(bool manualClock = true)
+    {
+        RoutineScheduler.Reset();
+        Scene.Reset();
+        Lifecycle.Reset();
+        DestroyQueue.Clear();
+        lock (PostGate) Posted.Clear();
+        _fixedAccumulator = _scaledTime = _unscaledTime = _fixedTime = 0;
+        _manualClock = manualClock ? new ManualClock() : null;
+        Time.Reset(_manualClock);
+        Input = null;
+        Renderer = null;
+        Preferences.Unload();
+        QuitRequested = false;
+        HasFocus = true;
+        IsPaused = false;
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>Queues an action to run on the main thread at the start of the next frame. Thread-safe.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (PostGate) Posted.Enqueue(action);
+    }
+
+    /// <summary>Runs one frame of dt unscaled seconds.</summary>
+    public static void Step(float dt)
+    {
+        if (Phase != FramePhase.Idle) throw new InvalidOperationException("Step called from inside a frame.");
+        if (!(dt >= 0) || float.IsInfinity(dt)) dt = 0;
+
+        _manualClock?.Advance(dt);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = dt;
+        float scaled = Math.Min(dt, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.DeltaTime = scaled;
+        _scaledTime += scaled;
+        _unscaledTime += dt;
+        Time.TimeSinceStart = (float)_scaledTime;
+        Time.UnscaledTime = (float)_unscaledTime;
+
+        try
+        {
+            Phase = FramePhase.Input;
+            RunPosted();
+            try { Input?.Poll(); } catch (Exception e) { Log.Exception("Input", e); }
+
+            Phase = FramePhase.Start;
+            Lifecycle.RunPendingStarts();
+
+            Phase = FramePhase.FixedUpdate;
+            RunFixedSteps(scaled);
+
+            Phase = FramePhase.Update;
+            Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+
+            Phase = FramePhase.Routines;
+            RoutineScheduler.ResumeAfterUpdate();
+
+            Phase = FramePhase.LateUpdate;
+            Lifecycle.LateUpdateList.Run(static b => b.CallLateUpdate());
+
+            Phase = FramePhase.Render;
+            try { Renderer?.Render(); } catch (Exception e) { Log.Exception("Render", e); }
+
+            Phase = FramePhase.EndOfFrame;
+            RoutineScheduler.ResumeAtEndOfFrame();
+
+            Phase = FramePhase.Destroy;
+            RunDestroys();
+
+            Phase = FramePhase.SceneLoad;
+            Scene.ProcessPendingLoad();
+
+            Preferences.FlushIfChanged();
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+        }
+    }
+
+    private static void RunFixedSteps(float scaled)
+    {
+        float step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        _fixedAccumulator += scaled;
+        if (_fixedAccumulator < step - 1e-7) return;
+        float frameDelta = Time.DeltaTime;
+        Time.InFixedTimeStep = true;
+        Time.DeltaTime = step;
+        try
+        {
+            while (_fixedAccumulator >= step - 1e-7)
+            {
+                _fixedAccumulator -= step;
+                _fixedTime += step;
+                Time.FixedTime = (float)_fixedTime;
+                Lifecycle.FixedUpdateList.Run(static b => b.CallFixedUpdate());
+            }
+        }
+        finally
+        {
+            Time.InFixedTimeStep = false;
+            Time.DeltaTime = frameDelta;
+        }
+    }
+
+    private static void RunPosted()
+    {
+        while (true)
+        {
+            Action? next;
+            lock (PostGate)
+            {
+                if (Posted.Count == 0) return;
+                next = Posted.Dequeue();
+            }
+            try { next(); } catch (Exception e) { Log.Exception("Posted action", e); }
+        }
+    }
+
+    internal static void QueueDestroy(EngineObject obj)
+    {
+        DestroyQueue.Add(obj);
+    }
+
+    private static void RunDestroys()
+    {
+        // Destroys asked for by OnDestroy hooks join the same pass.
+        for (int i = 0; i < DestroyQueue.Count; i++)
+        {
+            var obj = DestroyQueue[i];
+            try { obj.DestroyNow(); }
+            catch (Exception e) { Log.Exception($"Destroying '{obj.Name}'", e); }
+        }
+        DestroyQueue.Clear();
+    }
+
+    /// <summary>Tells every live behaviour whether the application has focus.</summary>
+    public static void SetFocus(bool hasFocus)
+    {
+        HasFocus = hasFocus;
+        foreach (var b in Scene.FindAll<Behaviour>()) if (b.Live) b.CallFocus(hasFocus);
+    }
+
+    /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
+    public static void SetPause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var b in Scene.FindAll<Behaviour>()) if (b.Live) b.CallPause(paused);
+    }
+
+    /// <summary>Asks the application to quit: every live behaviour hears it once; the loop ends after this frame.</summary>
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var b in Scene.FindAll<Behaviour>()) if (b.Live) b.CallQuit();
+    }
+
+    /// <summary>Destroys every object (kept ones too), as when the application exits.</summary>
+    public static void Shutdown()
+    {
+        foreach (var root in Scene.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
+        RoutineScheduler.Reset();
+        DestroyQueue.Clear();
+        Preferences.Save();
+    }
+}

@@ -1,0 +1,64 @@
+namespace Engine;
+
+/// <summary>
+/// The engine-wide seeded random source (xorshift128). Generation code seeds it and draws in a
+/// fixed order, so a seed always gives the same world. Integer draws exclude the upper bound;
+/// float draws include both ends. Main thread only.
+/// </summary>
+public static class SharedRandom
+{
+    private static uint _x, _y, _z, _w;
+
+    static SharedRandom() => InitState(0);
+
+    /// <summary>Seeds the generator; the same seed gives the same sequence.</summary>
+    public static void InitState(int seed)
+    {
+        // Expand the seed into the four state words the way Mersenne-Twister initialisation does,
+        // so nearby seeds start far apart.
+        _x = (uint)seed;
+        _y = unchecked(1812433253u * _x + 1);
+        _z = unchecked(1812433253u * _y + 1);
+        _w = unchecked(1812433253u * _z + 1);
+    }
+
+    /// <summary>The whole state, to save and restore a sequence.</summary>
+    public static (uint X, uint Y, uint Z, uint W) State
+    {
+        get => (_x, _y, _z, _w);
+        set => (_x, _y, _z, _w) = value;
+    }
+
+    /// <summary>The next raw 32-bit draw.</summary>
+    public static uint NextUInt()
+    {
+        uint t = _x ^ (_x << 11);
+        _x = _y;
+        _y = _z;
+        _z = _w;
+        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
+        return _w;
+    }
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float Value => (NextUInt() & 0x7FFFFFu) / (float)0x7FFFFF;
+
+    /// <summary>An integer in [min, max); min when the range is empty. A reversed range draws from (max, min].</summary>
+    public static int Range(int min, int max)
+    {
+        if (min == max) return min;
+        if (min < max)
+            return (int)(min + (long)(NextUInt() % (ulong)((long)max - min)));
+        return (int)(min - (long)(NextUInt() % (ulong)((long)min - max)));
+    }
+
+    /// <summary>A float between min and max, both included.</summary>
+    public static float Range(float min, float max)
+    {
+        float t = Value;
+        return min + (max - min) * t;
+    }
+
+    /// <summary>Test hook: back to the state of seed 0.</summary>
+    public static void Reset() => InitState(0);
+}

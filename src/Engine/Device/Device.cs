@@ -1,0 +1,123 @@
+namespace Engine;
+
+/// <summary>
+/// The device as the game sees it: its platform identity, its folders, its screen and its
+/// power and quit services. All values come from <see cref="Settings"/> with defaults; see docs/architecture.md.
+/// </summary>
+public static class Device
+{
+    /// <summary>Folder name under the user's data and temporary folders.</summary>
+    public const string ApplicationFolderName = "GameHost";
+
+    private static string? _persistent;
+    private static string? _temporary;
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor or RuntimePlatform.OSXEditor;
+
+    /// <summary>The packaged game folder (built-in resources and streaming assets live under it).</summary>
+    public static string DataPath { get; set; } = DefaultDataPath;
+
+    /// <summary>Where built-in resources are read from.</summary>
+    public static string ResourcesPath => Path.Combine(DataPath, "resources");
+
+    /// <summary>Plain folder of the packaged assets, for tools that must write or list them.</summary>
+    public static string StreamingAssetsFolder => Path.Combine(DataPath, "assets");
+
+    /// <summary>
+    /// The packaged assets as the game reads them. On Android they sit inside the package and are
+    /// reached with "jar:file://PACKAGE!/assets" URLs through web requests, as on the device;
+    /// elsewhere this is the plain folder.
+    /// </summary>
+    public static string StreamingAssetsPath =>
+        StreamingAssetsOverride ?? (Platform == RuntimePlatform.Android
+            ? "jar:file://" + ToUrlPath(DataPath) + "!/assets"
+            : StreamingAssetsFolder.Replace('\\', '/'));
+
+    /// <summary>Set to replace the computed streaming-assets path.</summary>
+    public static string? StreamingAssetsOverride { get; set; }
+
+    /// <summary>Writable folder that survives restarts (created on first use).</summary>
+    public static string PersistentDataPath
+    {
+        get => EnsureFolder(_persistent ??= DefaultPersistentPath());
+        set => _persistent = value;
+    }
+
+    /// <summary>Writable scratch folder (created on first use).</summary>
+    public static string TemporaryCachePath
+    {
+        get => EnsureFolder(_temporary ??= Path.Combine(Path.GetTempPath(), ApplicationFolderName));
+        set => _temporary = value;
+    }
+
+    public static int ScreenWidth { get; set; } = 1280;
+    public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Asks the device not to dim or lock the screen while the game runs.</summary>
+    public static bool KeepScreenAwake { get; set; }
+
+    /// <summary>Asks the application to quit; the frame loop ends after this frame.</summary>
+    public static void Quit() => Runtime.Quit();
+
+    /// <summary>
+    /// Takes the platform and the folders from settings: "platform", "paths.data", "paths.streamingAssets",
+    /// "paths.persistent", "paths.temporary", "window.width", "window.height".
+    /// </summary>
+    public static void Configure(Settings settings)
+    {
+        string platform = settings.GetString("platform", nameof(RuntimePlatform.Android));
+        if (Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var p) && Enum.IsDefined(p)) Platform = p;
+        else Log.Error($"Unknown platform '{platform}'; staying on {Platform}.");
+        if (settings.Get("paths.data") is { Length: > 0 } data) DataPath = Path.GetFullPath(data);
+        if (settings.Get("paths.streamingAssets") is { Length: > 0 } sa) StreamingAssetsOverride = sa;
+        if (settings.Get("paths.persistent") is { Length: > 0 } pers) _persistent = Path.GetFullPath(pers);
+        if (settings.Get("paths.temporary") is { Length: > 0 } tmp) _temporary = Path.GetFullPath(tmp);
+        ScreenWidth = settings.GetInt("window.width", ScreenWidth);
+        ScreenHeight = settings.GetInt("window.height", ScreenHeight);
+    }
+
+    /// <summary>Test hook: default identity and folders.</summary>
+    public static void Reset()
+    {
+        Platform = RuntimePlatform.Android;
+        DataPath = DefaultDataPath;
+        StreamingAssetsOverride = null;
+        _persistent = null;
+        _temporary = null;
+        ScreenWidth = 1280;
+        ScreenHeight = 720;
+        KeepScreenAwake = false;
+    }
+
+    private static string DefaultDataPath => Path.Combine(AppContext.BaseDirectory, "package");
+
+    private static string DefaultPersistentPath()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseFolder = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseFolder)) baseFolder = Path.Combine(AppContext.BaseDirectory, "userdata");
+        return Path.Combine(baseFolder, ApplicationFolderName);
+    }
+
+    private static string EnsureFolder(string path)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Folder '{path}' could not be created: {e.Message}");
+        }
+        return path;
+    }
+
+    private static string ToUrlPath(string path)
+    {
+        string p = Path.GetFullPath(path).Replace('\\', '/');
+        return p.StartsWith('/') ? p : "/" + p;
+    }
+}
