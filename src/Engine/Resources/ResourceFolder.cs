@@ -92,12 +92,6 @@ internal sealed class ResourceFolder : IAssetSource
         lock (_gate) _indexedDataPath = null;
     }
 
-    /// <summary>How many assets the cache holds, live or only weakly held.</summary>
-    internal int CachedCount
-    {
-        get { lock (_gate) return _cache.Count; }
-    }
-
     private Asset? Get(ResourceFile file)
     {
         var key = (file.Path, file.Kind.AssetType);

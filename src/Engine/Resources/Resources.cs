@@ -101,18 +101,22 @@ public static class Resources
     {
         CheckArguments(path, type);
         if (!ResourcePath.IsAcceptable(path, type.Name)) return null;
-        foreach (var source in Sources())
+        for (int i = 0; i < AddedSources.Count; i++)
+            if (TryLoad(AddedSources[i], path, type) is { } added) return added;
+        return TryLoad(Folder, path, type);
+    }
+
+    private static Asset? TryLoad(IAssetSource source, string path, Type type)
+    {
+        Asset? asset;
+        try { asset = source.Load(path, type); }
+        catch (Exception e)
         {
-            Asset? asset;
-            try { asset = source.Load(path, type); }
-            catch (Exception e)
-            {
-                Log.Exception($"Loading resource '{path}' from {source.GetType().Name}", e);
-                continue;
-            }
-            if (asset is not null && type.IsInstanceOfType(asset)) return asset;
+            // A faulty source (a damaged bundle, say) must not stop the others being asked.
+            Log.Exception($"Loading resource '{path}' from {source.GetType().Name}", e);
+            return null;
         }
-        return null;
+        return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
     }
 
     internal static void Forget(Asset asset)
@@ -120,8 +124,6 @@ public static class Resources
         foreach (var source in Sources())
             if (source.Unload(asset)) return;
     }
-
-    internal static ResourceFolder BuiltIn => Folder;
 
     private static IEnumerable<IAssetSource> Sources()
     {

@@ -23,7 +23,7 @@ internal static class TemplateValues
         {
             if (type.IsValueType && underlying is null)
             {
-                problem = $"null is not a {Describe(type)}";
+                problem = $"null is not {Describe(type)}";
                 return null;
             }
             return static () => null;
@@ -69,7 +69,7 @@ internal static class TemplateValues
     {
         if (json.ValueKind != JsonValueKind.Array)
         {
-            problem = $"expected an array of {Describe(elementType)}, found {Shape(json)}";
+            problem = $"expected an array of {elementType.Name}, found {Shape(json)}";
             return null;
         }
         var items = new List<Func<object?>>();
@@ -124,8 +124,8 @@ internal static class TemplateValues
         {
             if (json.ValueKind == JsonValueKind.Number && TryReadNumber(json, type, out value)) return true;
             problem = json.ValueKind == JsonValueKind.Number
-                ? $"{json.GetRawText()} is not a {Describe(type)}"
-                : $"expected a {Describe(type)}, found {Shape(json)}";
+                ? $"{json.GetRawText()} is not {Describe(type)}"
+                : $"expected {Describe(type)}, found {Shape(json)}";
             return false;
         }
         else if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4))
@@ -242,6 +242,8 @@ internal static class TemplateValues
         if (type == typeof(string)) return "a string";
         if (type == typeof(bool)) return "true or false";
         if (type == typeof(char)) return "a one-character string";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return $"a number ({type.Name})";
+        if (IsNumber(type)) return $"a whole number in the range of {type.Name}";
         return type.Name;
     }
 
