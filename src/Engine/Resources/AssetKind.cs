@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>
+/// One kind of built-in resource file: the file-name ending that marks it, the asset type it
+/// loads as, and how to make the asset from the file's bytes (null, with the reason logged,
+/// when the file is malformed). Files no kind claims are <see cref="TextAsset"/>s.
+/// </summary>
+internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byte[], Asset?> Create)
+{
+    /// <summary>The kinds, most specific ending first. Later asset types add theirs here.</summary>
+    internal static readonly AssetKind[] Known =
+    {
+        new(".template.json", typeof(Template), Template.FromJson),
+        new(".scene.json", typeof(SceneFile), SceneFile.FromJson),
+    };
+
+    /// <summary>Any other file; only its last extension is dropped from its path.</summary>
+    internal static readonly AssetKind Text = new("", typeof(TextAsset), (path, bytes) => new TextAsset(path, bytes));
+
+    /// <summary>The kind of a file and its resource path, from its path relative to the resources folder.</summary>
+    internal static (AssetKind Kind, string Path) Classify(string relativeFile)
+    {
+        foreach (var kind in Known)
+            if (relativeFile.Length > kind.Suffix.Length && relativeFile.EndsWith(kind.Suffix, StringComparison.OrdinalIgnoreCase))
+                return (kind, relativeFile[..^kind.Suffix.Length]);
+        int slash = relativeFile.LastIndexOf('/');
+        int dot = relativeFile.LastIndexOf('.');
+        return (Text, dot > slash ? relativeFile[..dot] : relativeFile);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Engine.Tests.ResourceTests;
+
+public class SceneFileTests : ResourceTestBase
+{
+    private const string First = """
+        { "roots": [
+            { "name": "Camera", "position": [0, 10, -10], "rotation": [45, 0, 0] },
+            { "name": "World", "components": [ { "type": "TemplateProbe", "count": 2 } ],
+              "children": [ { "name": "Ground", "tag": "Ground" } ] }
+        ] }
+        """;
+
+    [Fact]
+    public void Loading_a_scene_builds_its_roots_and_replaces_the_roots_that_are_not_kept()
+    {
+        Write("Scenes/First.scene.json", First);
+        SceneFiles.Install();
+        var old = new SceneObject("Old");
+        var kept = new SceneObject("Kept");
+        kept.KeepAcrossLoads();
+
+        Engine.Scene.Load("First");
+        Frames(1);
+
+        Assert.True(old == null);
+        Assert.False(kept == null);
+        Assert.Equal(new[] { "Kept", "Camera", "World" }, Engine.Scene.RootObjects.Select(r => r.Name));
+        Assert.Equal("First", Engine.Scene.ActiveSceneName);
+        var camera = Engine.Scene.Find("Camera")!;
+        Assert.Equal("First", camera.SceneName);
+        AssertClose(new Vector3(0, 10, -10), camera.Transform.Position);
+        AssertClose(Rotation3.FromEuler(45, 0, 0), camera.Transform.Rotation);
+        Assert.NotNull(Engine.Scene.Find("World/Ground"));
+        Assert.Equal("Awake 2  Calm ", Engine.Scene.FindFirst<TemplateProbe>()!.Seen[0]);
+        Assert.Empty(Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void Loading_a_scene_again_builds_it_afresh()
+    {
+        Write("Scenes/First.scene.json", First);
+        SceneFiles.Install();
+        Engine.Scene.Load("First");
+        Frames(1);
+        var world = Engine.Scene.Find("World")!;
+
+        Engine.Scene.Load("First");
+        Frames(1);
+
+        Assert.True(world == null);
+        Assert.Equal(new[] { "Camera", "World" }, Engine.Scene.RootObjects.Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData("../Scenes/First")]
+    public void A_scene_without_a_scene_file_is_not_loaded(string name)
+    {
+        Write("Scenes/First.scene.json", First);
+        Write("Scenes/Missing.txt", "a text, not a scene file");
+        SceneFiles.Install();
+
+        Engine.Scene.Load(name);
+        Frames(1);
+
+        AssertLogged(LogType.Error, $"Scene '{name}' could not be loaded");
+        Assert.Empty(Engine.Scene.RootObjects);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [] }""")]
+    [InlineData("""[ { "name": "A" } ]""")]
+    [InlineData("""{ "roots": { "name": "A" } }""")]
+    public void A_scene_file_without_a_roots_array_is_an_error(string json)
+    {
+        Write("Scenes/Bad.scene.json", json);
+        Assert.Null(Resources.Load<SceneFile>("Scenes/Bad"));
+        AssertLogged(LogType.Error, "Scene file 'Scenes/Bad'", "\"roots\"");
+    }
+
+    [Fact]
+    public void A_faulty_root_is_left_out_and_the_others_are_built()
+    {
+        var file = SceneFile.Parse("Scenes/Partly", """{ "roots": [ 5, { "name": "Good" } ] }""")!;
+        Assert.Equal(1, file.RootCount);
+        Assert.Equal(new[] { "Good" }, file.Build().Select(r => r.Name));
+        AssertLogged(LogType.Error, "Scene file 'Scenes/Partly'", "not a JSON object");
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Engine.Tests.ResourceTests;
+
+public enum ProbeMood { Calm, Angry, Sleepy }
+
+[Flags]
+public enum ProbeFlags { None = 0, Red = 1, Blue = 2 }
+
+/// <summary>A behaviour with a member of every kind templates can set, recording what its hooks saw.</summary>
+public sealed class TemplateProbe : Behaviour
+{
+    public int Count;
+    public float Speed;
+    public double Weight;
+    public long Big;
+    public byte Small;
+    public bool Flag;
+    public string? Label;
+    public char Letter;
+    public ProbeMood Mood;
+    public ProbeFlags Flags;
+    public Vector2 Offset2;
+    public Vector3 Offset3;
+    public Vector4 Offset4;
+    public Quaternion Turn = Quaternion.Identity;
+    public Color Tint = Color.White;
+    public int[]? Numbers;
+    public List<string>? Words;
+    public List<Vector3>? Points;
+    public ProbeMood[]? Moods;
+    public int? MaybeCount;
+    public TextAsset? Script;
+    public Template? Spawn;
+    public Template[]? Spawns;
+    [Serialized] private int _hidden = 0;
+    private int _notState = 0;
+
+    public string Title { get; set; } = "";
+    public int Hidden => _hidden;
+    public int NotState => _notState;
+
+    public readonly List<string> Seen = new();
+
+    protected override void Awake() => Seen.Add($"Awake {Count} {Label} {Mood} {Title}");
+    protected override void OnEnable() => Seen.Add($"OnEnable {Count}");
+    protected override void Start() => Seen.Add("Start");
+}
+
+/// <summary>A plain data component.</summary>
+public sealed class TemplateMarker : Component
+{
+    public string Kind = "";
+}
+
+public static class TwinHolderA
+{
+    public sealed class TemplateTwin : Component { public int A; }
+}
+
+public static class TwinHolderB
+{
+    public sealed class TemplateTwin : Component { public int B; }
+}
