@@ -70,6 +70,18 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
     }
 
+    [SkippableFact]
+    public void Window_run_without_a_display_fails_with_a_message_instead_of_crashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Display detection by environment applies to Linux.");
+        var info = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--frames", "1"), _temp.Path, info);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("No display", result.StdErr);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]

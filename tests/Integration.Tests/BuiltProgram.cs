@@ -24,8 +24,9 @@ internal static class BuiltProgram
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    /// <summary>Runs a command with arguments passed one by one (no shell), in the given folder.</summary>
-    public static Result Run(string fileName, IEnumerable<string> args, string workingFolder)
+    /// <summary>Runs a command with arguments passed one by one (no shell), in the given folder, with environment changes.</summary>
+    public static Result Run(string fileName, IEnumerable<string> args, string workingFolder,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(fileName)
         {
@@ -35,6 +36,12 @@ internal static class BuiltProgram
             UseShellExecute = false,
         };
         foreach (string a in args) info.ArgumentList.Add(a);
+        // A null value removes the variable from the child's environment.
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"Could not start '{fileName}'.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
