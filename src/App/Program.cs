@@ -1,6 +1,61 @@
+using Engine;
+
 namespace App;
 
+/// <summary>
+/// The executable: reads the command line and settings, configures the device, loads the first
+/// scene and runs the frame loop in a window (or headless). Exit codes: 0 success, 1 failure at
+/// run time (no window, screenshot not written), 2 bad command line or settings file.
+/// </summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        var line = CommandLine.Parse(args, out string? error);
+        if (line is null)
+        {
+            Console.Error.WriteLine($"App: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (line.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var settings = StartupSettings.Load(line);
+        if (settings is null) return 2;
+        Settings.Current = settings;
+        Device.Configure(settings);
+        Log.Info("Settings:");
+        foreach (string described in settings.Describe()) Log.Info("  " + described);
+
+        var options = AppOptions.From(settings, line);
+        Time.TargetFrameRate = options.TargetFps;
+        InstallSceneLoader();
+        Scene.Load(options.FirstScene);
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // Ctrl+C ends the run the way closing the window does: quit hooks run and preferences are saved.
+            e.Cancel = true;
+            Runtime.Post(Runtime.Quit);
+        };
+
+        return line.Headless ? HeadlessHost.Run(options, EndRun) : Presenter.WindowHost.Run(options, EndRun);
+    }
+
+    /// <summary>Ends the engine's run: quit hooks (once), then every object destroyed and preferences saved.</summary>
+    private static void EndRun()
+    {
+        Runtime.Quit();
+        Runtime.Shutdown();
+    }
+
+    /// <summary>Gives <see cref="Scene.Load"/> its builder; one that is already installed is kept.</summary>
+    private static void InstallSceneLoader()
+    {
+        Scene.Loader ??= FirstScene.Load;
+    }
 }

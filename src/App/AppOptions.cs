@@ -1,0 +1,23 @@
+using Engine;
+
+namespace App;
+
+/// <summary>How this run of the App behaves, taken from the settings and the command line.</summary>
+internal sealed record AppOptions(
+    string Title, int Width, int Height, int TargetFps, string FirstScene,
+    int Frames, string? ScreenshotPath)
+{
+    /// <summary>Longest frame time handed to the engine, so a stall (a debugger, a dragged window) is not one giant step.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    public static AppOptions From(Settings settings, CommandLine line) => new(
+        settings.GetString("window.title", "GameHost"),
+        Math.Max(1, settings.GetInt("window.width", 1280)),
+        Math.Max(1, settings.GetInt("window.height", 720)),
+        settings.GetInt("window.targetFps", 60),
+        settings.GetString("scene.first", "First"),
+        line.Frames,
+        line.ScreenshotPath);
+
+    public static float ClampFrameTime(float seconds) => float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, MaxFrameTime) : 0f;
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Engine;
+
+namespace App;
+
+/// <summary>The App's command line, read once at start-up.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage =
+        "Usage: App [options]\n" +
+        "  --frames N         run N frames, then quit\n" +
+        "  --screenshot FILE  save the last frame drawn as a PNG at FILE\n" +
+        "  --platform NAME    platform identity (Android, IPhonePlayer, LinuxPlayer, WindowsPlayer, ...)\n" +
+        "  --settings FILE    read settings from FILE instead of settings.json beside the executable\n" +
+        "  --set KEY=VALUE    override one setting (repeatable)\n" +
+        "  --headless         run the frame loop without a window\n" +
+        "  --help             show this text";
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? SettingsFile { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Settings given on the command line, in order (later ones win).</summary>
+    public List<KeyValuePair<string, string>> Overrides { get; } = new();
+
+    /// <summary>Reads the arguments; returns null with <paramref name="error"/> set when they are not valid.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var line = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    line.Help = true;
+                    break;
+                case "--headless":
+                    line.Headless = true;
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, out string? n, out error)) return null;
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = $"--frames needs a positive whole number, not '{n}'.";
+                        return null;
+                    }
+                    line.Frames = frames;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, out string? shot, out error)) return null;
+                    line.ScreenshotPath = Path.GetFullPath(shot!);
+                    break;
+                case "--settings":
+                    if (!TakeValue(args, ref i, out string? file, out error)) return null;
+                    line.SettingsFile = Path.GetFullPath(file!);
+                    break;
+                case "--platform":
+                    if (!TakeValue(args, ref i, out string? platform, out error)) return null;
+                    if (!Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var p) || !Enum.IsDefined(p)
+                        || int.TryParse(platform, out _))
+                    {
+                        error = $"Unknown platform '{platform}'. Known: {string.Join(", ", Enum.GetNames<RuntimePlatform>())}.";
+                        return null;
+                    }
+                    line.Overrides.Add(new("platform", p.ToString()));
+                    break;
+                case "--set":
+                    if (!TakeValue(args, ref i, out string? pair, out error)) return null;
+                    int eq = pair!.IndexOf('=');
+                    if (eq <= 0)
+                    {
+                        error = $"--set needs KEY=VALUE, not '{pair}'.";
+                        return null;
+                    }
+                    line.Overrides.Add(new(pair[..eq].Trim(), pair[(eq + 1)..]));
+                    break;
+                default:
+                    error = $"Unknown argument '{arg}'.";
+                    return null;
+            }
+        }
+        if (line.Headless && line.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; it can not be used with --headless.";
+            return null;
+        }
+        return line;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string? value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = null;
+            error = $"Option '{args[i]}' needs a value.";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+}

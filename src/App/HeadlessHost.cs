@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Runs the frame loop without a window (servers, tests): real time, paced to the target frame rate,
+/// until the game quits or the frame count is reached. Nothing is drawn and no input arrives.
+/// </summary>
+internal static class HeadlessHost
+{
+    public static int Run(AppOptions options, Action shutdownEngine)
+    {
+        float frameSeconds = 1f / (options.TargetFps > 0 ? options.TargetFps : 60);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        while (!Runtime.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Runtime.Step(AppOptions.ClampFrameTime((float)(now - last)));
+            last = now;
+            frame++;
+            if (options.Frames > 0 && frame >= options.Frames) break;
+            double wait = frameSeconds - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        shutdownEngine();
+        return 0;
+    }
+}

@@ -1,0 +1,78 @@
+using Engine;
+using Raylib_cs;
+
+namespace App.Presenter;
+
+/// <summary>
+/// Runs the frame loop in a native window: one engine frame per drawn frame, until the window
+/// is closed, the game quits or the asked-for number of frames has run. The engine is shut down
+/// while the window (and its GPU context) still exists, then the window is closed.
+/// </summary>
+internal static class WindowHost
+{
+    /// <summary>Returns the exit code: 0, or 1 when the window could not be opened or the screenshot not written.</summary>
+    public static int Run(AppOptions options, Action shutdownEngine)
+    {
+        if (!DisplayAvailable())
+        {
+            Log.Error("No display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set). Use --headless to run without one.");
+            shutdownEngine();
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display?). Use --headless to run without one.");
+            shutdownEngine();
+            return 1;
+        }
+        // Escape belongs to the game (it is the device's back key), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
+        Device.ScreenWidth = Raylib.GetScreenWidth();
+        Device.ScreenHeight = Raylib.GetScreenHeight();
+
+        var presenter = new ScenePresenter();
+        Runtime.Renderer = presenter;
+        Runtime.Input = new RaylibInput();
+        int code = 0;
+        try
+        {
+            for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+            {
+                bool last = options.Frames > 0 && frame >= options.Frames;
+                presenter.CapturePath = last ? options.ScreenshotPath : null;
+                Runtime.Step(AppOptions.ClampFrameTime(Raylib.GetFrameTime()));
+                if (last || Runtime.QuitRequested) break;
+            }
+            if (options.ScreenshotPath is not null)
+            {
+                if (presenter.CaptureSucceeded is null)
+                {
+                    // The run ended before its last frame (window closed, game quit): save the scene as it is now.
+                    presenter.CapturePath = options.ScreenshotPath;
+                    presenter.Render();
+                }
+                if (presenter.CaptureSucceeded != true) code = 1;
+            }
+        }
+        finally
+        {
+            presenter.CapturePath = null;
+            shutdownEngine();
+            Runtime.Renderer = null;
+            Runtime.Input = null;
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    // raylib carries on after it fails to reach a display and then crashes the process, so look first.
+    private static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}

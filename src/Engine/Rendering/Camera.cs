@@ -1,0 +1,90 @@
+namespace Engine;
+
+/// <summary>
+/// A view of the scene drawn each frame. The camera looks along its transform's forward (+Z)
+/// with its up (+Y) upwards and its right (+X) to the right of the screen. Cameras draw in order of
+/// <see cref="Depth"/> (lowest first); each sees only objects whose layer is in <see cref="CullingMask"/>.
+/// This is data only: the window's presenter draws it, headless runs ignore it.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>The tag that marks the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>What is cleared before this camera draws.</summary>
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.Color;
+
+    /// <summary>The colour the viewport is filled with when <see cref="ClearMode"/> is Color.</summary>
+    public Color ClearColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+
+    public CameraProjection Projection { get; set; } = CameraProjection.Perspective;
+
+    /// <summary>Vertical field of view in degrees (perspective projection).</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Half the viewport's height in world units (orthographic projection).</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Distance to the near clipping plane, in world units.</summary>
+    public float NearClip { get; set; } = 0.3f;
+
+    /// <summary>Distance to the far clipping plane, in world units.</summary>
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Draw order among cameras: lower depths draw first, so higher ones draw on top.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Bit n set means objects on layer n are drawn; -1 (every bit) draws all layers.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The part of the screen drawn into, in 0..1 of the screen, origin at the bottom left.</summary>
+    public Rect Viewport { get; set; } = Rect.Unit;
+
+    /// <summary>True when this camera draws objects on the layer (0..31).</summary>
+    public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Width over height of the viewport on a screen of the given pixel size; 1 when it is empty.</summary>
+    public float AspectFor(int screenWidth, int screenHeight)
+    {
+        float w = Viewport.Width * screenWidth, h = Viewport.Height * screenHeight;
+        return w > 0 && h > 0 ? w / h : 1f;
+    }
+
+    /// <summary>
+    /// The main camera: the first live camera tagged "MainCamera", else the first live camera,
+    /// in hierarchy order; null when no camera is live.
+    /// </summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var root in Scene.RootObjects)
+            {
+                var found = FindLive(root, ref first);
+                if (found is not null) return found;
+            }
+            return first;
+        }
+    }
+
+    // Walks without allocating: Main is read by game code every frame.
+    private static Camera? FindLive(SceneObject obj, ref Camera? first)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
+        var components = obj.AllComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Camera cam || cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            if (obj.Tag == MainCameraTag) return cam;
+            first ??= cam;
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindLive(children[i].SceneObject, ref first);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine;
+
+/// <summary>
+/// A line of text drawn on the screen over every camera's picture. Its place is the object's world
+/// position read as pixels: x from the left edge, y down from the top edge (z is ignored); the
+/// text's top-left corner sits there. Data only: the window's presenter draws it.
+/// </summary>
+public sealed class TextLabel : Behaviour
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of the text in pixels.</summary>
+    public int FontSize { get; set; } = 20;
+
+    public Color Color { get; set; } = Color.White;
+}

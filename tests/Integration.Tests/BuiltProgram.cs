@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Integration.Tests;
+
+/// <summary>Runs one of the solution's built programs (App, ContentBuilder) as a child process and collects what it wrote.</summary>
+internal static class BuiltProgram
+{
+    /// <summary>A guard against a hung child, not a performance limit: far above any normal run.</summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(3);
+
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    /// <summary>The built dll of a project under src/, in the configuration these tests were built in.</summary>
+    public static string PathOf(string project)
+    {
+        string configuration = typeof(BuiltProgram).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        // tests/Integration.Tests/bin/<Configuration>/net10.0/ -> repository root.
+        string root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        string dll = Path.Combine(root, "src", project, "bin", configuration, "net10.0", project + ".dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException($"Built {project} not found; build the solution first.", dll);
+        return dll;
+    }
+
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary>Runs a command with arguments passed one by one (no shell), in the given folder, with environment changes.</summary>
+    public static Result Run(string fileName, IEnumerable<string> args, string workingFolder,
+        IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var info = new ProcessStartInfo(fileName)
+        {
+            WorkingDirectory = workingFolder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        // A null value removes the variable from the child's environment.
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"Could not start '{fileName}'.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(HangGuard))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"'{fileName} {string.Join(' ', info.ArgumentList)}' did not finish.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Finds an executable on PATH; null when there is none.</summary>
+    public static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,102 @@
+namespace Integration.Tests;
+
+/// <summary>The built ContentBuilder laying out a packaged folder from content sources.</summary>
+public sealed class ContentBuilderTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private string Content => _temp.Combine("content");
+    private string Out => _temp.Combine("out");
+
+    private BuiltProgram.Result Build(params string[] args) =>
+        BuiltProgram.Run(BuiltProgram.Dotnet, [BuiltProgram.PathOf("ContentBuilder"), .. args], _temp.Path);
+
+    private BuiltProgram.Result BuildDefault() => Build("--content", Content, "--out", Out);
+
+    private void Write(string relative, string text)
+    {
+        string path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    [Fact]
+    public void Lays_out_resources_and_an_empty_assets_folder()
+    {
+        Write("resources/Scenes/A.scene.json", "{}");
+        Write("resources/Templates/B.template.json", "{\"name\":\"B\"}");
+
+        var result = BuildDefault();
+
+        Assert.True(result.ExitCode == 0, result.StdErr);
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(Out, "resources", "Scenes", "A.scene.json")));
+        Assert.Equal("{\"name\":\"B\"}", File.ReadAllText(Path.Combine(Out, "resources", "Templates", "B.template.json")));
+        Assert.True(Directory.Exists(Path.Combine(Out, "assets")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(Out, "assets")));
+        Assert.Contains("2 copied, 0 unchanged, 0 deleted", result.StdOut);
+    }
+
+    [Fact]
+    public void Rebuild_copies_only_changes_and_removes_what_the_sources_dropped()
+    {
+        Write("resources/keep.txt", "same");
+        Write("resources/edit.txt", "old");
+        Write("assets/old/gone.bin", "x");
+        Assert.Equal(0, BuildDefault().ExitCode);
+
+        Assert.Contains("0 copied, 3 unchanged, 0 deleted", BuildDefault().StdOut);
+
+        Write("resources/edit.txt", "newer text");
+        File.Delete(Path.Combine(Content, "assets", "old", "gone.bin"));
+        File.WriteAllText(Path.Combine(Out, "resources", "stray.txt"), "left by hand");
+        var result = BuildDefault();
+
+        Assert.True(result.ExitCode == 0, result.StdErr);
+        Assert.Contains("1 copied, 1 unchanged, 2 deleted", result.StdOut);
+        Assert.Equal("newer text", File.ReadAllText(Path.Combine(Out, "resources", "edit.txt")));
+        Assert.False(File.Exists(Path.Combine(Out, "resources", "stray.txt")));
+        Assert.False(Directory.Exists(Path.Combine(Out, "assets", "old")));
+        Assert.True(Directory.Exists(Path.Combine(Out, "assets")));
+    }
+
+    [Fact]
+    public void Stale_linked_folder_is_unlinked_without_touching_its_target()
+    {
+        Write("resources/a.txt", "a");
+        string outside = _temp.Combine("outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "precious.txt"), "keep me");
+        Directory.CreateDirectory(Path.Combine(Out, "resources"));
+        Directory.CreateSymbolicLink(Path.Combine(Out, "resources", "link"), outside);
+
+        var result = BuildDefault();
+
+        Assert.True(result.ExitCode == 0, result.StdErr);
+        Assert.False(Directory.Exists(Path.Combine(Out, "resources", "link")));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(outside, "precious.txt")));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Missing --content")]
+    [InlineData(new[] { "--content", "CONTENT" }, "Missing --out")]
+    [InlineData(new[] { "--content", "CONTENT", "--out" }, "'--out' needs a folder")]
+    [InlineData(new[] { "--content", "MISSING", "--out", "OUT" }, "does not exist")]
+    [InlineData(new[] { "--content", "CONTENT", "--out", "CONTENT/resources" }, "must not contain each other")]
+    [InlineData(new[] { "--bogus" }, "Unknown argument '--bogus'")]
+    public void Bad_arguments_fail_with_a_message(string[] args, string message)
+    {
+        Directory.CreateDirectory(Content);
+        var resolved = args.Select(a => a
+            .Replace("CONTENT", Content)
+            .Replace("MISSING", _temp.Combine("missing"))
+            .Replace("OUT", Out)).ToArray();
+
+        var result = Build(resolved);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.StdErr);
+        Assert.Contains("Usage:", result.StdErr);
+    }
+}
