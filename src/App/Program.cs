@@ -53,9 +53,6 @@ internal static class Program
         Runtime.Shutdown();
     }
 
-    /// <summary>Gives <see cref="Scene.Load"/> its builder; one that is already installed is kept.</summary>
-    private static void InstallSceneLoader()
-    {
-        Scene.Loader ??= FirstScene.Load;
-    }
+    /// <summary>Scenes are built from the packaged scene files ("Scenes/NAME").</summary>
+    private static void InstallSceneLoader() => SceneFiles.Install();
 }
