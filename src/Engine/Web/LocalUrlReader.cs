@@ -11,6 +11,7 @@ namespace Engine;
 internal static class LocalUrlReader
 {
     private const int MaxLinkHops = 40;
+    private const int InitialBufferLimit = 16 * 1024 * 1024;
 
     internal static async Task<WebRequestOutcome> ReadFileAsync(RequestUrl url, WebRequest request, CancellationToken token)
     {
@@ -114,7 +115,8 @@ internal static class LocalUrlReader
     /// <summary>Reads a stream to its end, reporting progress against the expected length (-1 when unknown).</summary>
     internal static async Task<byte[]> ReadAllAsync(Stream stream, long expected, WebRequest request, CancellationToken token)
     {
-        using var memory = expected is > 0 and <= int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        // A claimed length sizes the buffer only up to a bound: a server's header must not make us allocate gigabytes up front.
+        using var memory = expected > 0 ? new MemoryStream((int)Math.Min(expected, InitialBufferLimit)) : new MemoryStream();
         byte[] buffer = new byte[81920];
         long received = 0;
         while (true)

@@ -183,7 +183,11 @@ public sealed class WebRequest : IWaitable, IDisposable
             Log.Error($"Web request to {RequestUrl.DisplayOf(Url)} was sent twice; the second send is ignored.");
             return this;
         }
-        if (IsDone) return this; // aborted before it was sent
+        if (IsDone) // aborted before it was sent
+        {
+            DisposeContent();
+            return this;
+        }
 
         if (!RequestUrl.TryParse(Url, out var url, out string error))
         {

@@ -163,6 +163,20 @@ public class HttpRequestTests(TestWebServer server) : WebTestBase, IClassFixture
     }
 
     [Fact]
+    public void A_host_that_does_not_resolve_reports_a_dns_failure()
+    {
+        // ".invalid" never resolves (it is reserved for exactly this), so no outside network is needed.
+        var request = WebRequest.Get("http://no-such-host.invalid/x");
+        request.TimeoutSeconds = 10;
+
+        SendAndWait(request, seconds: 12);
+
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("DNS failure", request.Error);
+        Assert.Contains("no-such-host.invalid", request.Error);
+    }
+
+    [Fact]
     public void Abort_ends_the_request_at_once_and_drops_the_connection()
     {
         string id = Guid.NewGuid().ToString("N");
