@@ -181,7 +181,7 @@ public class HttpRequestTests(TestWebServer server) : WebTestBase, IClassFixture
     {
         string id = Guid.NewGuid().ToString("N");
         var request = WebRequest.Get(At($"/delay/4000?id={id}")).Send();
-        Frames(3);
+        Assert.True(StepUntil(() => server.StartedIds.ContainsKey(id)), "the server never got the request");
         Assert.False(request.IsDone);
 
         request.Abort();

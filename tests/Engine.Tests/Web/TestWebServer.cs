@@ -17,6 +17,9 @@ public sealed class TestWebServer : IAsyncLifetime
     /// <summary>Ids (the "id" query value) of delayed requests whose client went away before the delay ended.</summary>
     public ConcurrentDictionary<string, bool> CancelledIds { get; } = new();
 
+    /// <summary>Ids of delayed requests the server has begun to handle.</summary>
+    public ConcurrentDictionary<string, bool> StartedIds { get; } = new();
+
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -38,6 +41,7 @@ public sealed class TestWebServer : IAsyncLifetime
         app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Enumerable.Range(0, n).Select(i => (byte)i).ToArray(), "application/octet-stream"));
         app.MapGet("/delay/{ms:int}", async (int ms, HttpContext c) =>
         {
+            StartedIds[c.Request.Query["id"].ToString()] = true;
             try { await Task.Delay(ms, c.RequestAborted); }
             catch (OperationCanceledException)
             {
