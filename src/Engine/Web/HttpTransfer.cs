@@ -1,0 +1,115 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Engine;
+
+/// <summary>
+/// The http(s) side of web requests: one shared client for the whole game (so connections are
+/// pooled and reused), the transfer itself on the worker thread, and failures put into words.
+/// </summary>
+internal static class HttpTransfer
+{
+    // The client never times out by itself: each request carries its own time-out in its token.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        MaxAutomaticRedirections = 10,
+        // Cookies travel only as headers the game sets itself; a shared jar would mix sessions.
+        UseCookies = false,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    internal static async Task<WebRequestOutcome> SendAsync(HttpRequestMessage message, RequestUrl url, WebRequest request, CancellationToken token)
+    {
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        var headers = CollectHeaders(response);
+        long expected = response.Content.Headers.ContentLength ?? -1;
+        request.ReportProgress(0, expected);
+
+        byte[] body;
+        try
+        {
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            body = await LocalUrlReader.ReadAllAsync(stream, expected, request, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException && !token.IsCancellationRequested)
+        {
+            return WebRequestOutcome.NetworkError(
+                $"Connection to {url.Display} broke while reading the response (HTTP {code}): {InnermostMessage(e)}", code);
+        }
+
+        if (code >= 400)
+        {
+            string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
+            return WebRequestOutcome.HttpError(code, $"HTTP {code}{reason} from {url.Display}.", body, headers);
+        }
+        return WebRequestOutcome.Success(code, body, headers);
+    }
+
+    /// <summary>A failure to reach the server, in words that name the URL and the cause.</summary>
+    internal static string Describe(Exception e, RequestUrl url)
+    {
+        var uri = url.HttpUri;
+        string endpoint = uri is null ? url.Display : $"{uri.Host}:{uri.Port}";
+        var socket = Find<SocketException>(e);
+        var kind = Find<HttpRequestException>(e)?.HttpRequestError ?? HttpRequestError.Unknown;
+
+        if (kind == HttpRequestError.NameResolutionError || socket?.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain)
+            return $"DNS failure: host '{uri?.Host}' could not be resolved for {url.Display} ({InnermostMessage(e)}).";
+        if (socket?.SocketErrorCode == SocketError.ConnectionRefused)
+            return $"Connection refused by {endpoint} for {url.Display}: nothing is listening there.";
+        if (socket?.SocketErrorCode is SocketError.HostUnreachable or SocketError.NetworkUnreachable or SocketError.NetworkDown)
+            return $"Host {endpoint} is unreachable for {url.Display} ({InnermostMessage(e)}).";
+        if (kind == HttpRequestError.SecureConnectionError)
+            return $"Secure connection to {endpoint} failed for {url.Display} ({InnermostMessage(e)}).";
+        if (kind == HttpRequestError.ConnectionError)
+            return $"Could not connect to {endpoint} for {url.Display} ({InnermostMessage(e)}).";
+        if (kind == HttpRequestError.ResponseEnded)
+            return $"Connection to {endpoint} closed before a full response for {url.Display}.";
+        if (kind == HttpRequestError.InvalidResponse)
+            return $"Invalid HTTP response from {endpoint} for {url.Display} ({InnermostMessage(e)}).";
+        return $"Request to {url.Display} failed: {InnermostMessage(e)}";
+    }
+
+    /// <summary>True when a header value cannot break out of its line (no CR, LF or NUL).</summary>
+    internal static bool IsSafeHeaderValue(string value) => value.AsSpan().IndexOfAny('\r', '\n', '\0') < 0;
+
+    /// <summary>True for a header name made only of the characters HTTP allows in a token.</summary>
+    internal static bool IsHeaderName(string name)
+    {
+        if (name.Length == 0) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-.^_`|~".Contains(c))) return false;
+        return true;
+    }
+
+    /// <summary>True for a content type that parses as a media type and cannot break a header line.</summary>
+    internal static bool IsContentType(string contentType) =>
+        IsSafeHeaderValue(contentType) && MediaTypeHeaderValue.TryParse(contentType, out _);
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers.NonValidated) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers.NonValidated) headers[h.Key] = string.Join(", ", h.Value);
+        return headers;
+    }
+
+    private static T? Find<T>(Exception? e) where T : Exception
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is T t) return t;
+        return null;
+    }
+
+    private static string InnermostMessage(Exception e)
+    {
+        while (e.InnerException is not null) e = e.InnerException;
+        return e.Message;
+    }
+}
