@@ -17,6 +17,9 @@ public sealed class IEnumTask
     /// <summary>Set when the task's routine ended with an exception (which was logged).</summary>
     public bool failed;
 
+    /// <summary>A name for log lines about the task; the runner does not need one.</summary>
+    internal string name = "Task";
+
     private readonly IEnumerator? work;
 
     public IEnumTask(IEnumerator? work, bool exclusive = false)
@@ -34,7 +37,7 @@ public sealed class IEnumTask
     {
         if (work is not null)
         {
-            var guard = new RoutineGuard("Task");
+            var guard = new RoutineGuard(name);
             yield return guard.Run(work);
             failed = guard.Fault is not null;
         }
