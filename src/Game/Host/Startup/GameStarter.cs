@@ -1,0 +1,176 @@
+using System.Collections;
+using BrennGameBasic;
+using Engine;
+
+/// <summary>
+/// The component of the first scene, where the game's own logic begins. When it starts it reports
+/// the game-start milestone (and, on the publisher's platform, the launch and first-run events),
+/// keeps the screen awake, hooks the engine log so that an exception during start-up sends the
+/// start-up error events, and queues the eight start-up steps on a task runner, each exclusive.
+/// When the runner has drained it reports the end of initialisation and destroys its own object.
+/// Until then it copies its settings into <see cref="GameParameter"/> every frame. Main thread only.
+/// </summary>
+public partial class GameStarter : Behaviour
+{
+    /// <summary>Player preference that records that the first run has been reported.</summary>
+    public const string FirstStartKey = "XT_FirstStart";
+
+    /// <summary>Setting that holds the first-run tracker event token (a secret: never logged).</summary>
+    public const string FirstRunTokenSetting = "startup.firstRunToken";
+
+    private const string DefaultFirstRunToken = "frst01";
+
+    /// <summary>Packaged configuration file listing, separated by ";", the host operations Lua may call.</summary>
+    public const string CallListFileName = "HostCallList.txt";
+
+    public LocalPlatform platform;
+    public LinkType Link;
+    public bool printLog;
+    public bool Deduce;
+    public bool DebugMode = true;
+    public bool LocalVerify = true;
+    public int GAME_VERSION;
+    public int UPDATE_VERSION;
+    public int PLATFORM_SUF;
+
+    private IEnumTaskWorker? taskWorker;
+    private int mainThreadId;
+    private bool reportingError;
+
+    private static readonly Dictionary<string, bool> callList = new(StringComparer.Ordinal);
+
+    static GameStarter()
+    {
+        Settings.RegisterSecret(FirstRunTokenSetting);
+        SingletonStatics.Register(static () => callList.Clear());
+    }
+
+    /// <summary>The host operations Lua may call, as filled by <see cref="LoadCallList"/>.</summary>
+    public static IReadOnlyDictionary<string, bool> CallList => callList;
+
+    /// <summary>The start-up task runner on the starter's object, once started.</summary>
+    internal IEnumTaskWorker? TaskWorker => taskWorker;
+
+    protected override void Start()
+    {
+        Log.Info("ST_GameStart:" + Time.RealtimeSinceStartup);
+        Device.KeepScreenAwake = true;
+
+        if (SDKHandler.platformEnum == SDKHandler.PlatformEnum.KORVATH)
+        {
+            KorvathHandler.KTStaticLogger("110000::GAME_CLIENT_LAUNCH");
+            if (Preferences.GetInt(FirstStartKey, -1) != 1)
+            {
+                Log.Info("First Run");
+                KorvathHandler.KTStaticTracker(Settings.Current.GetString(FirstRunTokenSetting, DefaultFirstRunToken));
+                Preferences.SetInt(FirstStartKey, 1);
+                // Written at once: a crash later in this frame must not report the first run twice.
+                Preferences.Save();
+            }
+        }
+
+        TDAnalyticsHd.Instance.TrackProgress(TDAProgress.GAME_START);
+
+        taskWorker = SceneObject.AddComponent<IEnumTaskWorker>();
+        foreach (var (name, routine) in StartupSteps())
+            taskWorker.AddTask(new IEnumTask(routine, exclusive: true) { name = "Start-up step " + name });
+        taskWorker.AddFinishAction(EnterGameScene);
+
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Log.MessageReceived += LogCallback;
+    }
+
+    /// <summary>The start-up steps in their order, each a routine run as one exclusive task.</summary>
+    internal virtual IEnumerable<(string Name, IEnumerator Routine)> StartupSteps()
+    {
+        yield return (nameof(InitTouchInput), InitTouchInput());
+        yield return (nameof(LoadGameDebug), LoadGameDebug());
+        yield return (nameof(InitResourceManager), InitResourceManager());
+        yield return (nameof(FixSpriteAtalsBug), FixSpriteAtalsBug());
+        yield return (nameof(LoadNetworkManagers), LoadNetworkManagers());
+        yield return (nameof(EnterLuaModule), EnterLuaModule());
+        yield return (nameof(LoadMemoryLeakTool), LoadMemoryLeakTool());
+        yield return (nameof(InitCrashReporter), InitCrashReporter());
+    }
+
+    protected override void Update()
+    {
+        if (GameParameter.Platform != platform) GameParameter.Platform = platform;
+        if (GameParameter.Link != (int)Link) GameParameter.Link = (int)Link;
+        if (GameParameter.PrintLog != printLog) GameParameter.PrintLog = printLog;
+        if (GameParameter.Deduce != Deduce) GameParameter.Deduce = Deduce;
+        if (GameParameter.DebugMode != DebugMode) GameParameter.DebugMode = DebugMode;
+        if (GameParameter.LocalVerify != LocalVerify) GameParameter.LocalVerify = LocalVerify;
+        if (GameParameter.GAME_VERSION != GAME_VERSION) GameParameter.GAME_VERSION = GAME_VERSION;
+        if (GameParameter.UPDATE_VERSION != UPDATE_VERSION) GameParameter.UPDATE_VERSION = UPDATE_VERSION;
+        if (GameParameter.PLATFORM_SUF != PLATFORM_SUF) GameParameter.PLATFORM_SUF = PLATFORM_SUF;
+    }
+
+    /// <summary>
+    /// Sends the start-up error events for an exception logged while the starter lives. Messages of
+    /// other threads are left alone, as the engine reports only the main thread's to this hook, and a
+    /// failure while reporting can not report itself again.
+    /// </summary>
+    private void LogCallback(string condition, string stackTrace, LogType type)
+    {
+        if (type != LogType.Exception || reportingError) return;
+        if (Environment.CurrentManagedThreadId != mainThreadId || !this || !SceneObject) return;
+        reportingError = true;
+        try
+        {
+            if (SDKHandler.platformEnum == SDKHandler.PlatformEnum.KORVATH)
+                KorvathHandler.KTStaticLogger("211002::GAME_CLIENT_INIT_ERR", "", "0", "e");
+            TDAnalyticsHd.Instance.TrackProgress(TDAProgress.GAME_INIT_ERROR);
+        }
+        finally
+        {
+            reportingError = false;
+        }
+    }
+
+    /// <summary>The finish action: the end-of-initialisation events, then the starter's object goes.</summary>
+    private void EnterGameScene()
+    {
+        Log.MessageReceived -= LogCallback;
+        try
+        {
+            if (SDKHandler.platformEnum == SDKHandler.PlatformEnum.KORVATH)
+                KorvathHandler.KTStaticLogger("211001::GAME_CLIENT_INIT_END");
+            TDAnalyticsHd.Instance.TrackProgress(TDAProgress.GAME_INIT_END);
+        }
+        finally
+        {
+            // The starter goes even when an event could not be sent, so start-up always ends.
+            Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // A restart may destroy the starter before its chain has finished.
+        Log.MessageReceived -= LogCallback;
+    }
+
+    /// <summary>
+    /// Reads the call-list file of the packaged configuration folder into <see cref="CallList"/>:
+    /// every item between ";" that is not blank, trimmed, enters once with the value true.
+    /// </summary>
+    public IEnumerator LoadCallList()
+    {
+        callList.Clear();
+        string url = FilePathConfig.RuntimeAssetsConfigPath(true) + "/" + CallListFileName;
+        var request = PackagedTextRequest.Get(url);
+        yield return request;
+        if (request.Error is not null)
+        {
+            Log.Error(string.Format("READ: {0}, ERROR: {1}, URL: {2}", CallListFileName, request.Error, url));
+            yield break;
+        }
+        foreach (var item in request.Text.Split(';'))
+        {
+            if (string.IsNullOrWhiteSpace(item)) continue;
+            callList[item.Trim()] = true;
+        }
+        Log.Info($"Call list loaded: {callList.Count} operations.");
+    }
+}
