@@ -159,14 +159,14 @@ public partial class GameStarter : Behaviour
     {
         callList.Clear();
         string url = FilePathConfig.RuntimeAssetsConfigPath(true) + "/" + CallListFileName;
-        var request = PackagedTextRequest.Get(url);
-        yield return request;
-        if (request.Error is not null)
+        using var request = WebRequest.Get(url);
+        yield return request.Send();
+        if (!request.Succeeded)
         {
             Log.Error(string.Format("READ: {0}, ERROR: {1}, URL: {2}", CallListFileName, request.Error, url));
             yield break;
         }
-        foreach (var item in request.Text.Split(';'))
+        foreach (var item in (request.Text ?? "").Split(';'))
         {
             if (string.IsNullOrWhiteSpace(item)) continue;
             callList[item.Trim()] = true;
