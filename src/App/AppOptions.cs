@@ -15,7 +15,7 @@ internal sealed record AppOptions(
         Math.Max(1, settings.GetInt("window.width", 1280)),
         Math.Max(1, settings.GetInt("window.height", 720)),
         settings.GetInt("window.targetFps", 60),
-        settings.GetString("scene.first", "First"),
+        settings.GetString("scene.first", "Main"),
         line.Frames,
         line.ScreenshotPath);
 

@@ -33,6 +33,7 @@ internal static class Program
 
         var options = AppOptions.From(settings, line);
         Time.TargetFrameRate = options.TargetFps;
+        RegisterJavaStandIns();
         InstallSceneLoader();
         Scene.Load(options.FirstScene);
 
@@ -53,6 +54,19 @@ internal static class Program
         Runtime.Shutdown();
     }
 
-    /// <summary>Scenes are built from the packaged scene files ("Scenes/NAME").</summary>
-    private static void InstallSceneLoader() => SceneFiles.Install();
+    /// <summary>
+    /// Scenes are built from the packaged scene files ("Scenes/NAME"). The game assembly is loaded
+    /// first so that scene files can name its components.
+    /// </summary>
+    private static void InstallSceneLoader()
+    {
+        _ = typeof(GameStarter).Assembly;
+        SceneFiles.Install();
+    }
+
+    /// <summary>The in-process answers to the Android Java classes the game calls.</summary>
+    private static void RegisterJavaStandIns()
+    {
+        JavaBridge.Register(new PublisherPluginStandIn());
+    }
 }
