@@ -21,11 +21,15 @@ public class XSerializableMap<T, U> : Behaviour, IDisposable where T : notnull
     /// <summary>The value of the key, or the default of <typeparamref name="U"/> when absent.</summary>
     public U At(T key) => Map.TryGetValue(key, out var value) ? value : default!;
 
-    /// <summary>Appends a pair to the stored lists and rebuilds the lookup map.</summary>
+    /// <summary>
+    /// Appends a pair to the stored lists and rebuilds the lookup map. Keys without a value first get
+    /// the default value, so that the new value lines up with its key.
+    /// </summary>
     public void AddItem(T key, U value)
     {
+        while (_values.Count < _keys.Count) _values.Add(default!);
+        _values.Insert(_keys.Count, value); // values beyond the keys (none count) stay after it
         _keys.Add(key);
-        _values.Add(value);
         BuildSearchMap();
     }
 
