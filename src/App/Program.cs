@@ -67,6 +67,6 @@ internal static class Program
     /// <summary>The in-process answers to the Android Java classes the game calls.</summary>
     private static void RegisterJavaStandIns()
     {
-        JavaBridge.Register(new PublisherPluginStandIn());
+        DeviceStandIns.RegisterAll(Settings.Current.GetString("app.packageName", "com.gamehost.game"));
     }
 }

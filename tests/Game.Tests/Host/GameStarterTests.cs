@@ -1,6 +1,7 @@
 using System.Collections;
 using BrennGameBasic;
 using Engine;
+using LogType = Engine.LogType;
 
 namespace Game.Tests.Host;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using BrennGameBasic;
 using Engine;
+using LogType = Engine.LogType;
 
 /// <summary>
 /// The component of the first scene, where the game's own logic begins. When it starts it reports

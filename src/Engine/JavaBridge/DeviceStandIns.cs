@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>
+/// The Java classes a desktop run answers in place of the phone: the player with its activity,
+/// the alarm, intent and process services, the system clock and the publisher's plugin.
+/// </summary>
+public static class DeviceStandIns
+{
+    /// <summary>Registers every stand-in; the activity reports the given package name.</summary>
+    public static void RegisterAll(string packageName = "com.gamehost.game")
+    {
+        JavaBridge.Register(new AndroidPlayerStandIn { CurrentActivity = new ActivityStandIn(packageName) });
+        JavaBridge.Register(new PendingIntentStandIn());
+        JavaBridge.Register(new JavaSystemStandIn());
+        JavaBridge.Register(new AndroidProcessStandIn());
+        JavaBridge.Register(new PublisherPluginStandIn());
+    }
+}
