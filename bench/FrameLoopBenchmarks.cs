@@ -13,6 +13,7 @@ public class FrameLoopBenchmarks
     private const int Count = 10_000;
 
     private Action[] _delegates = Array.Empty<Action>();
+    private Behaviour[] _behaviours = Array.Empty<Behaviour>();
 
     private sealed class EmptyUpdate : Behaviour
     {
@@ -27,6 +28,7 @@ public class FrameLoopBenchmarks
         Time.FixedDeltaTime = 1000f; // no fixed steps: this measures the update walk
         for (int i = 0; i < Count; i++) new SceneObject("b" + i).AddComponent<EmptyUpdate>();
         Runtime.Step(0.016f); // runs Start and lists every behaviour for updates
+        _behaviours = Scene.FindAll<Behaviour>().ToArray();
 
         int calls = 0;
         _delegates = new Action[Count];
@@ -41,6 +43,18 @@ public class FrameLoopBenchmarks
     {
         var delegates = _delegates;
         for (int i = 0; i < delegates.Length; i++) delegates[i]();
+    }
+
+    // The two below split the gap: the update walk alone, and the same guarded calls made
+    // straight from an array of the behaviours (no hook list, no delegate).
+    [Benchmark(Description = "update walk only")]
+    public void WalkOnly() => Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+
+    [Benchmark(Description = "guarded calls from a plain array")]
+    public void DirectGuarded()
+    {
+        var all = _behaviours;
+        for (int i = 0; i < all.Length; i++) all[i].CallUpdate();
     }
 
     [Benchmark(Description = "Runtime.Step, 10,000 behaviours")]
