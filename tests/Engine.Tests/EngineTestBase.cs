@@ -2,15 +2,23 @@ using Engine;
 
 namespace Engine.Tests;
 
-/// <summary>Gives each test a fresh engine with a manual clock, default device and quiet log.</summary>
+/// <summary>
+/// Gives each test a fresh engine with a manual clock, default device and quiet log. The writable
+/// device folders point at a scratch folder of the test's own, so no test writes into the user's data.
+/// </summary>
 public abstract class EngineTestBase : IDisposable
 {
     protected readonly List<(LogType Type, string Message)> Logged = new();
+
+    /// <summary>A fresh folder for this test (the persistent and temporary folders live under it).</summary>
+    protected readonly string TempFolder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
 
     protected EngineTestBase()
     {
         Runtime.Reset();
         Device.Reset();
+        Device.PersistentDataPath = Path.Combine(TempFolder, "persistent");
+        Device.TemporaryCachePath = Path.Combine(TempFolder, "temporary");
         Log.Reset();
         Log.Handler = new SilentHandler();
         Log.MessageReceived += (m, _, t) => { lock (Logged) Logged.Add((t, m)); };
@@ -21,12 +29,22 @@ public abstract class EngineTestBase : IDisposable
     {
         Runtime.Reset();
         Log.Reset();
+        Device.Reset();
+        try { if (Directory.Exists(TempFolder)) Directory.Delete(TempFolder, recursive: true); }
+        catch (IOException) { /* a scratch folder left behind is harmless */ }
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Steps n frames of dt seconds each.</summary>
     protected static void Frames(int n, float dt = 1f / 60f)
     {
         for (int i = 0; i < n; i++) Runtime.Step(dt);
+    }
+
+    /// <summary>Messages logged with the given type.</summary>
+    protected List<string> LoggedOf(LogType type)
+    {
+        lock (Logged) return Logged.Where(e => e.Type == type).Select(e => e.Message).ToList();
     }
 
     private sealed class SilentHandler : ILogHandler

@@ -55,8 +55,9 @@ public static class SharedRandom
     /// <summary>A float between min and max, both included.</summary>
     public static float Range(float min, float max)
     {
-        float t = Value;
-        return min + (max - min) * t;
+        // In double, so that a draw of 1 lands exactly on max and no draw rounds past either bound.
+        double t = Value;
+        return (float)(min + ((double)max - min) * t);
     }
 
     /// <summary>Test hook: back to the state of seed 0.</summary>

@@ -70,7 +70,7 @@ public static class Device
     public static void Configure(Settings settings)
     {
         string platform = settings.GetString("platform", nameof(RuntimePlatform.Android));
-        if (Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var p) && Enum.IsDefined(p)) Platform = p;
+        if (TryParsePlatform(platform, out var p)) Platform = p;
         else Log.Error($"Unknown platform '{platform}'; staying on {Platform}.");
         if (settings.Get("paths.data") is { Length: > 0 } data) DataPath = Path.GetFullPath(data);
         if (settings.Get("paths.streamingAssets") is { Length: > 0 } sa) StreamingAssetsOverride = sa;
@@ -91,6 +91,24 @@ public static class Device
         ScreenWidth = 1280;
         ScreenHeight = 720;
         KeepScreenAwake = false;
+    }
+
+    /// <summary>
+    /// A platform by its name only (any case): Enum.TryParse would also take numbers and
+    /// comma-joined names, which silently pick some other platform.
+    /// </summary>
+    private static bool TryParsePlatform(string name, out RuntimePlatform platform)
+    {
+        foreach (var candidate in Enum.GetValues<RuntimePlatform>())
+        {
+            if (string.Equals(candidate.ToString(), name.Trim(), StringComparison.OrdinalIgnoreCase))
+            {
+                platform = candidate;
+                return true;
+            }
+        }
+        platform = default;
+        return false;
     }
 
     private static string DefaultDataPath => Path.Combine(AppContext.BaseDirectory, "package");

@@ -9,6 +9,12 @@ namespace Engine;
 /// </summary>
 internal static class RoutineScheduler
 {
+    /// <summary>
+    /// Waits and frame times are floats summed in double, so a wait of 0.3 s after three frames of
+    /// 0.1 s can fall short by a few billionths; differences below a microsecond count as elapsed.
+    /// </summary>
+    private const double TimeTolerance = 1e-6;
+
     private static readonly List<Routine> Active = new();
     private static readonly List<Routine> Scratch = new();
 
@@ -45,8 +51,8 @@ internal static class RoutineScheduler
             bool ready = r.Kind switch
             {
                 Routine.WaitKind.NextFrame => true,
-                Routine.WaitKind.ScaledTime => ScaledNow >= r.WaitUntilTime - 1e-9,
-                Routine.WaitKind.RealTime => realNow >= r.WaitUntilTime - 1e-9,
+                Routine.WaitKind.ScaledTime => ScaledNow >= r.WaitUntilTime - TimeTolerance,
+                Routine.WaitKind.RealTime => realNow >= r.WaitUntilTime - TimeTolerance,
                 Routine.WaitKind.Waitable => !StillWaiting(r),
                 _ => false,
             };

@@ -113,10 +113,12 @@ internal static class Lifecycle
             HierarchyActivated(child.SceneObject);
     }
 
-    /// <summary>An object left the active hierarchy: disable its behaviours and those below, and stop their routines.</summary>
+    /// <summary>
+    /// An object left the active hierarchy (its own flag may already be off): disable its behaviours
+    /// and those below, and stop their routines.
+    /// </summary>
     internal static void HierarchyDeactivated(SceneObject obj)
     {
-        if (!obj.ActiveSelf) return; // was already inactive itself: nothing below was live
         foreach (var c in obj.Components.ToArray())
         {
             if (c is not Behaviour b) continue;
@@ -124,7 +126,10 @@ internal static class Lifecycle
             Deactivate(b);
         }
         foreach (var child in obj.Transform.Children.ToArray())
-            HierarchyDeactivated(child.SceneObject);
+        {
+            // A child inactive itself had nothing live below it.
+            if (child.SceneObject.ActiveSelf) HierarchyDeactivated(child.SceneObject);
+        }
     }
 
     internal static void DestroyComponent(Component c)

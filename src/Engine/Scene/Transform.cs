@@ -121,8 +121,9 @@ public sealed class Transform : Component
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (parent == Parent && parent is not null) return;
         if (parent is not null && parent.IsDestroyed) parent = null;
+        // Already there: in particular a root stays in place and keeps its scene (kept or not).
+        if (ReferenceEquals(parent, Parent)) return;
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) { Log.Error($"Can not make '{Name}' a child of its own descendant."); return; }
 
