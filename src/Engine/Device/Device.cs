@@ -135,7 +135,8 @@ public static class Device
 
     private static string ToUrlPath(string path)
     {
-        string p = Path.GetFullPath(path).Replace('\\', '/');
+        // '%' and '!' are escaped so that a folder name can not read as an escape or as the "!/" entry mark.
+        string p = Path.GetFullPath(path).Replace('\\', '/').Replace("%", "%25").Replace("!", "%21");
         return p.StartsWith('/') ? p : "/" + p;
     }
 }

@@ -20,6 +20,7 @@ public static class Preferences
     private static Dictionary<string, (Kind Kind, string Value)>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
+    private static bool _saveFailing;
 
     private static string FilePath => Path.Combine(Device.PersistentDataPath, FileName);
 
@@ -68,13 +69,21 @@ public static class Preferences
         string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+                stream.Flush(flushToDisk: true); // the rename must never publish a file whose bytes are not on disk
+            }
             File.Move(temp, path, overwrite: true);
             _dirty = false;
+            _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences could not be saved to '{path}': {e.Message}");
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            // Changes stay pending and are tried again; the failure is reported once, not every frame.
+            if (!_saveFailing) Log.Error($"Preferences could not be saved to '{path}': {e.Message}");
+            _saveFailing = true;
         }
     }
 
@@ -90,6 +99,7 @@ public static class Preferences
         _values = null;
         _loadedFrom = null;
         _dirty = false;
+        _saveFailing = false;
     }
 
     private static void Put(string key, Kind kind, string value)
@@ -115,7 +125,10 @@ public static class Preferences
             {
                 if (node is not JsonObject entry) continue;
                 string? type = entry["type"]?.GetValue<string>();
-                string? value = entry["value"]?.GetValue<string>();
+                // Values are written as text; a hand-edited number is read the same way.
+                string? value = entry["value"] is JsonValue v && v.GetValueKind() is JsonValueKind.Number
+                    ? v.ToJsonString()
+                    : entry["value"]?.GetValue<string>();
                 if (value is null) continue;
                 Kind? kind = type switch { "int" => Kind.Int, "float" => Kind.Float, "string" => Kind.Text, _ => null };
                 if (kind is not null) values[key] = (kind.Value, value);
@@ -125,7 +138,8 @@ public static class Preferences
         {
             // Keep the unreadable file aside rather than overwrite it blindly.
             Log.Error($"Preferences file '{path}' is unreadable ({e.Message}); starting empty and keeping it as '{path}.bad'.");
-            try { File.Copy(path, path + ".bad", overwrite: true); } catch (IOException) { }
+            try { File.Copy(path, path + ".bad", overwrite: true); }
+            catch (Exception c) when (c is IOException or UnauthorizedAccessException) { }
         }
         return values;
     }

@@ -110,7 +110,7 @@ public class PreferencesTests : EngineTestBase
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("""{ "k": { "type": "int", "value": 5 } }""")]
+    [InlineData("""{ "k": { "type": "int", "value": [5] } }""")]
     public void A_corrupt_file_is_kept_aside_and_the_game_starts_empty(string content)
     {
         Directory.CreateDirectory(Device.PersistentDataPath);
@@ -152,5 +152,33 @@ public class PreferencesTests : EngineTestBase
 
         Assert.False(File.Exists(FilePath));
         Assert.NotEqual(default, written);
+    }
+
+    [Fact]
+    public void A_save_that_fails_keeps_the_changes_pending_reports_once_and_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(FilePath); // a folder where the file must go: every replace fails
+        Preferences.SetInt("kept", 7);
+
+        Frames(3);
+
+        Assert.Single(LoggedOf(LogType.Error), m => m.Contains("could not be saved"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(7, Preferences.GetInt("kept"));
+
+        Directory.Delete(FilePath);
+        Frames(1);
+        Preferences.Unload();
+        Assert.Equal(7, Preferences.GetInt("kept"));
+    }
+
+    [Fact]
+    public void A_value_written_as_a_json_number_reads_like_its_text()
+    {
+        File.WriteAllText(FilePath, "{ \"level\": { \"type\": \"int\", \"value\": 12 }, \"speed\": { \"type\": \"float\", \"value\": 1.5 } }");
+        Preferences.Unload();
+
+        Assert.Equal(12, Preferences.GetInt("level"));
+        Assert.Equal(1.5f, Preferences.GetFloat("speed"));
     }
 }

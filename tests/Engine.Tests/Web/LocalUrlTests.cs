@@ -177,10 +177,16 @@ public sealed class LocalUrlTests : WebTestBase
         Assert.Contains("is not a readable zip", request.Error);
     }
 
-    [Fact]
-    public void Streaming_assets_on_the_default_platform_are_read_through_a_package_url()
+    [Theory]
+    [InlineData("package")]
+    [InlineData("odd %41 name")]
+    [InlineData("bang!")]
+    public void Streaming_assets_on_the_default_platform_are_read_through_a_package_url(string folderName)
     {
-        Device.DataPath = _folder;
+        string data = Path.Combine(_root, folderName);
+        Directory.CreateDirectory(Path.Combine(data, "assets"));
+        File.WriteAllText(Path.Combine(data, "assets", "config.txt"), "config");
+        Device.DataPath = data;
         Assert.StartsWith("jar:file://", Device.StreamingAssetsPath);
 
         var request = SendAndWait(WebRequest.Get(Device.StreamingAssetsPath + "/config.txt"));
