@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Engine;
 /// <see cref="Depth"/> (lowest first); each sees only objects whose layer is in <see cref="CullingMask"/>.
 /// This is data only: the window's presenter draws it, headless runs ignore it.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IScreenProjector
 {
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
@@ -48,6 +50,54 @@ public sealed class Camera : Behaviour
     {
         float w = Viewport.Width * screenWidth, h = Viewport.Height * screenHeight;
         return w > 0 && h > 0 ? w / h : 1f;
+    }
+
+    /// <summary>
+    /// The screen point (pixels, origin bottom left, on the device's screen size) of a world point;
+    /// z is its distance in front of the camera along the view direction. The same projection the presenter draws with.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var local = Vector3.Transform(worldPoint - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var (halfW, halfH) = HalfExtentsAt(local.Z);
+        if (halfW == 0 || halfH == 0) return new Vector3(0, 0, local.Z);
+        int sw = Device.ScreenWidth, sh = Device.ScreenHeight;
+        float x = (Viewport.X + (0.5f + 0.5f * local.X / halfW) * Viewport.Width) * sw;
+        float y = (Viewport.Y + (0.5f + 0.5f * local.Y / halfH) * Viewport.Height) * sh;
+        return new Vector3(x, y, local.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom left): origin on the near plane, unit direction.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPoint)
+    {
+        int sw = Math.Max(1, Device.ScreenWidth), sh = Math.Max(1, Device.ScreenHeight);
+        float vw = Math.Max(Viewport.Width, 1e-6f), vh = Math.Max(Viewport.Height, 1e-6f);
+        float nx = ((screenPoint.X / sw - Viewport.X) / vw - 0.5f) * 2f;
+        float ny = ((screenPoint.Y / sh - Viewport.Y) / vh - 0.5f) * 2f;
+        var (halfW, halfH) = HalfExtentsAt(NearClip);
+        Vector3 origin, direction;
+        if (Projection == CameraProjection.Orthographic)
+        {
+            origin = new Vector3(nx * halfW, ny * halfH, NearClip);
+            direction = Vector3.UnitZ;
+        }
+        else
+        {
+            origin = new Vector3(nx * halfW, ny * halfH, NearClip);
+            direction = Vector3.Normalize(origin);
+        }
+        var rotation = Transform.Rotation;
+        return (Transform.Position + Vector3.Transform(origin, rotation), Vector3.Transform(direction, rotation));
+    }
+
+    /// <summary>Half the width and height of the view at a distance in front of the camera.</summary>
+    private (float HalfWidth, float HalfHeight) HalfExtentsAt(float depth)
+    {
+        float aspect = AspectFor(Device.ScreenWidth, Device.ScreenHeight);
+        float halfH = Projection == CameraProjection.Orthographic
+            ? OrthographicSize
+            : depth * MathF.Tan(FieldOfView * 0.5f * Rotation3.Deg2Rad);
+        return (halfH * aspect, halfH);
     }
 
     /// <summary>
