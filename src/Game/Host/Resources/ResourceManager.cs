@@ -171,8 +171,9 @@ public sealed partial class ResourceManager
         try
         {
             string? bundleName = GetBundleNameByAssetName(name);
-            if (bundleName is null || name is null || abManager is null)
+            if (name is null || abManager is null || !dictResPath.ContainsKey(name))
                 throw new InvalidOperationException($"asset '{name}' has no entry in the resource table");
+            bundleName ??= "";
             var bundle = bundleName.Length == 0 ? null : abManager.GetAssetBundle(bundleName);
             if (bundle is null)
             {
