@@ -17,6 +17,7 @@ namespace ContentBuilder;
 ///                { "name": "Readme", "type": "Text", "source": "texts/readme.txt" } ] }
 /// </code>
 /// Bundle files are rewritten only when their bytes change; bundles no longer defined are deleted.
+/// Content without a bundles folder gets no bundle folder at all.
 /// </summary>
 internal sealed class BundleStep : IBuildStep
 {
@@ -32,17 +33,15 @@ internal sealed class BundleStep : IBuildStep
     {
         string sources = Path.Combine(context.Options.ContentFolder, "bundles");
         string target = Path.Combine(context.Options.OutputFolder, "assets", "AssetBundles", "Android");
+        if (!Directory.Exists(sources)) return; // content without bundles packages none, not even a manifest
         var writers = new List<BundleWriter>();
         var definitions = new List<BundleDefinition>();
-        if (Directory.Exists(sources))
+        foreach (string file in Directory.EnumerateFiles(sources, "*.bundle.json").Order(StringComparer.Ordinal))
         {
-            foreach (string file in Directory.EnumerateFiles(sources, "*.bundle.json").Order(StringComparer.Ordinal))
-            {
-                var writer = Read(context, sources, file, out var deps);
-                if (writer is null) continue;
-                writers.Add(writer);
-                definitions.Add(new BundleDefinition(writer.BundleName, deps));
-            }
+            var writer = Read(context, sources, file, out var deps);
+            if (writer is null) continue;
+            writers.Add(writer);
+            definitions.Add(new BundleDefinition(writer.BundleName, deps));
         }
         var manifest = new BundleWriter(ManifestBundle);
         if (!manifest.AddManifest(definitions, out string error))
