@@ -144,7 +144,7 @@ internal sealed unsafe class ScenePresenter : IRenderer
     private static void DrawMesh(MeshRenderer mesh)
     {
         var model = MirrorZ * mesh.Transform.LocalToWorldMatrix * MirrorZ;
-        var color = ToRaylib(mesh.Color);
+        var color = ToRaylib(mesh.Material is { } material ? Tint(mesh.Color, material.Color) : mesh.Color);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(&model.M11);
         switch (mesh.Mesh)
@@ -229,6 +229,8 @@ internal sealed unsafe class ScenePresenter : IRenderer
         var (r, g, b, a) = c.ToBytes();
         return new RlColor(r, g, b, a);
     }
+
+    private static EngineColor Tint(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static EngineColor Darker(EngineColor c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
 }

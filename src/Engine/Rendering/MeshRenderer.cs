@@ -11,6 +11,9 @@ public sealed class MeshRenderer : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>When set, its colour tints <see cref="Color"/> and its main texture is mapped onto the shape.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>Whether the shape's edges are outlined (boxes only), which makes flat-coloured boxes readable.</summary>
     public bool Outline { get; set; } = true;
 }

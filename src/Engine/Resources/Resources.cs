@@ -96,8 +96,11 @@ public static class Resources
         Folder.Rescan();
     }
 
-    /// <summary>Looks an asset up without a warning when it is missing (a refused path is still an error).</summary>
-    internal static Asset? Find(string path, Type type)
+    /// <summary>
+    /// The asset at the path that is a <paramref name="type"/>, or null without a warning when there is
+    /// none, for callers that try several paths in turn (a refused path is still an error).
+    /// </summary>
+    public static Asset? Find(string path, Type type)
     {
         CheckArguments(path, type);
         if (!ResourcePath.IsAcceptable(path, type.Name)) return null;

@@ -1,0 +1,31 @@
+namespace Engine;
+
+/// <summary>What an entry of a bundle file holds; stored as one byte in its table.</summary>
+internal enum BundleEntryKind : byte
+{
+    Text = 1,
+    Template = 2,
+    Material = 3,
+    Texture = 4,
+    Sprite = 5,
+    SpriteAtlas = 6,
+    AudioClip = 7,
+    Manifest = 8,
+}
+
+internal static class BundleEntryKinds
+{
+    /// <summary>The asset type an entry of the kind loads as; null for a byte no kind has.</summary>
+    internal static Type? AssetType(BundleEntryKind kind) => kind switch
+    {
+        BundleEntryKind.Text => typeof(TextAsset),
+        BundleEntryKind.Template => typeof(Template),
+        BundleEntryKind.Material => typeof(Material),
+        BundleEntryKind.Texture => typeof(Texture),
+        BundleEntryKind.Sprite => typeof(Sprite),
+        BundleEntryKind.SpriteAtlas => typeof(SpriteAtlas),
+        BundleEntryKind.AudioClip => typeof(AudioClip),
+        BundleEntryKind.Manifest => typeof(BundleManifest),
+        _ => null,
+    };
+}
