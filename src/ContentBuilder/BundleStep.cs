@@ -23,6 +23,9 @@ internal sealed class BundleStep : IBuildStep
 {
     public const string ManifestBundle = "Android";
 
+    /// <summary>The folder under OUT/assets this step owns.</summary>
+    public const string OutputFolderName = "AssetBundles";
+
     public string Name => "bundles";
 
     private sealed record EntryDefinition(string? name, string? type, string? source, string? color, string? texture, List<SpriteDefinition>? sprites);
@@ -32,7 +35,7 @@ internal sealed class BundleStep : IBuildStep
     public void Run(BuildContext context)
     {
         string sources = Path.Combine(context.Options.ContentFolder, "bundles");
-        string target = Path.Combine(context.Options.OutputFolder, "assets", "AssetBundles", "Android");
+        string target = Path.Combine(context.Options.OutputFolder, "assets", OutputFolderName, ManifestBundle);
         if (!Directory.Exists(sources)) return; // content without bundles packages none, not even a manifest
         var writers = new List<BundleWriter>();
         var definitions = new List<BundleDefinition>();

@@ -5,8 +5,9 @@ namespace ContentBuilder;
 /// differ, leaves the others alone and deletes files and folders the sources no longer have.
 /// A missing source folder gives an empty output folder. The copy takes the source's modification
 /// time, which is what lets the next build see it unchanged without reading it.
+/// Sub-folders that later steps generate (named relative to the folder) are left alone.
 /// </summary>
-internal sealed class MirrorFolderStep(string folder) : IBuildStep
+internal sealed class MirrorFolderStep(string folder, params string[] generatedFolders) : IBuildStep
 {
     public string Name => "mirror " + folder;
 
@@ -51,11 +52,16 @@ internal sealed class MirrorFolderStep(string folder) : IBuildStep
     }
 
     // Removes files not wanted and folders left empty; returns true when the folder is empty afterwards.
-    private static bool DeleteStale(BuildContext context, string root, string dir, HashSet<string> wanted)
+    private bool DeleteStale(BuildContext context, string root, string dir, HashSet<string> wanted)
     {
         bool empty = true;
         foreach (string sub in Directory.EnumerateDirectories(dir))
         {
+            if (dir == root && generatedFolders.Contains(Path.GetFileName(sub), StringComparer.Ordinal))
+            {
+                empty = false;
+                continue;
+            }
             if (new DirectoryInfo(sub).LinkTarget is not null)
             {
                 // A linked folder in the output is never ours to walk: removing the link keeps what it points at.

@@ -33,7 +33,7 @@ internal static class Program
     private static IEnumerable<IBuildStep> Steps() =>
     [
         new MirrorFolderStep("resources"),
-        new MirrorFolderStep("assets"),
+        new MirrorFolderStep("assets", BundleStep.OutputFolderName),
         new BundleStep(),
     ];
 }

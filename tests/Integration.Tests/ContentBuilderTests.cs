@@ -62,6 +62,26 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Generated_bundles_survive_the_mirror_of_the_assets_folder()
+    {
+        Write("assets/Configs/a.json", "[]");
+        Write("bundles/texts/readme.txt", "hello");
+        Write("bundles/texts.bundle.json",
+            """{ "name": "texts", "dependencies": [], "entries": [ { "name": "Readme", "type": "Text", "source": "texts/readme.txt" } ] }""");
+        Assert.Equal(0, BuildDefault().ExitCode);
+        string bundle = Path.Combine(Out, "assets", "AssetBundles", "Android", "texts");
+        Assert.True(File.Exists(bundle));
+        var written = File.GetLastWriteTimeUtc(bundle);
+
+        var again = BuildDefault();
+
+        Assert.True(again.ExitCode == 0, again.StdErr);
+        Assert.Contains(" 0 deleted", again.StdOut);
+        Assert.True(File.Exists(bundle));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(bundle));
+    }
+
+    [Fact]
     public void Stale_linked_folder_is_unlinked_without_touching_its_target()
     {
         Write("resources/a.txt", "a");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrennGameBasic;
 using Engine;
+using LogType = Engine.LogType;
 using FrameCore.Resource;
 
 namespace Game.Tests.Host.Resources;

@@ -1,5 +1,6 @@
 using BrennGameBasic;
 using Engine;
+using LogType = Engine.LogType;
 using FrameCore.Resource;
 
 namespace Game.Tests.Host.Resources;
