@@ -52,7 +52,7 @@ public static class Xxtea
         return ToBytes(v, (int)length);
     }
 
-    private static uint[] KeyWords(string key)
+    internal static uint[] KeyWords(string key)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(key);
         var k = new uint[4];
@@ -79,7 +79,7 @@ public static class Xxtea
     private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
 
-    private static void EncryptWords(uint[] v, uint[] k)
+    internal static void EncryptWords(uint[] v, uint[] k)
     {
         int n = v.Length - 1;
         if (n < 1) return;

@@ -19,6 +19,7 @@ public static class CustomZip
             Log.Error("CustomZip.Compress: no data.");
             return null;
         }
+        if (data.Length == 0) return FastCompressor.EmptyGzip.ToArray();
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
             gzip.Write(data);

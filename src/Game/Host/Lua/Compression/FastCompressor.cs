@@ -15,6 +15,7 @@ public static class FastCompressor
     public static byte[]? Compress(byte[]? data)
     {
         if (data is null) return null;
+        if (data.Length == 0) return EmptyGzip.ToArray();
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
             gzip.Write(data);
@@ -52,6 +53,13 @@ public static class FastCompressor
     /// <summary><see cref="DecompressToString"/> of the Base64-decoded text; invalid Base64 raises <see cref="FormatException"/>.</summary>
     public static string? DecompressBase64String(string? base64Text) =>
         base64Text is null ? null : DecompressToString(Convert.FromBase64String(base64Text));
+
+    /// <summary>
+    /// A complete gzip stream of no data (header, an empty final deflate block, zero CRC and length).
+    /// The base library's compressor writes nothing at all when given no data, which gzip readers reject.
+    /// </summary>
+    internal static ReadOnlySpan<byte> EmptyGzip =>
+        [0x1f, 0x8b, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0xff, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 }
