@@ -8,14 +8,16 @@ namespace Benchmarks;
 
 /// <summary>
 /// One frame of 1,000 script-bound components forwarding "LuaUpdate" (the engine's update pass over them),
-/// against its floor: 1,000 raw calls of the same Lua function (registry reference, push, protected call).
+/// against its floor: 1,000 raw calls of the same Lua function on the same 1,000 tables (registry
+/// reference, push, protected call), and the components' own call path without the frame around it.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaForwardingBenchmarks
 {
     private const int Count = 1000;
     private LuaEnv _env = null!;
-    private int _fn, _table;
+    private int _fn;
+    private readonly int[] _tables = new int[Count];
 
     [GlobalSetup]
     public void Setup()
@@ -31,8 +33,10 @@ public class LuaForwardingBenchmarks
         _env = LuaModule.Instance!.GetLuaEnv()!;
         _env.DoString($$"""
             local function update(self, dt, frame) self.n = self.n + dt end
+            tables = {}
             for i = 1, {{Count}} do
               local t = { n = 0, LuaUpdate = update }
+              tables[i] = t
               CS.LuaCore.LuaMonoBehaviour.CreateByLua(CS.Engine.SceneObject('b' .. i), 'Bench', t)
             end
             floorTable = { n = 0, LuaUpdate = update }
@@ -40,10 +44,15 @@ public class LuaForwardingBenchmarks
         Runtime.Step(1f / 60); // starts them
         var state = _env.State;
         state.GetGlobal("floorTable");
-        state.PushCopy(-1);
-        _table = state.Ref(LuaRegistry.Index);
         state.GetField(-1, "LuaUpdate");
         _fn = state.Ref(LuaRegistry.Index);
+        state.Pop(1);
+        state.GetGlobal("tables");
+        for (int i = 0; i < Count; i++)
+        {
+            state.RawGetInteger(-1, i + 1);
+            _tables[i] = state.Ref(LuaRegistry.Index);
+        }
         state.Pop(1);
     }
 
@@ -55,11 +64,18 @@ public class LuaForwardingBenchmarks
         for (int i = 0; i < Count; i++)
         {
             state.RawGetInteger(LuaRegistry.Index, _fn);
-            state.RawGetInteger(LuaRegistry.Index, _table);
+            state.RawGetInteger(LuaRegistry.Index, _tables[i]);
             state.PushNumber(1.0 / 60);
             state.PushInteger(frame);
             if (state.PCall(3, 0, 0) != LuaStatus.OK) state.Pop(1);
         }
+    }
+
+    [Benchmark(Description = "1000 protected host calls (the components' call path, no frame)")]
+    public void HostCallPath()
+    {
+        long frame = Time.FrameCount;
+        for (int i = 0; i < Count; i++) _env.CallSelf(_fn, _tables[i], 1.0 / 60, frame, "bench", "LuaUpdate");
     }
 
     [Benchmark(Description = "frame of 1000 LuaMonoBehaviours")]

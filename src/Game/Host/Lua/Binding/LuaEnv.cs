@@ -226,11 +226,12 @@ public sealed class LuaEnv : IDisposable
         return results;
     }
 
+    // The hot path: handler, function and self pushed from the registry, the handler addressed relative to
+    // the top (so the stack height need not be read), and one pop of the handler (and the error) after.
     private bool Begin(int fn, int self, out int top)
     {
         top = 0;
         if (_disposed || fn <= 0) return false;
-        top = _state.GetTop();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
         _state.RawGetInteger(LuaRegistry.Index, self);
@@ -239,13 +240,13 @@ public sealed class LuaEnv : IDisposable
 
     private bool End(int args, int top, string owner, string what)
     {
-        if (_state.PCall(args, 0, top + 1) == LuaStatus.OK)
+        if (_state.PCall(args, 0, -(args + 2)) == LuaStatus.OK)
         {
-            _state.SetTop(top);
+            _state.Pop(1);
             return true;
         }
         Log.Error($"Lua error in {what} of {owner}: {_state.ToString(-1, false)}");
-        _state.SetTop(top);
+        _state.Pop(2);
         return false;
     }
 
