@@ -1,12 +1,13 @@
 namespace ContentBuilder;
 
 /// <summary>What one run of the builder was asked to do: the content sources and the packaged folder to lay out.</summary>
-internal sealed record BuildOptions(string ContentFolder, string OutputFolder)
+internal sealed record BuildOptions(string ContentFolder, string OutputFolder, string? SettingsFile = null)
 {
     public const string Usage =
-        "Usage: ContentBuilder --content DIR --out DIR\n" +
+        "Usage: ContentBuilder --content DIR --out DIR [--settings FILE]\n" +
         "  --content DIR  the content sources (DIR/resources, DIR/assets)\n" +
         "  --out DIR      the packaged folder to lay out (OUT/resources, OUT/assets)\n" +
+        "  --settings FILE  settings file with the script key \"lua.cipherKey\" (GAMEHOST_LUA__CIPHERKEY overrides)\n" +
         "  --help         show this text";
 
     /// <summary>
@@ -17,7 +18,7 @@ internal sealed record BuildOptions(string ContentFolder, string OutputFolder)
     {
         error = null;
         help = false;
-        string? content = null, output = null;
+        string? content = null, output = null, settingsFile = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -26,6 +27,14 @@ internal sealed record BuildOptions(string ContentFolder, string OutputFolder)
                 case "--help" or "-h":
                     help = true;
                     return null;
+                case "--settings":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "Option '--settings' needs a file.";
+                        return null;
+                    }
+                    settingsFile = Path.GetFullPath(args[++i]);
+                    break;
                 case "--content" or "--out":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -51,7 +60,7 @@ internal sealed record BuildOptions(string ContentFolder, string OutputFolder)
             error = $"Output folder '{output}' and content folder '{content}' must not contain each other.";
             return null;
         }
-        return new BuildOptions(content, output);
+        return new BuildOptions(content, output, settingsFile);
     }
 
     private static bool IsSameOrInside(string path, string folder)

@@ -32,8 +32,9 @@ internal static class Program
     /// <summary>The build, in order. Script enciphering and bundle writing join here as steps of their own.</summary>
     private static IEnumerable<IBuildStep> Steps() =>
     [
-        new MirrorFolderStep("resources"),
+        new MirrorFolderStep("resources", EncipherLuaStep.OutputFolderName),
         new MirrorFolderStep("assets", BundleStep.OutputFolderName),
         new BundleStep(),
+        new EncipherLuaStep(),
     ];
 }

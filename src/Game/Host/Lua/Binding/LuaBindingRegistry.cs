@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine;
+
+namespace LuaCore;
+
+/// <summary>
+/// The one table of what Lua can reach of the host: each class with its backend. Lua finds a class
+/// under "CS" by its namespace and name (CS.LuaCore.LuaModule, CS.Engine.SceneObject); a class that
+/// is not listed here can not be reached, named or loaded from Lua. Objects of other classes that an
+/// exposed member returns reach Lua as plain handles with their public members (never their Type).
+/// </summary>
+internal static class LuaBindingRegistry
+{
+    public static readonly IReadOnlyList<LuaTypeExposure> Exposed =
+    [
+        // The Lua host and the script-bound components.
+        LuaTypeExposure.Reflect(typeof(LuaModule)),
+        LuaTypeExposure.Reflect(typeof(LuaMonoBehaviour)),
+        LuaTypeExposure.Reflect(typeof(ModelCtrlComponent)),
+        LuaTypeExposure.Reflect(typeof(ResourceModule)),
+
+        // Data blobs: byte arrays cross as Lua strings, so these go through raw wrappers.
+        CustomZipBinding.Exposure,
+        // CustomMemoryStream joins here once it stands, as a wrapped class (its reads and writes carry byte strings).
+
+        // What the sample content needs of the engine: scene objects, their transforms, two components.
+        LuaTypeExposure.Reflect(typeof(SceneObject)),
+        LuaTypeExposure.Reflect(typeof(Vector3)),
+        LuaTypeExposure.Reflect(typeof(Color)),
+        LuaTypeExposure.Reflect(typeof(PrimitiveMesh)),
+        LuaTypeExposure.Reflect(typeof(MeshRenderer)),
+        LuaTypeExposure.Reflect(typeof(TextLabel)),
+        LuaTypeExposure.Reflect(typeof(Time)),
+        LuaComponents.Exposure,
+    ];
+
+    /// <summary>True when Lua may name the class (for example to add it as a component).</summary>
+    public static bool IsExposed(Type type)
+    {
+        foreach (var e in Exposed) if (e.Type == type) return true;
+        return false;
+    }
+}

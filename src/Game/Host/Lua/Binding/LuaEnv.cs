@@ -1,0 +1,369 @@
+using System.Collections.Concurrent;
+using Engine;
+using KeraLua;
+using NLua;
+using LuaFunction = NLua.LuaFunction;
+using LuaState = KeraLua.Lua;
+
+namespace LuaCore;
+
+/// <summary>
+/// One Lua interpreter with the game's binding installed: the exposed classes of
+/// <see cref="LuaBindingRegistry"/> under the global table "CS", and nothing else of .NET (NLua's
+/// type and assembly loading is removed, objects do not answer GetType, native module loading and
+/// plain-file script loading are gone). Every call from the host into Lua goes through a protected
+/// call whose error handler adds the Lua traceback; errors are logged, never thrown at the host.
+/// Hot paths call through registry references (<see cref="Ref"/>) on the raw state. Main thread only,
+/// except that references dropped by the garbage collector are queued and released on <see cref="Tick"/>.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private static readonly Dictionary<IntPtr, LuaEnv> ByMainThread = new();
+
+    private readonly NLua.Lua _lua;
+    private readonly LuaState _state;
+    private readonly int _handlerRef;
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private bool _disposed;
+
+    /// <summary>Creates the interpreter and installs the registry's classes, plus <paramref name="extra"/> (tests, benchmarks).</summary>
+    internal LuaEnv(IEnumerable<LuaTypeExposure>? extra = null)
+    {
+        _lua = new NLua.Lua(openLibs: true);
+        _state = _lua.State;
+        ByMainThread[_state.MainThread.Handle] = this;
+
+        // The handler keeps its own reference to traceback, so restricting the debug library later does not affect it.
+        if (_state.LoadString("local tb = debug.traceback return function(m) return tb(tostring(m), 2) end", "=binding") != LuaStatus.OK
+            || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("The Lua error handler could not be built: " + _state.ToString(-1));
+        _handlerRef = _state.Ref(LuaRegistry.Index);
+
+        RunInit(SandboxPreamble, "=binding");
+        foreach (var exposure in LuaBindingRegistry.Exposed.Concat(extra ?? [])) Install(exposure);
+        RunInit(SandboxClose, "=binding");
+    }
+
+    /// <summary>True once disposed; every call is then a no-op.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The raw state, for hot paths and wrappers.</summary>
+    internal LuaState State => _state;
+
+    /// <summary>The reflection layer, for converting values of the exposed classes.</summary>
+    internal NLua.Lua Interpreter => _lua;
+
+    /// <summary>The environment whose interpreter owns this raw state (any of its threads), or null.</summary>
+    internal static LuaEnv? Of(LuaState state)
+    {
+        ByMainThread.TryGetValue(state.MainThread.Handle, out var env);
+        return env is { _disposed: false } ? env : null;
+    }
+
+    /// <summary>Lua's heap in kilobytes.</summary>
+    public int MemoryKilobytes => _disposed ? 0 : _state.GarbageCollector(LuaGC.Count, 0);
+
+    /// <summary>Runs the collector to the end.</summary>
+    public void FullGc()
+    {
+        if (!_disposed) _state.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    /// <summary>Per-frame housekeeping: releases references whose holders were collected.</summary>
+    public void Tick()
+    {
+        if (_disposed) return;
+        while (_releasedRefs.TryDequeue(out int r)) _state.Unref(LuaRegistry.Index, r);
+    }
+
+    /// <summary>
+    /// Runs a chunk in the global environment. Returns false when it does not compile or raises
+    /// (both logged with <paramref name="chunkName"/> and, for run-time errors, the traceback).
+    /// <paramref name="result"/>: the single result, an array of several, or null for none.
+    /// </summary>
+    public bool Run(byte[] source, string chunkName, out object? result)
+    {
+        result = null;
+        if (_disposed)
+        {
+            Log.Error($"Lua chunk '{chunkName}' not run: the interpreter is disposed.");
+            return false;
+        }
+        int top = _state.GetTop();
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        if (_state.LoadBuffer(source, chunkName) != LuaStatus.OK)
+        {
+            Log.Error($"Lua chunk '{chunkName}' does not compile: {_state.ToString(-1, false)}");
+            _state.SetTop(top);
+            return false;
+        }
+        if (_state.PCall(0, LuaMultiReturn, top + 1) != LuaStatus.OK)
+        {
+            Log.Error($"Lua error in '{chunkName}': {_state.ToString(-1, false)}");
+            _state.SetTop(top);
+            return false;
+        }
+        int count = _state.GetTop() - top - 1;
+        if (count == 1) result = ToObject(_state, top + 2);
+        else if (count > 1)
+        {
+            var all = new object?[count];
+            for (int i = 0; i < count; i++) all[i] = ToObject(_state, top + 2 + i);
+            result = all;
+        }
+        _state.SetTop(top);
+        return true;
+    }
+
+    /// <summary>Runs a text chunk; see <see cref="Run"/>.</summary>
+    public bool DoString(string source, string chunkName) =>
+        Run(System.Text.Encoding.UTF8.GetBytes(source), chunkName, out _);
+
+    /// <summary>A global value converted to .NET (tables and functions as NLua objects), or null.</summary>
+    public object? GetGlobal(string name)
+    {
+        if (_disposed) return null;
+        _state.GetGlobal(name);
+        object? value = ToObject(_state, -1);
+        _state.Pop(1);
+        return value;
+    }
+
+    /// <summary>Holds a Lua function or table given by the binding as a reference of our own; null for other values.</summary>
+    public LuaRef? RefOf(object? value)
+    {
+        if (_disposed || value is not (LuaFunction or LuaTable)) return null;
+        _lua.Push(value);
+        return new LuaRef(this, _state.Ref(LuaRegistry.Index));
+    }
+
+    // ---- references and protected calls of the hot paths ----
+
+    /// <summary>A registry reference of our own to a Lua function or table given by the binding; 0 for other values.</summary>
+    internal int RawRefOf(object? value)
+    {
+        if (_disposed || value is not (LuaFunction or LuaTable)) return 0;
+        _lua.Push(value);
+        return _state.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Pops the top value into the registry and returns its reference.</summary>
+    internal int Ref() => _state.Ref(LuaRegistry.Index);
+
+    internal void Unref(int reference)
+    {
+        if (!_disposed && reference > 0) _state.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>Called from a finalizer: the reference is released on the next tick, on the main thread.</summary>
+    internal void UnrefLater(int reference)
+    {
+        if (reference > 0) _releasedRefs.Enqueue(reference);
+    }
+
+    /// <summary>Pushes the referenced value; nil for a stale reference.</summary>
+    internal void Push(int reference) => _state.RawGetInteger(LuaRegistry.Index, reference);
+
+    /// <summary>Calls fn(self). Returns false when it raised (logged with <paramref name="where"/>).</summary>
+    internal bool CallSelf(int fn, int self, string owner, string what)
+    {
+        if (!Begin(fn, self, out int top)) return false;
+        return End(1, top, owner, what);
+    }
+
+    internal bool CallSelf(int fn, int self, double a, long b, string owner, string what)
+    {
+        if (!Begin(fn, self, out int top)) return false;
+        _state.PushNumber(a);
+        _state.PushInteger(b);
+        return End(3, top, owner, what);
+    }
+
+    internal bool CallSelf(int fn, int self, double a, string owner, string what)
+    {
+        if (!Begin(fn, self, out int top)) return false;
+        _state.PushNumber(a);
+        return End(2, top, owner, what);
+    }
+
+    internal bool CallSelf(int fn, int self, bool a, string owner, string what)
+    {
+        if (!Begin(fn, self, out int top)) return false;
+        _state.PushBoolean(a);
+        return End(2, top, owner, what);
+    }
+
+    internal bool CallSelf(int fn, int self, object? a, string owner, string what)
+    {
+        if (!Begin(fn, self, out int top)) return false;
+        PushObject(_state, a);
+        return End(2, top, owner, what);
+    }
+
+    /// <summary>
+    /// Calls the referenced function with the arguments (byte arrays as strings); its results, or null
+    /// when it raised (logged). Byte strings come back as .NET strings; use a wrapper for binary results.
+    /// </summary>
+    internal object?[]? Call(int fn, int self, object?[] args, string where)
+    {
+        if (_disposed) return null;
+        int top = _state.GetTop();
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _state.RawGetInteger(LuaRegistry.Index, fn);
+        int n = args.Length;
+        if (self > 0) { _state.RawGetInteger(LuaRegistry.Index, self); n++; }
+        foreach (var a in args) PushObject(_state, a);
+        if (_state.PCall(n, LuaMultiReturn, top + 1) != LuaStatus.OK)
+        {
+            Log.Error($"Lua error in {where}: {_state.ToString(-1, false)}");
+            _state.SetTop(top);
+            return null;
+        }
+        int count = _state.GetTop() - top - 1;
+        var results = new object?[count];
+        for (int i = 0; i < count; i++) results[i] = ToObject(_state, top + 2 + i);
+        _state.SetTop(top);
+        return results;
+    }
+
+    // The hot path: handler, function and self pushed from the registry, the handler addressed relative to
+    // the top (so the stack height need not be read), and one pop of the handler (and the error) after.
+    private bool Begin(int fn, int self, out int top)
+    {
+        top = 0;
+        if (_disposed || fn <= 0) return false;
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _state.RawGetInteger(LuaRegistry.Index, fn);
+        _state.RawGetInteger(LuaRegistry.Index, self);
+        return true;
+    }
+
+    private bool End(int args, int top, string owner, string what)
+    {
+        if (_state.PCall(args, 0, -(args + 2)) == LuaStatus.OK)
+        {
+            _state.Pop(1);
+            return true;
+        }
+        Log.Error($"Lua error in {what} of {owner}: {_state.ToString(-1, false)}");
+        _state.Pop(2);
+        return false;
+    }
+
+    // ---- values between the raw stack and .NET, for wrappers ----
+
+    /// <summary>The value at index as .NET: numbers, strings, booleans, objects of exposed classes, NLua tables and functions.</summary>
+    internal object? ToObject(LuaState state, int index)
+    {
+        int abs = state.AbsIndex(index);
+        state.PushCopy(abs);
+        if (state.Handle != _state.Handle) state.XMove(_state, 1);
+        return _lua.Pop();
+    }
+
+    /// <summary>Pushes a .NET value; byte arrays become binary-safe strings.</summary>
+    internal void PushObject(LuaState state, object? value)
+    {
+        if (value is byte[] bytes)
+        {
+            state.PushBuffer(bytes);
+            return;
+        }
+        _lua.Push(value);
+        if (state.Handle != _state.Handle) _state.XMove(state, 1);
+    }
+
+    private const int LuaMultiReturn = -1;
+
+    private void RunInit(string chunk, string name)
+    {
+        if (_state.LoadString(chunk, name) != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
+        {
+            string message = _state.ToString(-1, false);
+            _state.Pop(1);
+            throw new InvalidOperationException("The Lua binding could not be installed: " + message);
+        }
+    }
+
+    private void Install(LuaTypeExposure exposure)
+    {
+        // Walk (creating) the namespace tables under CS, leaving the innermost on the stack.
+        string[] parts = exposure.LuaPath.Split('.');
+        _state.PushGlobalTable();
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            if (_state.GetField(-1, parts[i]) != LuaType.Table)
+            {
+                _state.Pop(1);
+                _state.NewTable();
+                _state.PushCopy(-1);
+                _state.SetField(-3, parts[i]);
+            }
+            _state.Remove(-2);
+        }
+        if (exposure.Functions is { } functions)
+        {
+            _state.NewTable();
+            foreach (var (name, fn) in functions)
+            {
+                _state.PushCFunction(fn);
+                _state.SetField(-2, name);
+            }
+        }
+        else
+        {
+            _state.GetGlobal("luanet");
+            _state.GetField(-1, "load_assembly");
+            _state.PushString(exposure.Type.Assembly.GetName().Name);
+            if (_state.PCall(1, 0, 0) != LuaStatus.OK) _state.Pop(1);
+            _state.GetField(-1, "import_type");
+            _state.PushString(exposure.Type.FullName);
+            if (_state.PCall(1, 1, 0) != LuaStatus.OK || _state.IsNil(-1))
+                throw new InvalidOperationException($"Type {exposure.Type.FullName} could not be exposed to Lua.");
+            _state.Remove(-2);
+        }
+        _state.SetField(-2, parts[^1]);
+        _state.Pop(1);
+    }
+
+    // Objects never hand out their Type (the door to reflection and assemblies). NLua builds each class's
+    // metatable from the registry's index function, so it is wrapped before any class is exposed.
+    private const string SandboxPreamble = """
+        local reg = debug.getregistry()
+        local index = reg.luaNet_indexfunction
+        if type(index) ~= 'function' then error('unexpected NLua registry layout') end
+        reg.luaNet_indexfunction = function(obj, name)
+          if name == 'GetType' then error('GetType is not offered to Lua', 2) end
+          return index(obj, name)
+        end
+        CS = CS or {}
+        """;
+
+    // No CLR type or assembly loading, no native modules, no plain-file scripts, a debug library that
+    // only offers tracebacks.
+    private const string SandboxClose = """
+        luanet = nil
+        package.loaded.luanet = nil
+        package.loadlib = nil
+        package.path = ''
+        package.cpath = ''
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do table.remove(searchers, i) end
+        dofile = nil
+        loadfile = nil
+        os.execute = nil
+        io.popen = nil
+        debug = { traceback = debug.traceback }
+        package.loaded.debug = debug
+        """;
+
+    /// <summary>Disposes of the interpreter; later calls do nothing. Errors of the runtime are logged.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        ByMainThread.Remove(_state.MainThread.Handle);
+        try { _lua.Dispose(); }
+        catch (Exception e) { Log.Error("Disposing the Lua interpreter: " + e.Message); }
+    }
+}

@@ -1,0 +1,66 @@
+namespace LuaCore;
+
+/// <summary>
+/// A Lua function or table held by the host: a registry reference of its own. Calls are protected
+/// (errors logged with the traceback, null returned) and do nothing once the reference is released or
+/// the interpreter is disposed, so a holder can never call into a dead interpreter. Release it with
+/// <see cref="Dispose"/>; one that is only collected is released on the interpreter's next tick.
+/// </summary>
+public sealed class LuaRef : IDisposable
+{
+    private readonly LuaEnv _env;
+    private int _reference;
+
+    internal LuaRef(LuaEnv env, int reference)
+    {
+        _env = env;
+        _reference = reference;
+    }
+
+    ~LuaRef() => _env.UnrefLater(_reference);
+
+    /// <summary>The registry reference, for hot paths.</summary>
+    internal int Reference => _reference;
+
+    internal LuaEnv Env => _env;
+
+    /// <summary>True while the value can still be called.</summary>
+    public bool IsAlive => _reference > 0 && !_env.IsDisposed;
+
+    /// <summary>Calls the function with the arguments; its results, or null when it raised or is released.</summary>
+    public object?[]? Call(params object?[] args) => IsAlive ? _env.Call(_reference, 0, args, "a Lua callback") : null;
+
+    /// <summary>Calls table[name](table, args...); null when there is no such function, it raised, or the table is released.</summary>
+    public object?[]? CallMethod(string name, params object?[] args)
+    {
+        if (!IsAlive) return null;
+        var state = _env.State;
+        int top = state.GetTop();
+        _env.Push(_reference);
+        bool found = state.Type(-1) == KeraLua.LuaType.Table && state.GetField(-1, name) == KeraLua.LuaType.Function;
+        if (!found)
+        {
+            state.SetTop(top);
+            return null;
+        }
+        int fn = _env.Ref();
+        state.SetTop(top);
+        try { return _env.Call(fn, _reference, args, "Lua function " + name); }
+        finally { _env.Unref(fn); }
+    }
+
+    /// <summary>The function as a delegate; calling it after release does nothing.</summary>
+    public Action ToAction() => () => Call();
+
+    /// <summary>The function as a one-argument delegate.</summary>
+    public Action<T> ToAction<T>() => arg => Call(arg);
+
+    /// <summary>Releases the reference at once (main thread).</summary>
+    public void Dispose()
+    {
+        int r = _reference;
+        _reference = 0;
+        _env.Unref(r);
+        GC.SuppressFinalize(this);
+    }
+}

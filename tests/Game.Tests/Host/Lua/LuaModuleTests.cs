@@ -1,0 +1,272 @@
+using System.Collections;
+using BrennGameBasic;
+using Engine;
+using LogType = Engine.LogType;
+using LuaCore;
+using NLua;
+
+namespace Game.Tests.Host.Lua;
+
+public class LuaModuleTests : LuaTestBase
+{
+    [Fact]
+    public void Runs_scripts_and_required_modules_enciphered_by_the_content_builder()
+    {
+        Source("LuaEntrance", "local m = require('util.math') return m.twice(21)");
+        Source("required/util/math", "return { twice = function(x) return x * 2 end }");
+        Assert.Empty(BuildScripts());
+        Assert.True(File.Exists(Path.Combine(Package, "resources", "LScript", "util", "math.bytes")));
+
+        Assert.Equal(42L, Convert.ToInt64(Host().CallScript("LuaEntrance")));
+    }
+
+    [Fact]
+    public void The_builder_refuses_scripts_that_do_not_compile_and_a_missing_key()
+    {
+        Source("Broken", "local x = = 1");
+        Assert.Contains(BuildScripts(), e => e.Contains("lua/Broken.lua does not compile") && e.Contains("\"Broken\"]:1:"));
+        Assert.Contains(BuildScripts(key: null), e => e.Contains("no script key"));
+        Assert.Contains(BuildScripts(key: "Short1"), e => e.Contains("7 lower-case letters") && !e.Contains("Short1"));
+    }
+
+    [Fact]
+    public void Import_runs_a_script_once_until_its_cache_entry_is_cleared()
+    {
+        Source("Counter", "runs = (runs or 0) + 1 return { n = runs }");
+        BuildScripts();
+        var host = Host();
+        var first = host.Import("Counter");
+        Assert.Same(first, host.Import("Counter"));
+        Assert.Equal(1L, Convert.ToInt64(Global("runs")));
+        Assert.Same(first, host.LoadFromCache("Counter"));
+
+        Assert.True(host.ClearCache("Counter"));
+        Assert.False(host.ClearCache("Counter"));
+        host.Import("Counter");
+        Assert.Equal(2L, Convert.ToInt64(Global("runs")));
+        Env.DoString("viaLua = import('Counter') == import('Counter')", "chunk");
+        Assert.Equal(true, Global("viaLua"));
+    }
+
+    [Fact]
+    public void A_failed_import_is_cached_as_nothing()
+    {
+        Source("Fails", "runs = (runs or 0) + 1 error('no')");
+        BuildScripts();
+        var host = Host();
+        Assert.Null(host.Import("Fails"));
+        Assert.Null(host.Import("Fails"));
+        Assert.Equal(1L, Convert.ToInt64(Global("runs")));
+    }
+
+    [Theory]
+    [InlineData("return 7, 'x'", 2)]
+    [InlineData("return 7", 1)]
+    [InlineData("local x = 7", 0)]
+    public void Results_are_one_value_an_array_or_nothing(string body, int count)
+    {
+        Source("Returns", body);
+        BuildScripts();
+        object? result = Host().CallScript("Returns");
+        switch (count)
+        {
+            case 0: Assert.Null(result); break;
+            case 1: Assert.Equal(7L, Convert.ToInt64(result)); break;
+            default:
+                var all = Assert.IsType<object?[]>(result);
+                Assert.Equal(7L, Convert.ToInt64(all[0]));
+                Assert.Equal("x", all[1]);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Errors_in_a_script_are_logged_with_the_script_name_and_a_traceback()
+    {
+        Source("Faulty", "local function inner() error('broken on purpose') end\ninner()");
+        BuildScripts();
+        Assert.Null(Host().CallScript("Faulty"));
+        string error = Assert.Single(Messages(LogType.Error), m => m.Contains("broken on purpose"));
+        Assert.Contains("Faulty", error);
+        Assert.Contains("stack traceback", error);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 65 })]
+    public void A_resource_of_fewer_than_two_bytes_is_an_invalid_path(byte[] bytes)
+    {
+        RawResource("Tiny", bytes);
+        Assert.Null(Host().CallScript("Tiny"));
+        Assert.Contains("invalid script path :LScript/Tiny", Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void Undecodable_scripts_run_nothing()
+    {
+        RawResource("NotBase64", "@@@ not base64 @@@"u8.ToArray());
+        // Valid Base64 of ciphertext under another key: its length word does not fit.
+        RawResource("OtherKey", LuaScriptCodec.EncodeNamed("ran = true", "otherky"));
+        var host = Host();
+        Assert.Null(host.CallScript("NotBase64"));
+        Assert.Null(host.CallScript("OtherKey"));
+        Assert.Contains("Error Reading Config NotBase64", Messages(LogType.Error));
+        Assert.Contains("Error Reading Config OtherKey", Messages(LogType.Error));
+        Assert.Null(Global("ran"));
+    }
+
+    [Fact]
+    public void Require_of_an_unknown_or_undecipherable_module_fails_in_Lua()
+    {
+        RawResource("bad", LuaScriptCodec.EncodeRequired("return 1", "otherky"));
+        Host();
+        Env.DoString("okMissing, errMissing = pcall(require, 'nowhere') okBad, errBad = pcall(require, 'bad')", "chunk");
+        Assert.Equal(false, Global("okMissing"));
+        Assert.Contains("nowhere", (string)Global("errMissing")!);
+        Assert.Equal(false, Global("okBad"));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("Module 'bad'") && m.Contains("could not be deciphered"));
+    }
+
+    [Fact]
+    public void The_cipher_key_never_reaches_the_log()
+    {
+        RawResource("OtherKey", LuaScriptCodec.EncodeNamed("x = 1", "otherky"));
+        Host().CallScript("OtherKey");
+        Settings.Current.Set(LuaSettings.CipherKeyKey, "BAD KEY");
+        LuaModule.Instance!.CallScript("OtherKey");
+        Assert.DoesNotContain(Logged, l => l.Message.Contains(Key) || l.Message.Contains("BAD KEY"));
+        Assert.True(Settings.IsSecret(LuaSettings.CipherKeyKey));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.IPhonePlayer, true)]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.LinuxEditor, false)]
+    public void Platform_globals_are_set_only_on_a_phone(RuntimePlatform platform, bool set)
+    {
+        Device.Platform = platform;
+        Host();
+        Assert.Equal(set ? "Korvath" : null, Global("XPlatform"));
+        Assert.Equal(set ? "Android" : null, Global("XDeviceType"));
+    }
+
+    [Fact]
+    public void After_Dispose_nothing_runs_and_the_tick_does_nothing()
+    {
+        Source("S", "return 1");
+        BuildScripts();
+        var host = Host();
+        host.Dispose();
+        Assert.Null(host.GetLuaEnv());
+        Frames(2);
+        Assert.Null(host.CallScript("S"));
+        host.DoString("x = 1", "chunk");
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("there is no interpreter"));
+    }
+
+    [Fact]
+    public void The_code_bundle_is_off_unless_its_setting_allows_it()
+    {
+        var loader = new FakeBundleLoader(("LuaEntrance", "x"));
+        LuaModule.CodeBundleLoader = loader;
+        var host = Host();
+        host.StartRoutine(host.doTempLoadLuaCodeAssetBundle("/persistent/templuacode"));
+        Frames(3);
+        Assert.Equal(0, loader.Requests);
+        Assert.Contains(Messages(LogType.Warning), m => m.Contains(LuaSettings.AllowTempCodeBundleKey));
+    }
+
+    [Fact]
+    public void Bundle_texts_replace_packaged_scripts_by_name()
+    {
+        Settings.Current.Set(LuaSettings.AllowTempCodeBundleKey, "true");
+        string entrance = System.Text.Encoding.UTF8.GetString(LuaScriptCodec.EncodeNamed("fromBundle = 'named' return 5", Key));
+        var loader = new FakeBundleLoader(("LuaEntrance", entrance), ("plain.mod", "return 'plain source'"));
+        LuaModule.CodeBundleLoader = loader;
+        var host = Host();
+        host.StartRoutine(host.doTempLoadLuaCodeAssetBundle("/persistent/templuacode"));
+        Frames(3);
+        host.StartRoutine(host.doTempLoadLuaCodeAssetBundle("/streaming"));
+        Frames(3);
+        Assert.Equal(1, loader.Requests);
+
+        Assert.Equal(5L, Convert.ToInt64(host.CallScript("LuaEntrance")));
+        Env.DoString("required = require('plain.mod')", "chunk");
+        Assert.Equal("plain source", Global("required"));
+        Assert.Contains("load luaCode from assetBundle", Messages(LogType.Log));
+    }
+
+    [Fact]
+    public void Lua_reaches_only_the_registry_and_no_clr_loading()
+    {
+        Host();
+        Env.DoString("""
+            noLuanet = luanet == nil
+            noLoadlib = package.loadlib == nil
+            noRegistry = debug.getregistry == nil
+            okType, errType = pcall(function() return CS.Engine.SceneObject('x'):GetType() end)
+            noUnlisted = CS.System.IO == nil
+            """, "chunk");
+        Assert.Equal(true, Global("noLuanet"));
+        Assert.Equal(true, Global("noLoadlib"));
+        Assert.Equal(true, Global("noRegistry"));
+        Assert.Equal(false, Global("okType"));
+        Assert.Contains("GetType is not offered", (string)Global("errType")!);
+        Assert.Equal(true, Global("noUnlisted"));
+    }
+
+    [Fact]
+    public void Out_parameters_come_back_as_further_results_and_functions_as_delegates()
+    {
+        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(Probe))]);
+        env.DoString("""
+            r, doubled, text = CS.Game.Tests.Host.Lua.Probe.Split(5)
+            called = CS.Game.Tests.Host.Lua.Probe.Apply(function(x) return x + 1 end)
+            """, "chunk");
+        Assert.Equal(6L, Convert.ToInt64(env.GetGlobal("r")));
+        Assert.Equal(10L, Convert.ToInt64(env.GetGlobal("doubled")));
+        Assert.Equal("five", env.GetGlobal("text"));
+        Assert.Equal(21L, Convert.ToInt64(env.GetGlobal("called")));
+
+        env.DoString("function cb(x) hit = x end  t = { Say = function(self, x) said = x end }", "chunk");
+        using var cb = env.RefOf(env.GetGlobal("cb"))!;
+        cb.ToAction<long>()(3);
+        using var t = env.RefOf(env.GetGlobal("t"))!;
+        t.CallMethod("Say", "hello");
+        Assert.Equal(3L, Convert.ToInt64(env.GetGlobal("hit")));
+        Assert.Equal("hello", env.GetGlobal("said"));
+        env.Dispose();
+        Assert.False(cb.IsAlive);
+        Assert.Null(cb.Call(1));
+    }
+
+    private sealed class FakeBundleLoader(params (string Name, string Text)[] scripts) : ILuaCodeBundleLoader
+    {
+        public int Requests;
+
+        public IEnumerator Load(string location, Action<SceneObject?> loaded)
+        {
+            Requests++;
+            yield return null;
+            var go = new SceneObject("TempLuaCodeAsset");
+            var asset = go.AddComponent<LuaCodeAsset>();
+            asset.fileNames = scripts.Select(s => s.Name).ToArray();
+            asset.fileContents = scripts.Select(s => s.Text).ToArray();
+            loaded(go);
+        }
+    }
+}
+
+/// <summary>A class exposed only to the tests' own interpreters.</summary>
+public static class Probe
+{
+    public static int Split(int a, out int doubled, out string text)
+    {
+        doubled = a * 2;
+        text = "five";
+        return a + 1;
+    }
+
+    public static int Apply(Func<int, int> f) => f(20);
+}
