@@ -86,6 +86,7 @@ internal sealed class FastGridSearch
         int w = _width;
         int fieldW = p.FieldWidth, fieldH = p.FieldHeight;
         int aw = p.pAgentSize.X, ah = p.pAgentSize.Y, id = p.agentID;
+        bool single = aw == 1 && ah == 1;
         var e = p.pEnd!.pos;
         int ex = e.X, ey = e.Y;
         var s = p.pStart!.pos;
@@ -133,10 +134,27 @@ internal sealed class FastGridSearch
                 int n = ny * w + nx;
                 int mark = _stamp[n];
                 if (mark == closedMark) continue;
-                if (!p.FootprintFree(nx, ny, aw, ah, id, 1)) continue;
+                XPathingPoint? cell;
+                if (single)
+                {
+                    // The footprint test of a one-cell agent at layer 1, written out.
+                    cell = p.ResolvedCell(nx, ny);
+                    if (cell is null)
+                    {
+                        Log.Error("???");
+                        continue;
+                    }
+                    var slots = cell.unitInfo;
+                    if (!cell.basicData.passable || (slots[0] != 0 && slots[0] != id) || (slots[1] != 0 && slots[1] != id)) continue;
+                }
+                else
+                {
+                    if (!p.FootprintFree(nx, ny, aw, ah, id, 1)) continue;
+                    cell = p.RawCell(nx, ny)!;
+                }
                 steps++;
                 float step = nx == cx || ny == cy ? 1f : 1.414f;
-                float g = gFrom + step * p.RawCell(nx, ny)!.basicData.resistance;
+                float g = gFrom + step * cell.basicData.resistance;
                 if (mark == openMark)
                 {
                     if (!(g < _g[n])) continue;
