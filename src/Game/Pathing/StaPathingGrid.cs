@@ -1,0 +1,24 @@
+namespace BrennGameBasic;
+
+/// <summary>
+/// The dense cell store: one array of the field size, built once, whose cells keep their ground
+/// data and occupancy for the path-finder's whole life.
+/// </summary>
+public class StaPathingGrid : IXPathingGrid
+{
+    /// <summary>The cells, indexed [x, y].</summary>
+    public readonly XPathingPoint?[,] content;
+
+    public StaPathingGrid(IntVector2 size)
+    {
+        content = new XPathingPoint?[size.X, size.Y];
+    }
+
+    /// <summary>The cell at the position; a position outside the array is a usage error (<see cref="IndexOutOfRangeException"/>).</summary>
+    public XPathingPoint? At(IntVector2 pos) => content[pos.X, pos.Y];
+
+    public void Set(IntVector2 pos, XPathingPoint? point) => content[pos.X, pos.Y] = point;
+
+    /// <summary>Resets the search values of every cell; ground data and occupancy stay.</summary>
+    public void Clear() => XPathingUtil.ClearArray(content);
+}

@@ -1,0 +1,119 @@
+using BrennGameBasic;
+using LogType = Engine.LogType;
+
+namespace Game.Tests.Pathing;
+
+/// <summary>
+/// The fast search against the plain open-list search on thousands of seeded random fields, agents,
+/// marks and queries: every answer, the step count and the log must be the same. Uniform costs are
+/// common in the mix, so equal-f ties are decided on almost every query.
+/// </summary>
+public class FastSearchOracleTests : GameTestBase
+{
+    [Theory]
+    [InlineData(0, 1500)]
+    [InlineData(1500, 1500)]
+    public void Fast_search_answers_exactly_as_the_reference_search(int firstSeed, int count)
+    {
+        int compared = 0, searched = 0;
+        for (int seed = firstSeed; seed < firstSeed + count; seed++)
+        {
+            var fast = Scenario(seed, reference: false, out var fastQueries);
+            var slow = Scenario(seed, reference: true, out var slowQueries);
+            for (int q = 0; q < fastQueries.Count; q++)
+            {
+                Logged.Clear();
+                var a = fastQueries[q]();
+                var fastLog = Logged.Select(l => l.Message).ToArray();
+                int fastSteps = fast.searchStepCurr;
+                Logged.Clear();
+                var b = slowQueries[q]();
+                var slowLog = Logged.Select(l => l.Message).ToArray();
+                string where = $"seed {seed}, query {q}";
+                Assert.True(a.gridPath is null == b.gridPath is null, where);
+                Assert.True(Same(a.gridPath, b.gridPath), where + ": raw path");
+                Assert.True(Same(a.gridPathLength, b.gridPathLength), where + ": lengths");
+                Assert.True(Same(a.waypointPath, b.waypointPath), where + ": way-points");
+                Assert.True((a.hasPath, a.reachEnd, a.start, a.end) == (b.hasPath, b.reachEnd, b.start, b.end), where + ": flags");
+                Assert.True(fastSteps == slow.searchStepCurr, where + ": steps");
+                Assert.True(fastLog.SequenceEqual(slowLog), where + ": log");
+                compared++;
+                if (b.gridPath is { Count: > 1 }) searched++;
+            }
+        }
+        Assert.True(compared >= count * 3);
+        Assert.True(searched >= count, $"only {searched} queries ran a search");
+    }
+
+    private static bool Same<T>(List<T>? a, List<T>? b) => a is null ? b is null : b is not null && a.SequenceEqual(b);
+
+    // Builds one random field with agents and marks, and the queries to run on it; the same seed gives the
+    // same field, so the two path-finders start equal.
+    private static XPathing Scenario(int seed, bool reference, out List<Func<XPathingResult>> queries)
+    {
+        var rng = new Random(seed);
+        int w = rng.Next(2, 29), h = rng.Next(2, 29);
+        double walls = rng.NextDouble() * 0.45;
+        bool uniform = rng.Next(3) > 0;
+        float[] costs = { 1, 1, 2, 0.5f, 3, 1.5f };
+        var res = new float[w, h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                res[x, y] = rng.NextDouble() < walls ? 0 : uniform ? 1 : costs[rng.Next(costs.Length)];
+        float At(float fx, float fy)
+        {
+            int x = (int)MathF.Floor(fx), y = (int)MathF.Floor(fy);
+            return x >= 0 && y >= 0 && x < w && y < h ? res[x, y] : 0;
+        }
+        int mode = rng.Next(6);
+        var data = new XPathingData(new IntVector2(w, h), 1, null, rng.Next(2) == 0, false, At);
+        if (rng.Next(3) == 0) data.optimizeResThrehold = 1.5f;
+        if (mode <= 2)
+        {
+            var points = new List<XPathingDataPoint>();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    points.Add(new XPathingDataPoint(new IntVector2(x, y), 0, res[x, y], false));
+            data.SetGroundInfo(points.ToArray());
+        }
+        else if (mode == 3)
+        {
+            data.lazyGroundInfo = true;
+        }
+        XPathing p = mode == 5 ? new XPathingNoGridInfo(data) : new XPathing(data);
+        p.useReferenceSearch = reference;
+
+        var agents = new List<BPathingAgent>();
+        int others = rng.Next(0, 7);
+        for (int i = 0; i < others; i++)
+        {
+            var rect = new IntRect(rng.Next(w), rng.Next(h), rng.Next(1, 4), rng.Next(1, 4));
+            bool building = rng.Next(3) == 0;
+            var a = p.AddUnitOnPos(100 + i, rect, building, building ? 0 : rng.Next(2, 6))!;
+            agents.Add(a);
+            if (rng.Next(3) == 0) a.ReserveGrid(new IntVector2(rng.Next(w), rng.Next(h)), rng.Next(3));
+            if (rng.Next(4) == 0) a.TryMoveAgent(new IntVector2(rng.Next(w), rng.Next(h)));
+        }
+        var mover = p.AddUnitOnPos(1, new IntRect(rng.Next(w), rng.Next(h), rng.Next(1, 4), rng.Next(1, 4)), false, 2)!;
+
+        queries = new List<Func<XPathingResult>>();
+        for (int q = 0; q < 3; q++)
+        {
+            int cap = rng.Next(8) == 0 ? rng.Next(-1, 60) : 20000;
+            var end = new IntVector2(rng.Next(-2, w + 2), rng.Next(-2, h + 2));
+            var size = rng.Next(3) == 0 ? new IntVector2(rng.Next(1, 4), rng.Next(1, 4)) : IntVector2.Zero;
+            float stop = rng.Next(4) == 0 ? (float)(rng.NextDouble() * 2.5) : 0;
+            int targetAgent = agents.Count > 0 && rng.Next(4) == 0 ? rng.Next(agents.Count) : -1;
+            var moveTo = new IntVector2(rng.Next(w), rng.Next(h));
+            queries.Add(() =>
+            {
+                p.searchStepMax = cap;
+                mover.TryMoveAgent(moveTo);
+                return targetAgent >= 0
+                    ? p.GetPath(mover, agents[targetAgent], stop)
+                    : p.GetPath(mover, end, size, stop);
+            });
+        }
+        return p;
+    }
+}
