@@ -10,6 +10,16 @@ public sealed partial class WorldGenerator
     /// <summary>Cost of a diagonal step on flat ground (1.414 squared, in single precision).</summary>
     private const float DiagonalStepCost = 1.9993961f;
 
+    /// <summary>The height factors of the Tribe3 passes: 1.5 down by 0.1 in single precision while above 0.5.</summary>
+    internal static readonly float[] TribePassFactors = BuildTribePassFactors();
+
+    private static float[] BuildTribePassFactors()
+    {
+        var factors = new List<float>();
+        for (float f = 1.5f; f > 0.5f; f -= 0.1f) factors.Add(f);
+        return factors.ToArray();
+    }
+
     private static readonly (int X, int Y, bool Diagonal)[] RoadSteps =
         [(1, 0, false), (0, 1, false), (-1, 0, false), (0, -1, false), (1, 1, true), (-1, 1, true), (-1, -1, true), (1, -1, true)];
 
@@ -185,7 +195,7 @@ public sealed partial class WorldGenerator
             if (worldBlockType[x, y] == BlockType.Tribe1 && WindowLacks(x, y, 17, BlockType.Tribe2))
                 worldBlockType[x, y] = BlockType.Tribe2;
 
-        for (float f = 1.5f; f > 0.5f; f -= 0.1f)
+        foreach (float f in TribePassFactors)
         {
             float limit = f * mountainLevel;
             for (int x = 0; x < gridWidth; x++)

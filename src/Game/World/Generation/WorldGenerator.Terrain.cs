@@ -293,12 +293,7 @@ public sealed partial class WorldGenerator
         int edge = Math.Min(Math.Min(px, width - 1 - px), Math.Min(py, height - 1 - py));
         int dx = px - x, dy = py - y;
         float dist = MathF.Sqrt(dx * dx + dy * dy);
-        float degrees = MathF.Atan2(dy, dx) * (180f / MathF.PI);
-        if (degrees < 0f) degrees += 360f;
-        int index = (int)(degrees * 10f);
-        // A direction a hair below 0° rounds to 360° once 360 is added: that is the table's first entry.
-        if (index >= ProfileLength) index -= ProfileLength;
-        float s = _profile[index] * maxSlope;
+        float s = _profile[ProfileIndex(dx, dy)] * maxSlope;
         if (dist < foot) s *= dist / foot;
 
         short hp = worldHeight[px, py];
@@ -326,6 +321,16 @@ public sealed partial class WorldGenerator
             return true;
         }
         return false;
+    }
+
+    /// <summary>The slope-profile entry of the direction (dx, dy): tenths of a degree counter-clockwise from +x.</summary>
+    internal static int ProfileIndex(float dx, float dy)
+    {
+        float degrees = MathF.Atan2(dy, dx) * (180f / MathF.PI);
+        if (degrees < 0f) degrees += 360f;
+        int index = (int)(degrees * 10f);
+        // A direction a hair below 0° rounds to 360° once 360 is added: that is the table's first entry.
+        return index >= ProfileLength ? index - ProfileLength : index;
     }
 
     private static short ClampHeight(int value) => (short)Math.Clamp(value, short.MinValue, short.MaxValue);
