@@ -34,5 +34,6 @@ internal static class Program
     [
         new MirrorFolderStep("resources"),
         new MirrorFolderStep("assets"),
+        new WorldFileStep(),
     ];
 }
