@@ -43,6 +43,10 @@ public sealed partial class WorldGenerator
     private int _lastLoggedTop = -1;
     // One slope profile reused by every peak: the draws and values are those of a fresh one.
     private readonly float[] _profile = new float[ProfileLength];
+    private readonly RidgeRing _ring = new();
+
+    /// <summary>The slope profile of the peak being raised.</summary>
+    internal ReadOnlySpan<float> Profile => _profile;
 
     /// <summary>
     /// Prepares a generation of a world of width × height vertices (<paramref name="type"/> is
@@ -275,52 +279,36 @@ public sealed partial class WorldGenerator
 
         for (int r = 1; r < h; r++)
         {
-            bool changed = false;
-            // The square ring of radius r: east along y − r, north along x + r, west along y + r, south along x − r.
-            for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x - r + i, y - r, x, y, h, maxSlope, hill, foot);
-            for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x + r, y - r + i, x, y, h, maxSlope, hill, foot);
-            for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x + r - i, y + r, x, y, h, maxSlope, hill, foot);
-            for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x - r, y + r - i, x, y, h, maxSlope, hill, foot);
+            bool changed;
+            if (hill)
+            {
+                changed = false;
+                // The square ring of radius r: east along y − r, north along x + r, west along y + r, south along x − r.
+                for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x - r + i, y - r, x, y, h, maxSlope, foot);
+                for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x + r, y - r + i, x, y, h, maxSlope, foot);
+                for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x + r - i, y + r, x, y, h, maxSlope, foot);
+                for (int i = 0; i < 2 * r; i++) changed |= ShapeVertex(x - r, y + r - i, x, y, h, maxSlope, foot);
+            }
+            else changed = _ring.Shape(this, x, y, r, h, maxSlope, foot);
             if (!changed) break;
         }
         return true;
     }
 
-    // Lowers the peak height along the way out to one vertex and raises the vertex to it; true when the vertex changed.
-    private bool ShapeVertex(int px, int py, int x, int y, int h, int maxSlope, bool hill, float foot)
+    // Hill mode: the peak height falls by the slope at every step out and what is left is added to the vertex.
+    private bool ShapeVertex(int px, int py, int x, int y, int h, int maxSlope, float foot)
     {
         if (px < 0 || py < 0 || px >= width || py >= height) return false;
-        int edge = Math.Min(Math.Min(px, width - 1 - px), Math.Min(py, height - 1 - py));
         int dx = px - x, dy = py - y;
         float dist = MathF.Sqrt(dx * dx + dy * dy);
         float s = _profile[ProfileIndex(dx, dy)] * maxSlope;
         if (dist < foot) s *= dist / foot;
-
-        short hp = worldHeight[px, py];
         float c = h;
         int repeats = (int)MathF.Ceiling(dist);
-        if (!hill)
-        {
-            float span = h - hp;
-            for (int i = 0; i < repeats; i++)
-                if (c > hp) c -= s * ((c - hp) / span + 0.001f);
-            float limit = edge * maxSlope * 0.4f;
-            if (c > limit) c = (int)limit;
-            if (c > hp && (short)(int)c != hp)
-            {
-                worldHeight[px, py] = (short)(int)c;
-                return true;
-            }
-            return false;
-        }
-        for (int i = 0; i < repeats; i++)
-            if (c > 0f) c -= s;
-        if (c > 0f && (int)c != 0)
-        {
-            worldHeight[px, py] = ClampHeight(hp + (int)c);
-            return true;
-        }
-        return false;
+        for (int i = 0; i < repeats && c > 0f; i++) c -= s;
+        if (c <= 0f || (int)c == 0) return false;
+        worldHeight[px, py] = ClampHeight(worldHeight[px, py] + (int)c);
+        return true;
     }
 
     /// <summary>The slope-profile entry of the direction (dx, dy): tenths of a degree counter-clockwise from +x.</summary>
