@@ -160,6 +160,17 @@ public class WorldGeneratorTests : GameTestBase
     }
 
     [Fact]
+    public void Hill_mode_adds_to_the_heights_already_there()
+    {
+        var world = Blank();
+        world.worldHeight[50, 50] = 1200;
+        Assert.True(world.SetHeight(50, 50, 300, 100, hill: true));
+        Assert.Equal(1500, world.worldHeight[50, 50]);
+        Assert.True(world.worldHeight[51, 50] > world.seaBottom);
+        Assert.Equal(world.seaBottom, world.worldHeight[60, 50]); // 300 is used up within 3 or 4 steps of slope ~100
+    }
+
+    [Fact]
     public void Slope_profile_index_stays_inside_its_table()
     {
         Assert.Equal(0, WorldGenerator.ProfileIndex(1f, 0f));
