@@ -29,12 +29,13 @@ internal static class Program
         return context.Errors.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>The build, in order. Script enciphering and bundle writing join here as steps of their own.</summary>
+    /// <summary>The build, in order: the mirrors leave alone the folders the generating steps own.</summary>
     private static IEnumerable<IBuildStep> Steps() =>
     [
         new MirrorFolderStep("resources", EncipherLuaStep.OutputFolderName),
-        new MirrorFolderStep("assets", BundleStep.OutputFolderName),
+        new MirrorFolderStep("assets", BundleStep.OutputFolderName, WorldFileStep.OutputFolderName),
         new BundleStep(),
         new EncipherLuaStep(),
+        new WorldFileStep(),
     ];
 }

@@ -77,4 +77,30 @@ public class CompressionTests : LuaTestBase
         Assert.Equal(0x1f8b, Convert.ToInt64(Global("head")));
         Assert.Null(Global("bad"));
     }
+
+    [Fact]
+    public void Lua_reads_and_writes_memory_streams_with_byte_strings_both_ways()
+    {
+        Host();
+        Env.DoString("""
+            local input = CS.CustomMemoryStream.New("\1\0\0\0\255")
+            first = input:ReadInt()
+            last = input:ReadByte()
+            local out = CS.CustomMemoryStream.New()
+            out:WriteInt(258)
+            out:WriteString("h\0i")
+            bytes = CS.CustomMemoryStream.GetStream(out)
+            bad = CS.CustomMemoryStream.GetStream("not a stream")
+            """, "chunk");
+        Assert.Equal(1L, Convert.ToInt64(Global("first")));
+        Assert.Equal(255L, Convert.ToInt64(Global("last")));
+        Assert.Null(Global("bad"));
+        Assert.Contains("CustomMemoryStream.GetStream needs a stream", string.Join("\n", Messages(LogType.Error)));
+        Env.DoString("""
+            local t = {}
+            for i = 1, #bytes do t[i] = bytes:byte(i) end
+            joined = table.concat(t, ",")
+            """, "chunk");
+        Assert.Equal("2,1,0,0,3,0,104,0,105", Global("joined"));
+    }
 }

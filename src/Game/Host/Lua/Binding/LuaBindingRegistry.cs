@@ -21,7 +21,7 @@ internal static class LuaBindingRegistry
 
         // Data blobs: byte arrays cross as Lua strings, so these go through raw wrappers.
         CustomZipBinding.Exposure,
-        // CustomMemoryStream joins here once it stands, as a wrapped class (its reads and writes carry byte strings).
+        CustomMemoryStreamBinding.Exposure,
 
         // What the sample content needs of the engine: scene objects, their transforms, two components.
         LuaTypeExposure.Reflect(typeof(SceneObject)),

@@ -1,0 +1,125 @@
+/// <summary>
+/// Reads and checks a client world file into fresh planes, so that a bad file never touches the
+/// world it was meant to replace. Every size is checked against the data before anything is
+/// allocated from it.
+/// </summary>
+internal static class WorldFileReader
+{
+    /// <summary>A client world file read whole.</summary>
+    internal sealed record ClientFile(
+        int Width, int Height, int SeaLevel, int MaxHeight, int MaxSlope,
+        short[,] HeightPlane, BlockTerrainType[,] Terrain, short[,] WaterLevel, BlockType[,] BlockTypes, byte[,] RoadLevel,
+        short[,] MapHeight, List<Tower>[] Towers, Dictionary<int, Tower> TowerTable);
+
+    /// <summary>The file, or null with <paramref name="problem"/> saying what is wrong with it.</summary>
+    public static ClientFile? ReadClient(byte[] bytes, bool[] knownBlockTypes, out string? problem)
+    {
+        problem = null;
+        using var s = new RichMemoryStream(bytes);
+        if (bytes.Length < 20)
+            return Fail(out problem, $"{bytes.Length} bytes is shorter than the 20-byte header.");
+        int width = s.ReadInt(), height = s.ReadInt();
+        int seaLevel = s.ReadInt(), maxHeight = s.ReadInt(), maxSlope = s.ReadInt();
+        if (width < 2 || height < 2)
+            return Fail(out problem, $"the header's size {width} x {height} is not a world (at least 2 x 2 vertices).");
+        long vertices = (long)width * height;
+        long blocks = (long)(width - 1) * (height - 1);
+        long fixedPart = 20 + vertices * 6 + blocks * 3 + 2;
+        if (fixedPart > bytes.Length)
+            return Fail(out problem, $"the header's size {width} x {height} needs at least {fixedPart} bytes; the file has {bytes.Length}.");
+
+        var heightPlane = new short[width, height];
+        foreach (ref short h in WorldGenerator.Flat(heightPlane)) h = s.ReadShort();
+        var terrain = new BlockTerrainType[width, height];
+        foreach (ref BlockTerrainType t in WorldGenerator.Flat(terrain))
+        {
+            int b = s.ReadByte();
+            if (b > (int)BlockTerrainType.Mountain)
+                return Fail(out problem, $"terrain byte {b} at offset {s.Position - 1} is no terrain class.");
+            t = (BlockTerrainType)b;
+        }
+        var water = new short[width, height];
+        foreach (ref short w in WorldGenerator.Flat(water)) w = s.ReadShort();
+        var blockTypes = new BlockType[width - 1, height - 1];
+        foreach (ref BlockType t in WorldGenerator.Flat(blockTypes))
+        {
+            int b = s.ReadByte();
+            if (!knownBlockTypes[b])
+                return Fail(out problem, $"block-type byte {b} at offset {s.Position - 1} is no block type.");
+            t = (BlockType)b;
+        }
+        var road = new byte[width, height];
+        foreach (ref byte r in WorldGenerator.Flat(road)) r = (byte)s.ReadByte();
+        // Surfaces are not loaded: the world keeps them as zeros.
+        s.Position += blocks * 2;
+
+        var towers = new List<Tower>[] { new(), new(), new() };
+        var table = new Dictionary<int, Tower>();
+        int gridWidth = width - 1, gridHeight = height - 1;
+        short topCount = s.ReadShort();
+        if (topCount < 0) return Fail(out problem, $"the tower count {topCount} is negative.");
+        for (int i = 0; i < topCount; i++)
+        {
+            Tower? top = ReadTower(s, 3, null, towers, table, gridWidth, gridHeight, out problem);
+            if (top is null) return null;
+            int childCount = s.ReadByte();
+            if (childCount < 0) return Fail(out problem, "the file ends inside the tower tree.");
+            for (int j = 0; j < childCount; j++)
+            {
+                Tower? child = ReadTower(s, 2, top, towers, table, gridWidth, gridHeight, out problem);
+                if (child is null) return null;
+                int grandchildCount = s.ReadByte();
+                if (grandchildCount < 0) return Fail(out problem, "the file ends inside the tower tree.");
+                for (int k = 0; k < grandchildCount; k++)
+                {
+                    Tower? grandchild = ReadTower(s, 1, child, towers, table, gridWidth, gridHeight, out problem);
+                    if (grandchild is null) return null;
+                    child.children!.Add(grandchild);
+                }
+                top.children!.Add(child);
+            }
+        }
+
+        long left = bytes.Length - s.Position;
+        var mapHeight = new short[width, height];
+        if (left == vertices * 2)
+        {
+            foreach (ref short h in WorldGenerator.Flat(mapHeight)) h = s.ReadShort();
+        }
+        else if (left != 0)
+        {
+            return Fail(out problem, left < vertices * 2
+                ? $"the file ends inside the map-height plane ({left} of {vertices * 2} bytes)."
+                : $"{left - vertices * 2} bytes follow the map-height plane.");
+        }
+        return new ClientFile(width, height, seaLevel, maxHeight, maxSlope, heightPlane, terrain, water, blockTypes, road,
+            mapHeight, towers, table);
+    }
+
+    private static Tower? ReadTower(RichMemoryStream s, byte level, Tower? parent, List<Tower>[] towers, Dictionary<int, Tower> table,
+        int gridWidth, int gridHeight, out string? problem)
+    {
+        problem = null;
+        if (s.Length - s.Position < 4)
+            return Fail<Tower>(out problem, "the file ends inside the tower tree.");
+        var tower = new Tower { positionX = s.ReadShort(), positionY = s.ReadShort(), level = level, parent = parent, state = TowerState.Unknown };
+        if (tower.positionX < 0 || tower.positionY < 0 || tower.positionX >= gridWidth || tower.positionY >= gridHeight)
+            return Fail<Tower>(out problem, $"a level-{level} tower at {tower.positionX},{tower.positionY} lies off the {gridWidth} x {gridHeight} block grid.");
+        if (!table.TryAdd(tower.positionX + tower.positionY * gridWidth, tower))
+            return Fail<Tower>(out problem, $"two towers stand on block {tower.positionX},{tower.positionY}.");
+        if (level > 1) tower.children = new List<Tower>();
+        List<Tower> list = towers[level - 1];
+        list.Add(tower);
+        tower.index = list.Count;
+        return tower;
+    }
+
+    // Messages are formatted in the invariant culture (the process runs with invariant globalisation).
+    private static ClientFile? Fail(out string? problem, string reason) => Fail<ClientFile>(out problem, reason);
+
+    private static T? Fail<T>(out string? problem, string reason) where T : class
+    {
+        problem = reason;
+        return null;
+    }
+}
