@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -26,6 +27,7 @@ public class GameUtils
     public GameUtils() { }
 
     /// <summary>The zone of the device's local clock; the machine's unless a test sets one. Null restores the machine's.</summary>
+    [AllowNull]
     internal static TimeZoneInfo LocalZone
     {
         get => s_timeZone ?? TimeZoneInfo.Local;
