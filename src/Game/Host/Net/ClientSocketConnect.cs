@@ -262,10 +262,14 @@ public sealed class ClientSocketConnect
         connection?.Close();
     }
 
-    /// <summary>True when a socket exists and its connect has completed.</summary>
+    /// <summary>
+    /// True when a socket exists and its connect has completed. Read from the client's own state, which a
+    /// failing completion changes together with the error it stores, so a lost connection is never seen
+    /// before the error that explains it.
+    /// </summary>
     public bool CheckSocketStatus()
     {
-        lock (_gate) return _connection is { ConnectDone: true } c && c.Socket.Connected;
+        lock (_gate) return _connection is { ConnectDone: true };
     }
 
     /// <summary>Hands one payload to the payload listeners, as a received payload would be.</summary>
@@ -426,9 +430,9 @@ public sealed class ClientSocketConnect
                 {
                     if (first) Observe(socketReceiveCallback, new SocketCompletion(SocketAsyncOperation.Receive, ErrorOf(e), 0));
                     if (!IsCurrent(connection)) return;
-                    StoreError(connection, e);
                     Log.Error("Receive Exception: " + e.Message);
                     Log.Exception(e);
+                    StoreError(connection, e);
                     return;
                 }
 
@@ -440,8 +444,8 @@ public sealed class ClientSocketConnect
                 if (!IsCurrent(connection)) return;
                 if (read == 0)
                 {
-                    CloseConnection(connection, null);
                     Log.Error("server disconnected");
+                    CloseConnection(connection, null);
                     return;
                 }
 

@@ -40,8 +40,11 @@ public abstract class NetTestBase : HostTestBase
         var spin = new SpinWait();
         while (!condition())
         {
-            if (watch.Elapsed > FrameServer.Patience) Assert.Fail("Timed out waiting for: " + what);
-            spin.SpinOnce(sleep1Threshold: 50);
+            var waited = watch.Elapsed;
+            if (waited > FrameServer.Patience) Assert.Fail("Timed out waiting for: " + what);
+            // Loopback answers in microseconds: yield only at first, sleep once the wait has grown long.
+            if (waited < TimeSpan.FromMilliseconds(20)) spin.SpinOnce(sleep1Threshold: -1);
+            else Thread.Sleep(1);
         }
     }
 
