@@ -475,13 +475,12 @@ public sealed class ClientSocketConnect
             (Client: this, Connection: connection), preferLocal: false);
     }
 
-    // The one running send of a connection: takes everything queued and writes it as one gathered send.
+    // The one running send of a connection: takes what is queued, gathered into one buffer, and writes it.
     private async Task SendLoop(Connection connection)
     {
-        var batch = new List<ArraySegment<byte>>();
         try
         {
-            while (connection.TakeBatch(batch, out int total))
+            while (connection.TakeBatch(out var batch))
             {
                 int sent;
                 try
@@ -499,13 +498,12 @@ public sealed class ClientSocketConnect
                     Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, ErrorOf(e), 0));
                     return;
                 }
-                batch.Clear();
                 if (IsCurrent(connection)) Log.Info($"Message sent successfully: {sent} bytes");
                 Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, SocketError.Success, sent));
-                if (sent != total)
+                if (sent != batch.Length)
                 {
                     connection.StopSending();
-                    if (IsCurrent(connection)) StoreError(connection, new IOException($"Only {sent} of {total} bytes were sent."));
+                    if (IsCurrent(connection)) StoreError(connection, new IOException($"Only {sent} of {batch.Length} bytes were sent."));
                     return;
                 }
             }
@@ -582,7 +580,11 @@ public sealed class ClientSocketConnect
     /// <summary>One socket with what belongs to it alone: its connect result and its send queue.</summary>
     private sealed class Connection(Socket socket, int id)
     {
-        private readonly List<byte[]> _pending = new();
+        // Queued frames are gathered into one buffer of this size per send; a larger frame goes alone.
+        private const int SendChunk = 64 * 1024;
+
+        private readonly Queue<byte[]> _pending = new();
+        private byte[]? _sendBuffer;
         private bool _sending;
 
         public Socket Socket { get; } = socket;
@@ -596,7 +598,7 @@ public sealed class ClientSocketConnect
         {
             lock (_pending)
             {
-                _pending.Add(frame);
+                _pending.Enqueue(frame);
                 if (_sending) return false;
                 _sending = true;
                 return true;
@@ -607,30 +609,42 @@ public sealed class ClientSocketConnect
         {
             lock (_pending)
             {
-                _pending.AddRange(frames);
+                foreach (var frame in frames) _pending.Enqueue(frame);
                 if (_sending || _pending.Count == 0) return false;
                 _sending = true;
                 return true;
             }
         }
 
-        /// <summary>Moves every queued frame into the batch; false (and sending stops) when none is queued.</summary>
-        public bool TakeBatch(List<ArraySegment<byte>> batch, out int total)
+        /// <summary>
+        /// The next bytes to write: queued frames, whole and in order, copied into the send buffer up to its
+        /// size, or one larger frame by itself. False (and sending stops) when none is queued. The batch stays
+        /// valid until the next call: only the one running send loop takes batches.
+        /// </summary>
+        public bool TakeBatch(out ReadOnlyMemory<byte> batch)
         {
-            total = 0;
             lock (_pending)
             {
                 if (_pending.Count == 0)
                 {
                     _sending = false;
+                    batch = default;
                     return false;
                 }
-                foreach (var frame in _pending)
+                if (_pending.Peek().Length >= SendChunk)
                 {
-                    batch.Add(frame);
-                    total += frame.Length;
+                    batch = _pending.Dequeue();
+                    return true;
                 }
-                _pending.Clear();
+                _sendBuffer ??= new byte[SendChunk];
+                int used = 0;
+                while (_pending.TryPeek(out var next) && used + next.Length <= SendChunk)
+                {
+                    _pending.Dequeue();
+                    next.CopyTo(_sendBuffer, used);
+                    used += next.Length;
+                }
+                batch = _sendBuffer.AsMemory(0, used);
                 return true;
             }
         }
