@@ -11,6 +11,8 @@ public static class Scene
     public const string KeptSceneName = "KeptAcrossLoads";
 
     private static readonly List<SceneObject> Roots = new();
+    private static readonly List<string> AdditiveScenes = new();
+    private static readonly List<(string Name, bool Load)> PendingAdditive = new();
     private static string? _pendingLoad;
 
     /// <summary>Name of the scene most recently loaded.</summary>
@@ -24,6 +26,40 @@ public static class Scene
 
     /// <summary>The root objects, in sibling order, kept ones included.</summary>
     public static IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>Scene names by build index, for loads by index; empty unless the app sets it.</summary>
+    public static IReadOnlyList<string> BuildScenes { get; set; } = Array.Empty<string>();
+
+    /// <summary>The scenes loaded in addition to the active one, in load order.</summary>
+    public static IReadOnlyList<string> AdditiveSceneNames => AdditiveScenes;
+
+    /// <summary>
+    /// Asks for scene NAME to be built in addition to the loaded ones at the end of the current (or next)
+    /// frame, after a pending single load. Its roots belong to scene NAME and are destroyed by its unload
+    /// or by the next single load.
+    /// </summary>
+    public static void LoadAdditive(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        PendingAdditive.Add((name, true));
+    }
+
+    /// <summary>
+    /// Asks for an additively loaded scene to be unloaded (its roots destroyed) at the end of the current
+    /// (or next) frame. False, with an error logged, when no such scene is loaded or asked for.
+    /// </summary>
+    public static bool UnloadAdditive(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        bool known = AdditiveScenes.Contains(name) || PendingAdditive.Exists(p => p.Load && p.Name == name);
+        if (!known)
+        {
+            Log.Error($"Scene '{name}' is not loaded additively; it can not be unloaded.");
+            return false;
+        }
+        PendingAdditive.Add((name, false));
+        return true;
+    }
 
     /// <summary>Asks for a scene load at the end of the current (or next) frame.</summary>
     public static void Load(string name)
@@ -120,7 +156,14 @@ public static class Scene
     /// <summary>Runs a pending load: destroys the roots that are not kept, then builds the new scene.</summary>
     internal static void ProcessPendingLoad()
     {
+        ProcessSingleLoad();
+        ProcessAdditive();
+    }
+
+    private static void ProcessSingleLoad()
+    {
         if (_pendingLoad is null) return;
+        AdditiveScenes.Clear();
         string name = _pendingLoad;
         _pendingLoad = null;
         foreach (var root in Roots.ToArray())
@@ -134,9 +177,44 @@ public static class Scene
         catch (Exception e) { Log.Exception($"Scene-loaded listener of '{name}'", e); }
     }
 
+    private static void ProcessAdditive()
+    {
+        if (PendingAdditive.Count == 0) return;
+        var pending = PendingAdditive.ToArray();
+        PendingAdditive.Clear();
+        foreach (var (name, load) in pending)
+        {
+            if (!load)
+            {
+                foreach (var root in Roots.ToArray())
+                    if (root.SceneName == name) EngineObject.DestroyImmediate(root);
+                AdditiveScenes.Remove(name);
+                continue;
+            }
+            int before = Roots.Count;
+            bool built;
+            try { built = Loader?.Invoke(name) ?? false; }
+            catch (Exception e) { Log.Exception($"Loading scene '{name}' additively", e); built = false; }
+            // Roots the build added (and did not keep) belong to the added scene.
+            for (int i = before; i < Roots.Count; i++)
+                if (Roots[i].SceneName != KeptSceneName) Roots[i].SceneName = name;
+            if (!built)
+            {
+                Log.Error($"Scene '{name}' could not be loaded.");
+                continue;
+            }
+            AdditiveScenes.Add(name);
+            try { Loaded?.Invoke(name); }
+            catch (Exception e) { Log.Exception($"Scene-loaded listener of '{name}'", e); }
+        }
+    }
+
     internal static void Reset()
     {
         Roots.Clear();
+        AdditiveScenes.Clear();
+        PendingAdditive.Clear();
+        BuildScenes = Array.Empty<string>();
         _pendingLoad = null;
         ActiveSceneName = "";
         Loader = null;

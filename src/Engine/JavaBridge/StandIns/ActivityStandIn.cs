@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The game's Android activity: its package name, its package manager, the system services the
-/// game asks for ("alarm") and "finish", which only records that it was asked.
+/// game asks for ("alarm"), its resources with their configuration and locale, and "finish", which
+/// only records that it was asked.
 /// </summary>
 public sealed class ActivityStandIn : JavaObject
 {
@@ -21,6 +22,9 @@ public sealed class ActivityStandIn : JavaObject
     /// <summary>The service answered for getSystemService("alarm").</summary>
     public AlarmManagerStandIn AlarmManager { get; } = new();
 
+    /// <summary>The resources answered for getResources().</summary>
+    public ResourcesStandIn Resources { get; } = new();
+
     /// <summary>True once "finish" was called.</summary>
     public bool Finished { get; private set; }
 
@@ -30,6 +34,7 @@ public sealed class ActivityStandIn : JavaObject
         {
             case "getPackageName": return PackageName;
             case "getPackageManager": return PackageManager;
+            case "getResources": return Resources;
             case "getSystemService": return args.Length == 1 && args[0] as string == "alarm" ? AlarmManager : null;
             case "finish": Finished = true; return null;
             default: return base.OnCall(method, args);

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Benchmarks;
+
+/// <summary>
+/// 100,000 frames of 100 bytes sent to an echo server on 127.0.0.1 and received back: through the
+/// game-server client (framing, queued gathered sends, reassembly, one array per payload, the payload
+/// listener) against the floor of a plain socket pair copying the same bytes with no framing.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private const int FrameCount = 100_000;
+    private const int PayloadSize = 100;
+    private const int FrameSize = PayloadSize + 4;
+
+    private Socket _listener = null!;
+    private Thread _echo = null!;
+    private ClientSocketConnect _client = null!;
+    private byte[][] _frames = Array.Empty<byte[]>();
+    private byte[] _stream = Array.Empty<byte>();
+    private Socket _plain = null!;
+    private int _received;
+    private readonly ManualResetEventSlim _done = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Handler = new QuietLog();
+        Log.InfoEnabled = false;
+        Runtime.Reset();
+        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(4);
+        int port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+        _echo = new Thread(EchoAll) { IsBackground = true };
+        _echo.Start();
+
+        _frames = new byte[FrameCount][];
+        for (int i = 0; i < FrameCount; i++)
+        {
+            var payload = new byte[PayloadSize];
+            payload.AsSpan().Fill((byte)i);
+            _frames[i] = ProtobufUtils.GetByteArrayWithLengthPrefix(payload, PayloadSize);
+        }
+        _stream = _frames.SelectMany(f => f).ToArray();
+
+        _client = new ClientSocketConnect();
+        _client.SetMessagebytesListener(_ =>
+        {
+            if (++_received == FrameCount) _done.Set();
+        });
+        _client.ConnectServer("127.0.0.1", port);
+        while (_client.Status != SocketStatus.Connected)
+        {
+            Runtime.Step(0.001f);
+            _client.CheckContent();
+            Thread.Sleep(1);
+        }
+
+        _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _plain.Connect(new IPEndPoint(IPAddress.Loopback, port));
+    }
+
+    // One thread per accepted connection, copying every byte back.
+    private void EchoAll()
+    {
+        try
+        {
+            while (true)
+            {
+                var peer = _listener.Accept();
+                peer.NoDelay = true;
+                new Thread(() =>
+                {
+                    var buffer = new byte[64 * 1024];
+                    try
+                    {
+                        int read;
+                        while ((read = peer.Receive(buffer)) > 0)
+                            for (int at = 0; at < read;) at += peer.Send(buffer, at, read - at, SocketFlags.None);
+                    }
+                    catch (SocketException) { }
+                    catch (ObjectDisposedException) { }
+                }) { IsBackground = true }.Start();
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client.CloseSocket();
+        _plain.Dispose();
+        _listener.Dispose();
+        Runtime.Reset();
+        Log.Reset();
+    }
+
+    [Benchmark(Baseline = true, Description = "plain socket copy of the same bytes")]
+    public void PlainSocketCopy()
+    {
+        // A reader thread drains while this one writes, in the client's buffer-sized reads.
+        var reader = new Thread(() =>
+        {
+            var buffer = new byte[8192];
+            long left = _stream.Length;
+            while (left > 0) left -= _plain.Receive(buffer);
+        });
+        reader.Start();
+        for (int at = 0; at < _stream.Length;) at += _plain.Send(_stream, at, Math.Min(65536, _stream.Length - at), SocketFlags.None);
+        reader.Join();
+    }
+
+    [Benchmark(Description = "100,000 frames of 100 bytes through the client")]
+    public void ThroughTheClient()
+    {
+        _received = 0;
+        _done.Reset();
+        var frames = _frames;
+        for (int i = 0; i < frames.Length; i++) _client.SendRequest(frames[i]);
+        _done.Wait();
+    }
+
+    private sealed class QuietLog : ILogHandler
+    {
+        public void Write(LogType type, string message, string stackTrace) { }
+    }
+}

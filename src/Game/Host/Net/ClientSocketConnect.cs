@@ -1,0 +1,675 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using BrennGameBasic;
+using Engine;
+
+/// <summary>
+/// The game's one TCP connection to a game server. It resolves the address, connects asynchronously
+/// and checks once per frame against a time-out, turns on TCP keep-alive, receives on completion
+/// threads into an 8192-byte buffer, cuts the stream into length-prefixed frames (reassembling frames
+/// that span reads) and hands every whole payload to its listeners, sends ready-made frames in order,
+/// and keeps receive and send errors for the main thread to report. Owned and driven by the network
+/// manager; it never looks inside a payload.
+/// </summary>
+/// <remarks>
+/// Threads: <see cref="ConnectServer"/>, <see cref="CheckContent"/>, <see cref="ProcessException"/>,
+/// <see cref="ReconnectServer"/>, <see cref="SendRequest"/> and <see cref="CloseSocket"/> run on the main
+/// thread; connect, receive and send completions run on worker threads. The current connection, the
+/// status and the stored error are read and changed under one lock, which is never held while a
+/// listener or observer runs. Every connection has its own socket, receive buffer, frame reassembler and
+/// send queue, so a completion of a released connection can touch nothing of the next one: it sees that
+/// its connection is no longer current and drops its result.
+/// </remarks>
+public sealed class ClientSocketConnect
+{
+    /// <summary>Settings key of the largest payload accepted from the server, in bytes.</summary>
+    public const string MaxFrameBytesSetting = "net.maxFrameBytes";
+
+    /// <summary>The largest payload accepted when the setting is absent: 4 MiB.</summary>
+    public const int DefaultMaxFrameBytes = 4 * 1024 * 1024;
+
+    /// <summary>Settings key of the connect time-out in milliseconds (default <see cref="GameParameter.Network_ConnectTimeOut"/>).</summary>
+    public const string ConnectTimeOutSetting = "net.connectTimeOutMs";
+
+    private static int s_lastConnectionId;
+
+    private readonly object _gate = new();
+    private readonly Action<string, int>? _displayError;
+    private readonly int _bufferSize;
+    private readonly int _maxFrameBytes;
+
+    private Connection? _connection;
+    private string ip = "";
+    private int port;
+    private SocketStatus status;
+    private bool reConnect;
+    private float contentTimer;
+    private Exception? exception;
+    private long _receivedBytes;
+
+    private Action<byte[]>? messagebytesListener;
+    private Action<int, byte[]>? connectionPayloadListener;
+    private Action<int>? connectFinishListener;
+    private Action<SocketCompletion>? socketConnectCallback;
+    private Action<SocketCompletion>? socketReceiveCallback;
+    private Action<SocketCompletion>? socketSendCallback;
+
+    /// <summary>Creates the client with a fresh socket (status 1).</summary>
+    /// <param name="displayError">Where player-facing reports go (the network manager's <c>DisplayError</c>); none drops them.</param>
+    public ClientSocketConnect(Action<string, int>? displayError = null)
+    {
+        _displayError = displayError;
+        _bufferSize = GameParameter.Network_BufferSize;
+        int max = Settings.Current.GetInt(MaxFrameBytesSetting, DefaultMaxFrameBytes);
+        if (max < 0)
+        {
+            Log.Warning($"Setting '{MaxFrameBytesSetting}' must not be negative; using {DefaultMaxFrameBytes}.");
+            max = DefaultMaxFrameBytes;
+        }
+        _maxFrameBytes = max;
+        int timeOutMs = Settings.Current.GetInt(ConnectTimeOutSetting, GameParameter.Network_ConnectTimeOut);
+        ConnectTimeOutSeconds = Math.Max(0, timeOutMs) / 1000f;
+        Init();
+    }
+
+    /// <summary>Seconds of frame time a connect may take before it counts as failed.</summary>
+    public float ConnectTimeOutSeconds { get; set; }
+
+    /// <summary>The largest payload accepted from the server, in bytes.</summary>
+    public int MaxFrameBytes => _maxFrameBytes;
+
+    /// <summary>The client's status.</summary>
+    public SocketStatus Status
+    {
+        get { lock (_gate) return status; }
+    }
+
+    /// <summary>The stored receive or send error the main thread has not reported yet, or null.</summary>
+    public Exception? StoredError
+    {
+        get { lock (_gate) return exception; }
+    }
+
+    /// <summary>The server host last given to <see cref="ConnectServer"/>.</summary>
+    public string ServerHost => ip;
+
+    /// <summary>The server port last given to <see cref="ConnectServer"/>.</summary>
+    public int ServerPort => port;
+
+    /// <summary>An id of the current socket, unique in the process; 0 without one. Payload listeners learn it per payload.</summary>
+    public int CurrentConnectionId
+    {
+        get { lock (_gate) return _connection?.Id ?? 0; }
+    }
+
+    /// <summary>Bytes received over every connection of this client; any thread.</summary>
+    internal long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
+
+    /// <summary>Stores the address, closes any socket, creates a fresh one and starts a first connect.</summary>
+    public void ConnectServer(string ip, int port)
+    {
+        SetServerInfo(ip, port);
+        CloseSocket();
+        InitSocket();
+        TryConnect(false);
+    }
+
+    /// <summary>Closes, creates a fresh socket and starts a reconnection, unless a connect is running.</summary>
+    public void ReconnectServer()
+    {
+        lock (_gate)
+        {
+            if (status == SocketStatus.Connecting) return;
+        }
+        CloseSocket();
+        InitSocket();
+        TryConnect(true);
+    }
+
+    /// <summary>
+    /// The per-frame check while connecting: on an established connection it turns on keep-alive, starts
+    /// receiving, enters status 3 and reports code 2 (3 on a reconnection); otherwise it counts frame time
+    /// and, at the time-out, closes the socket and reports code 1 (4 on a reconnection).
+    /// </summary>
+    public void CheckContent()
+    {
+        Connection? connection;
+        bool established;
+        lock (_gate)
+        {
+            if (status != SocketStatus.Connecting) return;
+            connection = _connection;
+            established = connection is { ConnectDone: true };
+        }
+
+        if (!established)
+        {
+            if (contentTimer >= ConnectTimeOutSeconds)
+            {
+                CloseSocket();
+                Report("", NetErrorType.CloseWaiting);
+                contentTimer = 0;
+                FinishConnect(reConnect ? ConnectFinishCode.ReconnectFailed : ConnectFinishCode.ConnectFailed);
+            }
+            else
+            {
+                // Unscaled: a paused game (time scale 0) must still give up on a dead server.
+                contentTimer += Time.UnscaledDeltaTime;
+            }
+            return;
+        }
+
+        Report("", NetErrorType.CloseWaiting);
+        SetKeepAlive(connection!.Socket);
+        lock (_gate)
+        {
+            if (!ReferenceEquals(_connection, connection)) return;
+            status = SocketStatus.Connected;
+        }
+        _ = ReceiveLoop(connection);
+        int code = reConnect ? ConnectFinishCode.Reconnected : ConnectFinishCode.Connected;
+        reConnect = false;
+        FinishConnect(code);
+    }
+
+    /// <summary>Reports the stored error to the player as its kind calls for, closes the socket where it must, and clears it.</summary>
+    public void ProcessException()
+    {
+        Exception? error;
+        SocketStatus current;
+        lock (_gate)
+        {
+            error = exception;
+            current = status;
+            if (error is null) return;
+            if (current == SocketStatus.Connecting)
+            {
+                // Left by the connection a new connect replaces: not this attempt's business.
+                exception = null;
+                return;
+            }
+        }
+
+        switch (error)
+        {
+            case SocketException { SocketErrorCode: SocketError.ConnectionReset }:
+                CloseSocket();
+                Report("Disconnected_from_server", NetErrorType.Error);
+                break;
+            case SocketException { SocketErrorCode: SocketError.NotConnected }:
+                Report("Failed_to_connect_to_server", NetErrorType.Error);
+                CloseSocket();
+                break;
+            case SocketException socketError:
+                Log.Error($"Socket error {socketError.SocketErrorCode}: {socketError.Message}");
+                CloseSocket();
+                break;
+            case FrameFormatException:
+                CloseSocket();
+                Report("Disconnected_from_server", NetErrorType.Error);
+                break;
+            default:
+                Log.Exception(error);
+                Report("NetError", NetErrorType.Error);
+                break;
+        }
+
+        lock (_gate)
+        {
+            if (ReferenceEquals(exception, error)) exception = null;
+        }
+    }
+
+    /// <summary>
+    /// Starts sending one ready-made frame. Frames leave whole, in the order of the calls, never interleaved;
+    /// without a socket the frame is lost with "clientSocket is null" logged.
+    /// </summary>
+    public void SendRequest(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var connection = CurrentConnection();
+        if (connection is null)
+        {
+            Log.Error("clientSocket is null");
+            return;
+        }
+        if (connection.Enqueue(data)) StartSending(connection);
+    }
+
+    /// <summary>Starts sending several ready-made frames, in list order; the same as one <see cref="SendRequest"/> each.</summary>
+    internal void SendRequests(List<byte[]> frames)
+    {
+        var connection = CurrentConnection();
+        if (connection is null)
+        {
+            Log.Error("clientSocket is null");
+            return;
+        }
+        if (connection.Enqueue(frames)) StartSending(connection);
+    }
+
+    /// <summary>Shuts the socket down (when connected), closes and drops it; the status becomes 4.</summary>
+    public void CloseSocket()
+    {
+        Connection? connection;
+        lock (_gate)
+        {
+            connection = _connection;
+            _connection = null;
+            status = SocketStatus.Closed;
+        }
+        connection?.Close();
+    }
+
+    /// <summary>
+    /// True when a socket exists and its connect has completed. Read from the client's own state, which a
+    /// failing completion changes together with the error it stores, so a lost connection is never seen
+    /// before the error that explains it.
+    /// </summary>
+    public bool CheckSocketStatus()
+    {
+        lock (_gate) return _connection is { ConnectDone: true };
+    }
+
+    /// <summary>Hands one payload to the payload listeners, as a received payload would be.</summary>
+    public void ProcessReceivedData(byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        Deliver(CurrentConnectionId, buffer);
+    }
+
+    /// <summary>Adds a listener of every whole payload; it runs on a completion thread.</summary>
+    public void SetMessagebytesListener(Action<byte[]> listener) => messagebytesListener += listener;
+
+    /// <summary>Adds a listener of every whole payload with the id of the connection that received it; completion thread.</summary>
+    internal void SetConnectionPayloadListener(Action<int, byte[]> listener) => connectionPayloadListener += listener;
+
+    /// <summary>Adds a listener of the connect results (<see cref="ConnectFinishCode"/>); it runs on the main thread.</summary>
+    public void SetConnectFinishListener(Action<int> listener) => connectFinishListener += listener;
+
+    /// <summary>Adds an observer of connect completions; completion thread.</summary>
+    public void SetSocketContentCallback(Action<SocketCompletion> callback) => socketConnectCallback += callback;
+
+    /// <summary>Adds an observer of the first receive completion after each connection; completion thread.</summary>
+    public void SetSocketReceiveCallback(Action<SocketCompletion> callback) => socketReceiveCallback += callback;
+
+    /// <summary>Adds an observer of every send completion; completion thread.</summary>
+    public void SetSocketSendCallback(Action<SocketCompletion> callback) => socketSendCallback += callback;
+
+    /// <summary>
+    /// A routine that waits 10 seconds of real time, then marks the client closed unless it is connected.
+    /// </summary>
+    public IEnumerator WaitForReConnect()
+    {
+        yield return new WaitForSecondsRealtime(10);
+        lock (_gate)
+        {
+            if (status != SocketStatus.Connected) status = SocketStatus.Closed;
+        }
+    }
+
+    private void Init() => InitSocket();
+
+    private void InitSocket()
+    {
+        lock (_gate)
+        {
+            _connection ??= new Connection(
+                new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp),
+                Interlocked.Increment(ref s_lastConnectionId));
+            status = SocketStatus.Created;
+        }
+    }
+
+    private void SetServerInfo(string ip, int port)
+    {
+        this.ip = ip;
+        this.port = port;
+    }
+
+    private void TryConnect(bool reconnect)
+    {
+        Connection? connection;
+        lock (_gate)
+        {
+            connection = _connection;
+            if (connection is null) return;
+            if (!reconnect && status != SocketStatus.Created) return;
+        }
+        reConnect = reconnect;
+        if (Device.IsEditor) Report("Linking", NetErrorType.Information);
+        try
+        {
+            var endPoint = new IPEndPoint(ResolveAddress(ip), port);
+            lock (_gate)
+            {
+                if (!ReferenceEquals(_connection, connection)) return;
+                status = SocketStatus.Connecting;
+            }
+            _ = ConnectAsync(connection, endPoint);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            Log.Error($"Connect to {ip}:{port} could not start: {e.Message}");
+            CloseSocket();
+            Report("", NetErrorType.CloseWaiting);
+            FinishConnect(reConnect ? ConnectFinishCode.ReconnectFailed : ConnectFinishCode.ConnectFailed);
+        }
+        finally
+        {
+            contentTimer = 0;
+        }
+    }
+
+    // The first IPv4 address of the answer: the socket is IPv4, so an IPv6 answer could not be used.
+    private static IPAddress ResolveAddress(string host)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(host);
+        if (IPAddress.TryParse(host, out var literal)) return literal;
+        foreach (var address in Dns.GetHostAddresses(host))
+            if (address.AddressFamily == AddressFamily.InterNetwork) return address;
+        throw new SocketException((int)SocketError.HostNotFound);
+    }
+
+    private async Task ConnectAsync(Connection connection, IPEndPoint endPoint)
+    {
+        var result = SocketError.Success;
+        try
+        {
+            await connection.Socket.ConnectAsync(endPoint).ConfigureAwait(false);
+            lock (_gate)
+            {
+                if (ReferenceEquals(_connection, connection)) connection.ConnectDone = true;
+            }
+        }
+        catch (Exception e)
+        {
+            result = e is SocketException se ? se.SocketErrorCode : SocketError.SocketError;
+            // A connect of a released socket ends with an abort: nobody waits for it.
+            if (IsCurrent(connection)) Log.Error("socket connect failed: " + e.Message);
+        }
+        Observe(socketConnectCallback, new SocketCompletion(SocketAsyncOperation.Connect, result, 0));
+        if (result == SocketError.Success) Log.Info("socket connected ");
+    }
+
+    private static void SetKeepAlive(Socket socket)
+    {
+        try
+        {
+            socket.NoDelay = true;
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, 30);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, 10);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or PlatformNotSupportedException)
+        {
+            Log.Error("Set KeepAlive failed " + e.Message);
+            Log.Error(e.StackTrace ?? "");
+        }
+    }
+
+    // The one outstanding receive of a connection, from its establishment to its end. Every exit is
+    // caught here: nothing thrown on a completion thread may end the process.
+    private async Task ReceiveLoop(Connection connection)
+    {
+        try
+        {
+            var buffer = new byte[_bufferSize];
+            var reassembler = new FrameReassembler(_maxFrameBytes);
+            var payloads = new List<byte[]>();
+            bool first = true;
+            while (true)
+            {
+                int read;
+                try
+                {
+                    read = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    if (first) Observe(socketReceiveCallback, new SocketCompletion(SocketAsyncOperation.Receive, ErrorOf(e), 0));
+                    if (!IsCurrent(connection)) return;
+                    Log.Error("Receive Exception: " + e.Message);
+                    Log.Exception(e);
+                    StoreError(connection, e);
+                    return;
+                }
+
+                if (first)
+                {
+                    first = false;
+                    Observe(socketReceiveCallback, new SocketCompletion(SocketAsyncOperation.Receive, SocketError.Success, read));
+                }
+                if (!IsCurrent(connection)) return;
+                if (read == 0)
+                {
+                    Log.Error("server disconnected");
+                    CloseConnection(connection, null);
+                    return;
+                }
+
+                Interlocked.Add(ref _receivedBytes, read);
+                var formatError = reassembler.Feed(buffer.AsSpan(0, read), payloads);
+                foreach (var payload in payloads) Deliver(connection.Id, payload);
+                payloads.Clear();
+                if (formatError is not null)
+                {
+                    Log.Error($"Closing the connection to {ip}:{port}: {formatError.Message}");
+                    CloseConnection(connection, formatError);
+                    return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception("Receive loop", e);
+        }
+    }
+
+    private void StartSending(Connection connection)
+    {
+        // Sends run on a worker so that the main thread never waits on the socket, and frames queued
+        // meanwhile join the next send.
+        ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.Client.SendLoop(state.Connection),
+            (Client: this, Connection: connection), preferLocal: false);
+    }
+
+    // The one running send of a connection: takes what is queued, gathered into one buffer, and writes it.
+    private async Task SendLoop(Connection connection)
+    {
+        try
+        {
+            while (connection.TakeBatch(out var batch))
+            {
+                int sent;
+                try
+                {
+                    sent = await connection.Socket.SendAsync(batch, SocketFlags.None).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    connection.StopSending();
+                    if (IsCurrent(connection))
+                    {
+                        Log.Error("Send callback Exception: " + e.Message);
+                        StoreError(connection, e);
+                    }
+                    Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, ErrorOf(e), 0));
+                    return;
+                }
+                if (IsCurrent(connection)) Log.Info($"Message sent successfully: {sent} bytes");
+                Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, SocketError.Success, sent));
+                if (sent != batch.Length)
+                {
+                    connection.StopSending();
+                    if (IsCurrent(connection)) StoreError(connection, new IOException($"Only {sent} of {batch.Length} bytes were sent."));
+                    return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            connection.StopSending();
+            Log.Exception("Send loop", e);
+        }
+    }
+
+    private void Deliver(int connectionId, byte[] payload)
+    {
+        var withId = connectionPayloadListener;
+        if (withId is not null)
+        {
+            try { withId(connectionId, payload); }
+            catch (Exception e) { Log.Exception("Payload listener", e); }
+        }
+        var plain = messagebytesListener;
+        if (plain is not null)
+        {
+            try { plain(payload); }
+            catch (Exception e) { Log.Exception("Payload listener", e); }
+        }
+    }
+
+    private void FinishConnect(int code) => connectFinishListener?.Invoke(code);
+
+    private void Report(string key, int kind) => _displayError?.Invoke(key, kind);
+
+    private static void Observe(Action<SocketCompletion>? observer, SocketCompletion completion)
+    {
+        if (observer is null) return;
+        try { observer(completion); }
+        catch (Exception e) { Log.Exception("Socket observer", e); }
+    }
+
+    private static SocketError ErrorOf(Exception e) =>
+        e is SocketException se ? se.SocketErrorCode : SocketError.OperationAborted;
+
+    private Connection? CurrentConnection()
+    {
+        lock (_gate) return _connection;
+    }
+
+    private bool IsCurrent(Connection connection)
+    {
+        lock (_gate) return ReferenceEquals(_connection, connection);
+    }
+
+    private void StoreError(Connection connection, Exception error)
+    {
+        lock (_gate)
+        {
+            if (ReferenceEquals(_connection, connection)) exception = error;
+        }
+    }
+
+    // Closes the connection from a completion thread, with the error (if any) stored in the same step,
+    // so the main thread never sees the socket gone without the error that explains it.
+    private void CloseConnection(Connection connection, Exception? error)
+    {
+        lock (_gate)
+        {
+            if (!ReferenceEquals(_connection, connection)) return;
+            if (error is not null) exception = error;
+            _connection = null;
+            status = SocketStatus.Closed;
+        }
+        connection.Close();
+    }
+
+    /// <summary>One socket with what belongs to it alone: its connect result and its send queue.</summary>
+    private sealed class Connection(Socket socket, int id)
+    {
+        // Queued frames are gathered into one buffer of this size per send; a larger frame goes alone.
+        private const int SendChunk = 64 * 1024;
+
+        private readonly Queue<byte[]> _pending = new();
+        private byte[]? _sendBuffer;
+        private bool _sending;
+
+        public Socket Socket { get; } = socket;
+        public int Id { get; } = id;
+
+        /// <summary>Set under the client's lock once the connect completed on the current socket.</summary>
+        public bool ConnectDone { get; set; }
+
+        /// <summary>Queues a frame; true when the caller must start the send loop.</summary>
+        public bool Enqueue(byte[] frame)
+        {
+            lock (_pending)
+            {
+                _pending.Enqueue(frame);
+                if (_sending) return false;
+                _sending = true;
+                return true;
+            }
+        }
+
+        public bool Enqueue(List<byte[]> frames)
+        {
+            lock (_pending)
+            {
+                foreach (var frame in frames) _pending.Enqueue(frame);
+                if (_sending || _pending.Count == 0) return false;
+                _sending = true;
+                return true;
+            }
+        }
+
+        /// <summary>
+        /// The next bytes to write: queued frames, whole and in order, copied into the send buffer up to its
+        /// size, or one larger frame by itself. False (and sending stops) when none is queued. The batch stays
+        /// valid until the next call: only the one running send loop takes batches.
+        /// </summary>
+        public bool TakeBatch(out ReadOnlyMemory<byte> batch)
+        {
+            lock (_pending)
+            {
+                if (_pending.Count == 0)
+                {
+                    _sending = false;
+                    batch = default;
+                    return false;
+                }
+                if (_pending.Peek().Length >= SendChunk)
+                {
+                    batch = _pending.Dequeue();
+                    return true;
+                }
+                _sendBuffer ??= new byte[SendChunk];
+                int used = 0;
+                while (_pending.TryPeek(out var next) && used + next.Length <= SendChunk)
+                {
+                    _pending.Dequeue();
+                    next.CopyTo(_sendBuffer, used);
+                    used += next.Length;
+                }
+                batch = _sendBuffer.AsMemory(0, used);
+                return true;
+            }
+        }
+
+        /// <summary>After a failed send: the queued frames are lost, as the socket is.</summary>
+        public void StopSending()
+        {
+            lock (_pending)
+            {
+                _pending.Clear();
+                _sending = false;
+            }
+        }
+
+        public void Close()
+        {
+            try
+            {
+                if (Socket.Connected) Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // The peer may have gone already; closing below is what matters.
+            }
+            Socket.Close();
+        }
+    }
+}

@@ -1,0 +1,347 @@
+using BrennGameBasic;
+using Engine;
+
+/// <summary>
+/// The manager between the scripts and the game-server connection, on its own kept object
+/// "NetworkManager". It owns the socket client, keeps the pre-login and game queues of outgoing frames
+/// and the queue of received payloads with their arrival times, and once per frame drives the client,
+/// hands the received payloads to the bound listener tables and sends the queued frames. It reports
+/// connect results and a lost connection to the listeners, reconnects once after a loss, and carries
+/// every failure meant for the player to the scripts through <see cref="DisplayError"/>. Main thread
+/// only, except the payload listener it gives its clients.
+/// </summary>
+public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
+{
+    private ClientSocketConnect? clientSocketConnect;
+    private readonly List<byte[]> sendMsg = new();
+    private readonly List<byte[]> initMsg = new();
+    private string? serverIP;
+    private NetworkLuaListener[] luaListenerList = Array.Empty<NetworkLuaListener>();
+    private readonly List<Action<byte[]>> messageReceiveListeners = new();
+    private readonly ReceivedPayloadQueue _received = new();
+    private Action<string, int>? netErrorCallBack;
+
+    // Payloads of any other connection are left over from one that was replaced and are dropped.
+    private int _acceptedConnection;
+
+    /// <summary>
+    /// Makes the listener adapter of a script table for <see cref="BindingActionWithLua"/> and
+    /// <see cref="UnbindingActionWithLua"/>; null when the object is not a table. Set by the Lua host. The
+    /// manager disposes every adapter it made once it no longer holds it.
+    /// </summary>
+    public static Func<object, INetworkListener?>? LuaListenerFactory { get; set; }
+
+    /// <summary>True once the first init has made the socket client.</summary>
+    public bool loaded { get; set; }
+
+    /// <summary>
+    /// The scripts' mark that the game-level login on the server is done: selects the game queue for sending
+    /// and, with <see cref="contentOnOff"/>, arms the loss report and the reconnection.
+    /// </summary>
+    public bool serverConnected { get; set; }
+
+    /// <summary>The keep-the-connection switch: set by <see cref="ConnectServer"/>, cleared by <see cref="DisConnectServer"/>.</summary>
+    public bool contentOnOff { get; set; }
+
+    /// <summary>The address last given to <see cref="ConnectServer"/>.</summary>
+    public string? ServerIP => serverIP;
+
+    /// <summary>The socket client; null after destruction.</summary>
+    internal ClientSocketConnect? Client => clientSocketConnect;
+
+    /// <summary>Frames waiting in the pre-login queue.</summary>
+    internal int InitQueueCount => initMsg.Count;
+
+    /// <summary>Frames waiting in the game queue.</summary>
+    internal int GameQueueCount => sendMsg.Count;
+
+    /// <summary>Received payloads not yet handed to the listeners.</summary>
+    internal int ReceivedCount => _received.Count;
+
+    /// <summary>How many listener tables are bound.</summary>
+    internal int ListenerCount => luaListenerList.Length;
+
+    static NetworkManager() => SingletonStatics.Register(static () => LuaListenerFactory = null);
+
+    /// <summary>Starts connecting to a game server; the result reaches "OnConnectFinish".</summary>
+    public void ConnectServer(string serverIP, int port)
+    {
+        serverConnected = false;
+        contentOnOff = true;
+        var client = clientSocketConnect;
+        if (client is null) return;
+        client.ConnectServer(serverIP, port);
+        _acceptedConnection = client.CurrentConnectionId;
+        this.serverIP = serverIP;
+    }
+
+    /// <summary>Drops the connection and both send queues, and starts over with a fresh socket client.</summary>
+    public void DisConnectServer()
+    {
+        initMsg.Clear();
+        sendMsg.Clear();
+        serverConnected = false;
+        contentOnOff = false;
+        clientSocketConnect?.CloseSocket();
+        InitSocketConnect();
+    }
+
+    /// <summary>Clears <see cref="serverConnected"/> and asks the client to reconnect (nothing while a connect runs).</summary>
+    public void ReConnectServer()
+    {
+        serverConnected = false;
+        var client = clientSocketConnect;
+        if (client is null) return;
+        client.ReconnectServer();
+        _acceptedConnection = client.CurrentConnectionId;
+    }
+
+    /// <summary>
+    /// Frames a payload (4-byte big-endian length, then the bytes) and queues it: type "0" to the pre-login
+    /// queue, any other type to the game queue. Nothing is sent before the next frame's work.
+    /// </summary>
+    public void AddRequestString(byte[] request, string type)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var frame = ProtobufUtils.GetByteArrayWithLengthPrefix(request, request.Length);
+        if (type == "0") initMsg.Add(frame);
+        else sendMsg.Add(frame);
+    }
+
+    /// <summary>
+    /// Binds a listener table (or a native <see cref="INetworkListener"/>). A table with neither
+    /// "OnReceiveMassage" nor "OnConnectFinish" is not bound; a table already bound is not bound again.
+    /// </summary>
+    public void BindingActionWithLua(object lua)
+    {
+        var listener = Adapt(lua, out bool owned);
+        if (listener is null) return;
+        if (!listener.HasReceiveMassage && !listener.HasConnectFinish)
+        {
+            if (owned) listener.Dispose();
+            return;
+        }
+        if (IndexOf(listener.Identity) >= 0)
+        {
+            if (owned) listener.Dispose();
+            return;
+        }
+        // A new array per change: a walk over the listeners keeps the array it started with.
+        luaListenerList = [.. luaListenerList, new NetworkLuaListener(listener, owned)];
+    }
+
+    /// <summary>Unbinds a listener table; an unknown table is logged and changes nothing.</summary>
+    public void UnbindingActionWithLua(object lua)
+    {
+        var probe = Adapt(lua, out bool owned);
+        if (probe is null) return;
+        int index = IndexOf(probe.Identity);
+        if (owned) probe.Dispose();
+        if (index < 0)
+        {
+            Log.Error("UnbindingActionWithLua, Can't Find this luaTable! " + lua);
+            return;
+        }
+        var removed = luaListenerList[index];
+        var list = luaListenerList.ToList();
+        list.RemoveAt(index);
+        luaListenerList = list.ToArray();
+        removed.Release();
+    }
+
+    /// <summary>Adds a plain callback of the connect results; it runs after the manager's own, with the bare code.</summary>
+    public void SetConnectFinishListener(Action<int> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        clientSocketConnect?.SetConnectFinishListener(listener);
+    }
+
+    /// <summary>Records a payload callback unless it is recorded already; nothing calls these callbacks.</summary>
+    public void AddMessagebytesListener(Action<byte[]> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        if (!messageReceiveListeners.Contains(listener)) messageReceiveListeners.Add(listener);
+    }
+
+    /// <summary>Adds a receiver of every <see cref="DisplayError"/>; all added receivers run, in the order added.</summary>
+    public void AddNetErrorCallBack(Action<string, int> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        netErrorCallBack += callback;
+    }
+
+    /// <summary>
+    /// Passes a message key (its text form) and a kind (<see cref="NetErrorType"/>) to the error receivers;
+    /// nothing without one. A receiver that throws is logged and the others still run.
+    /// </summary>
+    public void DisplayError(object? errFlag, int type)
+    {
+        var receivers = netErrorCallBack;
+        if (receivers is null) return;
+        string key = errFlag?.ToString() ?? "";
+        foreach (Action<string, int> receiver in receivers.GetInvocationList())
+        {
+            try { receiver(key, type); }
+            catch (Exception e) { Log.Exception("Net error callback", e); }
+        }
+    }
+
+    protected override void FirstInit()
+    {
+        InitSocketConnect();
+        loaded = true;
+    }
+
+    /// <summary>The frame's network work, in order: stored error, connect check, delivery, sending or the loss report.</summary>
+    protected override void Update()
+    {
+        var client = clientSocketConnect;
+        if (client is null) return;
+        try
+        {
+            if (client.StoredError is not null) client.ProcessException();
+            if (client.Status == SocketStatus.Connecting) client.CheckContent();
+            if (client.Status == SocketStatus.Connected && client.CheckSocketStatus())
+            {
+                LuaReceiveMassageListener();
+                SendRequestListener(serverConnected ? sendMsg : initMsg, false);
+                return;
+            }
+            // What the lost connection received before it went reaches the listeners before the loss does.
+            LuaReceiveMassageListener();
+            if (serverConnected && contentOnOff)
+            {
+                OnDisconnect();
+                ReConnectServer();
+            }
+        }
+        catch (Exception e)
+        {
+            // A listener's fault ends this frame's network work; queued payloads wait for the next frame.
+            Log.Exception("Network frame work", e);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        clientSocketConnect?.CloseSocket();
+        clientSocketConnect = null;
+        ClearLuaCallBack();
+    }
+
+    protected override void Quit()
+    {
+        Log.Info("GAME QUIT");
+        clientSocketConnect?.CloseSocket();
+    }
+
+    private void InitSocketConnect()
+    {
+        var client = new ClientSocketConnect(DisplayError);
+        clientSocketConnect = client;
+        client.SetConnectFinishListener(OnLuaConnectFinish);
+        var received = _received;
+        client.SetConnectionPayloadListener((connection, payload) =>
+            received.Add(connection, payload, GameUtils.GetCurrentTimestamp()));
+        _acceptedConnection = client.CurrentConnectionId;
+    }
+
+    private void LuaReceiveMassageListener()
+    {
+        int dropped = 0;
+        try
+        {
+            while (_received.TryTake(out var item))
+            {
+                if (item.ConnectionId != _acceptedConnection)
+                {
+                    dropped++;
+                    continue;
+                }
+                OnLuaReceiveMassage(item.Payload, item.Timestamp);
+            }
+        }
+        finally
+        {
+            if (dropped > 0) Log.Warning($"Dropped {dropped} received payload(s) of an earlier connection.");
+        }
+    }
+
+    private void SendRequestListener(List<byte[]> list, bool reconnect)
+    {
+        _ = reconnect;
+        if (list.Count == 0) return;
+        clientSocketConnect?.SendRequests(list);
+        list.Clear();
+    }
+
+    private void OnLuaConnectFinish(int code)
+    {
+        foreach (var listener in luaListenerList)
+            if (listener.Bound && listener.table.HasConnectFinish) listener.table.OnConnectFinish(code);
+    }
+
+    private void OnLuaReceiveMassage(byte[] bytes, long time)
+    {
+        foreach (var listener in luaListenerList)
+            if (listener.Bound && listener.table.HasReceiveMassage) listener.table.OnReceiveMassage(bytes, time);
+    }
+
+    private void OnDisconnect()
+    {
+        foreach (var listener in luaListenerList)
+            if (listener.Bound && listener.table.HasDisconnect) listener.table.OnDisconnect();
+    }
+
+    private void ClearLuaCallBack()
+    {
+        var listeners = luaListenerList;
+        luaListenerList = Array.Empty<NetworkLuaListener>();
+        for (int i = listeners.Length - 1; i >= 0; i--) listeners[i].Release();
+        netErrorCallBack = null;
+    }
+
+    private INetworkListener? Adapt(object lua, out bool owned)
+    {
+        owned = false;
+        if (lua is null)
+        {
+            Log.Error("A network listener table is required.");
+            return null;
+        }
+        if (lua is INetworkListener native) return native;
+        var factory = LuaListenerFactory;
+        var adapter = factory?.Invoke(lua);
+        if (adapter is null)
+        {
+            Log.Error("Not a listener table: " + lua);
+            return null;
+        }
+        owned = true;
+        return adapter;
+    }
+
+    private int IndexOf(object identity)
+    {
+        var listeners = luaListenerList;
+        for (int i = 0; i < listeners.Length; i++)
+            if (Equals(listeners[i].table.Identity, identity)) return i;
+        return -1;
+    }
+
+    /// <summary>One bound listener table; no longer <see cref="Bound"/> once unbound, so a walk in progress skips it.</summary>
+    internal sealed class NetworkLuaListener(INetworkListener table, bool owned)
+    {
+        public readonly INetworkListener table = table;
+
+        public bool Bound { get; private set; } = true;
+
+        /// <summary>Unbinds, and drops the table reference when the manager made the adapter.</summary>
+        public void Release()
+        {
+            Bound = false;
+            if (owned) table.Dispose();
+        }
+    }
+}

@@ -1,0 +1,319 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Engine;
+
+namespace Game.Tests.Host.Net;
+
+/// <summary>The socket client on its own against a real server on 127.0.0.1, driven frame by frame.</summary>
+public class ClientSocketConnectTests : NetTestBase
+{
+    private readonly List<int> _codes = new();
+    private readonly List<(string Key, int Kind)> _reports = new();
+    private readonly ConcurrentQueue<byte[]> _payloads = new();
+    private readonly ClientSocketConnect _client;
+
+    public ClientSocketConnectTests()
+    {
+        _client = NewClient();
+    }
+
+    private ClientSocketConnect NewClient()
+    {
+        var client = new ClientSocketConnect((key, kind) => _reports.Add((key, kind)));
+        client.SetConnectFinishListener(_codes.Add);
+        client.SetMessagebytesListener(_payloads.Enqueue);
+        return client;
+    }
+
+    public override void Dispose()
+    {
+        _client.CloseSocket();
+        base.Dispose();
+    }
+
+    /// <summary>One frame of the manager's part: the connect check while connecting.</summary>
+    private void Frame(float dt = 1f / 60f)
+    {
+        Runtime.Step(dt);
+        _client.CheckContent();
+    }
+
+    private FramePeer Connect()
+    {
+        _client.ConnectServer(Server.Host, Server.Port);
+        var peer = Server.Accept();
+        StepUntil(() => { _client.CheckContent(); return _codes.Count > 0; }, "the connect result");
+        Assert.Equal([ConnectFinishCode.Connected], _codes);
+        return peer;
+    }
+
+    private List<byte[]> TakePayloads(int count)
+    {
+        WaitUntil(() => _payloads.Count >= count, $"{count} payloads");
+        var taken = new List<byte[]>();
+        while (_payloads.TryDequeue(out var p)) taken.Add(p);
+        Assert.Equal(count, taken.Count);
+        return taken;
+    }
+
+    [Fact]
+    public void A_connect_reports_code_2_closes_the_waiting_indicator_and_receives()
+    {
+        Connect();
+        Assert.Equal(SocketStatus.Connected, _client.Status);
+        Assert.True(_client.CheckSocketStatus());
+        Assert.Equal([("", NetErrorType.CloseWaiting)], _reports);
+        Assert.Contains(Messages(LogType.Log), m => m == "socket connected ");
+    }
+
+    [Theory]
+    [InlineData(false, ConnectFinishCode.ConnectFailed)]
+    [InlineData(true, ConnectFinishCode.ReconnectFailed)]
+    public void A_refused_connect_reports_its_failure_only_after_ten_seconds_of_frame_time(bool reconnect, int code)
+    {
+        int port = FrameServer.UnusedPort();
+        _client.ConnectServer(Server.Host, port);
+        if (reconnect)
+        {
+            _client.CloseSocket();
+            _client.ReconnectServer();
+        }
+        Assert.Equal(SocketStatus.Connecting, _client.Status);
+        WaitUntil(() => Messages(LogType.Error).Any(m => m.StartsWith("socket connect failed", StringComparison.Ordinal)), "the refusal");
+
+        for (int i = 0; i < 40; i++) Frame(0.25f); // counts 10 s
+        Assert.Empty(_codes);
+        Frame(0.25f);
+        Assert.Equal([code], _codes);
+        Assert.Equal(SocketStatus.Closed, _client.Status);
+        Assert.Equal([("", NetErrorType.CloseWaiting)], _reports);
+    }
+
+    [Fact]
+    public void A_connect_that_never_completes_times_out_with_code_1()
+    {
+        using var stalled = new StalledListener();
+        Assert.True(stalled.IsFull, "the local listener's accept queue could not be filled");
+        _client.ConnectTimeOutSeconds = 2;
+        _client.ConnectServer("127.0.0.1", stalled.Port);
+        for (int i = 0; i < 5; i++) Frame(0.4f);
+        Assert.Empty(_codes);
+        Frame(0.4f);
+        Assert.Equal([ConnectFinishCode.ConnectFailed], _codes);
+        Assert.Equal(SocketStatus.Closed, _client.Status);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", 70000)]
+    [InlineData("", 80)]
+    [InlineData("   ", 80)]
+    public void A_connect_that_can_not_start_reports_code_1_at_once(string host, int port)
+    {
+        _client.ConnectServer(host, port);
+        Assert.Equal([ConnectFinishCode.ConnectFailed], _codes);
+        Assert.Equal([("", NetErrorType.CloseWaiting)], _reports);
+        Assert.Equal(SocketStatus.Closed, _client.Status);
+    }
+
+    [Fact]
+    public void Reconnect_while_connecting_does_nothing()
+    {
+        _client.ConnectServer(Server.Host, FrameServer.UnusedPort());
+        int connection = _client.CurrentConnectionId;
+        _client.ReconnectServer();
+        Assert.Equal(connection, _client.CurrentConnectionId);
+        Assert.Equal(SocketStatus.Connecting, _client.Status);
+    }
+
+    [Fact]
+    public void Frames_of_0_5_and_20000_bytes_split_at_every_position_arrive_whole()
+    {
+        var peer = Connect();
+        byte[][] sent = [FrameServer.Payload(0), FrameServer.Payload(5, 1), FrameServer.Payload(20_000, 2)];
+        var stream = FrameServer.Stream(sent);
+        long received = 0;
+        for (int split = 0; split <= stream.Length; split++)
+        {
+            // The client has read everything before the second part is written, so its read ends at the split.
+            peer.SendRaw(stream.AsSpan(0, split));
+            received += split;
+            WaitUntil(() => _client.ReceivedBytes == received, "the first part");
+            peer.SendRaw(stream.AsSpan(split));
+            received += stream.Length - split;
+            var payloads = TakePayloads(3);
+            for (int i = 0; i < 3; i++) Assert.Equal(sent[i], payloads[i]);
+        }
+    }
+
+    [Fact]
+    public void Random_chunkings_arrive_whole_and_in_order()
+    {
+        var peer = Connect();
+        var random = new Random(99);
+        for (int round = 0; round < 100; round++)
+        {
+            var sent = Enumerable.Range(0, random.Next(1, 10))
+                .Select(i => FrameServer.Payload(random.Next(4) switch { 0 => 0, 1 => 5, 2 => 20_000, _ => random.Next(1, 12_000) }, i))
+                .ToArray();
+            var stream = FrameServer.Stream(sent);
+            for (int at = 0; at < stream.Length;)
+            {
+                int size = Math.Min(stream.Length - at, random.Next(1, random.Next(2) == 0 ? 10 : 10_000));
+                peer.SendRaw(stream.AsSpan(at, size));
+                at += size;
+                if (random.Next(4) == 0) Thread.Sleep(0);
+            }
+            var payloads = TakePayloads(sent.Length);
+            for (int i = 0; i < sent.Length; i++) Assert.Equal(sent[i], payloads[i]);
+        }
+    }
+
+    [Fact]
+    public void Many_frames_written_at_once_are_all_handed_over_in_order()
+    {
+        var peer = Connect();
+        var sent = Enumerable.Range(0, 1000).Select(i => FrameServer.Payload(i % 9, i)).ToArray();
+        peer.SendRaw(FrameServer.Stream(sent));
+        var payloads = TakePayloads(sent.Length);
+        for (int i = 0; i < sent.Length; i++) Assert.Equal(sent[i], payloads[i]);
+    }
+
+    [Fact]
+    public void Sent_frames_arrive_whole_and_in_call_order()
+    {
+        var peer = Connect();
+        var frames = Enumerable.Range(0, 2000).Select(i => FrameServer.Frame(FrameServer.Payload(i % 300, i))).ToArray();
+        foreach (var frame in frames) _client.SendRequest(frame);
+        for (int i = 0; i < frames.Length; i++) Assert.Equal(frames[i][4..], peer.ReadFrame());
+    }
+
+    [Fact]
+    public void Sending_without_a_socket_loses_the_frame_with_a_message()
+    {
+        _client.CloseSocket();
+        _client.SendRequest([0, 0, 0, 0]);
+        Assert.Contains("clientSocket is null", Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void A_server_that_closes_leaves_the_client_closed_without_a_stored_error()
+    {
+        var peer = Connect();
+        peer.Close();
+        WaitUntil(() => _client.Status == SocketStatus.Closed, "the close");
+        Assert.Null(_client.StoredError);
+        Assert.Contains("server disconnected", Messages(LogType.Error));
+        Assert.False(_client.CheckSocketStatus());
+    }
+
+    [Fact]
+    public void A_reset_is_stored_and_reported_as_disconnected_from_server()
+    {
+        var peer = Connect();
+        _reports.Clear();
+        peer.Reset();
+        WaitUntil(() => _client.StoredError is not null, "the stored error");
+        Assert.Equal(SocketError.ConnectionReset, Assert.IsType<SocketException>(_client.StoredError).SocketErrorCode);
+        _client.ProcessException();
+        Assert.Equal([("Disconnected_from_server", NetErrorType.Error)], _reports);
+        Assert.Equal(SocketStatus.Closed, _client.Status);
+        Assert.Null(_client.StoredError);
+    }
+
+    [Theory]
+    [InlineData(0x8000_0000u)]
+    [InlineData(0xFFFF_FFF0u)]
+    [InlineData(4097u)]
+    public void A_header_outside_the_format_closes_the_connection_and_reports_the_disconnect(uint length)
+    {
+        Settings.Current.Set(ClientSocketConnect.MaxFrameBytesSetting, "4096");
+        var client = NewClient();
+        try
+        {
+            client.ConnectServer(Server.Host, Server.Port);
+            var peer = Server.Accept();
+            StepUntil(() => { client.CheckContent(); return _codes.Count > 0; }, "the connect result");
+            _reports.Clear();
+
+            peer.SendFrame(FrameServer.Payload(4096));
+            peer.SendHeader(length);
+            peer.SendRaw(new byte[100]);
+            WaitUntil(() => client.Status == SocketStatus.Closed, "the close");
+            Assert.IsType<FrameFormatException>(client.StoredError);
+            Assert.Contains(Messages(LogType.Error), m => m.Contains($"Frame length {length}", StringComparison.Ordinal));
+            Assert.Equal(4096, TakePayloads(1)[0].Length);
+            Assert.True(peer.ClientClosed());
+
+            client.ProcessException();
+            Assert.Equal([("Disconnected_from_server", NetErrorType.Error)], _reports);
+        }
+        finally
+        {
+            client.CloseSocket();
+        }
+    }
+
+    [Fact]
+    public void A_half_received_frame_of_an_old_connection_does_not_leak_into_the_next()
+    {
+        var first = Connect();
+        first.SendHeader(20);
+        first.SendRaw(new byte[7]);
+        WaitUntil(() => _client.ReceivedBytes == 11, "the partial frame");
+        _client.ReconnectServer();
+        var second = Server.Accept();
+        StepUntil(() => { _client.CheckContent(); return _codes.Count > 1; }, "the reconnection");
+        Assert.Equal(ConnectFinishCode.Reconnected, _codes[1]);
+
+        second.SendFrame([1, 2, 3]);
+        Assert.Equal([1, 2, 3], TakePayloads(1)[0]);
+    }
+
+    [Fact]
+    public void A_throwing_payload_listener_is_logged_and_later_payloads_still_arrive()
+    {
+        int calls = 0;
+        _client.SetMessagebytesListener(_ => { if (++calls == 1) throw new InvalidOperationException("listener fault"); });
+        var peer = Connect();
+        peer.SendFrame([1]);
+        peer.SendFrame([2]);
+        var payloads = TakePayloads(2);
+        Assert.Equal([2], payloads[1]);
+        Assert.Contains(Messages(LogType.Exception), m => m.Contains("listener fault", StringComparison.Ordinal));
+        Assert.Equal(SocketStatus.Connected, _client.Status);
+    }
+
+    [Fact]
+    public void An_error_stored_while_a_new_connect_runs_is_dropped_without_a_report()
+    {
+        var peer = Connect();
+        _reports.Clear();
+        peer.Reset();
+        WaitUntil(() => _client.StoredError is not null, "the stored error");
+        // Only the current connection may store; a fresh connect then clears what the old one left.
+        _client.ReconnectServer();
+        Assert.Equal(SocketStatus.Connecting, _client.Status);
+        _client.ProcessException();
+        Assert.Null(_client.StoredError);
+        Assert.Empty(_reports);
+    }
+
+    [Fact]
+    public void Observers_see_the_connect_the_first_receive_and_every_send()
+    {
+        var seen = new ConcurrentQueue<SocketCompletion>();
+        _client.SetSocketContentCallback(seen.Enqueue);
+        _client.SetSocketReceiveCallback(seen.Enqueue);
+        _client.SetSocketSendCallback(seen.Enqueue);
+        var peer = Connect();
+        _client.SendRequest(FrameServer.Frame([7]));
+        Assert.Equal([7], peer.ReadFrame());
+        peer.SendFrame([1]);
+        peer.SendFrame([2]);
+        TakePayloads(2);
+        WaitUntil(() => seen.Count(c => c.Operation == SocketAsyncOperation.Send) == 1, "the send completion");
+        Assert.Single(seen, c => c.Operation == SocketAsyncOperation.Connect && c.Succeeded);
+        Assert.Single(seen, c => c.Operation == SocketAsyncOperation.Receive);
+        Assert.Equal(5, seen.Single(c => c.Operation == SocketAsyncOperation.Send).BytesTransferred);
+    }
+}
