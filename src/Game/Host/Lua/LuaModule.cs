@@ -52,6 +52,8 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
         try
         {
             _luaEnv = new LuaEnv();
+            // Listener tables that scripts bind to the network manager are adapted by this interpreter.
+            NetworkManager.LuaListenerFactory = LuaNetworkListener.Create;
             _luaEnv.DoString(BEFORE_CALL_LUA_IN_CLIENT_MAIN, "chunk");
             InstallSearcher(_luaEnv);
             if (Device.IsMobilePlatform && !Device.IsEditor)

@@ -19,6 +19,9 @@ internal static class LuaBindingRegistry
         LuaTypeExposure.Reflect(typeof(ModelCtrlComponent)),
         LuaTypeExposure.Reflect(typeof(ResourceModule)),
 
+        // The game-server connection: scripts send encoded messages and bind listener tables.
+        LuaTypeExposure.Reflect(typeof(NetworkManager)),
+
         // Data blobs: byte arrays cross as Lua strings, so these go through raw wrappers.
         CustomZipBinding.Exposure,
         CustomMemoryStreamBinding.Exposure,
