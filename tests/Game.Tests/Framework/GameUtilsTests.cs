@@ -162,6 +162,22 @@ public class GameUtilsTests : HostTestBase
     }
 
     [Fact]
+    public void Painters_paint_engine_textures_with_the_lower_left_pixel_first()
+    {
+        var texture = new Texture("fog", 4, 2);
+        var surface = new TextureSurface(texture);
+        var overlay = new PixelSurface(1, 1);
+        overlay.SetPixel(0, 0, new Color(0, 1, 0, 1));
+
+        GameUtils.GetOverlayTexture(surface, overlay, 1, 0);
+
+        // Surface row 0 is the texture's bottom row, which the texture stores last.
+        Assert.Equal(new Color(0, 1, 0, 1), texture.GetPixel(1, 1));
+        Assert.Equal(Color.Clear, texture.GetPixel(1, 0));
+        Assert.True(texture.Version > 0);
+    }
+
+    [Fact]
     public void The_overlay_is_added_unscaled_at_its_corner_with_weight_one()
     {
         var origin = new PixelSurface(8, 8);
