@@ -31,10 +31,13 @@ internal static class LocalSaveBinding
         ("GetInnerFile", GetInnerFileFunction), ("DeleteOuterFile", DeleteOuterFileFunction));
 
     // A key that is not a string reaches LocalSave as null and is refused there, with the log line.
-    private static string Key(LuaState state) => state.Type(1) == KeraLua.LuaType.String ? state.ToString(1, false) : null!;
+    private static string Key(LuaState state) => state.Type(1) == KeraLua.LuaType.String ? Utf8(state, 1) : null!;
 
     private static string Arg(LuaState state, int index) =>
-        state.Type(index) is KeraLua.LuaType.String or KeraLua.LuaType.Number ? state.ToString(index, false) : "";
+        state.Type(index) is KeraLua.LuaType.String or KeraLua.LuaType.Number ? Utf8(state, index) : "";
+
+    // Lua strings are bytes; texts cross as UTF-8 both ways (the raw state's own conversion is not UTF-8).
+    private static string Utf8(LuaState state, int index) => System.Text.Encoding.UTF8.GetString(state.ToBuffer(index) ?? []);
 
     private static int Text(IntPtr l, Func<LuaState, string> operation)
     {
@@ -42,7 +45,7 @@ internal static class LocalSaveBinding
         string result = "";
         try { result = operation(state); }
         catch (Exception e) { Log.Exception("LocalSave", e); }
-        state.PushString(result);
+        state.PushBuffer(System.Text.Encoding.UTF8.GetBytes(result));
         return 1;
     }
 

@@ -17,11 +17,14 @@ internal static class HttpManagerBinding
     public static LuaTypeExposure Exposure { get; } = LuaTypeExposure.Wrap(typeof(HttpManager),
         ("Get", GetFunction), ("Post", PostFunction), ("PostStream", PostStreamFunction));
 
-    private static int Get(IntPtr l) => Run(l, "Get", 2, static (m, state, cb) => m.Get(state.ToString(1, false), cb));
+    private static int Get(IntPtr l) => Run(l, "Get", 2, static (m, state, cb) => m.Get(Text(state, 1), cb));
 
-    private static int Post(IntPtr l) => Run(l, "Post", 3, static (m, state, cb) => m.Post(state.ToString(1, false), state.ToString(2, false), cb));
+    private static int Post(IntPtr l) => Run(l, "Post", 3, static (m, state, cb) => m.Post(Text(state, 1), Text(state, 2), cb));
 
-    private static int PostStream(IntPtr l) => Run(l, "PostStream", 3, static (m, state, cb) => m.PostStream(state.ToString(1, false), state.ToBuffer(2), cb));
+    private static int PostStream(IntPtr l) => Run(l, "PostStream", 3, static (m, state, cb) => m.PostStream(Text(state, 1), state.ToBuffer(2), cb));
+
+    // Lua strings are bytes; the texts are read as UTF-8 (the raw state's own conversion is not).
+    private static string Text(LuaState state, int index) => System.Text.Encoding.UTF8.GetString(state.ToBuffer(index) ?? []);
 
     private static int Run(IntPtr l, string name, int callbackIndex, Action<HttpManager, LuaState, LuaCallback?> start)
     {

@@ -9,6 +9,8 @@ using LuaCore;
 /// </summary>
 internal sealed class LuaCallback : IDisposable
 {
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly LuaRef? _lua;
     private readonly Action<object?[]>? _host;
 
@@ -42,7 +44,10 @@ internal sealed class LuaCallback : IDisposable
     {
         if (_lua is not null)
         {
-            _lua.Call(args);
+            // Texts cross as their UTF-8 bytes: the binding's own string conversion is not UTF-8.
+            var converted = new object?[args.Length];
+            for (int i = 0; i < args.Length; i++) converted[i] = args[i] is string text ? Utf8.GetBytes(text) : args[i];
+            _lua.Call(converted);
             return;
         }
         try { _host?.Invoke(args); }
