@@ -62,7 +62,7 @@ public sealed class LoginServerTests : HttpTestBase
 
     public static TheoryData<string, bool, bool, string, string, string> DiscoveryCases => new()
     {
-        // case, gateway up, configuration there, gateway answer ("" = lines [server]), server list answer, expected ("ok" or a piece of the error)
+        // case, gateway up, configuration there, gateway answer ("" = lines [server]), server list answer, expected ("ok" or a fragment of the error)
         { "gateway down", false, true, "", OneServer, "Connection refused" },
         { "gateway says fail: the configuration's lines serve", true, true, """{"status":"fail"}""", OneServer, "ok" },
         { "gateway gives the lines", true, true, "", OneServer, "ok" },
