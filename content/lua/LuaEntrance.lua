@@ -31,4 +31,5 @@ function mover:LuaUpdate(dt, frame)
 end
 
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
+import("sample.loginscreen") -- the server list and the login form
 return mover

@@ -189,8 +189,12 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
     protected override void FirstInit()
     {
         InitSocketConnect();
+        // What the login-server client must show the player goes through the same display.
+        LoginErrorReporter.Sink = ShowLoginReport;
         loaded = true;
     }
+
+    private void ShowLoginReport(string key, int kind) => DisplayError(key, kind);
 
     /// <summary>The frame's network work, in order: stored error, connect check, delivery, sending or the loss report.</summary>
     protected override void Update()
@@ -228,6 +232,7 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
         clientSocketConnect?.CloseSocket();
         clientSocketConnect = null;
         ClearLuaCallBack();
+        if (LoginErrorReporter.Sink == ShowLoginReport) LoginErrorReporter.Sink = null;
     }
 
     protected override void Quit()

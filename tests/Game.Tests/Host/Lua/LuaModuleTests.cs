@@ -1,3 +1,4 @@
+using System.Text;
 using System.Collections;
 using BrennGameBasic;
 using Engine;
@@ -9,6 +10,21 @@ namespace Game.Tests.Host.Lua;
 
 public class LuaModuleTests : LuaTestBase
 {
+    [Fact]
+    public void Text_that_is_not_ascii_crosses_the_binding_intact_both_ways()
+    {
+        Host();
+        var label = new SceneObject("label").AddComponent<TextLabel>();
+        label.Text = "héllo 服务器";
+        Env.DoString("""
+            local obj = CS.Engine.SceneObject("名前")
+            read = #"héllo 服务器"
+            named = obj.Name
+            """, "chunk");
+        Assert.Equal(Encoding.UTF8.GetByteCount("héllo 服务器"), Convert.ToInt32(Global("read")));
+        Assert.Equal("名前", Global("named"));
+    }
+
     [Fact]
     public void Runs_scripts_and_required_modules_enciphered_by_the_content_builder()
     {
@@ -269,4 +285,5 @@ public static class Probe
     }
 
     public static int Apply(Func<int, int> f) => f(20);
+
 }

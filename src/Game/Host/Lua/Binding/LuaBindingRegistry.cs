@@ -35,6 +35,13 @@ internal static class LuaBindingRegistry
         LuaTypeExposure.Reflect(typeof(TextLabel)),
         LuaTypeExposure.Reflect(typeof(Time)),
         LuaComponents.Exposure,
+
+        // HTTP, local saves and the login servers: byte strings cross in HttpManager.PostStream and the
+        // LocalSave memory streams, so those two are wrapped; the login-server client and its records are reflected.
+        HttpManagerBinding.Exposure,
+        LocalSaveBinding.Exposure,
+        LuaTypeExposure.Reflect(typeof(LoginServerConfigHelper)),
+        LuaTypeExposure.Reflect(typeof(ServerInfo)),
     ];
 
     /// <summary>True when Lua may name the class (for example to add it as a component).</summary>

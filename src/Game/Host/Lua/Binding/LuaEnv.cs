@@ -31,6 +31,8 @@ public sealed class LuaEnv : IDisposable
     {
         _lua = new NLua.Lua(openLibs: true);
         _state = _lua.State;
+        // Lua strings are UTF-8 bytes; text crossing the binding must not lose what is not ASCII.
+        _state.Encoding = System.Text.Encoding.UTF8;
         ByMainThread[_state.MainThread.Handle] = this;
 
         // The handler keeps its own reference to traceback, so restricting the debug library later does not affect it.

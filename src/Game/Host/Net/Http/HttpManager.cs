@@ -1,0 +1,76 @@
+using System.Collections;
+using BrennGameBasic;
+using Engine;
+
+/// <summary>
+/// Three plain HTTP requests for the Lua scripts: a GET, a POST of JSON text and a POST of raw
+/// bytes. Each runs as a routine on this manager's component and ends in exactly one call of its
+/// callback: (0) on failure; (1, bytes) for a 200 answer whose "Content-Type" contains
+/// "application/octet-stream"; (1, text) for any other 200 answer. The manager keeps nothing between
+/// requests; several may run at once. Lua reaches it as CS.HttpManager.Get / Post / PostStream.
+/// Main thread only.
+/// </summary>
+public sealed class HttpManager : SingletonMonoBehaviour<HttpManager>
+{
+    private const string OctetStream = "application/octet-stream";
+
+    /// <summary>Starts a GET of <paramref name="url"/> and returns at once.</summary>
+    internal void Get(string url, LuaCallback? callback) =>
+        StartRoutine(GetRequest(url, callback));
+
+    /// <summary>Starts a POST of the UTF-8 bytes of <paramref name="data"/> as "application/json" and returns at once.</summary>
+    internal void Post(string url, string data, LuaCallback? callback) =>
+        StartRoutine(PostRequest(url, data, callback));
+
+    /// <summary>Starts a POST of <paramref name="data"/> unchanged as "application/octet-stream" and returns at once.</summary>
+    internal void PostStream(string url, byte[] data, LuaCallback? callback) =>
+        StartRoutine(PostStreamRequest(url, data, callback));
+
+    private IEnumerator GetRequest(string url, LuaCallback? callback) =>
+        Send(WebRequest.Get(url), callback);
+
+    private IEnumerator PostRequest(string url, string data, LuaCallback? callback) =>
+        Send(WebRequest.PostJson(url, data), callback);
+
+    private IEnumerator PostStreamRequest(string url, byte[] data, LuaCallback? callback) =>
+        Send(WebRequest.Post(url, data, OctetStream), callback);
+
+    private static IEnumerator Send(WebRequest request, LuaCallback? callback)
+    {
+        try
+        {
+            // The requests name no time-out of their own; an answer that never comes must still end in a callback.
+            request.TimeoutSeconds = HttpSettings.TimeoutSeconds;
+            yield return request.Send();
+            Finish(request, callback);
+        }
+        finally
+        {
+            request.Dispose();
+            callback?.Dispose();
+        }
+    }
+
+    private static void Finish(WebRequest request, LuaCallback? callback)
+    {
+        if (!request.Succeeded)
+        {
+            Log.Error(request.Error ?? $"HTTP request to {request.Url} failed.");
+            callback?.Invoke(0);
+            return;
+        }
+        if (request.ResponseCode != 200)
+        {
+            // Not an error status, but not the answer the scripts wait for either; said, so a 0 is explained.
+            Log.Warning($"HTTP {request.ResponseCode} answer to {request.Method} treated as a failure: only 200 carries an answer.");
+            callback?.Invoke(0);
+            return;
+        }
+        string? type = request.GetResponseHeader("Content-Type");
+        if (type is not null && type.Contains(OctetStream, StringComparison.Ordinal))
+            callback?.Invoke(1, request.Bytes ?? []);
+        else
+            callback?.Invoke(1, request.Text ?? "");
+    }
+
+}

@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Game.Tests.Host.Http;
+
+/// <summary>
+/// A real Kestrel server on 127.0.0.1 with a free port, answering each path as the test scripted it
+/// (status, delay, body, content type) and recording every request as it arrived.
+/// </summary>
+public sealed class ScriptedServer : IAsyncDisposable
+{
+    private readonly ConcurrentDictionary<string, Scripted> _scripts = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<SeenRequest> _seen = new();
+    private readonly WebApplication _app;
+
+    private ScriptedServer(WebApplication app) => _app = app;
+
+    /// <summary>"http://127.0.0.1:PORT".</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>"127.0.0.1:PORT": a line address.</summary>
+    public string Line => BaseUrl["http://".Length..];
+
+    public IReadOnlyList<SeenRequest> Seen => _seen.ToArray();
+
+    public static async Task<ScriptedServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var server = new ScriptedServer(app);
+        app.Run(server.Answer);
+        await app.StartAsync();
+        server.BaseUrl = app.Urls.First().TrimEnd('/');
+        return server;
+    }
+
+    /// <summary>Scripts the answer to a path ("/a/b"); unscripted paths answer 404.</summary>
+    public void Script(string path, int status, string body, int delayMs = 0, string? contentType = "application/json") =>
+        _scripts[path] = new Scripted(status, Encoding.UTF8.GetBytes(body), delayMs, contentType);
+
+    public void ScriptBytes(string path, byte[] body, string? contentType) => _scripts[path] = new Scripted(200, body, 0, contentType);
+
+    /// <summary>A line address on which nothing listens.</summary>
+    public static string DeadLine()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return "127.0.0.1:" + port;
+    }
+
+    private async Task Answer(HttpContext context)
+    {
+        var r = context.Request;
+        using var reader = new StreamReader(r.Body, Encoding.UTF8);
+        string body = await reader.ReadToEndAsync();
+        var headers = r.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        _seen.Enqueue(new SeenRequest(r.Method, r.Path.Value ?? "", r.QueryString.Value ?? "", headers, body));
+
+        if (!_scripts.TryGetValue(r.Path.Value ?? "", out var script))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        if (script.DelayMs > 0)
+        {
+            try { await Task.Delay(script.DelayMs, context.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
+        context.Response.StatusCode = script.Status;
+        if (script.ContentType is not null) context.Response.ContentType = script.ContentType;
+        await context.Response.Body.WriteAsync(script.Body);
+    }
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+
+    private sealed record Scripted(int Status, byte[] Body, int DelayMs, string? ContentType);
+}
+
+/// <summary>One request as the server saw it; <see cref="Query"/> is the raw query with its "?".</summary>
+public sealed record SeenRequest(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, string Body);
