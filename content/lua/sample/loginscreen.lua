@@ -18,7 +18,7 @@ local function label(name, y, size)
 end
 
 local servers = label("Server List", 100, 18)
-local login = label("Login Form", 160, 18)
+local login = label("Login Form", 170, 18)
 servers.Text = "Server list: asking the login gateway..."
 login.Text = "Login: user 'guest', waiting for the server list"
 
@@ -43,7 +43,8 @@ local function onServerList()
 end
 
 local function onServerListFailed(err)
-  servers.Text = "Server list failed:\n" .. tostring(err)
+  -- The host's messages name the URL and the cause after ": "; one part a line keeps them on screen.
+  servers.Text = "Server list failed:\n" .. tostring(err):gsub(": ", ":\n", 2)
   login.Text = "Login: no server to log in to"
 end
 
