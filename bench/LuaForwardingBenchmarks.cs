@@ -11,6 +11,9 @@ namespace Benchmarks;
 /// One frame of 1,000 script-bound components forwarding "LuaUpdate" (the engine's update pass over them),
 /// against its floor: 1,000 raw calls of the same Lua function on the same 1,000 tables (registry
 /// reference, push, protected call), and the components' own call path without the frame around it.
+/// The two passes split the frame: the engine's update pass over the components alone, and the late
+/// update pass, which reaches every component but crosses into Lua for none (their tables have no
+/// "LuaLateUpdate").
 /// </summary>
 [MemoryDiagnoser]
 public class LuaForwardingBenchmarks
@@ -78,6 +81,12 @@ public class LuaForwardingBenchmarks
         long frame = Time.FrameCount;
         for (int i = 0; i < Count; i++) _env.CallSelf(_fn, _tables[i], 1.0 / 60, frame, "bench", "LuaUpdate");
     }
+
+    [Benchmark(Description = "update pass of 1000 LuaMonoBehaviours, no frame")]
+    public void UpdatePass() => Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+
+    [Benchmark(Description = "late update pass of 1000 LuaMonoBehaviours (nothing to forward)")]
+    public void LateUpdatePass() => Lifecycle.LateUpdateList.Run(static b => b.CallLateUpdate());
 
     [Benchmark(Description = "frame of 1000 LuaMonoBehaviours")]
     public void ForwardedFrame() => Runtime.Step(1f / 60);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using NLua;
 
@@ -22,6 +23,16 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
         OnControllerColliderHit, OnLevelWasLoaded, OnApplicationFocus, OnApplicationPause, OnApplicationQuit,
     }
 
+    private const int EventCount = (int)Event.OnApplicationQuit + 1;
+
+    // The references live inside the component, so a frame's forwarding reads one object per component
+    // and a constant index needs no bounds check.
+    [InlineArray(EventCount)]
+    private struct FunctionRefs
+    {
+        private int _first;
+    }
+
     private static readonly string[] FunctionNames =
     [
         "LuaAwake", "LuaOnEnable", "LuaOnDisable", "LuaStart", "LuaUpdate", "LuaLateUpdate", "LuaFixedUpdate", "LuaOnDestroy",
@@ -31,7 +42,7 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
 
     private LuaEnv? _env;
     private int _cacheTable;
-    private readonly int[] _functions = new int[FunctionNames.Length];
+    private FunctionRefs _functions;
     private bool haveDel;
     private Action<string>? _sceneLoaded;
 
@@ -75,7 +86,7 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
     /// <summary>Drops every event function reference and unbinds; the table reference stays.</summary>
     public virtual void ClearDelegate()
     {
-        for (int i = 0; i < _functions.Length; i++)
+        for (int i = 0; i < EventCount; i++)
         {
             _env?.Unref(_functions[i]);
             _functions[i] = 0;
@@ -105,7 +116,7 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
         env.Push(_cacheTable);
         env.PushObject(state, this);
         state.SetField(-2, "behaviour");
-        for (int i = 0; i < FunctionNames.Length; i++)
+        for (int i = 0; i < EventCount; i++)
         {
             if (state.GetField(top + 1, FunctionNames[i]) == KeraLua.LuaType.Function) _functions[i] = env.Ref();
             else state.Pop(1);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Engine;
 using KeraLua;
 using NLua;
@@ -166,13 +167,21 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Pushes the referenced value; nil for a stale reference.</summary>
     internal void Push(int reference) => _state.RawGetInteger(LuaRegistry.Index, reference);
 
-    /// <summary>Calls fn(self). Returns false when it raised (logged with <paramref name="where"/>).</summary>
+    // The CallSelf overloads are never inlined: their callers are frame hooks, which the engine calls inside
+    // a try block, and dynamic PGO inlines a hook (with everything below it) into that block. The 64-bit JIT
+    // does not inline a native call's transition inside a try region, so each of the six or seven KeraLua
+    // calls would then go through a full marshalling stub. Kept as a method of its own, every transition
+    // here stays inline, for the price of one plain call.
+
+    /// <summary>Calls fn(self). Returns false when it raised (logged with <paramref name="owner"/> and <paramref name="what"/>).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, string owner, string what)
     {
         if (!Begin(fn, self, out int top)) return false;
         return End(1, top, owner, what);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, double a, long b, string owner, string what)
     {
         if (!Begin(fn, self, out int top)) return false;
@@ -181,6 +190,7 @@ public sealed class LuaEnv : IDisposable
         return End(3, top, owner, what);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, double a, string owner, string what)
     {
         if (!Begin(fn, self, out int top)) return false;
@@ -188,6 +198,7 @@ public sealed class LuaEnv : IDisposable
         return End(2, top, owner, what);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, bool a, string owner, string what)
     {
         if (!Begin(fn, self, out int top)) return false;
@@ -195,6 +206,7 @@ public sealed class LuaEnv : IDisposable
         return End(2, top, owner, what);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, object? a, string owner, string what)
     {
         if (!Begin(fn, self, out int top)) return false;
