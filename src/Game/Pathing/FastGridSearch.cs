@@ -16,25 +16,54 @@ internal sealed class FastGridSearch
     /// <summary>Fields of more cells use the reference search and a hashed nearest-cell search.</summary>
     internal const int MaxCells = 1 << 20;
 
+    // A cell's state in this search, in the low bits of its stamp; above them the direction from its
+    // parent (which so needs no field of its own), above that the generation.
     private const int Open = 1;
     private const int Closed = 2;
+    private const int Blocked = 3; // failed the footprint test, remembered while nothing can have changed it
+    private const int DirShift = 2;
+    private const int DirMask = 7 << DirShift;
+    private const int GenShift = 5;
+
+    // Bit d is set where direction d (in PathingDirection order) is a straight step.
+    private const int StraightDirections = 1 << 1 | 1 << 3 | 1 << 4 | 1 << 6;
+
+    // The per-cell values, one 16-byte record per cell, so a visit touches one cache line.
+    private struct Node
+    {
+        public int Stamp;   // generation << GenShift | direction << DirShift | state
+        public float G;
+        public float Cost;  // the entered cell's resistance, kept while the footprint test is remembered
+        public int Seq;     // insertion number while open
+    }
+
+    // The footprint cells of a multi-cell agent: whether each is free for it, and its resistance.
+    private struct CellVerdict
+    {
+        public int Stamp;   // generation << 2 | Free or Taken
+        public float Cost;
+    }
+
+    private const int Free = 1;
+    private const int Taken = 2;
 
     private readonly XPathing _p;
     private readonly int _width;
     private readonly int _cells;
 
     // Search values, valid where the stamp carries the current generation.
-    private float[] _g = Array.Empty<float>();
-    private float[] _h = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _stamp = Array.Empty<int>(); // generation << 2 | Open or Closed
-    private int[] _heapPos = Array.Empty<int>();
+    private Node[] _nodes = Array.Empty<Node>();
+    private CellVerdict[] _verdicts = Array.Empty<CellVerdict>();
     private int _generation;
+    private int _start;
 
-    // The open cells: a binary min-heap of (key, cell). A key is f in order-keeping bits above
-    // the complement of the insertion counter, so that among equal f the later-opened cell is least.
+    // The open cells: a binary min-heap of keys. A key is f in order-keeping bits above the complement
+    // of the insertion number, so among equal f the later-opened cell is least, and every key is distinct.
+    // A cell is opened at most once per search, so insertion numbers stay below the cell count and index
+    // the cell (_seqCell) and the heap position (_seqPos) directly.
     private ulong[] _heapKey = Array.Empty<ulong>();
-    private int[] _heapCell = Array.Empty<int>();
+    private int[] _seqPos = Array.Empty<int>();
+    private int[] _seqCell = Array.Empty<int>();
     private int _heapCount;
     private uint _sequence;
 
@@ -60,15 +89,11 @@ internal sealed class FastGridSearch
 
     private void EnsureArrays()
     {
-        if (_g.Length == _cells) return;
-        _g = new float[_cells];
-        _h = new float[_cells];
-        _parent = new int[_cells];
-        _stamp = new int[_cells];
-        _heapPos = new int[_cells];
-        int heap = Math.Max(64, _cells / 8);
-        _heapKey = new ulong[heap];
-        _heapCell = new int[heap];
+        if (_nodes.Length == _cells) return;
+        _nodes = new Node[_cells];
+        _seqPos = new int[_cells];
+        _seqCell = new int[_cells];
+        _heapKey = new ulong[Math.Max(64, _cells / 8)];
         _generation = 0;
     }
 
@@ -76,16 +101,20 @@ internal sealed class FastGridSearch
     public XPathingResult Run(XPathingResult interim)
     {
         EnsureArrays();
-        if (++_generation >= 1 << 29)
+        if (++_generation >= 1 << (31 - GenShift))
         {
-            Array.Clear(_stamp);
+            Array.Clear(_nodes);
+            Array.Clear(_verdicts);
             _generation = 1;
         }
-        int openMark = _generation << 2 | Open, closedMark = _generation << 2 | Closed;
+        int gen = _generation << GenShift;
+        int openMark = gen | Open, closedMark = gen | Closed, blockedMark = gen | Blocked;
         var p = _p;
         int w = _width;
         int fieldW = p.FieldWidth, fieldH = p.FieldHeight;
         int aw = p.pAgentSize.X, ah = p.pAgentSize.Y, id = p.agentID;
+        int tw = p.pTargetSize.X, th = p.pTargetSize.Y;
+        bool pointTarget = tw == 0 && th == 0;
         bool single = aw == 1 && ah == 1;
         var e = p.pEnd!.pos;
         int ex = e.X, ey = e.Y;
@@ -95,12 +124,18 @@ internal sealed class FastGridSearch
         _heapCount = 0;
         _sequence = 0;
 
+        // Footprint verdicts may be remembered for the search while no outside code runs: on a dense
+        // store until a lazy cell calls the passability function (which might change any cell).
+        var dense = p.DenseCells;
+        bool remember = dense is not null;
+        if (remember && !single && _verdicts.Length != _cells) _verdicts = new CellVerdict[_cells];
+
+        var nodes = _nodes;
         int start = s.Y * w + s.X;
-        _g[start] = 0;
-        _h[start] = XPathing.Estimate(s.X, s.Y, ex, ey);
-        _parent[start] = -1;
-        _stamp[start] = openMark;
-        Push(start, Key(_h[start]));
+        _start = start;
+        nodes[start].G = 0;
+        nodes[start].Stamp = openMark;
+        Push(start, Key(XPathing.Estimate(s.X, s.Y, ex, ey)));
 
         int best = -1;
         float bestH = 0;
@@ -118,76 +153,187 @@ internal sealed class FastGridSearch
             }
 
             int cur = Pop();
-            _stamp[cur] = 0;
-            int cx = cur % w, cy = cur / w;
-            if (p.Reached(cx, cy))
+            int cy = cur / w;
+            int cx = cur - cy * w;
+            bool reached = pointTarget
+                ? cx == ex && cy == ey
+                : Math.Max(cx, ex) <= Math.Min(cx + aw, ex + tw) && Math.Max(cy, ey) <= Math.Min(cy + ah, ey + th);
+            if (reached)
             {
                 p.searchStepCurr = steps;
                 return RawPath(cur);
             }
 
-            float gFrom = _g[cur];
+            // Closed before its neighbours are walked: it is never its own neighbour.
+            ref Node from = ref nodes[cur];
+            from.Stamp = closedMark | (from.Stamp & DirMask);
+            float gFrom = from.G;
             for (int d = 0; d < 8; d++)
             {
                 int nx = cx + offX[d], ny = cy + offY[d];
                 if ((uint)nx >= (uint)fieldW || (uint)ny >= (uint)fieldH) continue;
                 int n = ny * w + nx;
-                int mark = _stamp[n];
+                ref Node node = ref nodes[n];
+                int mark = node.Stamp & ~DirMask;
                 if (mark == closedMark) continue;
-                XPathingPoint? cell;
-                if (single)
+                float cost;
+                if (remember && mark == openMark)
+                {
+                    cost = node.Cost;
+                }
+                else if (remember && mark == blockedMark)
+                {
+                    continue;
+                }
+                else if (single)
                 {
                     // The footprint test of a one-cell agent at layer 1, written out.
-                    cell = p.ResolvedCell(nx, ny);
+                    XPathingPoint? cell;
+                    if (remember)
+                    {
+                        cell = dense![nx, ny];
+                        if (cell is not null && cell.basicData.lazyGroundInfo)
+                        {
+                            remember = false;
+                            cell = p.ResolvedCell(nx, ny);
+                        }
+                    }
+                    else
+                    {
+                        cell = p.ResolvedCell(nx, ny);
+                    }
                     if (cell is null)
                     {
                         Log.Error("???");
                         continue;
                     }
+                    var ground = cell.basicData;
                     var slots = cell.unitInfo;
-                    if (!cell.basicData.passable || (slots[0] != 0 && slots[0] != id) || (slots[1] != 0 && slots[1] != id)) continue;
+                    if (!ground.passable || (slots[0] != 0 && slots[0] != id) || (slots[1] != 0 && slots[1] != id))
+                    {
+                        if (remember) node.Stamp = blockedMark;
+                        continue;
+                    }
+                    cost = ground.resistance;
+                }
+                else if (remember)
+                {
+                    if (!FootprintFree(dense!, nx, ny, aw, ah, id, gen, ref remember, out cost, out bool known))
+                    {
+                        if (known && remember) node.Stamp = blockedMark;
+                        continue;
+                    }
+                    // A passability function run by the test may have changed the anchor after it was read.
+                    if (!remember) cost = p.RawCell(nx, ny)!.basicData.resistance;
                 }
                 else
                 {
                     if (!p.FootprintFree(nx, ny, aw, ah, id, 1)) continue;
-                    cell = p.RawCell(nx, ny)!;
+                    cost = p.RawCell(nx, ny)!.basicData.resistance;
                 }
                 steps++;
-                float step = nx == cx || ny == cy ? 1f : 1.414f;
-                float g = gFrom + step * cell.basicData.resistance;
+                float step = (StraightDirections >> d & 1) != 0 ? 1f : 1.414f;
+                float g = gFrom + step * cost;
                 if (mark == openMark)
                 {
-                    if (!(g < _g[n])) continue;
-                    _g[n] = g;
-                    _parent[n] = cur;
-                    int at = _heapPos[n];
-                    _heapKey[at] = Key(g + _h[n]) | (_heapKey[at] & 0xFFFF_FFFFUL);
+                    if (!(g < node.G)) continue;
+                    node.G = g;
+                    node.Stamp = openMark | d << DirShift;
+                    int seq = node.Seq;
+                    int at = _seqPos[seq];
+                    _heapKey[at] = Key(g + XPathing.Estimate(nx, ny, ex, ey)) | (uint.MaxValue - (uint)seq);
                     SiftUp(at);
                 }
                 else
                 {
-                    float h = XPathing.Estimate(nx, ny, ex, ey);
-                    _g[n] = g;
-                    _h[n] = h;
-                    _parent[n] = cur;
-                    _stamp[n] = openMark;
-                    Push(n, Key(g + h));
+                    node.G = g;
+                    node.Cost = cost;
+                    node.Stamp = openMark | d << DirShift;
+                    Push(n, Key(g + XPathing.Estimate(nx, ny, ex, ey)));
                 }
             }
-            _stamp[cur] = closedMark;
-            if (best < 0 || _h[cur] <= bestH)
+            float h = XPathing.Estimate(cx, cy, ex, ey);
+            if (best < 0 || h <= bestH)
             {
                 best = cur;
-                bestH = _h[cur];
+                bestH = h;
             }
         }
+    }
+
+    // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, with
+    // each cell's verdict remembered. known is false when a missing cell was met (its "???" is logged
+    // on every visit, as the reference does); remember turns false once a lazy cell is resolved.
+    private bool FootprintFree(XPathingPoint?[,] dense, int x0, int y0, int width, int height, int id, int gen,
+        ref bool remember, out float cost, out bool known)
+    {
+        cost = 0;
+        known = true;
+        if (width <= 0 || height <= 0) return false;
+        var p = _p;
+        var verdicts = _verdicts;
+        int w = _width, fieldW = p.FieldWidth, fieldH = p.FieldHeight;
+        int free = gen >> (GenShift - 2) | Free, taken = gen >> (GenShift - 2) | Taken;
+        int xEnd = x0 + width, yEnd = y0 + height;
+        for (int y = y0; y < yEnd; y++)
+        {
+            for (int x = x0; x < xEnd; x++)
+            {
+                if ((uint)x >= (uint)fieldW || (uint)y >= (uint)fieldH) return false;
+                ref CellVerdict v = ref verdicts[y * w + x];
+                float r;
+                if (remember && v.Stamp == free)
+                {
+                    r = v.Cost;
+                }
+                else if (remember && v.Stamp == taken)
+                {
+                    return false;
+                }
+                else
+                {
+                    var c = remember ? dense[x, y] : p.ResolvedCell(x, y);
+                    if (c is not null && remember && c.basicData.lazyGroundInfo)
+                    {
+                        remember = false;
+                        c = p.ResolvedCell(x, y);
+                    }
+                    if (c is null)
+                    {
+                        Log.Error("???");
+                        known = false;
+                        return false;
+                    }
+                    bool ok = c.basicData.passable && c.CanOccupy(id, 1);
+                    r = c.basicData.resistance;
+                    if (remember)
+                    {
+                        v.Stamp = ok ? free : taken;
+                        v.Cost = r;
+                    }
+                    if (!ok) return false;
+                }
+                if (x == x0 && y == y0) cost = r;
+            }
+        }
+        return true;
     }
 
     private XPathingResult RawPath(int cell)
     {
         var result = XPathing.NewRawPath();
         int w = _width;
-        for (int c = cell; c >= 0; c = _parent[c]) _p.AppendRawCell(result, c % w, c / w);
+        var offX = XPathingUtil.OffsetX;
+        var offY = XPathingUtil.OffsetY;
+        int c = cell;
+        while (true)
+        {
+            int x = c % w, y = c / w;
+            _p.AppendRawCell(result, x, y);
+            if (c == _start) break;
+            int d = (_nodes[c].Stamp & DirMask) >> DirShift;
+            c = (y - offY[d]) * w + (x - offX[d]);
+        }
         XPathing.FinishRawPath(result);
         return result;
     }
@@ -197,33 +343,33 @@ internal sealed class FastGridSearch
     private static ulong Key(float f)
     {
         uint bits = BitConverter.SingleToUInt32Bits(f);
-        bits = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        bits ^= (uint)((int)bits >> 31) | 0x8000_0000u;
         return (ulong)bits << 32;
     }
 
+    // The insertion number in a key's low half.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SeqOf(ulong key) => (int)~(uint)key;
+
     private void Push(int cell, ulong fKey)
     {
-        if (_heapCount == _heapKey.Length)
-        {
-            Array.Resize(ref _heapKey, _heapKey.Length * 2);
-            Array.Resize(ref _heapCell, _heapCell.Length * 2);
-        }
+        if (_heapCount == _heapKey.Length) Array.Resize(ref _heapKey, _heapKey.Length * 2);
+        uint seq = _sequence++;
+        _nodes[cell].Seq = (int)seq;
+        _seqCell[seq] = cell;
         int at = _heapCount++;
-        _heapKey[at] = fKey | (uint.MaxValue - _sequence++);
-        _heapCell[at] = cell;
-        _heapPos[cell] = at;
+        _heapKey[at] = fKey | (uint.MaxValue - seq);
         SiftUp(at);
     }
 
     private int Pop()
     {
-        int top = _heapCell[0];
+        var keys = _heapKey;
+        int top = _seqCell[SeqOf(keys[0])];
         int last = --_heapCount;
         if (last > 0)
         {
-            _heapKey[0] = _heapKey[last];
-            _heapCell[0] = _heapCell[last];
-            _heapPos[_heapCell[0]] = 0;
+            keys[0] = keys[last];
             SiftDown(0);
         }
         return top;
@@ -231,43 +377,49 @@ internal sealed class FastGridSearch
 
     private void SiftUp(int at)
     {
-        ulong key = _heapKey[at];
-        int cell = _heapCell[at];
+        var keys = _heapKey;
+        var pos = _seqPos;
+        ulong key = keys[at];
         while (at > 0)
         {
             int parent = (at - 1) >> 1;
-            ulong pk = _heapKey[parent];
+            ulong pk = keys[parent];
             if (pk <= key) break;
-            _heapKey[at] = pk;
-            _heapCell[at] = _heapCell[parent];
-            _heapPos[_heapCell[at]] = at;
+            keys[at] = pk;
+            pos[SeqOf(pk)] = at;
             at = parent;
         }
-        _heapKey[at] = key;
-        _heapCell[at] = cell;
-        _heapPos[cell] = at;
+        keys[at] = key;
+        pos[SeqOf(key)] = at;
     }
 
     private void SiftDown(int at)
     {
-        ulong key = _heapKey[at];
-        int cell = _heapCell[at];
+        var keys = _heapKey;
+        var pos = _seqPos;
+        ulong key = keys[at];
         int count = _heapCount;
         while (true)
         {
             int child = 2 * at + 1;
             if (child >= count) break;
-            if (child + 1 < count && _heapKey[child + 1] < _heapKey[child]) child++;
-            ulong ck = _heapKey[child];
+            ulong ck = keys[child];
+            if (child + 1 < count)
+            {
+                ulong rk = keys[child + 1];
+                if (rk < ck)
+                {
+                    child++;
+                    ck = rk;
+                }
+            }
             if (ck >= key) break;
-            _heapKey[at] = ck;
-            _heapCell[at] = _heapCell[child];
-            _heapPos[_heapCell[at]] = at;
+            keys[at] = ck;
+            pos[SeqOf(ck)] = at;
             at = child;
         }
-        _heapKey[at] = key;
-        _heapCell[at] = cell;
-        _heapPos[cell] = at;
+        keys[at] = key;
+        pos[SeqOf(key)] = at;
     }
 
     // ---- nearest-cell search ----

@@ -15,11 +15,49 @@ public class FastSearchOracleTests : GameTestBase
     [InlineData(1500, 1500)]
     public void Fast_search_answers_exactly_as_the_reference_search(int firstSeed, int count)
     {
+        var (compared, searched) = Compare(firstSeed, count, Scenario);
+        Assert.True(compared >= count * 3);
+        Assert.True(searched >= count, $"only {searched} queries ran a search");
+    }
+
+    // The fast search takes a separate road for one-cell agents and remembers footprint verdicts within
+    // a search on dense stores; both roads, for one-cell and for multi-cell agents, must give the same answers.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Fast_search_answers_as_the_reference_search_for_a_mover_of_each_size(int size)
+    {
+        var (compared, searched) = Compare(5000, 600, (int seed, bool reference, out List<Func<XPathingResult>> queries) =>
+            Scenario(seed, reference, out queries, size));
+        Assert.True(compared >= 600 * 3);
+        Assert.True(searched >= 300, $"only {searched} queries ran a search");
+    }
+
+    // Missing cells log on every visit, and lazy cells met part-way call the passability function, after
+    // which nothing read before may be trusted: the fast search must log, resolve and answer as the reference.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Fast_search_answers_as_the_reference_search_on_a_store_with_missing_and_late_cells(int size)
+    {
+        var (compared, searched) = Compare(9000, 150, (int seed, bool reference, out List<Func<XPathingResult>> queries) =>
+            HoleyScenario(seed, reference, size, out queries));
+        Assert.True(compared >= 150 * 3);
+        Assert.True(searched >= 75, $"only {searched} queries ran a search");
+    }
+
+    private delegate XPathing ScenarioMaker(int seed, bool reference, out List<Func<XPathingResult>> queries);
+
+    // Runs every query of each seed's scenario on both searches and requires the same answers, step counts
+    // and logs; returns the number of queries compared and how many of them ran a search.
+    private (int Compared, int Searched) Compare(int firstSeed, int count, ScenarioMaker scenario)
+    {
         int compared = 0, searched = 0;
         for (int seed = firstSeed; seed < firstSeed + count; seed++)
         {
-            var fast = Scenario(seed, reference: false, out var fastQueries);
-            var slow = Scenario(seed, reference: true, out var slowQueries);
+            var fast = scenario(seed, reference: false, out var fastQueries);
+            var slow = scenario(seed, reference: true, out var slowQueries);
             for (int q = 0; q < fastQueries.Count; q++)
             {
                 Logged.Clear();
@@ -41,15 +79,18 @@ public class FastSearchOracleTests : GameTestBase
                 if (b.gridPath is { Count: > 1 }) searched++;
             }
         }
-        Assert.True(compared >= count * 3);
-        Assert.True(searched >= count, $"only {searched} queries ran a search");
+        return (compared, searched);
     }
 
     private static bool Same<T>(List<T>? a, List<T>? b) => a is null ? b is null : b is not null && a.SequenceEqual(b);
 
     // Builds one random field with agents and marks, and the queries to run on it; the same seed gives the
     // same field, so the two path-finders start equal.
-    private static XPathing Scenario(int seed, bool reference, out List<Func<XPathingResult>> queries)
+    // A mover size above 0 replaces the drawn one (the draws stay, so the rest of the field is unchanged).
+    private static XPathing Scenario(int seed, bool reference, out List<Func<XPathingResult>> queries) =>
+        Scenario(seed, reference, out queries, 0);
+
+    private static XPathing Scenario(int seed, bool reference, out List<Func<XPathingResult>> queries, int moverSize)
     {
         var rng = new Random(seed);
         int w = rng.Next(2, 29), h = rng.Next(2, 29);
@@ -94,7 +135,9 @@ public class FastSearchOracleTests : GameTestBase
             if (rng.Next(3) == 0) a.ReserveGrid(new IntVector2(rng.Next(w), rng.Next(h)), rng.Next(3));
             if (rng.Next(4) == 0) a.TryMoveAgent(new IntVector2(rng.Next(w), rng.Next(h)));
         }
-        var mover = p.AddUnitOnPos(1, new IntRect(rng.Next(w), rng.Next(h), rng.Next(1, 4), rng.Next(1, 4)), false, 2)!;
+        var moverRect = new IntRect(rng.Next(w), rng.Next(h), rng.Next(1, 4), rng.Next(1, 4));
+        if (moverSize > 0) moverRect = moverRect with { Width = moverSize, Height = moverSize };
+        var mover = p.AddUnitOnPos(1, moverRect, false, 2)!;
 
         queries = new List<Func<XPathingResult>>();
         for (int q = 0; q < 3; q++)
@@ -114,6 +157,48 @@ public class FastSearchOracleTests : GameTestBase
                     : p.GetPath(mover, end, size, stop);
             });
         }
+        return p;
+    }
+    // A dense store from set-up ground data in which some cells are missing and some are still lazy
+    // (their resistance comes from the function when first read). The mover's footprint and the query
+    // ends are kept present, since a missing start or end cell is outside what a search can answer.
+    private static XPathing HoleyScenario(int seed, bool reference, int moverSize, out List<Func<XPathingResult>> queries)
+    {
+        var rng = new Random(seed);
+        int w = rng.Next(6, 21), h = rng.Next(6, 21);
+        double walls = rng.NextDouble() * 0.3, holes = rng.NextDouble() * 0.08, late = rng.NextDouble() * 0.3;
+        var res = new float[w, h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                res[x, y] = rng.NextDouble() < walls ? 0 : rng.Next(2) == 0 ? 1 : 2;
+        float At(float fx, float fy)
+        {
+            int x = (int)MathF.Floor(fx), y = (int)MathF.Floor(fy);
+            return x >= 0 && y >= 0 && x < w && y < h ? res[x, y] : 0;
+        }
+        var data = new XPathingData(new IntVector2(w, h), 1, null, false, false, At);
+        var points = new List<XPathingDataPoint>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                points.Add(new XPathingDataPoint(new IntVector2(x, y), 0, res[x, y], rng.NextDouble() < late));
+        data.SetGroundInfo(points.ToArray());
+        var p = new XPathing(data) { useReferenceSearch = reference };
+
+        var start = new IntVector2(rng.Next(w - moverSize + 1), rng.Next(h - moverSize + 1));
+        var ends = new IntVector2[3];
+        for (int q = 0; q < ends.Length; q++) ends[q] = new IntVector2(rng.Next(w), rng.Next(h));
+        var store = (StaPathingGrid)p.pathingGrid!;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                var cell = new IntVector2(x, y);
+                bool kept = new IntRect(start, new IntVector2(moverSize, moverSize)).Contains(cell) || ends.Contains(cell);
+                if (rng.NextDouble() < holes && !kept) store.Set(cell, null);
+            }
+        }
+        var mover = p.AddUnitOnPos(1, new IntRect(start, new IntVector2(moverSize, moverSize)), false, 2)!;
+        queries = ends.Select(end => (Func<XPathingResult>)(() => p.GetPath(mover, end))).ToList();
         return p;
     }
 }
