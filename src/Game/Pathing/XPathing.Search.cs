@@ -61,6 +61,13 @@ public partial class XPathing
 
         var interim = new XPathingResult(false) { start = position, end = endCell };
         StartSearch(unit, endCell, targetSize);
+        if (pStart is null || pEnd is null)
+        {
+            // A store whose cell was cleared through its public setter has nothing to search from or to.
+            Log.Error("XPathing.GetPath: no cell at " + (pStart is null ? "the start " + position : "the end " + endCell));
+            interim.reachEnd = false;
+            return interim;
+        }
         var result = useReferenceSearch || !Scratch.CanRun || !InField(position)
             ? ReferenceGridSearch.Run(this, interim)
             : Scratch.Run(interim);

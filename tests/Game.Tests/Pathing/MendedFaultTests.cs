@@ -160,4 +160,33 @@ public class MendedFaultTests : GameTestBase
         Assert.False(p.OverlapOthers(1, new IntRect(-3, -3, 2, 2), out _));
         Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
     }
+
+    [Theory, MemberData(nameof(BothSearches))]
+    public void A_cell_cleared_under_the_start_gives_no_path_and_a_logged_error(bool reference)
+    {
+        var p = Open(5, 5);
+        p.useReferenceSearch = reference;
+        var unit = Unit(p, 1, 0, 0);
+        ((StaPathingGrid)p.pathingGrid!).Set(V(0, 0), null);
+
+        var r = p.GetPath(unit, V(4, 4));
+
+        Assert.False(r.hasPath);
+        Assert.False(r.reachEnd);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("no cell at the start"));
+    }
+
+    [Theory, MemberData(nameof(BothSearches))]
+    public void A_cell_cleared_under_the_end_is_passed_over_for_the_nearest_cell_there_is(bool reference)
+    {
+        var p = Open(5, 5);
+        p.useReferenceSearch = reference;
+        var unit = Unit(p, 1, 0, 0);
+        ((StaPathingGrid)p.pathingGrid!).Set(V(4, 4), null);
+
+        var r = p.GetPath(unit, V(4, 4));
+
+        Assert.True(r.hasPath);
+        Assert.NotEqual(V(4, 4), r.waypointPath![^1]);
+    }
 }
