@@ -32,6 +32,11 @@ internal static class LuaBindingRegistry
         LuaTypeExposure.Reflect(typeof(TextLabel)),
         LuaTypeExposure.Reflect(typeof(Time)),
         LuaComponents.Exposure,
+
+        // Global parameters, debug switches and named settings, which the scripts read and change.
+        LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameParameter)),
+        LuaTypeExposure.Reflect(typeof(GameDebugEntry)),
+        LuaTypeExposure.Reflect(typeof(CsSettingRegister)),
     ];
 
     /// <summary>True when Lua may name the class (for example to add it as a component).</summary>
