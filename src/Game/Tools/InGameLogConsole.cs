@@ -57,9 +57,14 @@ public sealed class InGameLogConsole : Behaviour
         float height = Math.Max(1, VisibleLines) * LineHeight + 8;
         float top = Device.ScreenHeight - 20 - height;
         ImmediateGui.Box(new Rect(20, top, Width, height), "");
+        // About 9 px per character at this size: longer lines are cut so they stay inside the box.
+        int fit = Math.Max(8, (int)((Width - 8) / 9));
         for (int i = 0; i < shown.Length; i++)
-            ImmediateGui.Label(new Rect(24, top + 4 + i * LineHeight, Width - 8, LineHeight), shown[i],
-                shown[i].StartsWith('E') ? new Color(1f, 0.45f, 0.4f) : Color.White, 16);
+        {
+            string line = shown[i].Length > fit ? shown[i][..(fit - 3)] + "..." : shown[i];
+            ImmediateGui.Label(new Rect(24, top + 4 + i * LineHeight, Width - 8, LineHeight), line,
+                line.StartsWith('E') ? new Color(1f, 0.45f, 0.4f) : Color.White, 16);
+        }
     }
 
     protected override void OnDestroy()
