@@ -44,6 +44,14 @@ public class GameStarterTests : HostTestBase
         }
     }
 
+    // The broken-step starter runs the real first steps; the quality controller's static outlives an
+    // engine reset, so it is destroyed properly for the tests that follow.
+    public override void Dispose()
+    {
+        if (DynQualityCtrl.Instance is { } quality) EngineObject.DestroyImmediate(quality.SceneObject);
+        base.Dispose();
+    }
+
     private static T AddStarter<T>() where T : GameStarter, new() => new SceneObject("GameStarter").AddComponent<T>();
 
     private static List<string> Progress() =>

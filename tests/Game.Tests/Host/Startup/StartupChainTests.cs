@@ -51,8 +51,7 @@ public class StartupChainTests : StartupTestBase
         foreach (string name in new[] { TouchManager.ObjectName, "CachePool", "NetworkManager", "LuaModule" })
             Assert.True(Scene.Find(name) is { KeptAcrossLoads: true }, name);
         Assert.NotNull(Scene.Find(TouchManager.ObjectName)!.GetComponent<TouchManager>());
-        // (The quality controller's static survives the engine reset between tests, so only its presence is checked.)
-        Assert.NotNull(DynQualityCtrl.Instance);
+        Assert.True(Scene.Find("XCMCtrl") is { KeptAcrossLoads: true } && DynQualityCtrl.Instance is not null);
         Assert.True(CrashReporter.IsInitialised);
         Assert.Contains(Messages(LogType.Log), m => m.StartsWith("ST_GameStartEnterLuaModule:"));
     }

@@ -109,6 +109,9 @@ public abstract class StartupTestBase : LuaTestBase
 
     public override void Dispose()
     {
+        // The quality controller's static outlives an engine reset; destroying it properly clears it
+        // so later tests can make their own.
+        if (DynQualityCtrl.Instance is { } quality) EngineObject.DestroyImmediate(quality.SceneObject);
         SpriteAtlasManager.Reset();
         AssetBundle.UnloadAllAssetBundles(false);
         ImmediateGui.Reset();
