@@ -1,9 +1,21 @@
--- The entry script. It shows that the packaged, enciphered scripts run: it makes a box and a text
--- label through the binding and drives both from a script-bound component every frame.
+-- The entry script, run by the last-but-two start-up step. It shows that the packaged, enciphered
+-- scripts run and that the game is up: a box and text labels made through the binding, the platform
+-- and version from the global parameters, and (once the battle preamble has run after this script)
+-- that the battle modules are loaded. A script-bound component drives them every frame.
 local Engine = CS.Engine
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
+local GameParameter = CS.BrennGameBasic.GameParameter
 local palette = require("sample.palette") -- a module loaded by require (the raw ciphertext form)
+
+local function label(name, x, y, size, color)
+  local go = Engine.SceneObject(name)
+  go.Transform.Position = Vector3(x, y, 0)
+  local text = Components.Add(go, Engine.TextLabel)
+  text.FontSize = size
+  text.Color = color
+  return text
+end
 
 local box = Engine.SceneObject("Lua Box")
 box.Transform.Position = Vector3(-4, 1, 2)
@@ -11,23 +23,29 @@ local renderer = Components.Add(box, Engine.MeshRenderer)
 renderer.Mesh = Engine.PrimitiveMesh.Box
 renderer.Color = palette.teal
 
-local caption = Engine.SceneObject("Lua Caption")
-caption.Transform.Position = Vector3(20, 60, 0)
-local label = Components.Add(caption, Engine.TextLabel)
-label.FontSize = 22
-label.Color = palette.white
+local caption = label("Lua Caption", 20, 60, 22, palette.white)
+local build = label("Lua Build", 20, 90, 20, palette.white)
+local modules = label("Lua Modules", 20, 116, 18, palette.teal)
 
 local mover = { time = 0 }
 
 function mover:LuaStart()
-  label.Text = "LuaEntrance started"
+  caption.Text = "Game running: LuaEntrance started"
 end
 
 function mover:LuaUpdate(dt, frame)
   self.time = self.time + dt
   local x = -4 + math.sin(self.time * 2) * 1.5
   box.Transform.Position = Vector3(x, 1, 2)
-  label.Text = string.format("LuaEntrance: frame %d, box x = %.2f", frame, x)
+  caption.Text = string.format("Game running - frame %d, box x = %.2f", frame, x)
+  build.Text = string.format("Platform %s, version %d.%d", GameParameter.Platform:ToString(),
+    GameParameter.GAME_VERSION, GameParameter.UPDATE_VERSION)
+  local handler = CS.LuaCore.LuaModule.Instance:LoadFromCache("BHandler")
+  if xRequire ~= nil and handler ~= nil and handler.ready then
+    modules.Text = "Battle modules loaded: BrennGameBasic, BHandler"
+  else
+    modules.Text = "Battle modules not loaded"
+  end
 end
 
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)

@@ -36,7 +36,6 @@ internal static class Program
         RegisterJavaStandIns();
         InstallSceneLoader();
         Scene.Load(options.FirstScene);
-        Scene.Loaded += EnterLuaUntilStartupStepsDo; // TEMPORARY: the start-up steps' Lua step replaces this line.
 
         Console.CancelKeyPress += (_, e) =>
         {
@@ -63,19 +62,6 @@ internal static class Program
     {
         _ = typeof(GameStarter).Assembly;
         SceneFiles.Install();
-    }
-
-    /// <summary>
-    /// TEMPORARY, until the start-up steps run the Lua host: once the first scene is up, create the
-    /// delegate registry and the Lua host and run the entry script, unless something already made a host.
-    /// </summary>
-    private static void EnterLuaUntilStartupStepsDo(string sceneName)
-    {
-        Scene.Loaded -= EnterLuaUntilStartupStepsDo;
-        if (Scene.FindFirst<LuaCore.LuaModule>() is not null) return;
-        LuaCore.TempCache.CreateInstance();
-        LuaCore.LuaModule.CreateInstance();
-        LuaCore.LuaModule.Instance?.CallScript("LuaEntrance");
     }
 
     /// <summary>The in-process answers to the Android Java classes the game calls.</summary>

@@ -10,7 +10,7 @@ namespace App;
 internal static class StartupSettings
 {
     /// <summary>Keys whose values are never logged or shown.</summary>
-    public static readonly string[] SecretKeys = ["lua.cipherKey", "login.credential", "crash.appId", "tracker.token"];
+    public static readonly string[] SecretKeys = ["lua.cipherKey", "login.credential", "crash.appId", "startup.firstRunToken"];
 
     public const string DefaultFileName = "settings.json";
 

@@ -10,8 +10,8 @@ namespace App.Presenter;
 
 /// <summary>
 /// Draws the scene each frame: every live camera in order of depth clears its viewport as its clear
-/// mode says and draws the live mesh renderers on its layers; text labels are drawn last, in screen
-/// space. The engine's world is left-handed (+X right, +Y up, +Z forward) and raylib's is
+/// mode says and draws the live mesh renderers on its layers; text labels follow in screen space,
+/// and the frame's immediate-mode GUI elements (debug overlays) are drawn over everything. The engine's world is left-handed (+X right, +Y up, +Z forward) and raylib's is
 /// right-handed, so every world matrix is mirrored in Z on its way in; that keeps triangle winding,
 /// and with it face culling, intact.
 /// </summary>
@@ -39,6 +39,7 @@ internal sealed unsafe class ScenePresenter : IRenderer
             Raylib.ClearBackground(first is { ClearMode: CameraClearMode.Color } ? ToRaylib(first.ClearColor) : RlColor.Black);
             foreach (var camera in _cameras) DrawCamera(camera);
             foreach (var label in _labels) DrawLabel(label);
+            DrawImmediateGui();
             if (CapturePath is not null) Capture(CapturePath);
         }
         finally
@@ -168,6 +169,26 @@ internal sealed unsafe class ScenePresenter : IRenderer
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return;
         var p = label.Transform.Position;
         Raylib.DrawText(label.Text, (int)MathF.Round(p.X), (int)MathF.Round(p.Y), label.FontSize, ToRaylib(label.Color));
+    }
+
+    private static void DrawImmediateGui()
+    {
+        var elements = ImmediateGui.CurrentElements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            int x = (int)MathF.Round(e.Area.X), y = (int)MathF.Round(e.Area.Y);
+            int w = (int)MathF.Round(e.Area.Width), h = (int)MathF.Round(e.Area.Height);
+            if (e.Filled)
+            {
+                Raylib.DrawRectangle(x, y, w, h, new RlColor(20, 20, 20, 200));
+                Raylib.DrawRectangleLines(x, y, w, h, new RlColor(200, 200, 200, 255));
+            }
+            if (string.IsNullOrEmpty(e.Text) || e.FontSize <= 0) continue;
+            // Text sits 4 px in from the left and centred vertically, as a text field shows it.
+            int ty = e.Filled ? y + Math.Max(0, (h - e.FontSize) / 2) : y;
+            Raylib.DrawText(e.Text, x + 4, ty, e.FontSize, ToRaylib(e.TextColor));
+        }
     }
 
     /// <summary>World to GL view space: the inverse of the camera's pose (scale ignored), mirrored in Z.</summary>

@@ -11,6 +11,8 @@ public sealed class DynQualityCtrl : Behaviour
     private static DynQualityCtrl? instance;
     private readonly List<XDynQualityComponent> registered = new();
 
+    static DynQualityCtrl() => SingletonStatics.Register(static () => instance = null);
+
     /// <summary>The controller, when one exists.</summary>
     public static DynQualityCtrl? Instance => instance ? instance : null;
 

@@ -12,6 +12,29 @@ public class GameStarterTests : HostTestBase
         internal override IEnumerable<(string Name, IEnumerator Routine)> StartupSteps() => [];
     }
 
+    // The starter's own behaviour (milestones, error hook, settings copy, pacing) apart from what its
+    // steps create: eight steps of the real names that only wait for the end of the frame. The real
+    // steps are pinned in Startup/StartupStepsTests.
+    private sealed class PacedStarter : GameStarter
+    {
+        internal override IEnumerable<(string Name, IEnumerator Routine)> StartupSteps()
+        {
+            foreach (string name in new[] { "InitTouchInput", "LoadGameDebug", "InitResourceManager", "FixSpriteAtalsBug",
+                         "LoadNetworkManagers", "EnterLuaModule", "LoadMemoryLeakTool", "InitCrashReporter" })
+                yield return (name, EndOfFrame(name == "LoadGameDebug"));
+        }
+
+        private static IEnumerator EndOfFrame(bool initStart)
+        {
+            if (initStart)
+            {
+                if (SDKHandler.platformEnum == SDKHandler.PlatformEnum.KORVATH) KorvathHandler.KTStaticLogger("211000::GAME_CLIENT_INIT_START");
+                TDAnalyticsHd.Instance.TrackProgress(TDAProgress.GAME_INIT_START);
+            }
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
     private sealed class BrokenLuaStepStarter : GameStarter
     {
         protected override IEnumerator EnterLuaModule()
@@ -19,6 +42,14 @@ public class GameStarterTests : HostTestBase
             yield return null;
             throw new InvalidOperationException("lua step broke");
         }
+    }
+
+    // The broken-step starter runs the real first steps; the quality controller's static outlives an
+    // engine reset, so it is destroyed properly for the tests that follow.
+    public override void Dispose()
+    {
+        if (DynQualityCtrl.Instance is { } quality) EngineObject.DestroyImmediate(quality.SceneObject);
+        base.Dispose();
     }
 
     private static T AddStarter<T>() where T : GameStarter, new() => new SceneObject("GameStarter").AddComponent<T>();
@@ -32,7 +63,7 @@ public class GameStarterTests : HostTestBase
     public void First_run_on_the_publisher_platform_sends_the_tracker_event_once_across_two_processes()
     {
         Settings.Current.Set(GameStarter.FirstRunTokenSetting, "ab12cd");
-        var starter = AddStarter<GameStarter>();
+        var starter = AddStarter<PacedStarter>();
         Frames(30);
 
         Assert.False(starter);
@@ -52,7 +83,7 @@ public class GameStarterTests : HostTestBase
 
         NewProcess();
         Logged.Clear();
-        AddStarter<GameStarter>();
+        AddStarter<PacedStarter>();
         Frames(30);
 
         Assert.Equal(new[]
@@ -68,7 +99,7 @@ public class GameStarterTests : HostTestBase
     public void Another_channel_platform_sends_no_publisher_events_but_all_progress_events()
     {
         SDKHandler.platformEnum = SDKHandler.PlatformEnum.FENNICK;
-        AddStarter<GameStarter>();
+        AddStarter<PacedStarter>();
         Frames(30);
 
         Assert.Empty(Plugin.Events);
@@ -79,7 +110,7 @@ public class GameStarterTests : HostTestBase
     [Fact]
     public void Start_logs_the_start_time_and_keeps_the_screen_awake()
     {
-        AddStarter<GameStarter>();
+        AddStarter<PacedStarter>();
         Frames(1, dt: 0.25f);
 
         Assert.Contains("ST_GameStart:0.25", Messages(LogType.Log));
@@ -90,7 +121,7 @@ public class GameStarterTests : HostTestBase
     [Fact]
     public void The_eight_steps_run_alone_in_order_three_frames_apart_and_then_the_starter_goes()
     {
-        var starter = AddStarter<GameStarter>();
+        var starter = AddStarter<PacedStarter>();
         var running = new List<string>();
         int finishedAt = 0;
         for (int frame = 1; frame <= 30 && finishedAt == 0; frame++)
@@ -116,13 +147,12 @@ public class GameStarterTests : HostTestBase
         }, running);
         Assert.Equal(24, finishedAt);
         Assert.False(starter);
-        Assert.Contains(Messages(LogType.Log), m => m.StartsWith("ST_GameStartEnterLuaModule:"));
     }
 
     [Fact]
     public void Settings_are_copied_into_the_global_parameters_every_frame_until_the_starter_goes()
     {
-        var starter = AddStarter<GameStarter>();
+        var starter = AddStarter<PacedStarter>();
         starter.platform = LocalPlatform.KorvathTest;
         starter.Link = LinkType.OnLine;
         starter.printLog = true;
@@ -163,7 +193,7 @@ public class GameStarterTests : HostTestBase
     [Fact]
     public void An_exception_logged_during_start_up_sends_the_error_events_and_one_after_the_finish_does_not()
     {
-        AddStarter<GameStarter>();
+        AddStarter<PacedStarter>();
         Frames(3);
 
         Log.Warning("ignored");
@@ -185,7 +215,7 @@ public class GameStarterTests : HostTestBase
     [Fact]
     public void An_exception_logged_on_another_thread_is_left_to_that_thread()
     {
-        AddStarter<GameStarter>();
+        AddStarter<PacedStarter>();
         Frames(3);
 
         var thread = new Thread(() => Log.Exception(new InvalidOperationException("socket thread")));
@@ -209,7 +239,7 @@ public class GameStarterTests : HostTestBase
     [Fact]
     public void A_failure_while_reporting_an_exception_is_not_reported_again()
     {
-        AddStarter<GameStarter>();
+        AddStarter<PacedStarter>();
         Frames(3);
         var broken = new BrokenPlugin();
         JavaBridge.Register(broken);
@@ -221,15 +251,18 @@ public class GameStarterTests : HostTestBase
     }
 
     [Fact]
-    public void A_step_that_throws_is_reported_and_start_up_still_finishes()
+    public void A_step_that_throws_is_reported_and_stops_start_up_without_the_end_events()
     {
         var starter = AddStarter<BrokenLuaStepStarter>();
-        Frames(30);
+        Frames(40);
 
         Assert.Contains(Messages(LogType.Exception), m => m.StartsWith("Start-up step EnterLuaModule") && m.Contains("lua step broke"));
-        Assert.Equal(new[] { TDAProgress.GAME_START, TDAProgress.GAME_INIT_START, TDAProgress.GAME_INIT_ERROR, TDAProgress.GAME_INIT_END }, Progress());
+        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Start-up stopped at step EnterLuaModule: InvalidOperationException: lua step broke"));
+        Assert.Equal(new[] { TDAProgress.GAME_START, TDAProgress.GAME_INIT_START, TDAProgress.GAME_INIT_ERROR }, Progress());
         Assert.Contains("log 211002::GAME_CLIENT_INIT_ERR e", PublisherEvents());
-        Assert.False(starter);
+        Assert.DoesNotContain("log 211001::GAME_CLIENT_INIT_END d", PublisherEvents());
+        Assert.StartsWith("EnterLuaModule: ", starter.StartupFailure);
+        Assert.False(CrashReporter.IsInitialised); // the last step never ran
     }
 
     [Fact]
@@ -246,7 +279,7 @@ public class GameStarterTests : HostTestBase
     [Fact]
     public void A_starter_destroyed_before_its_finish_stops_reporting_exceptions()
     {
-        var starter = AddStarter<GameStarter>();
+        var starter = AddStarter<PacedStarter>();
         Frames(3);
         EngineObject.Destroy(starter.SceneObject);
         Frames(1);

@@ -9,7 +9,13 @@ using LogType = Engine.LogType;
 /// keeps the screen awake, hooks the engine log so that an exception during start-up sends the
 /// start-up error events, and queues the eight start-up steps on a task runner, each exclusive.
 /// When the runner has drained it reports the end of initialisation and destroys its own object.
-/// Until then it copies its settings into <see cref="GameParameter"/> every frame. Main thread only.
+/// Until then it copies its settings into <see cref="GameParameter"/> every frame.
+/// <para>A step that fails (throws, or finds it can not do its work) stops the chain: the failure is
+/// logged as an error with the step's name, the start-up error events are sent, no later step runs and
+/// the end-of-initialisation events are never sent, so a broken start is never reported as a good one.
+/// The starter then stays, idle, with <see cref="StartupFailure"/> set, until a restart removes it.
+/// A step still running after <see cref="SlowStepSeconds"/> is reported with a warning.</para>
+/// Main thread only.
 /// </summary>
 public partial class GameStarter : Behaviour
 {
@@ -34,9 +40,16 @@ public partial class GameStarter : Behaviour
     public int UPDATE_VERSION;
     public int PLATFORM_SUF;
 
+    /// <summary>Real seconds after which a step that has not finished is reported (it is not stopped).</summary>
+    public const float SlowStepSeconds = 30f;
+
     private IEnumTaskWorker? taskWorker;
     private int mainThreadId;
     private bool reportingError;
+    private string? stepFailure;
+    private string? runningStep;
+    private float runningStepSince;
+    private bool runningStepReported;
 
     private static readonly Dictionary<string, bool> callList = new(StringComparer.Ordinal);
 
@@ -51,6 +64,9 @@ public partial class GameStarter : Behaviour
 
     /// <summary>The start-up task runner on the starter's object, once started.</summary>
     internal IEnumTaskWorker? TaskWorker => taskWorker;
+
+    /// <summary>Why start-up stopped ("step: reason"); null while it runs and after a good start.</summary>
+    public string? StartupFailure { get; private set; }
 
     protected override void Start()
     {
@@ -74,7 +90,7 @@ public partial class GameStarter : Behaviour
 
         taskWorker = SceneObject.AddComponent<IEnumTaskWorker>();
         foreach (var (name, routine) in StartupSteps())
-            taskWorker.AddTask(new IEnumTask(routine, exclusive: true) { name = "Start-up step " + name });
+            taskWorker.AddTask(new IEnumTask(RunStep(name, routine), exclusive: true) { name = "Start-up step " + name });
         taskWorker.AddFinishAction(EnterGameScene);
 
         mainThreadId = Environment.CurrentManagedThreadId;
@@ -94,8 +110,46 @@ public partial class GameStarter : Behaviour
         yield return (nameof(InitCrashReporter), InitCrashReporter());
     }
 
+    /// <summary>
+    /// One step as its task runs it: the step's routine to its end, guarded so that an exception ends
+    /// the step (logged, and reported by the log hook) instead of the runner; then a failed step stops the chain.
+    /// </summary>
+    private IEnumerator RunStep(string name, IEnumerator step)
+    {
+        stepFailure = null;
+        runningStep = name;
+        runningStepSince = Time.RealtimeSinceStartup;
+        runningStepReported = false;
+        var guard = new RoutineGuard("Start-up step " + name);
+        yield return guard.Run(step);
+        runningStep = null;
+        if (guard.Fault is { } fault) StopStartup(name, fault.GetType().Name + ": " + fault.Message, eventsSent: true);
+        else if (stepFailure is { } reason) StopStartup(name, reason, eventsSent: false);
+    }
+
+    /// <summary>Marks the running step as failed with a reason; the step then ends and the chain stops.</summary>
+    protected void FailStep(string reason) => stepFailure = reason;
+
+    private void StopStartup(string step, string reason, bool eventsSent)
+    {
+        StartupFailure = step + ": " + reason;
+        Log.Error($"Start-up stopped at step {step}: {reason}");
+        if (!eventsSent) SendInitErrorEvents();
+        Log.MessageReceived -= LogCallback;
+        if (taskWorker)
+        {
+            taskWorker!.AddFinishAction(null);
+            taskWorker.ResetWorker();
+        }
+    }
+
     protected override void Update()
     {
+        if (runningStep is not null && !runningStepReported && Time.RealtimeSinceStartup - runningStepSince > SlowStepSeconds)
+        {
+            runningStepReported = true;
+            Log.Warning($"Start-up step {runningStep} has not finished after {SlowStepSeconds:0} s; the later steps wait for it.");
+        }
         if (GameParameter.Platform != platform) GameParameter.Platform = platform;
         if (GameParameter.Link != (int)Link) GameParameter.Link = (int)Link;
         if (GameParameter.PrintLog != printLog) GameParameter.PrintLog = printLog;
@@ -116,6 +170,13 @@ public partial class GameStarter : Behaviour
     {
         if (type != LogType.Exception || reportingError) return;
         if (Environment.CurrentManagedThreadId != mainThreadId || !this || !SceneObject) return;
+        SendInitErrorEvents();
+    }
+
+    /// <summary>The start-up error events; a failure while sending them can not report itself again.</summary>
+    private void SendInitErrorEvents()
+    {
+        if (reportingError) return;
         reportingError = true;
         try
         {

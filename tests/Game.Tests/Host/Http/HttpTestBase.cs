@@ -32,7 +32,7 @@ public abstract class HttpTestBase : LuaTestBase, IAsyncLifetime
     public override void Dispose()
     {
         LoginErrorReporter.Sink = null;
-        CrashReporterUser.Sink = null;
+        CrashReporterUser.Sink = CrashReporter.SetUserId;
         base.Dispose();
     }
 

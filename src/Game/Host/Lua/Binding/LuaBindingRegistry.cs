@@ -42,6 +42,11 @@ internal static class LuaBindingRegistry
         LocalSaveBinding.Exposure,
         LuaTypeExposure.Reflect(typeof(LoginServerConfigHelper)),
         LuaTypeExposure.Reflect(typeof(ServerInfo)),
+
+        // Global parameters, debug switches and named settings, which the scripts read and change.
+        LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameParameter)),
+        LuaTypeExposure.Reflect(typeof(GameDebugEntry)),
+        LuaTypeExposure.Reflect(typeof(CsSettingRegister)),
     ];
 
     /// <summary>True when Lua may name the class (for example to add it as a component).</summary>

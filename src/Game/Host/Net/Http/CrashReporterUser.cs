@@ -2,13 +2,13 @@ using Engine;
 
 /// <summary>
 /// The crash reporter's user id, as the login-server client sets it when the last-login request
-/// starts. The start-up steps install the reporter's own operation as <see cref="Sink"/>; until then
-/// the id goes nowhere. Main thread only.
+/// starts; it reaches <see cref="CrashReporter.SetUserId"/> unless a test puts its own sink in place.
+/// Main thread only.
 /// </summary>
 public static class CrashReporterUser
 {
     /// <summary>The crash reporter's set-user-id operation, or null.</summary>
-    public static Action<string>? Sink { get; set; }
+    public static Action<string>? Sink { get; set; } = CrashReporter.SetUserId;
 
     /// <summary>Gives the id to the crash reporter. A failing reporter is logged, never thrown to the caller.</summary>
     public static void SetUserId(string userId)
