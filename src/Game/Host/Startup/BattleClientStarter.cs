@@ -83,6 +83,8 @@ public class BattleClientStarter : GameStarter
 
     private static readonly Regex Number = new(@"\A[+-]?(\d+(\.\d*)?|\.\d+)([eE][+-]?\d+)?\z", RegexOptions.CultureInvariant);
 
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private static IReadOnlyList<string> commandLineArgs = Array.Empty<string>();
 
     public bool isVerify;
@@ -143,9 +145,9 @@ public class BattleClientStarter : GameStarter
         }
         else
         {
+            ApplySettings(Settings.Current);
             module!.DoString(isVerify ? BATTLE_CLIENT_STARTER_V : BATTLE_CLIENT_STARTER, "chunk");
             if (saveMSOnly) module.DoString("SAVE_MS_ONLY = true", "chunk");
-            ApplySettings(Settings.Current);
             SetSettingGlobals(env);
             ApplyCommandLine(env, CommandLineArgs);
         }
@@ -331,7 +333,8 @@ public class BattleClientStarter : GameStarter
         var state = env.State;
         switch (value)
         {
-            case string text: state.PushString(text); break;
+            // As UTF-8 bytes, the encoding the scripts are written in, whatever the state's own text encoding.
+            case string text: state.PushBuffer(Utf8.GetBytes(text)); break;
             case long whole: state.PushInteger(whole); break;
             case double real: state.PushNumber(real); break;
             case bool flag: state.PushBoolean(flag); break;
