@@ -14,7 +14,7 @@ internal sealed record AppOptions(
         settings.GetString("window.title", "GameHost"),
         Math.Max(1, settings.GetInt("window.width", 1280)),
         Math.Max(1, settings.GetInt("window.height", 720)),
-        settings.GetInt("window.targetFps", 60),
+        line.BattleClient ? BattleClientStarter.FrameRate : settings.GetInt("window.targetFps", 60),
         settings.GetString("scene.first", "Main"),
         line.Frames,
         line.ScreenshotPath);

@@ -14,6 +14,7 @@ internal sealed class CommandLine
         "  --settings FILE    read settings from FILE instead of settings.json beside the executable\n" +
         "  --set KEY=VALUE    override one setting (repeatable)\n" +
         "  --headless         run the frame loop without a window\n" +
+        "  --battle-client    start as the battle-verification client; BC_NAME=VALUE arguments set its Lua globals\n" +
         "  --help             show this text";
 
     /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
@@ -26,6 +27,12 @@ internal sealed class CommandLine
     public bool Headless { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Start as the battle-verification client (<c>--battle-client</c>).</summary>
+    public bool BattleClient { get; private set; }
+
+    /// <summary>The arguments that are not options, in order: the battle client's "BC_" assignments.</summary>
+    public List<string> BattleClientArgs { get; } = new();
 
     /// <summary>Settings given on the command line, in order (later ones win).</summary>
     public List<KeyValuePair<string, string>> Overrides { get; } = new();
@@ -45,6 +52,9 @@ internal sealed class CommandLine
                     break;
                 case "--headless":
                     line.Headless = true;
+                    break;
+                case "--battle-client":
+                    line.BattleClient = true;
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, out string? n, out error)) return null;
@@ -84,9 +94,20 @@ internal sealed class CommandLine
                     line.Overrides.Add(new(pair[..eq].Trim(), pair[(eq + 1)..]));
                     break;
                 default:
+                    // The battle client reads every argument that is not an option; it refuses bad ones itself.
+                    if (!arg.StartsWith('-'))
+                    {
+                        line.BattleClientArgs.Add(arg);
+                        break;
+                    }
                     error = $"Unknown argument '{arg}'.";
                     return null;
             }
+        }
+        if (line.BattleClientArgs.Count > 0 && !line.BattleClient)
+        {
+            error = $"Unknown argument '{line.BattleClientArgs[0]}' (BC_ assignments need --battle-client).";
+            return null;
         }
         if (line.Headless && line.ScreenshotPath is not null)
         {

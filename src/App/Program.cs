@@ -24,6 +24,7 @@ internal static class Program
             return 0;
         }
 
+        Settings.RegisterSecret(BattleClientStarter.PasswordSetting); // before any setting can be listed
         var settings = StartupSettings.Load(line);
         if (settings is null) return 2;
         Settings.Current = settings;
@@ -35,6 +36,7 @@ internal static class Program
         Time.TargetFrameRate = options.TargetFps;
         RegisterJavaStandIns();
         InstallSceneLoader();
+        if (line.BattleClient) UseBattleClientStarter(options.FirstScene, line.BattleClientArgs);
         Scene.Load(options.FirstScene);
 
         Console.CancelKeyPress += (_, e) =>
@@ -62,6 +64,20 @@ internal static class Program
     {
         _ = typeof(GameStarter).Assembly;
         SceneFiles.Install();
+    }
+
+    /// <summary>
+    /// The battle-verification client (--battle-client): every load of the first scene, a restart's
+    /// included, gets a <see cref="BattleClientStarter"/> in place of its game starter, and the
+    /// arguments that are not options are its command line.
+    /// </summary>
+    private static void UseBattleClientStarter(string firstScene, IReadOnlyList<string> battleClientArgs)
+    {
+        BattleClientStarter.CommandLineArgs = battleClientArgs.ToArray();
+        Scene.Loaded += sceneName =>
+        {
+            if (sceneName == firstScene) BattleClientStarter.ReplaceGameStarter();
+        };
     }
 
     /// <summary>The in-process answers to the Android Java classes the game calls.</summary>

@@ -94,7 +94,8 @@ public partial class GameStarter
     protected virtual IEnumerator EnterLuaModule()
     {
         Log.Info("ST_GameStartEnterLuaModule:" + Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
-        TempCache.CreateInstance();
+        // A derived starter (the battle client) may have made both already; a second would only be refused.
+        if (TempCache.Current is null) TempCache.CreateInstance();
         LuaModule.CreateInstance();
         var lua = LuaModule.Instance;
         if (lua is null || lua.GetLuaEnv() is null)
