@@ -17,8 +17,8 @@ local function label(name, y, size)
   return text
 end
 
-local servers = label("Server List", 100, 18)
-local login = label("Login Form", 170, 18)
+local servers = label("Server List", 155, 18)
+local login = label("Login Form", 225, 18)
 servers.Text = "Server list: asking the login gateway..."
 login.Text = "Login: user 'guest', waiting for the server list"
 

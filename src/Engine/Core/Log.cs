@@ -18,10 +18,30 @@ public interface ILogHandler
     void Write(LogType type, string message, string stackTrace);
 }
 
-/// <summary>Writes log lines to standard error, one line each.</summary>
-public sealed class ConsoleLogHandler : ILogHandler
+/// <summary>
+/// A log output that can also take lines that are already formatted, written as they stand
+/// (handlers that stamp lines in a format of their own write through it).
+/// </summary>
+public interface IRawLogOutput
+{
+    void WriteLine(LogType type, string line, string stackTrace);
+}
+
+/// <summary>Writes log lines to standard error, one line each, prefixed with their level.</summary>
+public sealed class ConsoleLogHandler : ILogHandler, IRawLogOutput
 {
     private readonly object _gate = new();
+
+    /// <summary>Writes the line as it stands, with the stack trace of exceptions after it.</summary>
+    public void WriteLine(LogType type, string line, string stackTrace)
+    {
+        lock (_gate)
+        {
+            Console.Error.WriteLine(line);
+            if (type is LogType.Exception && stackTrace.Length > 0)
+                Console.Error.WriteLine(stackTrace);
+        }
+    }
 
     public void Write(LogType type, string message, string stackTrace)
     {

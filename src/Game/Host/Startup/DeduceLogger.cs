@@ -57,8 +57,14 @@ public sealed class DeduceLogger : ILogHandler
     }
 
     /// <summary>The engine's entry: stamps the message and tags it by its type.</summary>
-    public void Write(LogType type, string message, string stackTrace) =>
-        _defaultLogHandler.Write(type, Line(type, message), stackTrace);
+    public void Write(LogType type, string message, string stackTrace) => Emit(type, Line(type, message), stackTrace);
+
+    // The stamped line is the whole line: an output that takes formatted lines writes it as it stands.
+    private void Emit(LogType type, string line, string stackTrace)
+    {
+        if (_defaultLogHandler is IRawLogOutput raw) raw.WriteLine(type, line, stackTrace);
+        else _defaultLogHandler.Write(type, line, stackTrace);
+    }
 
     /// <summary>
     /// Writes one line: the time stamp, the tag of the log type and the message formatted from
@@ -69,7 +75,7 @@ public sealed class DeduceLogger : ILogHandler
     {
         ArgumentNullException.ThrowIfNull(format);
         string message = args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, format, args) : format;
-        _defaultLogHandler.Write(logType, Line(logType, message), "");
+        Emit(logType, Line(logType, message), "");
     }
 
     /// <summary>
@@ -81,7 +87,7 @@ public sealed class DeduceLogger : ILogHandler
         ArgumentNullException.ThrowIfNull(exception);
         string trace = exception.StackTrace ?? "";
         string line = Stamp() + " ERROR: " + exception.Message + "\nStackTrace: " + trace;
-        _defaultLogHandler.Write(LogType.Error, line, trace);
+        Emit(LogType.Error, line, trace);
     }
 
     /// <summary>The tag written between the time stamp and the message.</summary>
