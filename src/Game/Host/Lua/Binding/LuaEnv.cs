@@ -42,7 +42,7 @@ public sealed class LuaEnv : IDisposable
             throw new InvalidOperationException("The Lua error handler could not be built: " + _state.ToString(-1));
         _handlerRef = _state.Ref(LuaRegistry.Index);
 
-        RunInit(SandboxPreamble, "=binding");
+        RunInit(SandboxPreamble, "=binding", IsOfferedFunction);
         foreach (var exposure in LuaBindingRegistry.Exposed.Concat(extra ?? [])) Install(exposure);
         RunInit(SandboxClose, "=binding");
     }
@@ -289,9 +289,11 @@ public sealed class LuaEnv : IDisposable
 
     private const int LuaMultiReturn = -1;
 
-    private void RunInit(string chunk, string name)
+    private void RunInit(string chunk, string name, KeraLua.LuaFunction? argument = null)
     {
-        if (_state.LoadString(chunk, name) != LuaStatus.OK || _state.PCall(0, 0, 0) != LuaStatus.OK)
+        bool loaded = _state.LoadString(chunk, name) == LuaStatus.OK;
+        if (loaded && argument is not null) _state.PushCFunction(argument);
+        if (!loaded || _state.PCall(argument is null ? 0 : 1, 0, 0) != LuaStatus.OK)
         {
             string message = _state.ToString(-1, false);
             _state.Pop(1);
@@ -340,18 +342,52 @@ public sealed class LuaEnv : IDisposable
         _state.Pop(1);
     }
 
-    // Objects never hand out their Type (the door to reflection and assemblies). NLua builds each class's
-    // metatable from the registry's index function, so it is wrapped before any class is exposed.
+    // Objects never hand out their Type, and objects of reflection (types, members, assemblies, modules,
+    // delegates, which lead to the former) answer no member at all, however Lua came by them: a delegate
+    // returned by an exposed property, an exception's TargetSite. NLua builds each class's metatable from
+    // the registry's index function, so it is wrapped before any class is exposed. The verdict is kept per
+    // metatable (one per .NET class); debug.getmetatable is captured, since scripts can not spoof it.
     private const string SandboxPreamble = """
+        local isOffered = ...
         local reg = debug.getregistry()
         local index = reg.luaNet_indexfunction
         if type(index) ~= 'function' then error('unexpected NLua registry layout') end
+        local metatableOf, error = debug.getmetatable, error
+        local offered = {}
         reg.luaNet_indexfunction = function(obj, name)
           if name == 'GetType' then error('GetType is not offered to Lua', 2) end
+          local meta = metatableOf(obj)
+          local verdict = offered[meta]
+          if verdict == nil then
+            verdict = isOffered(obj)
+            offered[meta] = verdict
+          end
+          if not verdict then error('objects of reflection are not offered to Lua', 2) end
           return index(obj, name)
         end
         CS = CS or {}
         """;
+
+    private static readonly KeraLua.LuaFunction IsOfferedFunction = IsOffered;
+
+    // false for an object of reflection: a Type, a member, an assembly or module, a delegate, an AppDomain,
+    // or anything else of the reflection and assembly-loading namespaces.
+    private static int IsOffered(IntPtr l)
+    {
+        var state = LuaState.FromIntPtr(l);
+        object? value = Of(state)?.ToObject(state, 1);
+        state.PushBoolean(value is not null && !IsReflection(value.GetType()));
+        return 1;
+    }
+
+    private static bool IsReflection(Type type) =>
+        typeof(System.Reflection.MemberInfo).IsAssignableFrom(type)
+        || typeof(System.Reflection.Assembly).IsAssignableFrom(type)
+        || typeof(System.Reflection.Module).IsAssignableFrom(type)
+        || typeof(Delegate).IsAssignableFrom(type)
+        || type == typeof(AppDomain)
+        || type.Namespace is { } ns && (ns == "System.Reflection" || ns.StartsWith("System.Reflection.", StringComparison.Ordinal)
+                                        || ns == "System.Runtime.Loader");
 
     // No CLR type or assembly loading, no native modules, no plain-file scripts, a debug library that
     // only offers tracebacks.

@@ -1,0 +1,67 @@
+using System.Reflection;
+using Engine;
+using LogType = Engine.LogType;
+using LuaCore;
+
+namespace Game.Tests.Host.Lua;
+
+/// <summary>Attempts, from real Lua, to get past the binding to .NET types, files, processes or the VM itself.</summary>
+public class LuaSandboxTests : LuaTestBase
+{
+    private const string ProbePath = "CS.Game.Tests.Host.Lua.SandboxProbe";
+
+    [Theory]
+    [InlineData("CS.NetworkManager.LuaListenerFactory.Method")]
+    [InlineData("CS.NetworkManager.LuaListenerFactory.Target")]
+    [InlineData("CS.NetworkManager.LuaListenerFactory:GetInvocationList()")]
+    [InlineData("CS.NetworkManager.LuaListenerFactory:DynamicInvoke(nil)")]
+    [InlineData("CS.Engine.SceneObject('x'):GetType()")]
+    [InlineData("CS.Engine.SceneObject('x').Transform:GetType()")]
+    [InlineData("CS.Engine.SceneObject('x')['GetType'](CS.Engine.SceneObject('x'))")]
+    [InlineData("CS.Engine.SceneObject.UnderlyingSystemType")]
+    [InlineData(ProbePath + ".Kind.Assembly")]
+    [InlineData(ProbePath + ".Kind:GetMethod('Delete')")]
+    [InlineData(ProbePath + ".Kind.TypeHandle")]
+    [InlineData(ProbePath + ".Member.DeclaringType")]
+    [InlineData(ProbePath + ".Library:GetType('System.IO.File')")]
+    [InlineData(ProbePath + ".Library.Location")]
+    [InlineData(ProbePath + ".Callback.Method.DeclaringType")]
+    [InlineData("select(2, pcall(" + ProbePath + ".Fail)).TargetSite.DeclaringType")]
+    [InlineData("select(2, pcall(" + ProbePath + ".Fail)).TargetSite.Name")]
+    public void Objects_of_reflection_answer_no_member(string expression)
+    {
+        NetworkManager.LuaListenerFactory = _ => null;
+        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(SandboxProbe))]);
+        env.DoString($"ok, got = pcall(function() return {expression} end)", "chunk");
+        Assert.True(env.GetGlobal("ok") is false, $"{expression} gave {env.GetGlobal("got")}");
+    }
+
+    [Fact]
+    public void Objects_outside_reflection_keep_their_members_and_delegates_stay_callable()
+    {
+        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(SandboxProbe))]);
+        env.DoString($$"""
+            local obj = CS.Engine.SceneObject('kept')
+            name, parentless = obj.Name, obj.Transform.Parent == nil
+            called = {{ProbePath}}.Callback(20)
+            text = tostring({{ProbePath}}.Kind)
+            ok, message = pcall({{ProbePath}}.Fail)
+            """, "chunk");
+        Assert.Equal("kept", env.GetGlobal("name"));
+        Assert.Equal(true, env.GetGlobal("parentless"));
+        Assert.Equal(21L, Convert.ToInt64(env.GetGlobal("called")));
+        Assert.Contains("System.IO.File", (string)env.GetGlobal("text")!);
+        Assert.Equal(false, env.GetGlobal("ok"));
+    }
+}
+
+/// <summary>Members of the kinds Lua must not get through: a Type, a member, an assembly, a delegate, a throwing method.</summary>
+public static class SandboxProbe
+{
+    public static Type Kind => typeof(File);
+    public static MemberInfo Member => typeof(File).GetMethod(nameof(File.Delete))!;
+    public static Assembly Library => typeof(File).Assembly;
+    public static Func<long, long> Callback { get; } = x => x + 1;
+
+    public static void Fail() => throw new InvalidOperationException("probe failure");
+}
