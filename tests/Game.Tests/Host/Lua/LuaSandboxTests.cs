@@ -53,6 +53,45 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Contains("System.IO.File", (string)env.GetGlobal("text")!);
         Assert.Equal(false, env.GetGlobal("ok"));
     }
+
+    [Fact]
+    public void Load_compiles_text_only_and_keeps_its_name_and_environment_arguments()
+    {
+        using var env = new LuaEnv();
+        env.DoString("""
+            local dumped = string.dump(function() return 1 end)
+            binNil, binMessage = load(dumped)
+            asked = load(dumped, 'n', 'b')
+            local parts = { dumped }
+            readerNil = load(function() return table.remove(parts) end)
+            text = load('return 1 + 1')()
+            inEnv = load('return x', 'n', 't', { x = 5 })()
+            nilEnvOk = pcall(load('return x', 'n', 't', nil))
+            _, named = pcall(load('error("here")', '=named'))
+            """, "chunk");
+        Assert.Null(env.GetGlobal("binNil"));
+        Assert.Contains("binary chunk", (string)env.GetGlobal("binMessage")!);
+        Assert.Null(env.GetGlobal("asked"));
+        Assert.Null(env.GetGlobal("readerNil"));
+        Assert.Equal(2L, Convert.ToInt64(env.GetGlobal("text")));
+        Assert.Equal(5L, Convert.ToInt64(env.GetGlobal("inEnv")));
+        Assert.Equal(false, env.GetGlobal("nilEnvOk"));
+        Assert.StartsWith("named:1:", (string)env.GetGlobal("named")!);
+    }
+
+    [Fact]
+    public void The_host_refuses_binary_chunks_given_to_it_without_running_them()
+    {
+        Host();
+        byte[] binary = [0x1b, (byte)'L', (byte)'u', (byte)'a', 0x54, 0, 0x19, 0x93, 0x0d, 0x0a, 0x1a, 0x0a, 4, 8, 8, 0xff, 0xff, 0xff];
+        Assert.False(Env.Run(binary, "crafted", out _));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("'crafted' does not compile") && m.Contains("binary chunk"));
+
+        Env.DoString("CS.LuaCore.LuaModule.Instance:DoString(string.dump(function() ran = true end), 'dumped') after = true", "chunk");
+        Assert.Null(Global("ran"));
+        Assert.Equal(true, Global("after"));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("'dumped' does not compile"));
+    }
 }
 
 /// <summary>Members of the kinds Lua must not get through: a Type, a member, an assembly, a delegate, a throwing method.</summary>

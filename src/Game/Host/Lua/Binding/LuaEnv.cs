@@ -80,7 +80,7 @@ public sealed class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// Runs a chunk in the global environment. Returns false when it does not compile or raises
+    /// Runs a text chunk in the global environment (binary chunks are refused). Returns false when it does not compile or raises
     /// (both logged with <paramref name="chunkName"/> and, for run-time errors, the traceback).
     /// <paramref name="result"/>: the single result, an array of several, or null for none.
     /// </summary>
@@ -94,7 +94,8 @@ public sealed class LuaEnv : IDisposable
         }
         int top = _state.GetTop();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
-        if (_state.LoadBuffer(source, chunkName) != LuaStatus.OK)
+        // Text only: a binary chunk is not checked by the runtime and a crafted one corrupts the interpreter.
+        if (_state.LoadBuffer(source, chunkName, "t") != LuaStatus.OK)
         {
             Log.Error($"Lua chunk '{chunkName}' does not compile: {_state.ToString(-1, false)}");
             _state.SetTop(top);
@@ -390,8 +391,14 @@ public sealed class LuaEnv : IDisposable
                                         || ns == "System.Runtime.Loader");
 
     // No CLR type or assembly loading, no native modules, no plain-file scripts, a debug library that
-    // only offers tracebacks.
+    // only offers tracebacks. load compiles text only (a binary chunk can corrupt the interpreter, so
+    // string.dump's output is useless); an env given, even nil, is passed on as given.
     private const string SandboxClose = """
+        local rawload, select = load, select
+        load = function(chunk, name, mode, ...)
+          if select('#', ...) > 0 then return rawload(chunk, name, 't', (...)) end
+          return rawload(chunk, name, 't')
+        end
         luanet = nil
         package.loaded.luanet = nil
         package.loadlib = nil
