@@ -54,6 +54,87 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Equal(false, env.GetGlobal("ok"));
     }
 
+    [Theory]
+    [InlineData("io")]
+    [InlineData("package.loaded.io")]
+    [InlineData("os.execute")]
+    [InlineData("os.exit")]
+    [InlineData("os.getenv")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.tmpname")]
+    [InlineData("os.setlocale")]
+    [InlineData("package.loaded.os.exit")]
+    [InlineData("dofile")]
+    [InlineData("loadfile")]
+    [InlineData("package.loadlib")]
+    [InlineData("luanet")]
+    [InlineData("package.loaded.luanet")]
+    [InlineData("CLRPackage")]
+    [InlineData("each")]
+    [InlineData("make_object")]
+    [InlineData("free_object")]
+    [InlineData("get_object_member")]
+    [InlineData("import_type")]
+    [InlineData("load_assembly")]
+    [InlineData("debug.getregistry")]
+    [InlineData("debug.getmetatable")]
+    [InlineData("debug.setmetatable")]
+    [InlineData("debug.getupvalue")]
+    [InlineData("debug.setupvalue")]
+    [InlineData("debug.upvaluejoin")]
+    [InlineData("debug.sethook")]
+    [InlineData("debug.getlocal")]
+    [InlineData("package.loaded.debug.getregistry")]
+    public void Neither_the_game_interpreter_nor_a_bare_one_offers(string name)
+    {
+        Host();
+        using var bare = new LuaEnv();
+        foreach (var env in new[] { Env, bare })
+        {
+            env.DoString($"ok, got = pcall(function() return {name} end)", "chunk");
+            Assert.Equal(true, env.GetGlobal("ok"));
+            Assert.Null(env.GetGlobal("got"));
+        }
+        bare.DoString("bareImport = import", "chunk");
+        Assert.Null(bare.GetGlobal("bareImport"));
+    }
+
+    [Fact]
+    public void The_clock_dates_and_collector_stay()
+    {
+        using var env = new LuaEnv();
+        env.DoString("""
+            year = os.date('!*t', 0).year
+            span = os.difftime(os.time(), os.time() - 5)
+            clocked = os.clock() >= 0
+            collectgarbage('collect')
+            counted = collectgarbage('count') > 0
+            traced = debug.traceback('here'):find('stack traceback') ~= nil
+            """, "chunk");
+        Assert.Equal(1970L, Convert.ToInt64(env.GetGlobal("year")));
+        Assert.Equal(5.0, Convert.ToDouble(env.GetGlobal("span")));
+        Assert.Equal(true, env.GetGlobal("clocked"));
+        Assert.Equal(true, env.GetGlobal("counted"));
+        Assert.Equal(true, env.GetGlobal("traced"));
+    }
+
+    [Theory]
+    [InlineData("/etc/hostname")]
+    [InlineData("../../../../../../etc/hostname")]
+    [InlineData(@"..\\..\\etc\\hostname")]
+    [InlineData("persistent.evil")]
+    public void Require_finds_no_file_outside_the_packaged_scripts(string name)
+    {
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        File.WriteAllText(Path.Combine(Device.PersistentDataPath, "evil.lua"), "pwned = true return 1");
+        Host();
+        Env.DoString($"ok, message = pcall(require, '{name}')", "chunk");
+        Assert.Equal(false, Global("ok"));
+        Assert.Contains("not found", (string)Global("message")!);
+        Assert.Null(Global("pwned"));
+    }
+
     [Fact]
     public void Load_compiles_text_only_and_keeps_its_name_and_environment_arguments()
     {

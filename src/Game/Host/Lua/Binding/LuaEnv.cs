@@ -390,8 +390,8 @@ public sealed class LuaEnv : IDisposable
         || type.Namespace is { } ns && (ns == "System.Reflection" || ns.StartsWith("System.Reflection.", StringComparison.Ordinal)
                                         || ns == "System.Runtime.Loader");
 
-    // No CLR type or assembly loading, no native modules, no plain-file scripts, a debug library that
-    // only offers tracebacks. load compiles text only (a binary chunk can corrupt the interpreter, so
+    // No CLR type or assembly loading, no native modules, no plain-file scripts, no file or process
+    // access (io is gone; os keeps only the clock and dates), a debug library that only offers tracebacks. load compiles text only (a binary chunk can corrupt the interpreter, so
     // string.dump's output is useless); an env given, even nil, is passed on as given.
     private const string SandboxClose = """
         local rawload, select = load, select
@@ -408,8 +408,10 @@ public sealed class LuaEnv : IDisposable
         for i = #searchers, 2, -1 do table.remove(searchers, i) end
         dofile = nil
         loadfile = nil
-        os.execute = nil
-        io.popen = nil
+        os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+        package.loaded.os = os
+        io = nil
+        package.loaded.io = nil
         debug = { traceback = debug.traceback }
         package.loaded.debug = debug
         """;
