@@ -54,6 +54,28 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Equal(false, env.GetGlobal("ok"));
     }
 
+    [Fact]
+    public void Scripts_do_not_see_or_rewrite_the_metatables_of_objects_and_classes()
+    {
+        using var env = new LuaEnv();
+        env.DoString("""
+            local obj = CS.Engine.SceneObject('kept')
+            objectMeta = getmetatable(obj)
+            classMeta = getmetatable(CS.Engine.SceneObject)
+            poisoned = pcall(function() getmetatable(obj).cache.Name = 'poisoned' end)
+            name = CS.Engine.SceneObject('other').Name
+            stringIndex = getmetatable('').__index == string
+            local mt = {}
+            tableMeta = getmetatable(setmetatable({}, mt)) == mt
+            """, "chunk");
+        Assert.Null(env.GetGlobal("objectMeta"));
+        Assert.Null(env.GetGlobal("classMeta"));
+        Assert.Equal(false, env.GetGlobal("poisoned"));
+        Assert.Equal("other", env.GetGlobal("name"));
+        Assert.Equal(true, env.GetGlobal("stringIndex"));
+        Assert.Equal(true, env.GetGlobal("tableMeta"));
+    }
+
     [Theory]
     [InlineData("io")]
     [InlineData("package.loaded.io")]

@@ -391,9 +391,16 @@ public sealed class LuaEnv : IDisposable
                                         || ns == "System.Runtime.Loader");
 
     // No CLR type or assembly loading, no native modules, no plain-file scripts, no file or process
-    // access (io is gone; os keeps only the clock and dates), a debug library that only offers tracebacks. load compiles text only (a binary chunk can corrupt the interpreter, so
+    // access (io is gone; os keeps only the clock and dates), a debug library that only offers tracebacks.
+    // getmetatable hides the metatables of .NET objects and classes: they are NLua's (its member cache,
+    // index, collector), shared by every object of a class, and a script must not rewrite them. load compiles text only (a binary chunk can corrupt the interpreter, so
     // string.dump's output is useless); an env given, even nil, is passed on as given.
     private const string SandboxClose = """
+        local rawgetmetatable, type = getmetatable, type
+        getmetatable = function(value)
+          if type(value) == 'userdata' then return nil end
+          return rawgetmetatable(value)
+        end
         local rawload, select = load, select
         load = function(chunk, name, mode, ...)
           if select('#', ...) > 0 then return rawload(chunk, name, 't', (...)) end
