@@ -54,6 +54,23 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Equal(false, env.GetGlobal("ok"));
     }
 
+    [Theory]
+    [InlineData("CS.LuaCore.LuaModule.Instance:GetLuaEnv():Dispose()")]
+    [InlineData("CS.LuaCore.LuaModule.Instance:Dispose()")]
+    public void A_script_can_not_dispose_of_the_interpreter_it_runs_on(string call)
+    {
+        var host = Host();
+        var env = Env;
+        env.DoString(call + " after = 1 + 1", "chunk");
+        Assert.False(env.IsDisposed);
+        Assert.Equal(2L, Convert.ToInt64(env.GetGlobal("after")));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("can not be disposed of from inside a Lua call"));
+
+        host.Dispose();
+        env.Dispose();
+        Assert.True(env.IsDisposed);
+    }
+
     [Fact]
     public void Scripts_do_not_see_or_rewrite_the_metatables_of_objects_and_classes()
     {

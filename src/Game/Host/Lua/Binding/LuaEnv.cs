@@ -423,10 +423,20 @@ public sealed class LuaEnv : IDisposable
         package.loaded.debug = debug
         """;
 
-    /// <summary>Disposes of the interpreter; later calls do nothing. Errors of the runtime are logged.</summary>
+    /// <summary>
+    /// Disposes of the interpreter; later calls do nothing. Errors of the runtime are logged. Refused
+    /// (logged, the interpreter stays usable) while Lua code runs on it, as when a script calls this
+    /// or LuaModule.Dispose: closing the state under its own running call would crash the process.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
+        var frame = new LuaDebug();
+        if (_state.GetStack(0, ref frame) != 0)
+        {
+            Log.Error("The Lua interpreter can not be disposed of from inside a Lua call; it stays.");
+            return;
+        }
         _disposed = true;
         ByMainThread.Remove(_state.MainThread.Handle);
         try { _lua.Dispose(); }
