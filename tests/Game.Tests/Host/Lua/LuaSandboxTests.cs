@@ -107,6 +107,7 @@ public class LuaSandboxTests : LuaTestBase
     [InlineData("dofile")]
     [InlineData("loadfile")]
     [InlineData("package.loadlib")]
+    [InlineData("package.searchpath")]
     [InlineData("luanet")]
     [InlineData("package.loaded.luanet")]
     [InlineData("CLRPackage")]

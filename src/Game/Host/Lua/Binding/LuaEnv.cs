@@ -409,6 +409,7 @@ public sealed class LuaEnv : IDisposable
         luanet = nil
         package.loaded.luanet = nil
         package.loadlib = nil
+        package.searchpath = nil
         package.path = ''
         package.cpath = ''
         local searchers = package.searchers
