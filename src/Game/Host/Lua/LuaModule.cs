@@ -259,7 +259,8 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
             state.PushString($"\n\tno packaged module '{name}' (or it could not be deciphered)");
             return 1;
         }
-        if (state.LoadBuffer(source, name) != KeraLua.LuaStatus.OK)
+        // Text only: precompiled chunks can corrupt the interpreter, and the code bundle comes from a writable folder.
+        if (state.LoadBuffer(source, name, "t") != KeraLua.LuaStatus.OK)
         {
             string message = state.ToString(-1, false);
             state.Pop(1);

@@ -29,7 +29,7 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
     /// <see cref="UnbindingActionWithLua"/>; null when the object is not a table. Set by the Lua host. The
     /// manager disposes every adapter it made once it no longer holds it.
     /// </summary>
-    public static Func<object, INetworkListener?>? LuaListenerFactory { get; set; }
+    public static Func<object, INetworkListener?>? LuaListenerFactory { get; internal set; }
 
     /// <summary>True once the first init has made the socket client.</summary>
     public bool loaded { get; set; }

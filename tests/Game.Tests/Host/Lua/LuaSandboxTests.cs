@@ -213,6 +213,24 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Equal(true, Global("after"));
         Assert.Contains(Messages(LogType.Error), m => m.Contains("'dumped' does not compile"));
     }
+
+    [Fact]
+    public void A_required_module_that_is_a_binary_chunk_is_refused_without_running()
+    {
+        Host();
+        Env.DoString("dumped = string.dump(function() ran = true return {} end)", "chunk");
+        var state = Env.State;
+        state.GetGlobal("dumped");
+        byte[] bytecode = state.ToBuffer(-1)!;
+        state.Pop(1);
+        RawResource("crafted/module", Xxtea.Encrypt(bytecode, Key));
+
+        Env.DoString("ok = pcall(require, 'crafted.module')", "chunk");
+
+        Assert.Equal(false, Global("ok"));
+        Assert.Null(Global("ran"));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("Module 'crafted.module' does not compile") && m.Contains("binary chunk"));
+    }
 }
 
 /// <summary>Members of the kinds Lua must not get through: a Type, a member, an assembly, a delegate, a throwing method.</summary>
