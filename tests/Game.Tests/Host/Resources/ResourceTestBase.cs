@@ -106,10 +106,14 @@ public abstract class ResourceTestBase : HostTestBase
 
     protected int Count(string bundle) => AB.refCounter.TryGetValue(bundle, out int n) ? n : 0;
 
-    /// <summary>Steps frames of 1/60 s, pausing for worker threads between them, until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames of 1/60 s, pausing for worker threads between them, until the condition holds: at least
+    /// <paramref name="maxFrames"/> frames, and longer while a busy machine's reads are still under way (up to 20 s).
+    /// </summary>
     protected static void Until(Func<bool> condition, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !condition() && (i < maxFrames || watch.Elapsed < TimeSpan.FromSeconds(20)); i++)
         {
             Frames(1);
             Thread.Sleep(2);

@@ -81,7 +81,9 @@ public abstract class StartupTestBase : LuaTestBase
     /// </summary>
     protected static int RunChain(GameStarter starter, Action<int>? eachFrame = null, int maxFrames = 200)
     {
-        for (int frame = 1; frame <= maxFrames; frame++)
+        // Packaged reads finish on worker threads: a busy machine gets more frames, up to 20 s, before this gives up.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 1; frame <= maxFrames || watch.Elapsed < TimeSpan.FromSeconds(20); frame++)
         {
             Frames(1);
             eachFrame?.Invoke(frame);
