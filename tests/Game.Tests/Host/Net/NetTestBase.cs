@@ -21,14 +21,21 @@ public abstract class NetTestBase : HostTestBase
         GameUtils.LocalZone = TestZone;
     }
 
-    /// <summary>Steps frames of dt until the condition holds; fails the test when it does not within the patience.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds; fails the test when it does not within the patience. A frame is
+    /// never longer than the real time since the previous one (nor than dt), so frame-time limits such as the
+    /// connect time-out cannot run out ahead of a busy machine's sockets.
+    /// </summary>
     protected static void StepUntil(Func<bool> condition, string what, float dt = 1f / 60f)
     {
         var watch = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
         while (!condition())
         {
-            if (watch.Elapsed > FrameServer.Patience) Assert.Fail("Timed out waiting for: " + what);
-            Runtime.Step(dt);
+            var now = watch.Elapsed;
+            if (now > FrameServer.Patience) Assert.Fail("Timed out waiting for: " + what);
+            Runtime.Step(Math.Min(dt, (float)(now - last).TotalSeconds));
+            last = now;
             Thread.Sleep(1);
         }
     }
