@@ -29,6 +29,7 @@ internal static class HttpTransfer
             // Cookies travel only as headers the game sets itself; a shared jar would mix sessions.
             UseCookies = false,
         };
+        handler.SslOptions.RemoteCertificateValidationCallback = TrustedRoots.Validate;
         if (address is not null)
         {
             // Only the TCP connection is redirected: TLS, the Host header and the certificate check

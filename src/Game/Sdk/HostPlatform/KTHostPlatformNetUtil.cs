@@ -30,6 +30,8 @@ public class KTHostPlatformNetUtil
 
     private static readonly KTHostPlatformNetUtil mInstacne = new();
 
+    static KTHostPlatformNetUtil() => BrennGameBasic.SingletonStatics.Register(static () => mInstacne.kx = mInstacne.ky = mInstacne.kz = "");
+
     /// <summary>Fallback access-key id (Base64), a secret setting.</summary>
     public static string x => HostPlatformSettings.FallbackKeyId;
 
