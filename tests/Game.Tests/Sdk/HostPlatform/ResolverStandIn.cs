@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
 using Game.Tests.Host.Http;
 using Microsoft.AspNetCore.Http;
 
@@ -11,7 +10,7 @@ namespace Game.Tests.Sdk.HostPlatform;
 /// <summary>
 /// A DNS-over-HTTPS resolver on 127.0.0.1 that answers "/resolve" as the real one does: it checks each
 /// query's signature with the account it knows and refuses a time stamp more than five minutes from
-/// the wall clock, then answers an A record from its table (Status 0 with no answer for an unknown name).
+/// its own clock, then answers an A record from its table (Status 0 with no answer for an unknown name).
 /// </summary>
 public sealed class ResolverStandIn : IAsyncDisposable
 {
@@ -51,7 +50,7 @@ public sealed class ResolverStandIn : IAsyncDisposable
         var q = context.Request.Query;
         string name = q["name"].ToString(), ts = q["ts"].ToString();
         bool fresh = long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out long seconds)
-                     && Math.Abs(WallClock.UtcNow.ToUnixTimeSeconds() - seconds) <= 300;
+                     && Math.Abs(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - seconds) <= 300; // the server's own clock
         if (!fresh || q["uid"] != Account || q["ak"] != KeyId || q["type"] != "A" || q["key"] != KeyFor(name, ts))
         {
             Interlocked.Increment(ref _refused);
