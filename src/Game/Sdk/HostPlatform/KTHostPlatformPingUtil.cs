@@ -40,7 +40,9 @@ public class KTHostPlatformPingUtil
     {
         af = AddressFamily.Unknown;
         IPAddress[] addresses;
-        try { addresses = Dns.GetHostAddresses(host ?? ""); }
+        // An empty name would answer this machine's own addresses: it names no host.
+        if (string.IsNullOrWhiteSpace(host)) return "";
+        try { addresses = Dns.GetHostAddresses(host); }
         catch (Exception e) when (e is SocketException or ArgumentException) { addresses = []; }
         foreach (var address in addresses)
         {
