@@ -217,7 +217,7 @@ public class BattleClientStarter : GameStarter
         var shown = new StringBuilder();
         foreach (var (name, value) in SettingGlobals())
         {
-            SetGlobal(env, name, value);
+            env.SetGlobal(name, value);
             shown.Append(name).Append(" = ").Append(name == PasswordGlobal ? HiddenValue : Display(value)).Append('\n');
         }
         Log.Info("Command Line Args:" + shown);
@@ -245,7 +245,7 @@ public class BattleClientStarter : GameStarter
                     + " to a name beginning with \"BC_\": " + shown);
                 continue;
             }
-            SetGlobal(env, name, value);
+            env.SetGlobal(name, value);
             set++;
         }
         return set;
@@ -325,22 +325,6 @@ public class BattleClientStarter : GameStarter
         if (Enum.TryParse(text, ignoreCase: true, out TEnum parsed) && Enum.IsDefined(parsed)) return parsed;
         Log.Warning($"Setting '{key}' names no {typeof(TEnum).Name} value ('{text}'); keeping {fallback}.");
         return fallback;
-    }
-
-    private static void SetGlobal(LuaEnv env, string name, object value)
-    {
-        if (env.IsDisposed) return;
-        var state = env.State;
-        switch (value)
-        {
-            // As UTF-8 bytes, the encoding the scripts are written in, whatever the state's own text encoding.
-            case string text: state.PushBuffer(Utf8.GetBytes(text)); break;
-            case long whole: state.PushInteger(whole); break;
-            case double real: state.PushNumber(real); break;
-            case bool flag: state.PushBoolean(flag); break;
-            default: throw new ArgumentException($"No Lua global of type {value.GetType().Name}.", nameof(value));
-        }
-        state.SetGlobal(name);
     }
 
     // How a value shows in the log: texts as Lua string literals, so a line break shows as "\n".
