@@ -37,5 +37,6 @@ internal static class Program
         new BundleStep(),
         new EncipherLuaStep(),
         new WorldFileStep(),
+        new TempLuaCodeStep(),
     ];
 }

@@ -325,6 +325,35 @@ public class GameStarterTests : HostTestBase
         Assert.Empty(GameStarter.CallList);
     }
 
+    public static TheoryData<RuntimePlatform, bool, bool, string?> ManifestCases => new()
+    {
+        // platform, manifest packaged, deduce, what is logged
+        { RuntimePlatform.Android, true, false, "Manifest Succed" },
+        { RuntimePlatform.LinuxPlayer, false, false, "Manifest Succed" }, // no bundle platform name: nothing to wait for
+        { RuntimePlatform.Android, false, false, "Manifest failed" },
+        { RuntimePlatform.Android, true, true, null },
+    };
+
+    [Theory, MemberData(nameof(ManifestCases))]
+    public void The_manifest_initialisation_reports_success_only_with_a_manifest(RuntimePlatform platform, bool packaged, bool deduce, string? logged)
+    {
+        Device.Platform = platform;
+        string package = WriteCallList("");
+        string folder = Path.Combine(package, "assets", "AssetBundles", "Android");
+        Directory.CreateDirectory(folder);
+        var manifest = new BundleWriter("Android");
+        Assert.True(manifest.AddManifest([new BundleDefinition("ui", [])], out _));
+        if (packaged) manifest.Save(Path.Combine(folder, "Android"));
+
+        RunToEnd(new GameStarter { Deduce = deduce }.InitAssetBundleManager());
+
+        var said = Logged.Where(l => l.Message.StartsWith("Manifest", StringComparison.Ordinal)).ToList();
+        if (logged is null) Assert.Empty(said);
+        else Assert.StartsWith(logged, Assert.Single(said).Message);
+        Assert.Equal(logged == "Manifest failed", said.Any(l => l.Type == LogType.Error));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles()); // closed again for the asset-bundle manager
+    }
+
     /// <summary>Steps frames until the routine has ended (packaged reads finish off the main thread).</summary>
     private static void RunToEnd(System.Collections.IEnumerator routine)
     {

@@ -459,4 +459,18 @@ public sealed class LoginServerTests : HttpTestBase
             loginType = type;
         }
     }
+
+    [Theory]
+    [InlineData("""{ "b": 7 }""", 7)]
+    [InlineData("""{ "b": 255 }""", 255)]
+    [InlineData("""{ "b": 256 }""", 0)]
+    [InlineData("""{ "b": -1 }""", 0)]
+    [InlineData("""{ "b": 1.5 }""", 0)]
+    [InlineData("""{ "b": "7" }""", 0)]
+    [InlineData("""{ "b": null }""", 0)]
+    [InlineData("""{ }""", 0)]
+    public void The_byte_member_reader_gives_a_whole_number_in_byte_range_or_0(string json, int expected)
+    {
+        Assert.Equal((byte)expected, LoginServerConfigHelper.SafeGetSubDataByte(JsonNode.Parse(json)!.AsObject(), "b"));
+    }
 }

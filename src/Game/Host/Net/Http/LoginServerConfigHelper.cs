@@ -329,6 +329,13 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
         return 0;
     }
 
+    /// <summary>The member as a byte when it is a whole number from 0 to 255; otherwise 0.</summary>
+    internal static byte SafeGetSubDataByte(JsonObject entry, string name)
+    {
+        if (entry[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out JsonElement e) && e.TryGetByte(out byte b)) return b;
+        return 0;
+    }
+
     private static bool SafeGetSubDataBool(JsonObject entry, string name) =>
         entry[name] is JsonValue v && v.GetValueKind() == JsonValueKind.True;
 
