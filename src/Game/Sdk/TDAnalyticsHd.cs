@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using BrennGameBasic;
 using Engine;
@@ -165,8 +164,8 @@ public class TDAnalyticsHd : Behaviour
     {
         var result = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (table is null) return result;
-        foreach (DictionaryEntry pair in table)
-            if (pair.Key is string key) result[key] = ParseValue(pair.Value);
+        foreach (object key in table.Keys)
+            if (key is string name) result[name] = ParseValue(table[name]);
         return result;
     }
 

@@ -253,6 +253,16 @@ public static partial class KTSDKHelper
 
     private static IKTStageCallbackProxy Proxy => mCallbackProxy!;
 
+    /// <summary>The one callback object the plugin calls (for tests that answer as the plugin).</summary>
+    internal static IKTStageCallbackProxy CallbackProxy
+    {
+        get
+        {
+            EnsureInitialised();
+            return mCallbackProxy!;
+        }
+    }
+
     private static void EnsureInitialised()
     {
         if (initialised) return;

@@ -229,8 +229,8 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
         SetPayStatus(BSGStatus.PROCESSING);
         var ids = new List<string>();
         if (goodsIDArray is not null)
-            foreach (DictionaryEntry pair in goodsIDArray)
-                if (pair.Key is long or int && pair.Value is string id) ids.Add(id);
+            foreach (object key in goodsIDArray.Keys)
+                if (key is long or int && goodsIDArray[key] is string id) ids.Add(id);
         Log.Info("GetLocalizedGoodsInfo Start");
         querySkus(ids, this);
         Log.Info("GetLocalizedGoodsInfo Finish");
@@ -616,8 +616,8 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     {
         var builder = KTJsonParam.Builder();
         if (table is not null)
-            foreach (DictionaryEntry pair in table)
-                if (pair.Key is string key) builder.put(key, ValueText(pair.Value));
+            foreach (object key in table.Keys)
+                if (key is string name) builder.put(name, ValueText(table[name]));
         return builder.toJson();
     }
 }

@@ -97,9 +97,10 @@ public class SDKHandler : Behaviour
 
     /// <summary>
     /// The handler, made as a <typeparamref name="T"/> on a new kept object "SDKHandler" when none lives;
-    /// null when the living handler is of another type (a second one is never made).
+    /// null when the living handler is of another type (a second one is never made). Not public: NLua
+    /// would offer the open generic method to Lua, and calling it without a type argument kills the process.
     /// </summary>
-    public static T? CreateInstance<T>() where T : SDKHandler, new()
+    protected internal static T? CreateInstance<T>() where T : SDKHandler, new()
     {
         if (!instance)
         {
