@@ -29,6 +29,7 @@ public abstract class HostTestBase : GameTestBase
     /// <summary>As if the process ended and started again: a fresh engine and statics; files stay.</summary>
     protected void NewProcess()
     {
+        SettleJava();
         Runtime.Reset();
         SingletonStatics.ResetAll();
         JavaBridge.Reset();
@@ -57,6 +58,13 @@ public abstract class HostTestBase : GameTestBase
         }
     }
 
+    // Plugin calls still posted must not reach the stand-ins of the next process or test.
+    private void SettleJava()
+    {
+        Activity.DrainUiThread();
+        Plugin.DrainAnswers();
+    }
+
     private void RegisterJava()
     {
         JavaBridge.Register(new AndroidPlayerStandIn { CurrentActivity = Activity });
@@ -71,6 +79,7 @@ public abstract class HostTestBase : GameTestBase
 
     public override void Dispose()
     {
+        SettleJava();
         base.Dispose();
         SingletonStatics.ResetAll();
         JavaBridge.Reset();

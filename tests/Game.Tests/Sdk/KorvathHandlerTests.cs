@@ -37,6 +37,7 @@ public class KorvathHandlerTests : LuaTestBase
     public override void Dispose()
     {
         LoginErrorReporter.Sink = null;
+        CrashReporterUser.Sink = CrashReporter.SetUserId;
         base.Dispose();
     }
 
@@ -283,6 +284,8 @@ public class KorvathHandlerTests : LuaTestBase
     [Fact]
     public void Commands_and_records_reach_the_plugin_as_these_texts()
     {
+        var crashUsers = new List<string>();
+        CrashReporterUser.Sink = crashUsers.Add;
         Initialised();
         Lua("""
             handler:NotifyZone({ areaId = "7", serverUrl = "game.example:9001", roleID = "r42" }, true)
@@ -296,6 +299,7 @@ public class KorvathHandlerTests : LuaTestBase
         DrainJava();
 
         Assert.Equal("""{"only":"one"}""", Global("json"));
+        Assert.Equal(["r42"], crashUsers);
         Assert.Equal("CREATE_ROLE", Assert.Single(Plugin.ReceivedOf("setGameUserInfo")).Args[0]);
         Assert.Equal("""{"plugin_type":"tools", "unionsdk_type":"platform", "event_type":"mtr", "event_key":"", "jsonstring":"{\"appid\":\"\", \"areaid\":\"7\", \"uid\":\"r42\", \"host\":\"game.example:9001\"}"}""",
             Assert.Single(Plugin.ReceivedOf("exec")).Args[0]);

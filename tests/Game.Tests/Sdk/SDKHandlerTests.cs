@@ -110,6 +110,20 @@ public class SDKHandlerTests : LuaTestBase
     }
 
     [Fact]
+    public void Device_IP_is_an_IPv4_address_of_the_host_name_or_an_error()
+    {
+        var handler = SDKHandler.CreateInstanceDummy()!;
+        try
+        {
+            Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.IPAddress.Parse(handler.GetDeviceIP()).AddressFamily);
+        }
+        catch (InvalidOperationException e)
+        {
+            Assert.Equal("The device has no IPv4 address.", e.Message);
+        }
+    }
+
+    [Fact]
     public void Restart_quits_a_fifth_of_a_second_of_real_time_later_while_game_time_stands_still()
     {
         var handler = SDKHandler.CreateInstanceDummy()!;
