@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.Host.Lua;
+using LuaCore;
 
 namespace Game.Tests.Sdk;
 
@@ -68,6 +69,24 @@ public class SDKHandlerTests : LuaTestBase
         var handler = SDKHandler.instance!;
         Assert.Equal((BSGStatus.SUCCESS, BSGStatus.PROCESSING, BSGStatus.FAILED), (handler.initStatus, handler.loginStatus, handler.payStatus));
         Assert.Empty(Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void A_table_of_a_disposed_interpreter_is_never_called()
+    {
+        Lua("""
+            handler = CS.SDKHandler.CreateInstanceDummy()
+            handler:LinkLuaSide({ onInitStatusChange = function(s) heard = true end })
+            handler.initStatus = CS.BSGStatus.PROCESSING
+            """);
+        Assert.Equal(true, Global("heard"));
+        var handler = SDKHandler.instance!;
+        LuaModule.Instance!.Dispose();
+
+        handler.initStatus = BSGStatus.SUCCESS;
+
+        Assert.Equal(BSGStatus.SUCCESS, handler.initStatus);
+        Assert.Empty(Messages(LogType.Exception));
     }
 
     [Fact]

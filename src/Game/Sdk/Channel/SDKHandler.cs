@@ -61,6 +61,8 @@ public class SDKHandler : Behaviour
     /// <summary>The Lua table whose functions hear of status changes and results.</summary>
     public LuaTable? luaHandler;
 
+    private LuaRef? _held;
+    private LuaTable? _heldTable;
     private BSGStatus _initStatus = BSGStatus.NOT_STARTED;
     private BSGStatus _loginStatus = BSGStatus.NOT_STARTED;
     private BSGStatus _payStatus = BSGStatus.NOT_STARTED;
@@ -210,23 +212,40 @@ public class SDKHandler : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        _held?.Dispose();
+        _held = null;
     }
 
-    /// <summary>Calls a function of the linked Lua table by name; a missing table or function is no error.</summary>
+    /// <summary>
+    /// Calls a function of the linked Lua table by name; a missing table or function is no error. The
+    /// table is held as a reference of our own from the first call after Lua set it, so a table of an
+    /// interpreter that has since been disposed is never touched.
+    /// </summary>
     protected void CallLuaHandler(string name, params object?[] args)
     {
-        if (luaHandler is null) return;
-        var env = LuaModule.Instance?.GetLuaEnv();
-        if (env is null || env.IsDisposed) return;
-        object? function;
-        try { function = luaHandler[name]; }
-        catch (Exception e)
+        var table = luaHandler;
+        if (table is null) return;
+        if (!ReferenceEquals(table, _heldTable))
         {
-            Log.Exception($"Reading \"{name}\" of the SDK's Lua table", e);
+            _held?.Dispose();
+            _held = LuaModule.Instance?.GetLuaEnv()?.RefOf(table);
+            _heldTable = table;
+        }
+        var held = _held;
+        if (held is null || !held.IsAlive) return;
+        var env = held.Env;
+        var state = env.State;
+        int top = state.GetTop();
+        env.Push(held.Reference);
+        if (state.Type(-1) != KeraLua.LuaType.Table || state.GetField(-1, name) != KeraLua.LuaType.Function)
+        {
+            state.SetTop(top);
             return;
         }
-        using var reference = env.RefOf(function as LuaFunction);
-        reference?.Call(args);
+        int function = env.Ref();
+        state.SetTop(top);
+        try { env.Call(function, 0, args, "Lua function " + name); }
+        finally { env.Unref(function); }
     }
 
     private void SetStatus(ref BSGStatus field, BSGStatus value, string function)
