@@ -248,8 +248,9 @@ public static class AnalyticsSdk
             string path = Path.IsPathRooted(file) ? file : Path.Combine(Device.PersistentDataPath, file);
             File.AppendAllText(path, JsonSerializer.Serialize(record, RecordJson) + "\n");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or JsonException or InvalidOperationException)
+        catch (Exception e)
         {
+            // A value the writer can not take, or a file that can not be written: the record stays in memory.
             Log.Error($"Analytics records could not be written to '{file}': {e.Message}");
         }
     }

@@ -36,86 +36,92 @@ public class TDAnalyticsHd : Behaviour
 
     // ---- instance and account ----
 
-    public void Init(string appId, string serverUrl) => AnalyticsSdk.Init(appId ?? "", serverUrl ?? "");
+    public void Init(string appId, string serverUrl) => Safe(() => AnalyticsSdk.Init(appId ?? "", serverUrl ?? ""));
 
-    public void Login(string account, string appId) => AnalyticsSdk.Login(account ?? "", appId ?? "");
+    public void Login(string account, string appId) => Safe(() => AnalyticsSdk.Login(account ?? "", appId ?? ""));
 
-    public void Logout() => AnalyticsSdk.Logout();
+    public void Logout() => Safe(() => AnalyticsSdk.Logout());
 
-    public void Flush(string appId) => AnalyticsSdk.Flush(appId ?? "");
+    public void Flush(string appId) => Safe(() => AnalyticsSdk.Flush(appId ?? ""));
 
     public string GetDeviceID() => AnalyticsSdk.DeviceId;
 
+    /// <summary>The analytics SDK must never break the game: a failing call is logged and does nothing.</summary>
+    private static void Safe(System.Action call, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    {
+        try { call(); }
+        catch (Exception e) { Log.Exception("Analytics " + operation, e); }
+    }
+
     // ---- events ----
 
-    public void Track(string eventName) => AnalyticsSdk.Track(eventName, Empty);
+    public void Track(string eventName) => Safe(() => AnalyticsSdk.Track(eventName, Empty));
 
-    public void Track(string eventName, LuaTable param) => AnalyticsSdk.Track(eventName, ToDictionary(param));
+    public void Track(string eventName, LuaTable param) => Safe(() => AnalyticsSdk.Track(eventName, ToDictionary(param)));
 
     public void TrackString(string eventName, string atName, string atVar) =>
-        AnalyticsSdk.Track(eventName, new Dictionary<string, object?> { [atName] = atVar });
+        Safe(() => AnalyticsSdk.Track(eventName, new Dictionary<string, object?> { [atName] = atVar }));
 
     public void TrackInt(string eventName, string atName, int atVar) =>
-        AnalyticsSdk.Track(eventName, new Dictionary<string, object?> { [atName] = atVar });
+        Safe(() => AnalyticsSdk.Track(eventName, new Dictionary<string, object?> { [atName] = atVar }));
 
     /// <summary>The event "game_progress" with the one property "progress_id".</summary>
-    public void TrackProgress(string progress) => TrackString("game_progress", "progress_id", progress);
+    public void TrackProgress(string progress) => Safe(() => TrackString("game_progress", "progress_id", progress));
 
     /// <summary>A first-only event "first_event" whose first-check id is the event name.</summary>
     public void TrackFirstEvent(string eventName, LuaTable param) =>
-        AnalyticsSdk.Track("first_event", ToDictionary(param), AnalyticsEventKind.First, eventName, null, null);
+        Safe(() => AnalyticsSdk.Track("first_event", ToDictionary(param), AnalyticsEventKind.First, eventName, null, null));
 
     /// <summary>An updatable event "updatable_event" at the local time, in the local zone.</summary>
     public void TrackUpdateEvent(string eventName, LuaTable param) =>
-        AnalyticsSdk.Track("updatable_event", ToDictionary(param), AnalyticsEventKind.Updatable, eventName, DateTimeOffset.Now, TimeZoneInfo.Local.Id);
+        Safe(() => AnalyticsSdk.Track("updatable_event", ToDictionary(param), AnalyticsEventKind.Updatable, eventName, DateTimeOffset.Now, TimeZoneInfo.Local.Id));
 
     /// <summary>An overwritable event "overwritable_event" at the local clock time, labelled UTC.</summary>
     public void TrackOverwriteEvent(string eventName, LuaTable param) =>
-        AnalyticsSdk.Track("overwritable_event", ToDictionary(param), AnalyticsEventKind.Overwritable, eventName, LocalClockAsUtc(0), "UTC");
+        Safe(() => AnalyticsSdk.Track("overwritable_event", ToDictionary(param), AnalyticsEventKind.Overwritable, eventName, LocalClockAsUtc(0), "UTC"));
 
-    public void TimeEvent() => AnalyticsSdk.TimeEvent("TATimeEvent");
+    public void TimeEvent() => Safe(() => AnalyticsSdk.TimeEvent("TATimeEvent"));
 
     /// <summary>"TA_Utc" at the local clock time plus a day labelled UTC, then "TA_Local" at the same clock time in the local zone.</summary>
-    public void TrackEventWithDate()
+    public void TrackEventWithDate() => Safe(() =>
     {
         AnalyticsSdk.Track("TA_Utc", Empty, AnalyticsEventKind.Normal, null, LocalClockAsUtc(1), "UTC");
         AnalyticsSdk.Track("TA_Local", Empty, AnalyticsEventKind.Normal, null, DateTimeOffset.Now.AddDays(1), TimeZoneInfo.Local.Id);
-    }
+    });
 
     // ---- user properties ----
 
-    public void UserSet(LuaTable param, bool onlyOnce) => AnalyticsSdk.UserSet(ToDictionary(param), onlyOnce);
+    public void UserSet(LuaTable param, bool onlyOnce) => Safe(() => AnalyticsSdk.UserSet(ToDictionary(param), onlyOnce));
 
-    public void UserSetString(string atName, string atVar, bool onlyOnce) => UserSetOne(atName, atVar, onlyOnce);
+    public void UserSetString(string atName, string atVar, bool onlyOnce) => Safe(() => UserSetOne(atName, atVar, onlyOnce));
 
-    public void UserSetInt(string atName, int atVar, bool onlyOnce) => UserSetOne(atName, atVar, onlyOnce);
+    public void UserSetInt(string atName, int atVar, bool onlyOnce) => Safe(() => UserSetOne(atName, atVar, onlyOnce));
 
-    public void UserSetBool(string atName, bool atVar, bool onlyOnce) => UserSetOne(atName, atVar, onlyOnce);
+    public void UserSetBool(string atName, bool atVar, bool onlyOnce) => Safe(() => UserSetOne(atName, atVar, onlyOnce));
 
-    public void UserSetTime(string atName, bool onlyOnce) => UserSetOne(atName, DateTime.Now, onlyOnce);
+    public void UserSetTime(string atName, bool onlyOnce) => Safe(() => UserSetOne(atName, DateTime.Now, onlyOnce));
 
-    public void UserAdd(string eventName, int atVar) => AnalyticsSdk.UserAdd(eventName, atVar);
+    public void UserAdd(string eventName, int atVar) => Safe(() => AnalyticsSdk.UserAdd(eventName, atVar));
 
     /// <summary>Unsets the property, then the list of the two properties.</summary>
-    public void UserUnset(string eventName, string atVar)
+    public void UserUnset(string eventName, string atVar) => Safe(() =>
     {
         AnalyticsSdk.UserUnset(new[] { eventName });
         AnalyticsSdk.UserUnset(new[] { eventName, atVar });
-    }
+    });
 
-    public void UserDelete() => AnalyticsSdk.UserDelete();
+    public void UserDelete() => Safe(() => AnalyticsSdk.UserDelete());
 
     public void UserAppend(string eventName, string atVar1, string atVar2) =>
-        AnalyticsSdk.UserAppend(eventName, new object?[] { atVar1, atVar2 }, unique: false);
+        Safe(() => AnalyticsSdk.UserAppend(eventName, new object?[] { atVar1, atVar2 }, unique: false));
 
     public void UserUniqAppend(string eventName, string atVar1, string atVar2) =>
-        AnalyticsSdk.UserAppend(eventName, new object?[] { atVar1, atVar2 }, unique: true);
+        Safe(() => AnalyticsSdk.UserAppend(eventName, new object?[] { atVar1, atVar2 }, unique: true));
 
     // ---- super properties ----
 
     /// <summary>Sets the twelve public event attributes, each always (a missing key gives no text or 0).</summary>
-    public void SetPublicEventAttribute(LuaTable parameters)
-    {
+    public void SetPublicEventAttribute(LuaTable parameters) => Safe(() =>
         AnalyticsSdk.SetSuperProperties(new Dictionary<string, object?>
         {
             ["channel"] = ReadText(parameters, "channel"),
@@ -130,30 +136,29 @@ public class TDAnalyticsHd : Behaviour
             ["current_gold"] = ReadInt(parameters, "current_gold"),
             ["current_mythic_debris"] = ReadInt(parameters, "current_mythic_debris"),
             ["current_golden_keys"] = ReadInt(parameters, "current_golden_keys"),
-        });
-    }
+        }));
 
-    public void SetSuperProperties(LuaTable param) => AnalyticsSdk.SetSuperProperties(ToDictionary(param));
+    public void SetSuperProperties(LuaTable param) => Safe(() => AnalyticsSdk.SetSuperProperties(ToDictionary(param)));
 
-    public void UnsetSuperProperty(string eventName) => AnalyticsSdk.UnsetSuperProperty(eventName);
+    public void UnsetSuperProperty(string eventName) => Safe(() => AnalyticsSdk.UnsetSuperProperty(eventName));
 
-    public void ClearSuperProperties() => AnalyticsSdk.ClearSuperProperties();
+    public void ClearSuperProperties() => Safe(() => AnalyticsSdk.ClearSuperProperties());
 
     // ---- tracking state and clock ----
 
-    public void SetTrackStatusPause() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.Pause);
+    public void SetTrackStatusPause() => Safe(() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.Pause));
 
-    public void SetTrackStatusStop() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.Stop);
+    public void SetTrackStatusStop() => Safe(() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.Stop));
 
-    public void SetTrackStatusSaveOnly() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.SaveOnly);
+    public void SetTrackStatusSaveOnly() => Safe(() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.SaveOnly));
 
-    public void SetTrackStatusNormal() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.Normal);
+    public void SetTrackStatusNormal() => Safe(() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.Normal));
 
     /// <summary>Calibrates the SDK's clock to now (a fixed stamp would set every later event to one moment in the past).</summary>
-    public void CalibrateTime() => AnalyticsSdk.CalibrateTime(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    public void CalibrateTime() => Safe(() => AnalyticsSdk.CalibrateTime(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
 
     /// <summary>Calibrates the SDK's clock from the NTP server of the setting "analytics.ntpHost".</summary>
-    public void CalibrateTime_NTP() => AnalyticsSdk.CalibrateTimeWithNtp(Settings.Current.GetString(NtpHostKey, "pool.ntp.org"));
+    public void CalibrateTime_NTP() => Safe(() => AnalyticsSdk.CalibrateTimeWithNtp(Settings.Current.GetString(NtpHostKey, "pool.ntp.org")));
 
     // ---- Lua tables ----
 
@@ -198,7 +203,7 @@ public class TDAnalyticsHd : Behaviour
     private static readonly IReadOnlyDictionary<string, object?> Empty = new Dictionary<string, object?>();
 
     private static void UserSetOne(string name, object? value, bool onlyOnce) =>
-        AnalyticsSdk.UserSet(new Dictionary<string, object?> { [name] = value }, onlyOnce);
+        Safe(() => AnalyticsSdk.UserSet(new Dictionary<string, object?> { [name] = value }, onlyOnce));
 
     private static DateTimeOffset LocalClockAsUtc(int days) => new(DateTime.Now.AddDays(days).Ticks, TimeSpan.Zero);
 

@@ -166,6 +166,20 @@ public class TDAnalyticsHdTests : LuaTestBase
     }
 
     [Fact]
+    public void A_failing_call_is_logged_and_the_game_goes_on()
+    {
+        Lua("""
+            local a = CS.TDAnalyticsHd.Instance
+            a:Track(nil)
+            a:UserSetString(nil, "v", false)
+            a:TrackProgress("110000")
+            """);
+
+        Assert.Equal(2, Messages(LogType.Exception).Count(m => m.StartsWith("Analytics ")));
+        Assert.Equal(["game_progress"], AnalyticsSdk.Events.Select(e => e.Name));
+    }
+
+    [Fact]
     public void Records_go_to_the_file_the_setting_names()
     {
         Lua("""CS.TDAnalyticsHd.Instance:TrackProgress("110000")""");

@@ -55,7 +55,7 @@ public static partial class KTSDKHelper
     }
 
     /// <summary>The bridge's version.</summary>
-    public static float VERSION { get; private set; }
+    public static readonly float VERSION = 1.31f;
 
     private static readonly object InitGate = new();
     private static volatile bool initialised;
@@ -269,7 +269,6 @@ public static partial class KTSDKHelper
         lock (InitGate)
         {
             if (initialised) return;
-            VERSION = 1.31f;
             ActivityProxy = JavaBridge.GetStatic(AndroidPlayerStandIn.JavaClassName, "currentActivity") as JavaObject;
             Volatile.Write(ref mStageCallback, null);
             mCallbackProxy = new IKTStageCallbackProxy();
