@@ -66,7 +66,8 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
 
     private readonly Queue<KTCallbackInfo> sdkCallbackInfoQueue = new();
     private readonly object lockObj = new();
-    private LuaFunction? luaDeleteCallback;
+    // Held as a reference of our own, so that an answer after the interpreter was replaced calls nothing.
+    private LuaRef? luaDeleteCallback;
 
     static KorvathHandler() => SingletonStatics.Register(static () => initedOnce = false);
 
@@ -302,7 +303,8 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     /// <summary>Asks the publisher to delete the account; the function hears the answer once.</summary>
     public void DeleteAccount(LuaFunction luaDeleteCallback)
     {
-        this.luaDeleteCallback = luaDeleteCallback;
+        this.luaDeleteCallback?.Dispose();
+        this.luaDeleteCallback = LuaModule.Instance?.GetLuaEnv()?.RefOf(luaDeleteCallback);
         exec(KTJsonParam.Builder().put("plugin_type", "tools").put("unionsdk_type", "platform").put("event_type", "destroyAccount").toJson(), this);
     }
 
@@ -545,13 +547,24 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
             Log.Info(SecretMask.Mask(deleted)!);
             var callback = luaDeleteCallback;
             luaDeleteCallback = null;
-            if (callback is not null) CallLua(callback, deleted);
+            if (callback is not null)
+            {
+                callback.Call(deleted);
+                callback.Dispose();
+            }
         }
         if (info.requestCode == KTSDKConst.REQ_EXIT) Device.Quit();
         CallLuaHandler("OnKTSDKResult", info);
     }
 
     protected override void OnApplicationQuit() => exit(this);
+
+    protected override void OnDestroy()
+    {
+        luaDeleteCallback?.Dispose();
+        luaDeleteCallback = null;
+        base.OnDestroy();
+    }
 
     // ---- main-thread status writes: the record and the property together ----
 
@@ -588,13 +601,6 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
         }
         Log.Error($"{operation} needs the login record: initialise the SDK first.");
         return null;
-    }
-
-    private static void CallLua(LuaFunction function, params object?[] args)
-    {
-        var env = LuaModule.Instance?.GetLuaEnv();
-        using var reference = env?.RefOf(function);
-        reference?.Call(args);
     }
 
     /// <summary>A table value as text: strings as they are, numbers and booleans in their invariant form; "" when missing.</summary>
