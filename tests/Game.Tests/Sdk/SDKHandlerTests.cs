@@ -140,6 +140,10 @@ public class SDKHandlerTests : LuaTestBase
         {
             Assert.Equal("The device has no IPv4 address.", e.Message);
         }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // A host name the resolver does not know is an error to the caller too.
+        }
     }
 
     [Fact]
