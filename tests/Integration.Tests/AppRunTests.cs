@@ -110,6 +110,19 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_logs_in_to_the_channel_SDK_as_the_stand_ins_guest_with_its_token_masked()
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--headless", "--frames", "120"), _temp.Path);
+
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.Contains("KT Game SDK Ready", result.StdErr);
+        string login = result.StdErr.Split('\n').Single(l => l.Contains("request:1, result:0"));
+        Assert.Contains("\"logintype\":\"LoginType_Quick_Visitor\"", login);
+        Assert.Contains("\"token\":\"******\"", login);
+        Assert.DoesNotContain("token-0", result.StdErr + result.StdOut);
+    }
+
+    [Fact]
     public void Secret_settings_are_masked_in_the_log()
     {
         var result = BuiltProgram.Run(BuiltProgram.Dotnet,

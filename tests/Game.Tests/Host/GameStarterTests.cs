@@ -57,7 +57,7 @@ public class GameStarterTests : HostTestBase
     private static List<string> Progress() =>
         AnalyticsSdk.Events.Where(e => e.Name == "game_progress").Select(e => (string)e.Properties["progress_id"]!).ToList();
 
-    private List<string> PublisherEvents() => Plugin.Events.Select(e => $"{e.Method} {e.EventId} {e.Params["log_level"]}").ToList();
+    private List<string> PublisherEvents() => PluginEvents.Select(e => $"{e.Method} {e.EventId} {e.Params["log_level"]}").ToList();
 
     [Fact]
     public void First_run_on_the_publisher_platform_sends_the_tracker_event_once_across_two_processes()
@@ -74,7 +74,7 @@ public class GameStarterTests : HostTestBase
             "log 211000::GAME_CLIENT_INIT_START d",
             "log 211001::GAME_CLIENT_INIT_END d",
         }, PublisherEvents());
-        var launch = Plugin.Events[0].Params;
+        var launch = PluginEvents[0].Params;
         Assert.Equal(("", "d", "0", "110000::GAME_CLIENT_LAUNCH"), (launch["log"], launch["log_level"], launch["sub_event_type"], launch["event_id"]));
         Assert.Contains("First Run", Messages(LogType.Log));
         Assert.Equal(1, Preferences.GetInt(GameStarter.FirstStartKey, -1));
@@ -102,7 +102,7 @@ public class GameStarterTests : HostTestBase
         AddStarter<PacedStarter>();
         Frames(30);
 
-        Assert.Empty(Plugin.Events);
+        Assert.Empty(PluginEvents);
         Assert.Equal(new[] { TDAProgress.GAME_START, TDAProgress.GAME_INIT_START, TDAProgress.GAME_INIT_END }, Progress());
         Assert.False(Preferences.HasKey(GameStarter.FirstStartKey));
     }
@@ -206,9 +206,9 @@ public class GameStarterTests : HostTestBase
         Assert.Equal(TDAProgress.GAME_INIT_ERROR, Progress().Last());
 
         Frames(30);
-        int sent = Plugin.Events.Count;
+        int sent = PluginEvents.Count;
         Log.Exception(new InvalidOperationException("after the finish"));
-        Assert.Equal(sent, Plugin.Events.Count);
+        Assert.Equal(sent, PluginEvents.Count);
         Assert.Single(Progress(), TDAProgress.GAME_INIT_ERROR);
     }
 
@@ -228,7 +228,7 @@ public class GameStarterTests : HostTestBase
     private sealed class BrokenPlugin : JavaClassStandIn
     {
         public int Calls;
-        public override string ClassName => KorvathHandler.PluginClass;
+        public override string ClassName => KTSDKHelper.StageHelperClass;
         public override object? CallStatic(string method, object?[] args)
         {
             Calls++;
@@ -245,6 +245,7 @@ public class GameStarterTests : HostTestBase
         JavaBridge.Register(broken);
 
         Log.Exception(new InvalidOperationException("during start-up"));
+        DrainJava();
 
         Assert.Equal(1, broken.Calls);
         Assert.Single(Progress(), TDAProgress.GAME_INIT_ERROR);

@@ -72,7 +72,7 @@ public sealed class LoginServerTests : HttpTestBase
         { "server list not JSON", true, true, "", "<html>", "not JSON" },
         { "server list without status", true, true, "", """{"data":[]}""", "no \"status\"" },
         { "empty server list", true, true, "", """{"status":"success","data":[]}""", "empty" },
-        { "entry without serverId", true, true, "", """{"status":"success","data":[{"zhName":"x"}]}""", "no \"serverId\"" },
+        { "only entry without serverId: skipped, so the list is empty", true, true, "", """{"status":"success","data":[{"zhName":"x"}]}""", "empty" },
     };
 
     [Theory]
@@ -110,6 +110,21 @@ public sealed class LoginServerTests : HttpTestBase
     }
 
     [Fact]
+    public void Two_unreadable_server_entries_are_skipped_with_one_response_error_each()
+    {
+        Config();
+        GatewayLines(Server.Line);
+        Server.Script("/ls/list", 200, """{"status":"success","data":[7,{"serverId":"s1","zhName":"First","pubPort":9001},{"zhName":"no id"},{"serverId":"s2","zhName":"Second"}]}""");
+
+        var helper = Discover();
+
+        Assert.Equal("ok:", Assert.Single(_events));
+        Assert.Equal(["s1", "s2"], helper.serverList.Select(s => s.serverId));
+        Assert.Equal(["310000", "310002", "310002"], Progress());
+        Assert.Equal(2, Messages(LogType.Error).Count(m => m.EndsWith("It is skipped.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void On_the_publisher_platform_the_discovery_sends_its_log_events()
     {
         SDKHandler.platformEnum = SDKHandler.PlatformEnum.KORVATH;
@@ -120,7 +135,7 @@ public sealed class LoginServerTests : HttpTestBase
 
         Assert.StartsWith("fail:", Assert.Single(_events));
         Assert.Equal(["310000::GAME_CLIENT_UPDATE_CONNECT_ADDRESS", "310001::GAME_CLIENT_UPDATE_CONNECT_ADDRESS_FAILED"],
-            Plugin.Events.Select(e => e.EventId));
+            PluginEvents.Select(e => e.EventId));
         Assert.Equal(["310000", "310001"], Progress());
     }
 
@@ -454,9 +469,7 @@ public sealed class LoginServerTests : HttpTestBase
     {
         public void Account(string id, string tok, string type)
         {
-            accountId = id;
-            token = tok;
-            loginType = type;
+            data = new KTSDKData { uid = id, token = tok, loginType = type };
         }
     }
 

@@ -47,6 +47,9 @@ internal static class LuaBindingRegistry
         LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameParameter)),
         LuaTypeExposure.Reflect(typeof(GameDebugEntry)),
         LuaTypeExposure.Reflect(typeof(CsSettingRegister)),
+
+        // The channel SDK (its answers reach Lua as KorvathHandler.KTCallbackInfo objects), the statuses, analytics.
+        LuaTypeExposure.Reflect(typeof(SDKHandler)), LuaTypeExposure.Reflect(typeof(KorvathHandler)), LuaTypeExposure.Reflect(typeof(BSGStatus)), LuaTypeExposure.Reflect(typeof(TDAnalyticsHd)),
     ];
 
     /// <summary>True when Lua may name the class (for example to add it as a component).</summary>

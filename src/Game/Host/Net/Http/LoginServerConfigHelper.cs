@@ -277,9 +277,16 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
         var servers = new List<ServerInfo>(data.Count);
         foreach (var element in data)
         {
-            if (element is not JsonObject entry) return "A server list entry is not a JSON object.";
-            if (!entry.TryGetPropertyValue("serverId", out var id) || id is null) return "A server list entry has no \"serverId\".";
-            servers.Add(ReadServer(entry));
+            // One unreadable entry costs that server only: it is reported and the others still serve.
+            string? unreadable = element is not JsonObject entry ? "A server list entry is not a JSON object."
+                : !entry.TryGetPropertyValue("serverId", out var id) || id is null ? "A server list entry has no \"serverId\"." : null;
+            if (unreadable is not null)
+            {
+                Log.Error(unreadable + " It is skipped.");
+                TDAnalyticsHd.Instance.TrackProgress(TDAProgress.ADDRESS_RESPONSE_ERROR);
+                continue;
+            }
+            servers.Add(ReadServer((JsonObject)element!));
         }
         if (servers.Count == 0) return "The server list is empty.";
         _serverList.AddRange(servers);
