@@ -46,6 +46,18 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
     private bool haveDel;
     private Action<string>? _sceneLoaded;
 
+    private Animator? _modelAnimator;
+
+    /// <summary>
+    /// The model's animator: the first animator on the object or its children, looked up on first use
+    /// (none is added); scripts may set another.
+    /// </summary>
+    public Animator? modelAnimator
+    {
+        get => _modelAnimator ??= IsDestroyed ? null : SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
+        set => _modelAnimator = value;
+    }
+
     /// <summary>The script name the component was made for; identifies the binding on its object.</summary>
     public string LuaPath { get; set; } = "";
 
