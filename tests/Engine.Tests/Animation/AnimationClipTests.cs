@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Engine.Tests.Animation;
+namespace Engine.Tests;
 
 public class AnimationClipTests : EngineTestBase
 {
