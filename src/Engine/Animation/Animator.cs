@@ -33,27 +33,28 @@ public sealed class Animator : Behaviour
         public float FadeElapsed, FadeDuration;
     }
 
-    private AnimatorControllerBase? _controller;
+    // Kept as state, so templates set them and clones copy them.
+    [Serialized] private AnimatorControllerBase? controller;
+    [Serialized] private float speed = 1;
     private AnimatorController? _boundDefinition;
     private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimatorState, StateMachineBehaviour[]> _behaviours = new(ReferenceEqualityComparer.Instance);
     private LayerRun[] _layers = [];
     private PoseWriter? _pose;
-    private float _speed = 1;
     private float[] _weights = new float[4];
 
     /// <summary>The controller played; setting it starts every layer in its default state.</summary>
     public AnimatorControllerBase? Controller
     {
-        get => _controller;
-        set { _controller = value; Bind(); }
+        get => controller;
+        set { controller = value; Bind(); }
     }
 
     /// <summary>Playback speed of every layer; 0 freezes, a value that is not finite counts as 0.</summary>
     public float Speed
     {
-        get => _speed;
-        set => _speed = float.IsFinite(value) ? value : 0;
+        get => speed;
+        set => speed = float.IsFinite(value) ? value : 0;
     }
 
     public int LayerCount => _layers.Length;
@@ -166,7 +167,7 @@ public sealed class Animator : Behaviour
 
     private void Bind()
     {
-        var definition = _controller?.Definition;
+        var definition = controller?.Definition;
         if (ReferenceEquals(definition, _boundDefinition) && definition is not null) return;
         _boundDefinition = definition;
         _parameters.Clear();
@@ -188,9 +189,9 @@ public sealed class Animator : Behaviour
     /// <summary>Advances by scaled seconds and writes the pose.</summary>
     internal void Evaluate(float dt)
     {
-        if (_controller is null) return;
-        if (!ReferenceEquals(_controller.Definition, _boundDefinition)) Bind();
-        float step = dt * _speed;
+        if (controller is null) return;
+        if (!ReferenceEquals(controller.Definition, _boundDefinition)) Bind();
+        float step = dt * speed;
         // Behaviours get their first enter notification from the first evaluation, when the pose starts.
         for (int li = 0; li < _layers.Length; li++) EvaluateLayer(li, step);
         WritePose();
@@ -257,8 +258,8 @@ public sealed class Animator : Behaviour
 
     private bool IsLooping(AnimatorState state)
     {
-        if (state.BlendTree is { } tree) return tree.Children.Any(c => _controller!.ClipFor(c.Clip)?.Loop == true);
-        return _controller?.ClipFor(state.Motion)?.Loop == true;
+        if (state.BlendTree is { } tree) return tree.Children.Any(c => controller!.ClipFor(c.Clip)?.Loop == true);
+        return controller?.ClipFor(state.Motion)?.Loop == true;
     }
 
     private float StateLength(AnimatorState state)
@@ -266,9 +267,9 @@ public sealed class Animator : Behaviour
         if (state.BlendTree is { } tree)
         {
             var w = TreeWeights(tree);
-            return tree.Length(w, _controller!);
+            return tree.Length(w, controller!);
         }
-        return _controller?.ClipFor(state.Motion)?.Length ?? 0;
+        return controller?.ClipFor(state.Motion)?.Length ?? 0;
     }
 
     private Span<float> TreeWeights(BlendTree tree)
@@ -332,7 +333,7 @@ public sealed class Animator : Behaviour
         {
             var made = new List<StateMachineBehaviour>();
             foreach (string name in state.Behaviours)
-                if (StateMachineBehaviour.Create(name, _controller?.Name ?? "") is { } b) made.Add(b);
+                if (StateMachineBehaviour.Create(name, controller?.Name ?? "") is { } b) made.Add(b);
             _behaviours[state] = behaviours = made.ToArray();
         }
         var run = new StateRun(state, behaviours) { Normalized = normalizedTime, Previous = normalizedTime, Length = StateLength(state) };
@@ -370,7 +371,7 @@ public sealed class Animator : Behaviour
 
     private void RaiseEvents(StateRun run)
     {
-        if (run.State.BlendTree is not null || _controller?.ClipFor(run.State.Motion) is not { Events.Length: > 0 } clip || clip.Length <= 0) return;
+        if (run.State.BlendTree is not null || controller?.ClipFor(run.State.Motion) is not { Events.Length: > 0 } clip || clip.Length <= 0) return;
         if (run.Normalized <= run.Previous) return;
         foreach (var e in clip.Events)
         {
@@ -404,9 +405,9 @@ public sealed class Animator : Behaviour
         {
             var w = TreeWeights(tree);
             for (int i = 0; i < tree.Children.Count; i++)
-                if (w[i] > 0 && _controller!.ClipFor(tree.Children[i].Clip) is { } c) _pose!.Add(c, ClipTime(c, run.Normalized), weight * w[i]);
+                if (w[i] > 0 && controller!.ClipFor(tree.Children[i].Clip) is { } c) _pose!.Add(c, ClipTime(c, run.Normalized), weight * w[i]);
         }
-        else if (_controller?.ClipFor(run.State.Motion) is { } clip)
+        else if (controller?.ClipFor(run.State.Motion) is { } clip)
         {
             _pose!.Add(clip, ClipTime(clip, run.Normalized), weight);
         }

@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>A clip played once beside a source's own clip: its volume scale and the seconds it has left.</summary>
+public readonly record struct AudioOneShot(AudioClip Clip, float VolumeScale, float Remaining);
+
 /// <summary>
 /// Plays a clip on the engine's clock: its <see cref="time"/> advances by the unscaled frame time times
 /// <see cref="pitch"/>, a clip that is not looping stops at its length, a looping one wraps. One-shots
@@ -8,17 +11,11 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    internal readonly struct OneShot(AudioClip clip, float volumeScale, float remaining)
-    {
-        public readonly AudioClip Clip = clip;
-        public readonly float VolumeScale = volumeScale;
-        public readonly float Remaining = remaining;
-    }
-
-    private float _volume = 1, _pitch = 1, _time;
+    [Serialized] private float _volume = 1, _pitch = 1;
+    private float _time;
     private bool _playing, _paused;
-    private readonly List<OneShot> _oneShots = new();
-    private int _playCount;
+    private readonly List<AudioOneShot> _oneShots = new();
+    private int _playCount, _oneShotsStarted;
 
     public AudioClip? clip;
     public bool loop;
@@ -47,7 +44,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Rises each time <see cref="Play"/> starts the clip, so an output can tell a restart from playing on.</summary>
     public int PlayCount => _playCount;
 
-    internal IReadOnlyList<OneShot> OneShots => _oneShots;
+    /// <summary>The one-shots still playing, oldest first.</summary>
+    public IReadOnlyList<AudioOneShot> OneShots => _oneShots;
+
+    /// <summary>Rises with each one-shot started; the newest ones are the last of <see cref="OneShots"/>.</summary>
+    public int OneShotsStarted => _oneShotsStarted;
 
     public bool IsPaused => _paused;
 
@@ -82,7 +83,9 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1)
     {
         if (shot is null) { Log.Warning($"Audio source on '{Name}': PlayOneShot was given no clip."); return; }
-        if (shot.Length > 0) _oneShots.Add(new OneShot(shot, Math.Clamp(volumeScale, 0, 1), shot.Length));
+        if (shot.Length <= 0) return;
+        _oneShots.Add(new AudioOneShot(shot, float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0, 1) : 0, shot.Length));
+        _oneShotsStarted++;
     }
 
     protected override void OnEnable()
@@ -106,7 +109,7 @@ public sealed class AudioSource : Behaviour
             var s = _oneShots[i];
             float left = s.Remaining - step;
             if (left <= 0) _oneShots.RemoveAt(i);
-            else _oneShots[i] = new OneShot(s.Clip, s.VolumeScale, left);
+            else _oneShots[i] = s with { Remaining = left };
         }
         if (!_playing || clip is null) return;
         float length = clip.Length;
