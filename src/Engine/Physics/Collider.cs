@@ -12,8 +12,22 @@ public abstract class Collider : Behaviour
 {
     public bool isTrigger;
 
-    internal Matrix4x4 LocalToWorld, WorldToLocal, NormalToWorld;
+    internal Matrix4x4 LocalToWorld;
     internal Vector3 BoundsMin, BoundsMax;
+    private Matrix4x4 _worldToLocal, _normalToWorld;
+    private bool _inverseTaken;
+
+    // Most colliders of a query are ruled out by their bounds, so the inverse is taken only when a shape test needs it.
+    internal Matrix4x4 WorldToLocal { get { TakeInverse(); return _worldToLocal; } }
+    internal Matrix4x4 NormalToWorld { get { TakeInverse(); return _normalToWorld; } }
+
+    private void TakeInverse()
+    {
+        if (_inverseTaken) return;
+        _worldToLocal = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        _normalToWorld = Matrix4x4.Transpose(_worldToLocal);
+        _inverseTaken = true;
+    }
 
     /// <summary>The body this collider moves with: on its object or a parent.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
@@ -28,8 +42,7 @@ public abstract class Collider : Behaviour
     internal void Sync()
     {
         LocalToWorld = Transform.LocalToWorldMatrix;
-        WorldToLocal = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
-        NormalToWorld = Matrix4x4.Transpose(WorldToLocal);
+        _inverseTaken = false;
         SyncShape();
     }
 
