@@ -111,6 +111,32 @@ public class MotionAndContactsFromLuaTests : LuaTestBase
     }
 
     [Fact]
+    public void Scripts_play_sounds_and_cast_rays()
+    {
+        Host();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>();
+        Env.DoString("""
+            local V = CS.System.Numerics.Vector3
+            src = CS.LuaCore.LuaComponents.Add(CS.Engine.SceneObject('Speaker'), CS.Engine.AudioSource)
+            hit, info = CS.Engine.Physics.Raycast(V(0, 0, 0), V(0, 0, 1))
+            hitName = info.Collider.Name
+            distance = info.Distance
+            """, "chunk");
+        var source = (AudioSource)Global("src")!;
+        source.clip = new AudioClip("Audio/Beep", 100, 1, new short[50]);
+        Env.DoString("src:Play() playing = src.isPlaying", "chunk");
+        Assert.Equal(true, Global("playing"));
+        Frames(3, 0.25f);
+        Env.DoString("playing = src.isPlaying", "chunk");
+        Assert.Equal(false, Global("playing"));
+        Assert.Equal(true, Global("hit"));
+        Assert.Equal("Wall", Global("hitName"));
+        Assert.Equal(4.5, Convert.ToDouble(Global("distance")), 3);
+    }
+
+    [Fact]
     public void Scripts_remove_terrain_trees_inside_a_rectangle()
     {
         Host();
