@@ -12,6 +12,16 @@ public sealed class BoxCollider : Collider
 
     internal override void SyncShape() => SetBoundsFromLocalBox(center, Half);
 
+    /// <summary>The world box: its centre and its three half axes (turned and scaled).</summary>
+    internal void WorldBox(out Vector3 c, out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        var half = Half;
+        c = Vector3.Transform(center, LocalToWorld);
+        x = Vector3.TransformNormal(new Vector3(half.X, 0, 0), LocalToWorld);
+        y = Vector3.TransformNormal(new Vector3(0, half.Y, 0), LocalToWorld);
+        z = Vector3.TransformNormal(new Vector3(0, 0, half.Z), LocalToWorld);
+    }
+
     internal override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
         LocalCast(origin, direction, maxDistance, Vector3.Zero, out distance, out normal);
 

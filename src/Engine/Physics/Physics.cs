@@ -276,13 +276,36 @@ public static class Physics
         a.BoundsMin.Y <= b.BoundsMax.Y && a.BoundsMax.Y >= b.BoundsMin.Y &&
         a.BoundsMin.Z <= b.BoundsMax.Z && a.BoundsMax.Z >= b.BoundsMin.Z;
 
-    // Round shapes meet exactly; a round shape and a box by their nearest points; boxes and meshes by bounds.
+    // Round shapes meet exactly; a round shape and a box by their nearest points; two boxes by separating
+    // axes; meshes by bounds.
     private static bool Touch(Collider a, Collider b)
     {
+        if (a is BoxCollider ba && b is BoxCollider bb) return BoxesTouch(ba, bb);
         bool roundA = a.AsCapsule(out var a0, out var a1, out float ra), roundB = b.AsCapsule(out var b0, out var b1, out float rb);
         if (roundA && roundB) return Collider.SegmentSegmentDistanceSquared(a0, a1, b0, b1) <= (ra + rb) * (ra + rb);
         if (roundA) return RoundTouches(a0, a1, ra, b);
         if (roundB) return RoundTouches(b0, b1, rb, a);
+        return true;
+    }
+
+    private static bool BoxesTouch(BoxCollider a, BoxCollider b)
+    {
+        a.WorldBox(out var ca, out var ax, out var ay, out var az);
+        b.WorldBox(out var cb, out var bx, out var by, out var bz);
+        Vector3 d = cb - ca;
+        Span<Vector3> axes = stackalloc Vector3[15];
+        axes[0] = ax; axes[1] = ay; axes[2] = az; axes[3] = bx; axes[4] = by; axes[5] = bz;
+        int n = 6;
+        foreach (var p in (ReadOnlySpan<Vector3>)[ax, ay, az])
+            foreach (var q in (ReadOnlySpan<Vector3>)[bx, by, bz])
+                axes[n++] = Vector3.Cross(p, q);
+        foreach (var l in axes)
+        {
+            if (l.LengthSquared() < 1e-12f) continue; // parallel edges: covered by the face axes
+            float ra = MathF.Abs(Vector3.Dot(ax, l)) + MathF.Abs(Vector3.Dot(ay, l)) + MathF.Abs(Vector3.Dot(az, l));
+            float rb = MathF.Abs(Vector3.Dot(bx, l)) + MathF.Abs(Vector3.Dot(by, l)) + MathF.Abs(Vector3.Dot(bz, l));
+            if (MathF.Abs(Vector3.Dot(d, l)) > ra + rb) return false;
+        }
         return true;
     }
 

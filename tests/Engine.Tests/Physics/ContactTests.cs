@@ -79,6 +79,21 @@ public class ContactTests : EngineTestBase
         Assert.Equal("Crate", contact.ThisCollider.Name);
     }
 
+    [Theory]
+    // The diamond's near edge is x + y = 2 gap - 0.707; the plain box's corner has x + y = 1.
+    [InlineData(0.8f, true)]
+    [InlineData(1.0f, false)]  // the bounds overlap (up to a gap of 1.207), the boxes do not
+    [InlineData(1.3f, false)]
+    public void Turned_boxes_touch_only_where_they_really_meet(float gap, bool touches)
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var (_, ears) = Body<BoxCollider>("Plain", Vector3.Zero, trigger: true, rigid: true);
+        var (turned, _) = Body<BoxCollider>("Turned", new Vector3(gap, gap, 0));
+        turned.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        Runtime.Step(0.02f);
+        Assert.Equal(touches, ears.Heard.Contains("enter Turned"));
+    }
+
     [Fact]
     public void A_collider_destroyed_by_an_earlier_event_gets_no_more_events_in_that_walk()
     {
