@@ -32,8 +32,15 @@ public abstract class Collider : Behaviour
     /// <summary>The body this collider moves with: on its object or a parent.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 
-    /// <summary>The world bounds as of the last sync.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds { get { Physics.SyncIfAuto(); return (BoundsMin, BoundsMax); } }
+    /// <summary>The world bounds (as of the last sync when <see cref="Physics.AutoSyncTransforms"/> is off).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Physics.AutoSyncTransforms || !Live) Sync();
+            return (BoundsMin, BoundsMax);
+        }
+    }
 
     protected override void OnEnable() => Physics.Add(this);
 
@@ -58,8 +65,7 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the shape nearest to a world point (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        Physics.SyncIfAuto();
-        if (!Live) Sync();
+        if (Physics.AutoSyncTransforms || !Live) Sync();
         return ClosestPointNoSync(point);
     }
 

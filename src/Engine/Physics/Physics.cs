@@ -16,6 +16,8 @@ public static class Physics
     private static Dictionary<long, (Collider A, Collider B, bool Trigger)> _contacts = new();
     private static Dictionary<long, (Collider A, Collider B, bool Trigger)> _nextContacts = new();
     private static readonly List<(Collider A, Collider B, bool Trigger, string Event)> Events = new();
+    private static readonly List<int> Bodied = new();
+    private static readonly List<(int, int)> Pairs = new();
 
     /// <summary>Whether each query first takes the colliders' shapes from their transforms (on by default).</summary>
     public static bool AutoSyncTransforms { get; set; } = true;
@@ -213,18 +215,28 @@ public static class Physics
         try
         {
             _nextContacts.Clear();
+            // Only pairs with a body on one side report, so the walk starts from the bodies: few move.
             int n = Colliders.Count;
+            Bodied.Clear();
             for (int i = 0; i < n; i++)
+                if (Colliders[i] is { Live: true } c && HasBody(c)) Bodied.Add(i);
+            Pairs.Clear();
+            foreach (int i in Bodied)
             {
-                var a = Colliders[i];
-                if (a is null || !a.Live) continue;
-                for (int j = i + 1; j < n; j++)
+                var a = Colliders[i]!;
+                for (int j = 0; j < n; j++)
                 {
-                    var b = Colliders[j];
-                    if (b is null || !b.Live || a.SceneObject == b.SceneObject) continue;
-                    if (!BoundsOverlap(a, b) || !HasBody(a) && !HasBody(b) || !Touch(a, b)) continue;
-                    _nextContacts[Key(a, b)] = (a, b, a.isTrigger || b.isTrigger);
+                    if (j == i || Colliders[j] is not { Live: true } b || a.SceneObject == b.SceneObject) continue;
+                    if (j < i && Bodied.BinarySearch(j) >= 0) continue; // the pair was met from j
+                    if (BoundsOverlap(a, b) && Touch(a, b)) Pairs.Add(i < j ? (i, j) : (j, i));
                 }
+            }
+            // Reported in the colliders' order of enabling, whichever side the pair was found from.
+            Pairs.Sort();
+            foreach (var (i, j) in Pairs)
+            {
+                Collider a = Colliders[i]!, b = Colliders[j]!;
+                _nextContacts[Key(a, b)] = (a, b, a.isTrigger || b.isTrigger);
             }
             Events.Clear();
             foreach (var (key, pair) in _nextContacts)
@@ -328,6 +340,8 @@ public static class Physics
         _contacts.Clear();
         _nextContacts.Clear();
         Events.Clear();
+        Bodied.Clear();
+        Pairs.Clear();
         AutoSyncTransforms = true;
         QueriesHitTriggers = true;
         LayerMask.Reload();
