@@ -180,6 +180,8 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < _layers.Length; i++)
         {
             var layer = definition.Layers[i];
+            // Every state's behaviours exist from the start, so code can find them before their state plays.
+            foreach (var state in layer.States) BehavioursOf(state);
             var run = _layers[i] = new LayerRun(layer);
             var first = layer.Find(layer.DefaultState) ?? (layer.States.Count > 0 ? layer.States[0] : null);
             if (first is not null) run.Current = Enter(run, first, 0, notify: false);
@@ -329,20 +331,22 @@ public sealed class Animator : Behaviour
 
     private StateRun Enter(LayerRun layer, AnimatorState state, float normalizedTime, bool notify = true)
     {
-        if (!_behaviours.TryGetValue(state, out var behaviours))
-        {
-            var made = new List<StateMachineBehaviour>();
-            foreach (string name in state.Behaviours)
-                if (StateMachineBehaviour.Create(name, controller?.Name ?? "") is { } b) made.Add(b);
-            _behaviours[state] = behaviours = made.ToArray();
-        }
-        var run = new StateRun(state, behaviours) { Normalized = normalizedTime, Previous = normalizedTime, Length = StateLength(state) };
+        var run = new StateRun(state, BehavioursOf(state)) { Normalized = normalizedTime, Previous = normalizedTime, Length = StateLength(state) };
         if (notify)
         {
             run.Started = true;
             Notify(layer, run, Array.IndexOf(_layers, layer), Hook.Enter);
         }
         return run;
+    }
+
+    private StateMachineBehaviour[] BehavioursOf(AnimatorState state)
+    {
+        if (_behaviours.TryGetValue(state, out var behaviours)) return behaviours;
+        var made = new List<StateMachineBehaviour>();
+        foreach (string name in state.Behaviours)
+            if (StateMachineBehaviour.Create(name, controller?.Name ?? "") is { } b) made.Add(b);
+        return _behaviours[state] = made.ToArray();
     }
 
     private void Exit(LayerRun layer, StateRun run)

@@ -47,8 +47,8 @@ public static class LayerMask
         var names = new string[32];
         Array.Fill(names, "");
         names[0] = "Default"; names[1] = "TransparentFX"; names[2] = "Ignore Raycast"; names[4] = "Water"; names[5] = "UI";
-        string spec = Settings.Current.GetString("physics.layers", "");
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        string named = Settings.Current.GetString("physics.layers", "");
+        foreach (var part in named.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int eq = part.IndexOf('=');
             if (eq > 0 && int.TryParse(part[..eq], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int layer)

@@ -194,6 +194,7 @@ public class AnimatorTests : EngineTestBase
         idle.Behaviours.Add(nameof(Recorder));
         attack.Behaviours.Add(typeof(Recorder).FullName!);
         var (_, a) = Make(Controller(Layer("Base", idle, attack)));
+        Assert.Equal(2, a.GetBehaviours<Recorder>().Count); // the state not yet played has its behaviour too
         Frames(1, 0.1f);
         a.SetTrigger("Atk");
         Frames(3, 0.1f);
