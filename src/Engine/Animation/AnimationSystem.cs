@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The frame's animation phase: every live animator, legacy clip player and spring bone, evaluated
+/// The frame's animation phase: every live animator and legacy clip player, evaluated
 /// with the frame's scaled time after the routines resumed after update and before late update.
 /// Members join when enabled and leave when disabled; one that leaves during the pass is skipped.
 /// Main thread only.
