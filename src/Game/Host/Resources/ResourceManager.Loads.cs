@@ -11,6 +11,9 @@ public sealed partial class ResourceManager
     public byte[]? LoadTextByteSync(string? name) => LoadSync<TextAsset>(name)?.Bytes;
     public Texture? LoadTextureSync(string? name) => LoadSync<Texture>(name);
     public AudioClip? LoadAudioClipSync(string? name) => LoadSync<AudioClip>(name);
+    public Cubemap? LoadCubeMapSync(string? name) => LoadSync<Cubemap>(name);
+    public VideoClip? LoadVideoClipSync(string? name) => LoadSync<VideoClip>(name);
+    public AnimatorControllerBase? LoadAnimatorControllerSync(string? name) => LoadSync<AnimatorControllerBase>(name);
     public Sprite? LoadAloneSpriteSync(string? name) => LoadSync<Sprite>(name);
     public SpriteAtlas? LoadAtlasSync(string? name) => LoadSync<SpriteAtlas>(name);
 
