@@ -112,22 +112,19 @@ public sealed class CsvStreamReader
         if (maxCol > ColCount) throw new IndexOutOfRangeException("没有当前列的数据");
     }
 
-    /// <summary>Adds a line to the record under way; a record with an even number of quotes becomes a row.</summary>
+    /// <summary>
+    /// Adds a line to the record under way; a record with an even number of quotes becomes a row. The
+    /// record is open exactly while its quote count is odd, so only the new line's quotes are counted:
+    /// a cell spanning many lines costs time in its length, not in its length times its lines.
+    /// </summary>
     private void AddLine(StringBuilder record, ref bool open, string line)
     {
         if (open) record.Append("\r\n");
         record.Append(line);
-        open = CountQuotes(record) % 2 == 1;
+        if (line.AsSpan().Count('"') % 2 == 1) open = !open;
         if (open) return;
         rowAL.Add(ParseRow(record.ToString()));
         record.Clear();
-    }
-
-    private static int CountQuotes(StringBuilder text)
-    {
-        int n = 0;
-        for (int i = 0; i < text.Length; i++) if (text[i] == '"') n++;
-        return n;
     }
 
     private static List<string> ParseRow(string record)
