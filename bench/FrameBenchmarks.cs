@@ -138,13 +138,16 @@ public class FrameBenchmarks
         for (int i = 0; i < frames.Length; i++) _queued.SendRequest(frames[i]);
         // As the manager's frame work does: once a frame (here every millisecond), take all that is queued.
         long sum = 0;
+        var batch = new ReceivedPayload[64];
+        int dropped = 0, connection = _queued.CurrentConnectionId;
         for (int taken = 0; taken < FrameCount;)
         {
             Thread.Sleep(1);
-            while (_queue.TryTake(out var item))
+            int n;
+            while ((n = _queue.TakeBatch(batch, connection, long.MaxValue, firstOfAnyLength: true, ref dropped)) > 0)
             {
-                sum += item.Payload.Span[0];
-                taken++;
+                for (int i = 0; i < n; i++) sum += batch[i].Payload.Span[0];
+                taken += n;
             }
             _queue.Release();
         }

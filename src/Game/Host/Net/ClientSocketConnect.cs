@@ -472,16 +472,21 @@ public sealed class ClientSocketConnect
                 }
 
                 Interlocked.Add(ref _receivedBytes, read);
-                // Everything one read completes arrived at the same moment.
+                // Everything one read completes arrived at the same moment, and goes into the queue under one lock.
                 sink.Timestamp = GameUtils.GetCurrentTimestamp();
-                var formatError = reassembler.Feed(buffer.AsSpan(0, read), ref sink);
+                var queue = _payloadQueue;
+                FrameFormatException? formatError;
+                queue?.EnterAppend();
+                try { formatError = reassembler.Feed(buffer.AsSpan(0, read), ref sink); }
+                finally { queue?.ExitAppend(); }
+                sink.DeliverToPlainListener();
                 if (formatError is not null)
                 {
                     Log.Error($"Closing the connection to {ip}:{port}: {formatError.Message}");
                     CloseConnection(connection, formatError);
                     return;
                 }
-                if (_payloadQueue is { IsFull: true } queue)
+                if (queue is { IsFull: true })
                 {
                     // Not reading lets the socket's buffers fill, and TCP then holds the server back.
                     try { await queue.WaitForRoomAsync(connection.Closing).ConfigureAwait(false); }
@@ -567,13 +572,16 @@ public sealed class ClientSocketConnect
     private void Deliver(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
     {
         _payloadQueue?.Add(connectionId, payload, timestamp);
+        if (messagebytesListener is not null) DeliverToPlainListener(payload.ToArray());
+    }
+
+    // The public listener keeps what it is given: it gets an array of its own.
+    private void DeliverToPlainListener(byte[] payload)
+    {
         var plain = messagebytesListener;
-        if (plain is not null)
-        {
-            // The public listener keeps what it is given: it gets an array of its own.
-            try { plain(payload.ToArray()); }
-            catch (Exception e) { Log.Exception("Payload listener", e); }
-        }
+        if (plain is null) return;
+        try { plain(payload); }
+        catch (Exception e) { Log.Exception("Payload listener", e); }
     }
 
     // Called on the main thread when a send would pass the budget: the server has stopped reading.
@@ -593,12 +601,28 @@ public sealed class ClientSocketConnect
         return fallback;
     }
 
-    /// <summary>Where the reassembler puts a read's payloads: the client's delivery, with the read's arrival time.</summary>
+    /// <summary>
+    /// Where the reassembler puts a read's payloads: into the payload queue (its lock held by the receive loop
+    /// for the whole read), and as arrays kept for the public listener, which runs once the lock is let go.
+    /// </summary>
     private struct ReadSink(ClientSocketConnect client, int connectionId) : FrameReassembler.ISink
     {
+        private readonly List<byte[]> _forPlainListener = new();
+
         public long Timestamp;
 
-        public readonly void Payload(ReadOnlySpan<byte> payload) => client.Deliver(connectionId, payload, Timestamp);
+        public readonly void Payload(ReadOnlySpan<byte> payload)
+        {
+            client._payloadQueue?.AddLocked(connectionId, payload, Timestamp);
+            if (client.messagebytesListener is not null) _forPlainListener.Add(payload.ToArray());
+        }
+
+        public readonly void DeliverToPlainListener()
+        {
+            if (_forPlainListener.Count == 0) return;
+            foreach (var payload in _forPlainListener) client.DeliverToPlainListener(payload);
+            _forPlainListener.Clear();
+        }
     }
 
     private void FinishConnect(int code) => connectFinishListener?.Invoke(code);
@@ -655,6 +679,7 @@ public sealed class ClientSocketConnect
         private const int SendChunk = 64 * 1024;
 
         private readonly Queue<byte[]> _pending = new();
+        private readonly List<byte[]> _gathered = new();
         private readonly CancellationTokenSource _closing = new();
         private byte[]? _sendBuffer;
         private int _headSent;
@@ -743,18 +768,26 @@ public sealed class ClientSocketConnect
                     }
                     return true;
                 }
-                _sendBuffer ??= new byte[SendChunk];
                 int used = 0;
                 while (_pending.TryPeek(out var next) && next.Length < SendChunk && used + next.Length <= SendChunk)
                 {
                     _pending.Dequeue();
-                    next.CopyTo(_sendBuffer, used);
+                    _gathered.Add(next);
                     used += next.Length;
                 }
                 _queuedBytes -= used;
-                batch = _sendBuffer.AsMemory(0, used);
-                return true;
             }
+            // Copied outside the lock, so the main thread queueing more frames does not wait on the copy.
+            _sendBuffer ??= new byte[SendChunk];
+            int at = 0;
+            foreach (var frame in _gathered)
+            {
+                frame.CopyTo(_sendBuffer, at);
+                at += frame.Length;
+            }
+            _gathered.Clear();
+            batch = _sendBuffer.AsMemory(0, at);
+            return true;
         }
 
         /// <summary>After a failed send: the queued frames are lost, as the socket is.</summary>

@@ -39,6 +39,7 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
     private readonly ReceivedPayloadQueue _received = new(Budget(ReceiveQueueMaxBytesSetting, DefaultReceiveQueueMaxBytes));
     private readonly int _payloadsPerFrame = Math.Max(1, Budget(ReceivePayloadsPerFrameSetting, DefaultReceivePayloadsPerFrame));
     private readonly int _bytesPerFrame = Budget(ReceiveBytesPerFrameSetting, DefaultReceiveBytesPerFrame);
+    private readonly ReceivedPayload[] _batch = new ReceivedPayload[64];
     private Action<string, int>? netErrorCallBack;
 
     // Payloads of any other connection are left over from one that was replaced and are dropped.
@@ -277,28 +278,33 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
 
     // Hands over the queued payloads, oldest first, within the frame's budget: at most so many payloads and
     // so many bytes (a payload larger than the byte budget goes alone), so a flooding server can not hold
-    // the frame. What is left waits for the next frame, in order.
+    // the frame. What is left waits for the next frame, in order. Payloads are taken in batches, one lock
+    // each; when a listener throws, the payload it was given is spent and the rest of the batch goes back.
     private void LuaReceiveMassageListener()
     {
-        int dropped = 0, delivered = 0;
+        int dropped = 0, delivered = 0, undelivered = 0;
         long bytes = 0;
+        var batch = _batch;
         try
         {
-            while (delivered < _payloadsPerFrame
-                   && _received.TryTake(out var item, delivered == 0 ? long.MaxValue : _bytesPerFrame - bytes))
+            while (delivered < _payloadsPerFrame)
             {
-                if (item.ConnectionId != _acceptedConnection)
+                int taken = _received.TakeBatch(batch.AsSpan(0, Math.Min(batch.Length, _payloadsPerFrame - delivered)),
+                    _acceptedConnection, _bytesPerFrame - bytes, firstOfAnyLength: delivered == 0, ref dropped);
+                if (taken == 0) break;
+                undelivered = taken;
+                for (int i = 0; i < taken; i++)
                 {
-                    dropped++;
-                    continue;
+                    undelivered--;
+                    delivered++;
+                    bytes += batch[i].Payload.Length;
+                    OnLuaReceiveMassage(batch[i].Payload.Span, batch[i].Timestamp);
                 }
-                delivered++;
-                bytes += item.Payload.Length;
-                OnLuaReceiveMassage(item.Payload.Span, item.Timestamp);
             }
         }
         finally
         {
+            if (undelivered > 0) _received.Untake(undelivered);
             _received.Release();
             if (dropped > 0) Log.Warning($"Dropped {dropped} received payload(s) of an earlier connection.");
         }

@@ -2,10 +2,10 @@ using System.Buffers;
 
 /// <summary>
 /// The received payloads with their arrival times and the connection that received them, oldest first.
-/// Completion threads append, the main thread takes; the lock is held only for one append or one take.
-/// Payload bytes are copied into pooled 64 KiB chunks (a larger payload into a pooled array of its
-/// own), so a steady stream of payloads allocates nothing; the main thread reads each as a view that
-/// stays valid until its next take or <see cref="Release"/>. The queue counts the bytes it holds so
+/// Completion threads append, the main thread takes; the lock is held for one read's appends or one
+/// batch of takes. Payload bytes are copied into pooled 64 KiB chunks (a larger payload into a pooled
+/// array of its own), so a steady stream of payloads allocates nothing; the main thread reads each as a
+/// view that stays valid until it calls <see cref="Release"/>. The queue counts the bytes it holds so
 /// the receive loop can stop reading while it is over its budget (<see cref="WaitForRoomAsync"/>).
 /// Shared between the network manager and its clients, so it outlives a manager that is destroyed
 /// while a completion still runs.
@@ -18,10 +18,12 @@ internal sealed class ReceivedPayloadQueue
     private const int OwnArrayAbove = ChunkSize / 4;
 
     private readonly object _gate = new();
-    private readonly Queue<Entry> _entries = new();
     private readonly long _maxBytes;
+    private readonly List<Entry> _held = new();
+    private Entry[] _ring = new Entry[256];
+    private int _head;
+    private int _count;
     private Chunk? _tail;
-    private Entry? _held;
     private long _bytes;
     private TaskCompletionSource? _roomWaiter;
 
@@ -35,17 +37,14 @@ internal sealed class ReceivedPayloadQueue
     /// <summary>Payloads waiting to be taken.</summary>
     public int Count
     {
-        get { lock (_gate) return _entries.Count; }
+        get { lock (_gate) return _count; }
     }
 
-    /// <summary>Bytes of the payloads waiting and of the one taken last and not yet released.</summary>
+    /// <summary>Bytes of the payloads waiting and of those taken and not yet released.</summary>
     public long Bytes
     {
         get { lock (_gate) return _bytes; }
     }
-
-    /// <summary>The byte budget given at creation.</summary>
-    public long MaxBytes => _maxBytes;
 
     /// <summary>True while the held bytes are over the budget.</summary>
     public bool IsFull
@@ -56,69 +55,111 @@ internal sealed class ReceivedPayloadQueue
     /// <summary>Appends a copy of one payload; any thread.</summary>
     public void Add(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
     {
-        lock (_gate)
+        lock (_gate) AddLocked(connectionId, payload, timestamp);
+    }
+
+    /// <summary>Takes the lock for several <see cref="AddLocked"/> calls (one read's payloads); pair with <see cref="ExitAppend"/>.</summary>
+    public void EnterAppend() => Monitor.Enter(_gate);
+
+    public void ExitAppend() => Monitor.Exit(_gate);
+
+    /// <summary>Appends a copy of one payload; only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.</summary>
+    public void AddLocked(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
+    {
+        Chunk chunk;
+        int offset;
+        if (payload.Length > OwnArrayAbove)
         {
-            Chunk chunk;
-            int offset;
-            if (payload.Length > OwnArrayAbove)
-            {
-                chunk = new Chunk(ArrayPool<byte>.Shared.Rent(payload.Length)) { Sealed = true };
-                offset = 0;
-            }
-            else
-            {
-                if (_tail is null || _tail.Array.Length - _tail.Used < payload.Length)
-                {
-                    if (_tail is not null)
-                    {
-                        _tail.Sealed = true;
-                        if (_tail.Live == 0) ArrayPool<byte>.Shared.Return(_tail.Array);
-                    }
-                    _tail = new Chunk(ArrayPool<byte>.Shared.Rent(ChunkSize));
-                }
-                chunk = _tail;
-                offset = chunk.Used;
-            }
-            payload.CopyTo(chunk.Array.AsSpan(offset));
-            if (!chunk.Sealed) chunk.Used += payload.Length;
-            chunk.Live++;
-            _bytes += payload.Length;
-            _entries.Enqueue(new Entry(connectionId, chunk, offset, payload.Length, timestamp));
+            chunk = new Chunk(ArrayPool<byte>.Shared.Rent(payload.Length)) { Sealed = true };
+            offset = 0;
         }
+        else
+        {
+            if (_tail is null || _tail.Array.Length - _tail.Used < payload.Length)
+            {
+                if (_tail is not null)
+                {
+                    _tail.Sealed = true;
+                    if (_tail.Live == 0) ArrayPool<byte>.Shared.Return(_tail.Array);
+                }
+                _tail = new Chunk(ArrayPool<byte>.Shared.Rent(ChunkSize));
+            }
+            chunk = _tail;
+            offset = chunk.Used;
+            chunk.Used += payload.Length;
+        }
+        payload.CopyTo(chunk.Array.AsSpan(offset));
+        chunk.Live++;
+        _bytes += payload.Length;
+        if (_count == _ring.Length) Grow();
+        _ring[(_head + _count) % _ring.Length] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
+        _count++;
     }
 
     /// <summary>
-    /// Releases the payload taken last and takes the oldest, unless it is longer than <paramref name="maxLength"/>
-    /// (then it stays first in the queue). The payload's bytes stay valid until the next take or <see cref="Release"/>.
+    /// Releases what was taken before, then takes payloads of <paramref name="connectionId"/>, oldest first, into
+    /// <paramref name="into"/> while their bytes stay within <paramref name="maxBytes"/> (the first one of any length
+    /// when <paramref name="firstOfAnyLength"/>). Payloads of other connections met on the way are dropped and counted
+    /// in <paramref name="dropped"/>. The views stay valid until <see cref="Release"/>; returns how many were taken.
     /// </summary>
-    public bool TryTake(out ReceivedPayload item, long maxLength = long.MaxValue)
+    public int TakeBatch(Span<ReceivedPayload> into, int connectionId, long maxBytes, bool firstOfAnyLength, ref int dropped)
     {
         TaskCompletionSource? wake;
-        bool taken;
+        int taken = 0;
         lock (_gate)
         {
-            wake = ReleaseHeld();
-            taken = _entries.TryPeek(out var entry) && entry.Length <= maxLength;
-            if (taken)
+            ReleaseHeld();
+            long bytes = 0;
+            while (taken < into.Length && _count > 0)
             {
-                _entries.Dequeue();
-                _held = entry;
-                item = new ReceivedPayload(entry.ConnectionId, new ReadOnlyMemory<byte>(entry.Chunk.Array, entry.Offset, entry.Length), entry.Timestamp);
+                var entry = _ring[_head];
+                if (entry.ConnectionId == connectionId
+                    && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
+                _ring[_head] = default;
+                _head = (_head + 1) % _ring.Length;
+                _count--;
+                if (entry.ConnectionId != connectionId)
+                {
+                    ReleaseEntry(entry);
+                    dropped++;
+                    continue;
+                }
+                _held.Add(entry);
+                into[taken++] = new ReceivedPayload(entry.ConnectionId, new ReadOnlyMemory<byte>(entry.Chunk.Array, entry.Offset, entry.Length), entry.Timestamp);
+                bytes += entry.Length;
             }
-            else
-            {
-                item = default;
-            }
+            wake = RoomWaiterToWake();
         }
         wake?.TrySetResult();
         return taken;
     }
 
-    /// <summary>Releases the payload taken last: its bytes may be reused.</summary>
+    /// <summary>Puts the last <paramref name="count"/> payloads taken back at the front, in their order, as if never taken.</summary>
+    public void Untake(int count)
+    {
+        lock (_gate)
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(count, _held.Count);
+            for (int i = _held.Count - 1; i >= _held.Count - count; i--)
+            {
+                if (_count == _ring.Length) Grow();
+                _head = (_head - 1 + _ring.Length) % _ring.Length;
+                _ring[_head] = _held[i];
+                _count++;
+            }
+            _held.RemoveRange(_held.Count - count, count);
+        }
+    }
+
+    /// <summary>Releases the payloads taken: their bytes may be reused.</summary>
     public void Release()
     {
         TaskCompletionSource? wake;
-        lock (_gate) wake = ReleaseHeld();
+        lock (_gate)
+        {
+            ReleaseHeld();
+            wake = RoomWaiterToWake();
+        }
         wake?.TrySetResult();
     }
 
@@ -137,23 +178,39 @@ internal sealed class ReceivedPayloadQueue
         return stop.CanBeCanceled ? waiter.Task.WaitAsync(stop) : waiter.Task;
     }
 
-    // Under the lock. Returns the waiter to wake (outside the lock) when the queue came back within its budget.
-    private TaskCompletionSource? ReleaseHeld()
+    // Under the lock.
+    private void ReleaseHeld()
     {
-        if (_held is not { } held) return null;
-        _held = null;
-        _bytes -= held.Length;
-        var chunk = held.Chunk;
-        if (--chunk.Live == 0)
-        {
-            if (chunk.Sealed) ArrayPool<byte>.Shared.Return(chunk.Array);
-            // The chunk being filled with nothing left in it starts again from its beginning.
-            else chunk.Used = 0;
-        }
+        foreach (var entry in _held) ReleaseEntry(entry);
+        _held.Clear();
+    }
+
+    // Under the lock.
+    private void ReleaseEntry(Entry entry)
+    {
+        _bytes -= entry.Length;
+        var chunk = entry.Chunk;
+        if (--chunk.Live > 0) return;
+        if (chunk.Sealed) ArrayPool<byte>.Shared.Return(chunk.Array);
+        // The chunk being filled with nothing left in it starts again from its beginning.
+        else chunk.Used = 0;
+    }
+
+    // Under the lock: the waiter to wake (outside the lock) when the queue is back within its budget.
+    private TaskCompletionSource? RoomWaiterToWake()
+    {
         if (_roomWaiter is null || _bytes > _maxBytes) return null;
         var wake = _roomWaiter;
         _roomWaiter = null;
         return wake;
+    }
+
+    private void Grow()
+    {
+        var larger = new Entry[_ring.Length * 2];
+        for (int i = 0; i < _count; i++) larger[i] = _ring[(_head + i) % _ring.Length];
+        _ring = larger;
+        _head = 0;
     }
 
     private sealed class Chunk(byte[] array)
