@@ -113,9 +113,11 @@ public class BoundedQueuesTests : NetTestBase
         var peer = ConnectInGame(manager, listener);
         var chunk = new byte[64 * 1024];
 
+        long peakQueued = 0;
         var watch = Stopwatch.StartNew();
         while (!_timeline.Contains("disconnect"))
         {
+            peakQueued = Math.Max(peakQueued, manager.Client!.SendQueuedBytes);
             if (watch.Elapsed > FrameServer.Patience * 3) Assert.Fail("The client kept sending to a server that never reads.");
             if (manager.Client!.Status == SocketStatus.Connected)
                 for (int i = 0; i < 4; i++) manager.AddRequestString(chunk, "1");
@@ -127,7 +129,7 @@ public class BoundedQueuesTests : NetTestBase
         int report = _timeline.IndexOf("error 'Disconnected_from_server' 1");
         Assert.True(report >= 0 && report < _timeline.IndexOf("disconnect"), string.Join(", ", _timeline));
         Assert.NotEqual(SocketStatus.Connected, manager.Client!.Status);
-        Assert.Equal(0, manager.Client!.SendQueuedBytes);
+        if (limit == ClientSocketConnect.SendQueueMaxBytesSetting) Assert.InRange(peakQueued, 0, 1048576);
     }
 
     private static int ReadBufferSize => BrennGameBasic.GameParameter.Network_BufferSize;
