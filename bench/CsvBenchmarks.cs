@@ -15,7 +15,7 @@ public class CsvBenchmarks
 {
     private string _text = "";
 
-    [Params(10_000, 20_000)]
+    [Params(10_000, 40_000)]
     public int Lines { get; set; }
 
     [Params("quoted cell", "open quote")]
