@@ -96,6 +96,28 @@ public class GameStarterTests : HostTestBase
     }
 
     [Fact]
+    public void A_preferences_file_with_a_repeated_key_is_kept_aside_and_start_up_runs_to_its_end_with_defaults()
+    {
+        string path = Path.Combine(Device.PersistentDataPath, Preferences.FileName);
+        string bad = $$"""{ "{{GameStarter.FirstStartKey}}": { "type": "int", "value": "1" }, "{{GameStarter.FirstStartKey}}": { "type": "int", "value": "1" } }""";
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        File.WriteAllText(path, bad);
+        Preferences.Unload();
+
+        var starter = AddStarter<PacedStarter>();
+        Frames(30);
+
+        Assert.False(starter);
+        Assert.Null(starter.StartupFailure);
+        Assert.Contains("First Run", Messages(LogType.Log));
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Equal(bad, File.ReadAllText(path + ".bad"));
+        Assert.Equal(new[] { TDAProgress.GAME_START, TDAProgress.GAME_INIT_START, TDAProgress.GAME_INIT_END }, Progress());
+        NewProcess();
+        Assert.Equal(1, Preferences.GetInt(GameStarter.FirstStartKey, -1));
+    }
+
+    [Fact]
     public void Another_channel_platform_sends_no_publisher_events_but_all_progress_events()
     {
         SDKHandler.platformEnum = SDKHandler.PlatformEnum.FENNICK;

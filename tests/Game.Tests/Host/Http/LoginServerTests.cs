@@ -70,6 +70,8 @@ public sealed class LoginServerTests : HttpTestBase
         { "version mismatch", true, true, "", """{"status":"fail","msg":"VERSION_MISMATCH 1.3"}""", "VERSION_MISMATCH" },
         { "gateway answer not JSON", true, true, "<html>", OneServer, "not JSON" },
         { "server list not JSON", true, true, "", "<html>", "not JSON" },
+        { "server list with a repeated member", true, true, "", """{"status":"success","status":"success","data":[]}""", "not JSON" },
+        { "gateway answer with a repeated member", true, true, """{"status":"fail","status":"success"}""", OneServer, "not JSON" },
         { "server list without status", true, true, "", """{"data":[]}""", "no \"status\"" },
         { "empty server list", true, true, "", """{"status":"success","data":[]}""", "empty" },
         { "only entry without serverId: skipped, so the list is empty", true, true, "", """{"status":"success","data":[{"zhName":"x"}]}""", "empty" },
@@ -157,6 +159,26 @@ public sealed class LoginServerTests : HttpTestBase
         Assert.Equal("login:welcome", _events[1]);
         Assert.Equal(1, helper.tryLine);
         Assert.Single(Server.Seen, s => s.Path == "/ls/list");
+    }
+
+    [Theory]
+    [InlineData("""{"status":"success","data":[],"data":[]}""")]
+    [InlineData("<html>")]
+    public async Task A_server_list_answer_that_is_not_a_json_object_moves_on_to_the_next_line(string malformed)
+    {
+        await using var second = await ScriptedServer.StartAsync();
+        Config();
+        GatewayLines(Server.Line, second.Line);
+        Server.Script("/ls/list", 200, malformed);
+        second.Script("/ls/list", 200, OneServer);
+
+        var helper = Discover();
+
+        Assert.Equal("ok:", Assert.Single(_events));
+        Assert.Equal("s1", Assert.Single(helper.serverList).serverId);
+        Assert.Equal(1, helper.tryLine);
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("not JSON", StringComparison.Ordinal));
+        Assert.DoesNotContain("310001", Progress());
     }
 
     [Fact]

@@ -203,6 +203,7 @@ public class WorldFileTests : GameTestBase
         { "huge header", b => Patched(b, 0, 1_000_000_000), "needs at least" },
         { "negative size", b => Patched(b, 4, -5), "not a world" },
         { "size overflowing 32 bits", b => Patched(Patched(b, 0, 65536), 4, 65536), "needs at least" },
+        { "size overflowing 64 bits", b => Patched(Patched(b, 0, 0x40000000), 4, 0x40000000), "needs at least" },
         { "terrain byte 9", b => Patched8(b, 32, 9), "no terrain class" },
         { "block type 1", b => Patched8(b, 50, 1), "no block type" },
         { "negative tower count", b => Patched16(b, 62, -1), "negative" },
@@ -236,6 +237,20 @@ public class WorldFileTests : GameTestBase
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.StartsWith("World file not loaded: ", StringComparison.Ordinal)
             && l.Message.Contains(reason, StringComparison.Ordinal));
         Assert.Equal(before, world.serialize());
+    }
+
+    [Fact]
+    public void A_64_byte_file_claiming_a_2_to_the_30_square_world_is_refused_before_anything_is_allocated()
+    {
+        byte[] file = Patched(Patched(ThreeByTwo().serialize()!, 0, 0x40000000), 4, 0x40000000);
+        Assert.Equal(64, file.Length);
+        var world = new WorldGenerator();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(world.deserialize(file));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("1073741824 x 1073741824 needs at least 10376293535019171865 bytes; the file has 64", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -238,7 +238,10 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
         _serverList.Clear();
         bool answered = false;
         string answer = "", lineErrors = "";
-        var line = new LineRequest("lineSuffix", StageTimeoutSeconds) { LinkingInEditor = true, CloseWaiting = true, LogUrl = true, ReplaceInLog = true };
+        var line = new LineRequest("lineSuffix", StageTimeoutSeconds)
+        {
+            LinkingInEditor = true, CloseWaiting = true, LogUrl = true, ReplaceInLog = true, RefuseAnswer = ServerListFormatError,
+        };
         yield return OverLines(line, text => { answered = true; answer = text; }, errors => lineErrors = errors);
         if (!answered)
         {
@@ -262,7 +265,6 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
     /// <summary>Fills <see cref="serverList"/> from a server-list answer; the reason when it is not a usable list.</summary>
     private string? GetServerInfo(string json)
     {
-        if (json.Length == 0) return "The server list answer is empty.";
         if (!TryParseObject(json, "The server list answer", out var answer, out string why)) return why;
         var status = answer["status"];
         if (status?.GetValueKind() != JsonValueKind.String) return "The server list answer has no \"status\".";
@@ -394,13 +396,21 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
             || string.Equals(uri.Host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), text, StringComparison.OrdinalIgnoreCase);
     }
 
+    // A member written twice is a format error like any other: the document is refused, since either
+    // value could be the one its writer meant.
+    private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Why a server-list answer is no JSON object at all (that line's answer is then not used); null when it is one.</summary>
+    private static string? ServerListFormatError(string text) =>
+        TryParseObject(text, "The server list answer", out _, out string why) ? null : why;
+
     private static bool TryParseObject(string? text, string what, out JsonObject result, out string why)
     {
         result = null!;
         why = "";
         try
         {
-            if (JsonNode.Parse(text ?? "") is JsonObject o)
+            if (JsonNode.Parse(text ?? "", documentOptions: StrictDocument) is JsonObject o)
             {
                 result = o;
                 return true;
