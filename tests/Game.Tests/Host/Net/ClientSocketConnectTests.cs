@@ -323,8 +323,9 @@ public class ClientSocketConnectTests : NetTestBase
         var sends = new ConcurrentQueue<SocketCompletion>();
         _client.SetSocketSendCallback(sends.Enqueue);
         var peer = Connect();
-        // 16 MiB can not all go into the loopback buffers while the server reads nothing: the write stays in flight.
-        var big = FrameServer.Frame(FrameServer.Payload(16 * 1024 * 1024, 3));
+        // 8 MiB (under the send queue's cap) can not all go into the loopback buffers while the server reads
+        // nothing: the write stays in flight.
+        var big = FrameServer.Frame(FrameServer.Payload(8 * 1024 * 1024, 3));
         var first = FrameServer.Frame(FrameServer.Payload(10, 1));
         var second = FrameServer.Frame(FrameServer.Payload(20, 2));
         _client.SendRequest(big);
@@ -335,9 +336,11 @@ public class ClientSocketConnectTests : NetTestBase
         Assert.Equal(big[4..], peer.ReadFrame());
         Assert.Equal(first[4..], peer.ReadFrame());
         Assert.Equal(second[4..], peer.ReadFrame());
-        WaitUntil(() => sends.Count >= 2, "the two sends");
-        // The big frame went alone; the two queued meanwhile were gathered into the next write.
-        Assert.Equal([big.Length, first.Length + second.Length], sends.Select(c => c.BytesTransferred));
+        WaitUntil(() => sends.Sum(c => c.BytesTransferred) >= big.Length + first.Length + second.Length, "the sends");
+        // The big frame went first, in write pieces of its own; the two queued meanwhile were gathered into one write after it.
+        var written = sends.Select(c => c.BytesTransferred).ToList();
+        Assert.Equal(big.Length, written.Take(written.Count - 1).Sum());
+        Assert.Equal(first.Length + second.Length, written[^1]);
     }
 
     [Fact]
