@@ -5,12 +5,13 @@ namespace App;
 /// <summary>
 /// The executable: reads the command line and settings, configures the device, loads the first
 /// scene and runs the frame loop in a window (or headless). Exit codes: 0 success, 1 failure at
-/// run time (no window, screenshot not written), 2 bad command line or settings file.
+/// run time (no window, screenshot not written, start-up stopped), 2 bad command line or settings.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartupSettings.RegisterSecrets(); // before any argument can be quoted in an error
         var line = CommandLine.Parse(args, out string? error);
         if (line is null)
         {
@@ -24,7 +25,6 @@ internal static class Program
             return 0;
         }
 
-        Settings.RegisterSecret(BattleClientStarter.PasswordSetting); // before any setting can be listed
         var settings = StartupSettings.Load(line);
         if (settings is null) return 2;
         Settings.Current = settings;
@@ -37,16 +37,30 @@ internal static class Program
         RegisterJavaStandIns();
         InstallSceneLoader();
         if (line.BattleClient) UseBattleClientStarter(options.FirstScene, line.BattleClientArgs);
+        var failureScreen = StartupFailureScreen.Install(options.FirstScene);
         Scene.Load(options.FirstScene);
 
+        // Ctrl+C and SIGTERM (a service manager, `kill`) end the run the way closing the window does:
+        // quit hooks run and preferences are saved.
         Console.CancelKeyPress += (_, e) =>
         {
-            // Ctrl+C ends the run the way closing the window does: quit hooks run and preferences are saved.
             e.Cancel = true;
             Runtime.Post(Runtime.Quit);
         };
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                Runtime.Post(Runtime.Quit);
+            });
 
-        return line.Headless ? HeadlessHost.Run(options, EndRun) : Presenter.WindowHost.Run(options, EndRun);
+        int code = line.Headless ? HeadlessHost.Run(options, EndRun) : Presenter.WindowHost.Run(options, EndRun);
+        if (code == 0 && failureScreen.Failure is not null)
+        {
+            Console.Error.WriteLine("App: start-up failed; exiting with 1.");
+            code = 1;
+        }
+        return code;
     }
 
     /// <summary>Ends the engine's run: quit hooks (once), then every object destroyed and preferences saved.</summary>
