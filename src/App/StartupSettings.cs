@@ -28,6 +28,7 @@ internal static class StartupSettings
         "window.title", "window.width", "window.height", "window.targetFps", "scene.first", "platform",
         "paths.data", "paths.streamingAssets", "paths.persistent", "paths.temporary", "app.packageName",
         LuaSettings.CipherKeyKey, LuaSettings.MaxUnzipBytesKey, LuaSettings.AllowTempCodeBundleKey,
+        LuaSettings.CallBudgetSecondsKey, LuaSettings.MaxMemoryBytesKey,
         LoginSettings.GatewayUrlKey, LoginSettings.CredentialKey, HttpSettings.TimeoutKey,
         ClientSocketConnect.MaxFrameBytesSetting, ClientSocketConnect.ConnectTimeOutSetting,
         XNHotFixMain.EnabledSetting, CrashReporter.AppIdSetting, GameStarter.FirstRunTokenSetting,
