@@ -21,6 +21,8 @@ public class LuaBudgetTests : LuaTestBase
     [InlineData("local function f() return f() end f()")]
     [InlineData("repeat local ok = pcall(function() while true do end end) until ok")]
     [InlineData("local co = coroutine.wrap(function() while true do end end) co()")]
+    [InlineData("local co = coroutine.create(function() while true do end end) local ok, e = coroutine.resume(co) error(e, 0)")]
+    [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
     [InlineData("while true do pcall(string.rep, 'x', 10) end")]
     public void An_endless_chunk_ends_in_a_logged_error_naming_it_and_the_interpreter_stays_usable(string loop)
     {
@@ -33,6 +35,22 @@ public class LuaBudgetTests : LuaTestBase
         Assert.Equal(2L, Convert.ToInt64(env.GetGlobal("after")));
         string error = Assert.Single(Messages(LogType.Error), m => m.Contains("EndlessScript"));
         Assert.Contains("time budget of 0.2 s (lua.callBudgetSeconds)", error);
+    }
+
+    [Fact]
+    public void The_main_thread_runs_without_a_hook_and_each_coroutine_with_one()
+    {
+        using var env = new LuaEnv();
+
+        Assert.True(env.DoString("co = coroutine.create(function() end) wrapped = coroutine.wrap(function() return 5 end)", "chunk"));
+
+        Assert.Equal(KeraLua.LuaHookMask.Disabled, env.State.HookMask);
+        env.State.GetGlobal("co");
+        var co = env.State.ToThread(-1);
+        env.State.Pop(1);
+        Assert.Equal(KeraLua.LuaHookMask.Count, co.HookMask);
+        Assert.True(env.DoString("five = wrapped()", "chunk"));
+        Assert.Equal(5L, Convert.ToInt64(env.GetGlobal("five")));
     }
 
     [Fact]

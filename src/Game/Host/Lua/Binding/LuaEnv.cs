@@ -446,6 +446,7 @@ public sealed class LuaEnv : IDisposable
         }
         _disposed = true;
         ByMainThread.Remove(_state.MainThread.Handle);
+        _budget.Stop();
         try { _lua.Dispose(); }
         catch (Exception e) { Log.Error("Disposing the Lua interpreter: " + e.Message); }
         _budget.Dispose();
