@@ -31,6 +31,11 @@ internal static class Program
         Device.Configure(settings);
         Log.Info("Settings:");
         foreach (string described in settings.Describe()) Log.Info("  " + described);
+        // Where a developer puts the debug switch file and finds what the game wrote.
+        Log.Info("Folders:");
+        Log.Info("  package = " + Device.DataPath);
+        Log.Info($"  persistent = {Device.PersistentDataPath} (debug switches: {GameDebugEntry.DebugParamFileName} here)");
+        Log.Info("  temporary = " + Device.TemporaryCachePath);
 
         var options = AppOptions.From(settings, line);
         Time.TargetFrameRate = options.TargetFps;
