@@ -42,7 +42,7 @@ internal static class Program
         RegisterJavaStandIns();
         InstallSceneLoader();
         if (line.BattleClient) UseBattleClientStarter(options.FirstScene, line.BattleClientArgs);
-        var failureScreen = StartupFailureScreen.Install(options.FirstScene);
+        var failureScreen = StartupFailureScreen.Install(options.FirstScene, quitOnFailure: line.Headless && line.Frames == 0);
         Scene.Load(options.FirstScene);
 
         // Ctrl+C and SIGTERM (a service manager, `kill`) end the run the way closing the window does:

@@ -16,16 +16,25 @@ internal sealed class StartupFailureScreen
     private const int FontSize = 20, Margin = 20, LineGap = 4;
 
     private readonly string _firstScene;
+    private readonly bool _quitOnFailure;
 
-    private StartupFailureScreen(string firstScene) => _firstScene = firstScene;
+    private StartupFailureScreen(string firstScene, bool quitOnFailure)
+    {
+        _firstScene = firstScene;
+        _quitOnFailure = quitOnFailure;
+    }
 
     /// <summary>Why start-up stopped, first failure only; null while nothing has failed.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Watches every load of <paramref name="firstScene"/>, a restart's included. Call after the scene loader is installed.</summary>
-    public static StartupFailureScreen Install(string firstScene)
+    /// <summary>
+    /// Watches every load of <paramref name="firstScene"/>, a restart's included. Call after the scene
+    /// loader is installed. With <paramref name="quitOnFailure"/> (a headless run with no frame count,
+    /// which nobody watches) a failure also ends the run.
+    /// </summary>
+    public static StartupFailureScreen Install(string firstScene, bool quitOnFailure)
     {
-        var screen = new StartupFailureScreen(firstScene);
+        var screen = new StartupFailureScreen(firstScene, quitOnFailure);
         var build = Scene.Loader;
         Scene.Loader = name => name == firstScene ? screen.Build(build, name) : build?.Invoke(name) ?? false;
         // After the listeners installed before this one (the battle client replaces its starter in one).
@@ -59,6 +68,11 @@ internal sealed class StartupFailureScreen
     private void Show(string text)
     {
         Failure ??= text;
+        if (_quitOnFailure)
+        {
+            Log.Error("Start-up failed in a headless run; it ends here.");
+            Runtime.Post(Runtime.Quit);
+        }
         string wrapped = Wrap(text, Math.Max(20, (int)((Device.ScreenWidth - 2 * Margin) / (FontSize * 0.55f))));
         int lines = wrapped.Count(c => c == '\n') + 1;
         var shown = new SceneObject(ObjectName);

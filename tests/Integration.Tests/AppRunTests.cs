@@ -173,10 +173,13 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("Scene 'Main' could not be loaded.", result.StdErr);
     }
 
-    [Fact]
-    public void Headless_run_with_the_wrong_script_key_exits_1_with_the_step_that_stopped()
+    [Theory]
+    [InlineData("--frames", "60")]
+    [InlineData]
+    public void Headless_run_with_the_wrong_script_key_exits_1_with_the_step_that_stopped(params string[] frames)
     {
-        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--headless", "--frames", "60", "--set", "lua.cipherKey=wrongky"), _temp.Path);
+        // Without a frame count the run would go on for ever; a failed start ends it.
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs(["--headless", .. frames, "--set", "lua.cipherKey=wrongky"]), _temp.Path);
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("Start-up stopped at step EnterLuaModule", result.StdErr);
