@@ -86,7 +86,7 @@ internal sealed class CommandLine
                 case "--set":
                     if (!TakeValue(args, ref i, out string? pair, out error)) return null;
                     int eq = pair!.IndexOf('=');
-                    if (eq <= 0)
+                    if (eq <= 0 || pair[..eq].Trim().Length == 0)
                     {
                         error = $"--set needs KEY=VALUE, not {Shown(pair)}.";
                         return null;

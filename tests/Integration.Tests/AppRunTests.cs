@@ -77,6 +77,7 @@ public sealed class AppRunTests : IDisposable
     [InlineData("--frames")]
     [InlineData("--platform", "Toaster")]
     [InlineData("--set", "novalue")]
+    [InlineData("--set", " =value")]
     [InlineData("--unknown-option")]
     [InlineData("--headless", "--screenshot", "x.png")]
     public void Bad_command_line_fails_with_a_message(params string[] bad)

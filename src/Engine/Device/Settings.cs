@@ -137,6 +137,11 @@ public sealed class Settings
         foreach (var p in element.EnumerateObject())
         {
             string key = prefix.Length == 0 ? p.Name : prefix + "." + p.Name;
+            if (key.Length == 0)
+            {
+                Log.Warning($"Settings in '{source}': a member with an empty name is ignored.");
+                continue;
+            }
             switch (p.Value.ValueKind)
             {
                 case JsonValueKind.Object: Flatten(p.Value, key, source); break;
