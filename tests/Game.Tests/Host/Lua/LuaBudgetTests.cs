@@ -74,7 +74,8 @@ public class LuaBudgetTests : LuaTestBase
     [Fact]
     public void Calls_that_each_stay_within_the_budget_are_never_stopped_however_many_run()
     {
-        Settings.Current.Set(LuaSettings.CallBudgetSecondsKey, "0.2");
+        // A call takes about a millisecond: even a machine a hundred times busier keeps each far within the budget.
+        Settings.Current.Set(LuaSettings.CallBudgetSecondsKey, "1");
         using var env = new LuaEnv();
         env.DoString("function work() local s = 0 for i = 1, 30000 do s = s + i end return s end", "chunk");
         var work = env.RefOf(env.GetGlobal("work"))!;
@@ -82,7 +83,7 @@ public class LuaBudgetTests : LuaTestBase
         // Well past the budget in all, each call far within it.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int calls = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(0.6) || calls < 20)
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.5) || calls < 20)
         {
             Assert.NotNull(work.Call());
             calls++;
