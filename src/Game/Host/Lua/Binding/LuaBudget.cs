@@ -84,9 +84,6 @@ internal sealed class LuaBudget : IDisposable
         _watchdog = new Timer(static b => ((LuaBudget)b!).Watch(), this, period, period);
     }
 
-    /// <summary>Bytes the interpreter holds now.</summary>
-    public long UsedBytes => _usedBytes;
-
     /// <summary>
     /// Marks the start of a call from the host (and of each frame): the time budget starts again and a
     /// hook the watchdog set is taken off. Reports allocations refused since the last call; the
