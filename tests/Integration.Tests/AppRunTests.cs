@@ -258,7 +258,9 @@ public sealed class AppRunTests : IDisposable
             return BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
         string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
         Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-        return BuiltProgram.Run(xvfb!, ["-a", "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
+        // The authority file in the test's own folder: xvfb-run's own temporary folder sometimes fails to
+        // clean up when several runs share the machine, and it then exits 5 whatever the App did.
+        return BuiltProgram.Run(xvfb!, ["-a", "-f", _temp.Combine("Xauthority"), "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
     }
 
     // Share of the pixels in the rectangle within a small distance of the colour.
