@@ -90,8 +90,8 @@ public sealed class BundleWriter
         return true;
     }
 
-    /// <summary>Decodes a PNG image (8-bit, not interlaced) into RGBA; null with the reason when it can not.</summary>
-    public static (int Width, int Height, byte[] Rgba)? DecodePng(byte[] png, out string error) => PngDecoder.Decode(png, out error);
+    /// <summary>Decodes a PNG image into RGBA, rows from the top; null with the reason when it can not.</summary>
+    public static (int Width, int Height, byte[] Rgba)? DecodePng(byte[] png, out string error) => ImageDecoder.DecodePng(png, out error);
 
     /// <summary>The bundle file's bytes.</summary>
     public byte[] ToBytes()

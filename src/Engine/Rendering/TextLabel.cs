@@ -13,4 +13,8 @@ public sealed class TextLabel : Behaviour
     public int FontSize { get; set; } = 20;
 
     public Color Color { get; set; } = Color.White;
+
+    protected override void OnEnable() => RendererRegistry.Labels.Add(this);
+
+    protected override void OnDisable() => RendererRegistry.Labels.Remove(this);
 }

@@ -12,6 +12,10 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
     {
         new(".template.json", typeof(Template), Template.FromJson),
         new(".scene.json", typeof(SceneFile), SceneFile.FromJson),
+        new(".mat.json", typeof(Material), (path, bytes) => Material.FromJson(path, bytes)),
+        new(".shader", typeof(Shader), Shader.FromFile),
+        new(".png", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)),
+        new(".jpg", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)),
     };
 
     /// <summary>Any other file; only its last extension is dropped from its path.</summary>

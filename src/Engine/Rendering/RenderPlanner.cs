@@ -1,0 +1,315 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Builds each frame's <see cref="RenderPlan"/> in the render phase: cameras by depth (equal depths in
+/// the order they were enabled), each with the renderers on its layers whose bounds it sees, sorted
+/// for drawing, identical static renderers gathered for instancing, then its image-effect chain with
+/// the temporaries it takes and returns; the lighting, fog and the sun's shadow pass. Raises the
+/// renderers' visibility events once the frame is planned. Main thread only.
+/// </summary>
+public static class RenderPlanner
+{
+    private static readonly RenderPlan Plan = new();
+    private static readonly List<Camera> Ordered = new();
+    internal static readonly List<Camera> Cameras = new();
+    private static readonly List<(Camera Camera, Shader? Replacement)> OnDemand = new();
+    private static readonly Dictionary<(Mesh, int, Material?, Color), InstancedBatch> Groups = new();
+    private static readonly Stack<InstancedBatch> SpareBatches = new();
+    private static readonly List<RenderTexture> ChainTemporaries = new();
+    private static int _stamp;
+
+    /// <summary>The last plan built (refilled every frame).</summary>
+    public static RenderPlan Last => Plan;
+
+    /// <summary>Raised for each camera just before its part of the frame is planned.</summary>
+    public static event Action<Camera>? PreRender;
+
+    /// <summary>Raised for each camera just after its part of the frame (effects included) is planned.</summary>
+    public static event Action<Camera>? PostRender;
+
+    internal static void RequestRender(Camera camera, Shader? replacement) => OnDemand.Add((camera, replacement));
+
+    private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = (a.Material?.Shader?.InstanceId ?? 0).CompareTo(b.Material?.Shader?.InstanceId ?? 0);
+        if (c != 0) return c;
+        c = (a.Material?.InstanceId ?? 0).CompareTo(b.Material?.InstanceId ?? 0);
+        return c != 0 ? c : a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId);
+    };
+
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        return c != 0 ? c : b.DistanceSquared.CompareTo(a.DistanceSquared);
+    };
+
+    /// <summary>Plans the frame: called by the frame loop's render phase.</summary>
+    public static RenderPlan Build(FrameInfo frame)
+    {
+        var plan = Plan;
+        plan.Frame = frame;
+        Recycle(plan);
+        _stamp++;
+        RenderTexturePool.Journal.Clear();
+        int stamp = _stamp;
+
+        Ordered.Clear();
+        foreach (var c in Cameras) if (c.IsActiveAndEnabled && !c.IsDestroyed) Ordered.Add(c);
+        // Insertion sort: stable, so cameras of equal depth keep the order they were enabled in.
+        for (int i = 1; i < Ordered.Count; i++)
+        {
+            var c = Ordered[i];
+            int j = i - 1;
+            for (; j >= 0 && Ordered[j].Depth > c.Depth; j--) Ordered[j + 1] = Ordered[j];
+            Ordered[j + 1] = c;
+        }
+
+        PlanLighting(plan, Ordered.Count > 0 ? Ordered[0] : null);
+        foreach (var camera in Ordered) PlanCamera(plan, camera, null, stamp, frame);
+        foreach (var (camera, replacement) in OnDemand)
+            if (!camera.IsDestroyed) PlanCamera(plan, camera, replacement, stamp, frame);
+        OnDemand.Clear();
+
+        var renderers = RendererRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].SetVisible(renderers[i].SeenStamp == stamp);
+
+        foreach (var label in RendererRegistry.Labels) if (label.IsActiveAndEnabled) plan.Labels.Add(label);
+        RenderTexturePool.DropIdle(frame.FrameCount);
+        plan.Temporaries.AddRange(RenderTexturePool.Journal);
+        return plan;
+    }
+
+    private static void Recycle(RenderPlan plan)
+    {
+        foreach (var cp in plan.Cameras)
+        {
+            cp.Opaque.Clear();
+            cp.Transparent.Clear();
+            foreach (var b in cp.Instanced)
+            {
+                b.Worlds.Clear();
+                b.Renderers.Clear();
+                SpareBatches.Push(b);
+            }
+            cp.Instanced.Clear();
+            cp.Effects.Clear();
+            cp.Target = null;
+            cp.Replacement = null;
+            cp.WantsDepthTexture = false;
+            plan.Spare.Push(cp);
+        }
+        plan.Cameras.Clear();
+        plan.PointLights.Clear();
+        plan.ShadowCasters.Clear();
+        plan.Temporaries.Clear();
+        plan.Labels.Clear();
+    }
+
+    private static void PlanLighting(RenderPlan plan, Camera? first)
+    {
+        plan.Ambient = RenderSettings.AmbientLight;
+        plan.Fog = RenderSettings.Fog;
+        plan.FogColor = RenderSettings.FogColor;
+        plan.FogStart = RenderSettings.FogStartDistance;
+        plan.FogEnd = RenderSettings.FogEndDistance;
+        plan.SkyColor = RenderSettings.SkyColor;
+        plan.HorizonColor = RenderSettings.HorizonColor;
+
+        Light? sun = null;
+        float brightest = -1;
+        var eye = first?.Transform.Position ?? Vector3.Zero;
+        foreach (var light in RendererRegistry.Lights)
+        {
+            if (!light.IsActiveAndEnabled) continue;
+            if (light.Type == LightType.Directional)
+            {
+                float b = light.Intensity * Math.Max(light.Color.R, Math.Max(light.Color.G, light.Color.B));
+                if (b > brightest) { brightest = b; sun = light; }
+            }
+            else
+            {
+                plan.PointLights.Add(new PointLightData(light.Transform.Position, Scale(light.Color, light.Intensity), Math.Max(light.Range, 1e-3f)));
+            }
+        }
+        if (plan.PointLights.Count > RenderPlan.MaxPointLights)
+        {
+            plan.PointLights.Sort((a, b) => Vector3.DistanceSquared(a.Position, eye).CompareTo(Vector3.DistanceSquared(b.Position, eye)));
+            plan.PointLights.RemoveRange(RenderPlan.MaxPointLights, plan.PointLights.Count - RenderPlan.MaxPointLights);
+        }
+        plan.HasSun = sun is not null;
+        plan.SunDirection = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Transform.Forward);
+        plan.SunColor = sun is null ? Color.Black : Scale(sun.Color, sun.Intensity);
+        plan.Shadows = sun is { Shadows: LightShadows.Hard } && QualitySettings.ShadowDistance > 0 && first is not null;
+        if (plan.Shadows) PlanShadows(plan, sun!, first!);
+    }
+
+    private static void PlanShadows(RenderPlan plan, Light sun, Camera camera)
+    {
+        float distance = QualitySettings.ShadowDistance;
+        int resolution = QualitySettings.ShadowResolution;
+        plan.ShadowResolution = resolution;
+        // A sphere around the first part of the view, seen along the sunlight.
+        float radius = distance * 0.5f * 1.15f;
+        var centre = camera.Transform.Position + camera.Transform.Forward * (distance * 0.5f);
+        var rotation = sun.Transform.Rotation;
+        if (QualitySettings.ShadowProjection == ShadowProjection.StableFit)
+        {
+            // Moves the box only in whole texels across the light's view, so shadow edges stay put.
+            float texel = 2 * radius / resolution;
+            var inLight = Vector3.Transform(centre, Quaternion.Inverse(rotation));
+            inLight = new Vector3(MathF.Floor(inLight.X / texel) * texel, MathF.Floor(inLight.Y / texel) * texel, inLight.Z);
+            centre = Vector3.Transform(inLight, rotation);
+        }
+        var eye = centre - Vector3.Normalize(sun.Transform.Forward) * (radius * 2);
+        plan.ShadowView = ViewMath.View(eye, rotation);
+        plan.ShadowProjection = ViewMath.Orthographic(radius, 1, 0.01f, radius * 4);
+        var viewProjection = plan.ShadowView * plan.ShadowProjection;
+        var renderers = RendererRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || r.ShadowCastingMode == ShadowCastingMode.Off) continue;
+            var mesh = r.DrawnMesh;
+            var world = r.Transform.LocalToWorldMatrix;
+            if (!ViewMath.Intersects(viewProjection, mesh.Bounds.Transformed(world))) continue;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                plan.ShadowCasters.Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, World = world, Material = r.MaterialFor(s), Tint = r.Color });
+        }
+    }
+
+    private static void PlanCamera(RenderPlan plan, Camera camera, Shader? replacement, int stamp, FrameInfo frame)
+    {
+        try { PreRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera pre-render hook", e); }
+        var cp = plan.Spare.Count > 0 ? plan.Spare.Pop() : new CameraPlan();
+        cp.Camera = camera;
+        cp.Replacement = replacement;
+        var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+        int fullW = target?.Width ?? Math.Max(1, frame.ScreenWidth), fullH = target?.Height ?? Math.Max(1, frame.ScreenHeight);
+        var vp = camera.Viewport;
+        int x0 = Math.Clamp((int)MathF.Round(vp.X * fullW), 0, fullW), y0 = Math.Clamp((int)MathF.Round(vp.Y * fullH), 0, fullH);
+        int x1 = Math.Clamp((int)MathF.Round(vp.XMax * fullW), 0, fullW), y1 = Math.Clamp((int)MathF.Round(vp.YMax * fullH), 0, fullH);
+        (cp.X, cp.Y, cp.Width, cp.Height) = (x0, y0, x1 - x0, y1 - y0);
+        if (cp.Width <= 0 || cp.Height <= 0) { plan.Spare.Push(cp); return; }
+        cp.Target = target;
+        cp.ClearMode = camera.ClearMode;
+        cp.ClearColor = camera.ClearColor;
+        cp.Position = camera.Transform.Position;
+        cp.View = camera.WorldToCameraMatrix;
+        cp.Projection = camera.ProjectionMatrixFor((float)cp.Width / cp.Height);
+        var viewProjection = cp.View * cp.Projection;
+
+        var renderers = RendererRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || !camera.SeesLayer(r.SceneObject.Layer)) continue;
+            var mesh = r.DrawnMesh;
+            var world = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transformed(world);
+            if (!ViewMath.Intersects(viewProjection, bounds)) continue;
+            r.SeenStamp = stamp;
+            float distance = Vector3.DistanceSquared(bounds.Center, cp.Position);
+            bool instanceable = r.IsStatic && !r.HasPropertyBlock && replacement is null;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = r.MaterialFor(s);
+                int queue = material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
+                if (instanceable && queue < Shader.TransparentQueue)
+                {
+                    var key = (mesh, s, material, r.Color);
+                    if (!Groups.TryGetValue(key, out var batch))
+                    {
+                        batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
+                        (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = (mesh, s, material, r.Color);
+                        Groups[key] = batch;
+                        cp.Instanced.Add(batch);
+                    }
+                    batch.Worlds.Add(world);
+                    batch.Renderers.Add(r);
+                    continue;
+                }
+                var item = new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue, DistanceSquared = distance };
+                (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
+            }
+        }
+        Groups.Clear();
+        // A batch of one is an ordinary draw.
+        for (int b = cp.Instanced.Count - 1; b >= 0; b--)
+        {
+            var batch = cp.Instanced[b];
+            if (batch.Worlds.Count > 1) continue;
+            var r = batch.Renderers[0];
+            cp.Opaque.Add(new DrawItem
+            {
+                Renderer = r, Mesh = batch.Mesh, SubMesh = batch.SubMesh, Material = batch.Material, World = batch.Worlds[0], Tint = batch.Tint,
+                Queue = batch.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue,
+                DistanceSquared = Vector3.DistanceSquared(batch.Worlds[0].Translation, cp.Position),
+            });
+            batch.Worlds.Clear();
+            batch.Renderers.Clear();
+            SpareBatches.Push(batch);
+            cp.Instanced.RemoveAt(b);
+        }
+        cp.Opaque.Sort(OpaqueOrder);
+        cp.Transparent.Sort(BackToFront);
+        if (replacement is null) PlanEffects(cp, camera, fullW, fullH);
+        plan.Cameras.Add(cp);
+        try { PostRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera post-render hook", e); }
+    }
+
+    private static void PlanEffects(CameraPlan cp, Camera camera, int width, int height)
+    {
+        var components = camera.SceneObject.AllComponents;
+        int count = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ImageEffect { IsActiveAndEnabled: true }) count++;
+        if (count == 0) return;
+
+        // The camera draws into a temporary; each effect reads the last picture and fills the next
+        // temporary, the last one fills the camera's own target.
+        var final = cp.Target;
+        var source = RenderTexture.GetTemporary(width, height, 24);
+        cp.Target = source;
+        ChainTemporaries.Clear();
+        ChainTemporaries.Add(source);
+        int done = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ImageEffect { IsActiveAndEnabled: true } effect) continue;
+            done++;
+            cp.WantsDepthTexture |= effect.NeedsDepthTexture;
+            var destination = done == count ? final : RenderTexture.GetTemporary(width, height);
+            if (destination is not null) ChainTemporaries.Add(destination);
+            int before = cp.Effects.Count;
+            Graphics.BeginRecording(cp.Effects);
+            try { effect.OnRenderImage(source, destination); }
+            catch (Exception e) { Log.Exception($"Image effect '{effect.GetType().Name}'", e); }
+            finally { Graphics.EndRecording(); }
+            if (cp.Effects.Count == before) cp.Effects.Add(new EffectStep(source, destination, null, -1));
+            if (destination is not null) source = destination;
+        }
+        foreach (var t in ChainTemporaries)
+            if (t.IsTemporaryInUse) RenderTexture.ReleaseTemporary(t);
+    }
+
+    private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    internal static void Reset()
+    {
+        Cameras.Clear();
+        OnDemand.Clear();
+        Groups.Clear();
+        Recycle(Plan);
+        Plan.Spare.Clear();
+        SpareBatches.Clear();
+        PreRender = null;
+        PostRender = null;
+        RenderTexturePool.Reset();
+        RendererRegistry.Reset();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
+        Shader.ResetGlobals();
+    }
+}
