@@ -167,4 +167,34 @@ public sealed class DrawingScreenshotTests : IDisposable
         // Both far corners of the grid are there: the batch was not cut short.
         Assert.True(Brightness(Mean(p, 98, 74, 10, 6)) > 60 && Brightness(Mean(p, 212, 74, 10, 6)) > 60);
     }
+
+    [SkippableFact]
+    public void Particles_draw_as_a_cloud_around_their_system()
+    {
+        var p = Shoot("Particles");
+
+        int lit = 0, outside = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                bool bright = p[x, y].R > 150 && p[x, y].G > 100;
+                bool inCloud = Math.Abs(x - Width / 2) < 70 && Math.Abs(y - Height / 2) < 70;
+                if (bright && inCloud) lit++;
+                if (bright && !inCloud) outside++;
+            }
+        Assert.True(lit > 140 * 140 / 6, $"{lit} bright pixels in the cloud");
+        Assert.True(outside < lit / 20, $"{outside} bright pixels outside the cloud");
+    }
+
+    [SkippableFact]
+    public void A_line_renderer_draws_a_band_through_its_points()
+    {
+        var p = Shoot("Line");
+
+        // The apex at (0, 1) and the midpoints of both legs are on the line; the space under the apex is not.
+        AssertNear((0, 255, 255), Mean(p, 157, 78, 6, 4), "apex");
+        AssertNear((0, 255, 255), Mean(p, 117, 116, 4, 4), "left leg");
+        AssertNear((0, 255, 255), Mean(p, 199, 116, 4, 4), "right leg");
+        AssertNear((0, 0, 0), Mean(p, 150, 130, 20, 20), "under the apex");
+    }
 }

@@ -9,7 +9,8 @@ namespace App.Presenter;
 /// <summary>
 /// Executes the engine's render plan each frame, in passes: the sun's shadow map; then each camera in
 /// the plan's order into its target (clear or sky, opaque meshes by material, instanced batches,
-/// transparent meshes back to front), followed by its image-effect chain; then the screen overlay
+/// line renderers, transparent meshes back to front, particles, debug lines), followed by its
+/// image-effect chain; then the screen overlay
 /// (labels, immediate-mode GUI). It owns the GPU cache and the shader library and frees both, on the
 /// window thread, before the window closes.
 /// </summary>
@@ -18,10 +19,15 @@ internal sealed class FramePresenter : IRenderer, IDisposable
     private readonly GpuCache _cache = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly MeshPass _meshes;
+    private readonly WorldOverlayPass _overlays;
     private readonly Dictionary<string, EngineShader?> _internal = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
-    public FramePresenter() => _meshes = new MeshPass(_cache, _shaders);
+    public FramePresenter()
+    {
+        _meshes = new MeshPass(_cache, _shaders);
+        _overlays = new WorldOverlayPass(_cache);
+    }
 
     /// <summary>When set, the next frame drawn is also saved as a PNG at this path.</summary>
     public string? CapturePath { get; set; }
@@ -82,7 +88,10 @@ internal sealed class FramePresenter : IRenderer, IDisposable
         {
             foreach (var item in camera.Opaque) _meshes.Draw(item, camera.Replacement);
             foreach (var batch in camera.Instanced) _meshes.DrawInstanced(batch);
+            _overlays.DrawLines(camera);
             foreach (var item in camera.Transparent) _meshes.Draw(item, camera.Replacement);
+            _overlays.DrawParticles(camera);
+            WorldOverlayPass.DrawDebugLines(plan);
         }
         finally
         {

@@ -188,7 +188,7 @@ internal sealed unsafe class MeshPass : IDisposable
     /// <summary>Gives a program every value of a set that it declares; textures go to their material slots.</summary>
     internal void GiveValues(GpuProgram program, ShaderProperties values)
     {
-        foreach (var (name, value) in values.All)
+        foreach (var (name, value) in values)
         {
             if (value.Kind == ShaderPropertyKind.Texture)
             {

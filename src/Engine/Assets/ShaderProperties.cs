@@ -47,6 +47,9 @@ public sealed class ShaderProperties
 
     public IEnumerable<KeyValuePair<string, ShaderProperty>> All => _values;
 
+    /// <summary>Walks the values without allocating (the presenter does this for every draw).</summary>
+    public Dictionary<string, ShaderProperty>.Enumerator GetEnumerator() => _values.GetEnumerator();
+
     public bool Has(string name) => _values.ContainsKey(name);
 
     public bool TryGet(string name, out ShaderProperty value) => _values.TryGetValue(name, out value);

@@ -22,6 +22,9 @@ public struct DrawItem
 
     public int Queue;
 
+    /// <summary>Queue, shader, material and mesh packed for ordering the opaque draws.</summary>
+    internal ulong SortKey;
+
     /// <summary>Squared distance from the camera to the bounds' centre, for back-to-front order.</summary>
     public float DistanceSquared;
 }
@@ -63,6 +66,12 @@ public sealed class CameraPlan
     public readonly List<DrawItem> Transparent = new();
 
     public readonly List<InstancedBatch> Instanced = new();
+
+    /// <summary>Line renderers it sees, drawn after the opaque meshes.</summary>
+    public readonly List<LineRenderer> Lines = new();
+
+    /// <summary>Particle systems it sees, back to front, drawn after the transparent meshes.</summary>
+    public readonly List<ParticleSystem> Particles = new();
 
     /// <summary>The image effects run after it draws, in order; each reads the previous step's output.</summary>
     public readonly List<EffectStep> Effects = new();
@@ -122,6 +131,9 @@ public sealed class RenderPlan
 
     public int ShadowResolution;
     public readonly List<DrawItem> ShadowCasters = new();
+
+    /// <summary>The debug lines every camera draws this frame.</summary>
+    public readonly List<DebugLine> DebugLines = new();
 
     /// <summary>Screen text drawn over every camera, in the order the labels were enabled.</summary>
     public readonly List<TextLabel> Labels = new();

@@ -31,15 +31,14 @@ public static class RenderPlanner
 
     internal static void RequestRender(Camera camera, Shader? replacement) => OnDemand.Add((camera, replacement));
 
-    private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
-    {
-        int c = a.Queue.CompareTo(b.Queue);
-        if (c != 0) return c;
-        c = (a.Material?.Shader?.InstanceId ?? 0).CompareTo(b.Material?.Shader?.InstanceId ?? 0);
-        if (c != 0) return c;
-        c = (a.Material?.InstanceId ?? 0).CompareTo(b.Material?.InstanceId ?? 0);
-        return c != 0 ? c : a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId);
-    };
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+
+    // Queue (16 bits), then shader, material and mesh identities (16 bits each, enough to group draws).
+    private static ulong SortKeyOf(int queue, Material? material, Mesh mesh) =>
+        ((ulong)(uint)Math.Clamp(queue, 0, 0xFFFF) << 48)
+        | ((ulong)((uint)(material?.Shader?.InstanceId ?? 0) & 0xFFFF) << 32)
+        | ((ulong)((uint)(material?.InstanceId ?? 0) & 0xFFFF) << 16)
+        | ((uint)mesh.InstanceId & 0xFFFF);
 
     private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
     {
@@ -53,6 +52,8 @@ public static class RenderPlanner
         var plan = Plan;
         plan.Frame = frame;
         Recycle(plan);
+        // Particles move with the frame's own time, just before they are planned.
+        ParticleSystems.StepAll(frame.DeltaTime);
         _stamp++;
         RenderTexturePool.Journal.Clear();
         int stamp = _stamp;
@@ -78,6 +79,7 @@ public static class RenderPlanner
         for (int i = 0; i < renderers.Count; i++) renderers[i].SetVisible(renderers[i].SeenStamp == stamp);
 
         foreach (var label in RendererRegistry.Labels) if (label.IsActiveAndEnabled) plan.Labels.Add(label);
+        DebugLines.TakeFrame(plan.DebugLines, frame.Time);
         RenderTexturePool.DropIdle(frame.FrameCount);
         plan.Temporaries.AddRange(RenderTexturePool.Journal);
         return plan;
@@ -96,6 +98,8 @@ public static class RenderPlanner
                 SpareBatches.Push(b);
             }
             cp.Instanced.Clear();
+            cp.Lines.Clear();
+            cp.Particles.Clear();
             cp.Effects.Clear();
             cp.Target = null;
             cp.Replacement = null;
@@ -107,6 +111,7 @@ public static class RenderPlanner
         plan.ShadowCasters.Clear();
         plan.Temporaries.Clear();
         plan.Labels.Clear();
+        plan.DebugLines.Clear();
     }
 
     private static void PlanLighting(RenderPlan plan, Camera? first)
@@ -204,7 +209,18 @@ public static class RenderPlanner
         var renderers = RendererRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r || !camera.SeesLayer(r.SceneObject.Layer)) continue;
+            var any = renderers[i];
+            if (!camera.SeesLayer(any.SceneObject.Layer)) continue;
+            if (any is not MeshRenderer r)
+            {
+                if (any is LineRenderer or ParticleSystem && ViewMath.Intersects(viewProjection, any.Bounds))
+                {
+                    any.SeenStamp = stamp;
+                    if (any is LineRenderer line) cp.Lines.Add(line);
+                    else if (any is ParticleSystem { ParticleCount: > 0 } ps) cp.Particles.Add(ps);
+                }
+                continue;
+            }
             var mesh = r.DrawnMesh;
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(world);
@@ -230,7 +246,11 @@ public static class RenderPlanner
                     batch.Renderers.Add(r);
                     continue;
                 }
-                var item = new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue, DistanceSquared = distance };
+                var item = new DrawItem
+                {
+                    Renderer = r, Mesh = mesh, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue,
+                    DistanceSquared = distance, SortKey = SortKeyOf(queue, material, mesh),
+                };
                 (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
             }
         }
@@ -246,6 +266,7 @@ public static class RenderPlanner
                 Renderer = r, Mesh = batch.Mesh, SubMesh = batch.SubMesh, Material = batch.Material, World = batch.Worlds[0], Tint = batch.Tint,
                 Queue = batch.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue,
                 DistanceSquared = Vector3.DistanceSquared(batch.Worlds[0].Translation, cp.Position),
+                SortKey = SortKeyOf(batch.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue, batch.Material, batch.Mesh),
             });
             batch.Worlds.Clear();
             batch.Renderers.Clear();
@@ -254,6 +275,11 @@ public static class RenderPlanner
         }
         cp.Opaque.Sort(OpaqueOrder);
         cp.Transparent.Sort(BackToFront);
+        if (cp.Particles.Count > 1)
+        {
+            var eye = cp.Position;
+            cp.Particles.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+        }
         if (replacement is null) PlanEffects(cp, camera, fullW, fullH);
         plan.Cameras.Add(cp);
         try { PostRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera post-render hook", e); }
@@ -308,6 +334,8 @@ public static class RenderPlanner
         PostRender = null;
         RenderTexturePool.Reset();
         RendererRegistry.Reset();
+        ParticleSystems.Reset();
+        DebugLines.Reset();
         RenderSettings.Reset();
         QualitySettings.Reset();
         Shader.ResetGlobals();
