@@ -104,7 +104,7 @@ internal sealed unsafe class MeshPass : IDisposable
         for (int p = 0; p < shader.PassCount; p++)
         {
             if (string.Equals(shader.Passes[p].Name, ShadowCasterPass, StringComparison.OrdinalIgnoreCase)) continue;
-            DrawWith(_shaders.Get(shader, p, true), shader.Passes[p].State, batch.Material, batch.Renderers[0], batch.Tint,
+            DrawWith(_shaders.Get(shader, p, true), shader.Passes[p].State, batch.Material, batch.Renderers.Count > 0 ? batch.Renderers[0] : null, batch.Tint,
                 parts[batch.SubMesh], default, _instances, count);
         }
     }

@@ -9,10 +9,17 @@ internal static class OverlayPass
 {
     public static void Draw(RenderPlan plan)
     {
-        foreach (var label in plan.Labels)
+        for (int i = 0; i < plan.Labels.Count; i++)
         {
+            var label = plan.Labels[i];
             if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) continue;
-            var p = label.Transform.Position;
+            var p = plan.LabelPositions[i];
+            if (label.WorldSpace)
+            {
+                // World text is centred on its point.
+                p.X -= Raylib.MeasureText(label.Text, label.FontSize) * 0.5f;
+                p.Y -= label.FontSize * 0.5f;
+            }
             Raylib.DrawText(label.Text, (int)MathF.Round(p.X), (int)MathF.Round(p.Y), label.FontSize, ToRaylib(label.Color));
         }
         var elements = ImmediateGui.CurrentElements;

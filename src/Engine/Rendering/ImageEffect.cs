@@ -18,9 +18,35 @@ public abstract class ImageEffect : Behaviour
     protected internal abstract void OnRenderImage(RenderTexture source, RenderTexture? destination);
 }
 
-/// <summary>Draw commands issued while a frame is planned; recorded into the plan for the presenter.</summary>
+/// <summary>
+/// Draw commands for the presenter: blits from image effects, and meshes drawn directly (without a
+/// renderer) in the next frame planned, by every camera that sees their layer.
+/// </summary>
 public static class Graphics
 {
+    internal readonly record struct DirectDraw(Mesh Mesh, int SubMesh, Material? Material, System.Numerics.Matrix4x4 World, int Layer);
+
+    internal static readonly List<DirectDraw> Direct = new();
+
+    /// <summary>Draws a mesh's sub-mesh at a world matrix in the next frame planned, like a renderer on the layer would.</summary>
+    public static void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 world, Material? material, int layer = 0, int subMesh = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Direct.Add(new DirectDraw(mesh, subMesh, material, world, layer));
+    }
+
+    /// <summary>Draws one mesh at many world matrices in the next frame planned, as one instanced draw.</summary>
+    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material? material, System.Numerics.Matrix4x4[] worlds, int count = -1, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(worlds);
+        count = count < 0 ? worlds.Length : Math.Min(count, worlds.Length);
+        for (int i = 0; i < count; i++) Direct.Add(new DirectDraw(mesh, subMesh, material, worlds[i], layer | InstancedFlag));
+    }
+
+    // Marks direct draws that ask to be batched, so a batch of them is kept even when they are not static renderers.
+    internal const int InstancedFlag = 1 << 30;
+
     [ThreadStatic] private static List<EffectStep>? _recording;
 
     internal static void BeginRecording(List<EffectStep> steps) => _recording = steps;

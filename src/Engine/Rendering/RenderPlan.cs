@@ -8,7 +8,8 @@ public readonly record struct FrameInfo(float Time, float DeltaTime, int FrameCo
 /// <summary>One draw of one sub-mesh with one material at one pose.</summary>
 public struct DrawItem
 {
-    public Renderer Renderer;
+    /// <summary>The renderer drawn; null for a mesh drawn directly with <see cref="Graphics.DrawMesh"/>.</summary>
+    public Renderer? Renderer;
     public Mesh Mesh;
     public int SubMesh;
 
@@ -137,6 +138,9 @@ public sealed class RenderPlan
 
     /// <summary>Screen text drawn over every camera, in the order the labels were enabled.</summary>
     public readonly List<TextLabel> Labels = new();
+
+    /// <summary>Where each of <see cref="Labels"/> is drawn: pixels from the screen's top-left corner (its anchor point for world-space text).</summary>
+    public readonly List<Vector2> LabelPositions = new();
 
     /// <summary>Temporary render textures taken (true) and returned (false) while this frame was planned, in order.</summary>
     public readonly List<(RenderTexture Texture, bool Taken)> Temporaries = new();

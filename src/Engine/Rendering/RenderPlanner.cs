@@ -74,11 +74,12 @@ public static class RenderPlanner
         foreach (var (camera, replacement) in OnDemand)
             if (!camera.IsDestroyed) PlanCamera(plan, camera, replacement, stamp, frame);
         OnDemand.Clear();
+        Graphics.Direct.Clear();
 
         var renderers = RendererRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++) renderers[i].SetVisible(renderers[i].SeenStamp == stamp);
 
-        foreach (var label in RendererRegistry.Labels) if (label.IsActiveAndEnabled) plan.Labels.Add(label);
+        PlanLabels(plan, frame);
         DebugLines.TakeFrame(plan.DebugLines, frame.Time);
         RenderTexturePool.DropIdle(frame.FrameCount);
         plan.Temporaries.AddRange(RenderTexturePool.Journal);
@@ -111,6 +112,7 @@ public static class RenderPlanner
         plan.ShadowCasters.Clear();
         plan.Temporaries.Clear();
         plan.Labels.Clear();
+        plan.LabelPositions.Clear();
         plan.DebugLines.Clear();
     }
 
@@ -254,13 +256,39 @@ public static class RenderPlanner
                 (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
             }
         }
+        foreach (var d in Graphics.Direct)
+        {
+            int layer = d.Layer & ~Graphics.InstancedFlag;
+            if (!camera.SeesLayer(layer) || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshCount) continue;
+            if (!ViewMath.Intersects(viewProjection, d.Mesh.Bounds.Transformed(d.World))) continue;
+            int queue = d.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
+            if ((d.Layer & Graphics.InstancedFlag) != 0 && queue < Shader.TransparentQueue && replacement is null)
+            {
+                var key = (d.Mesh, d.SubMesh, d.Material, Color.White);
+                if (!Groups.TryGetValue(key, out var batch))
+                {
+                    batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
+                    (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = (d.Mesh, d.SubMesh, d.Material, Color.White);
+                    Groups[key] = batch;
+                    cp.Instanced.Add(batch);
+                }
+                batch.Worlds.Add(d.World);
+                continue;
+            }
+            var item = new DrawItem
+            {
+                Mesh = d.Mesh, SubMesh = d.SubMesh, Material = d.Material, World = d.World, Tint = Color.White, Queue = queue,
+                DistanceSquared = Vector3.DistanceSquared(d.World.Translation, cp.Position), SortKey = SortKeyOf(queue, d.Material, d.Mesh),
+            };
+            (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
+        }
         Groups.Clear();
         // A batch of one is an ordinary draw.
         for (int b = cp.Instanced.Count - 1; b >= 0; b--)
         {
             var batch = cp.Instanced[b];
             if (batch.Worlds.Count > 1) continue;
-            var r = batch.Renderers[0];
+            var r = batch.Renderers.Count > 0 ? batch.Renderers[0] : null;
             cp.Opaque.Add(new DrawItem
             {
                 Renderer = r, Mesh = batch.Mesh, SubMesh = batch.SubMesh, Material = batch.Material, World = batch.Worlds[0], Tint = batch.Tint,
@@ -320,12 +348,37 @@ public static class RenderPlanner
             if (t.IsTemporaryInUse) RenderTexture.ReleaseTemporary(t);
     }
 
+    private static void PlanLabels(RenderPlan plan, FrameInfo frame)
+    {
+        Camera? main = null;
+        bool mainLooked = false;
+        foreach (var label in RendererRegistry.Labels)
+        {
+            if (!label.IsActiveAndEnabled) continue;
+            var p = label.Transform.Position;
+            if (!label.WorldSpace)
+            {
+                plan.Labels.Add(label);
+                plan.LabelPositions.Add(new Vector2(p.X, p.Y));
+                continue;
+            }
+            if (!mainLooked) { main = Camera.Main; mainLooked = true; }
+            if (main is null) continue;
+            // The screen-text path counts from the top; camera screen points count from the bottom.
+            var screen = main.WorldToScreenPoint(p);
+            if (screen.Z <= main.NearClip) continue;
+            plan.Labels.Add(label);
+            plan.LabelPositions.Add(new Vector2(screen.X, frame.ScreenHeight - screen.Y));
+        }
+    }
+
     private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     internal static void Reset()
     {
         Cameras.Clear();
         OnDemand.Clear();
+        Graphics.Direct.Clear();
         Groups.Clear();
         Recycle(Plan);
         Plan.Spare.Clear();

@@ -63,3 +63,53 @@ public sealed class LineTests : EngineTestBase
         Assert.False(hidden.IsVisible);
     }
 }
+
+public sealed class DirectDrawAndTextTests : EngineTestBase
+{
+    public DirectDrawAndTextTests()
+    {
+        Device.ScreenWidth = 200;
+        Device.ScreenHeight = 100;
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void Meshes_drawn_directly_are_planned_for_one_frame_and_instanced_ones_batch()
+    {
+        var mesh = BuiltinMeshes.Get(PrimitiveMesh.Box);
+        var material = new Material("m");
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, material);
+        Graphics.DrawMesh(mesh, Matrix4x4.CreateTranslation(0, 0, -40), material);
+        Graphics.DrawMeshInstanced(mesh, 0, material, [Matrix4x4.CreateTranslation(1, 0, 0), Matrix4x4.CreateTranslation(2, 0, 0), Matrix4x4.CreateTranslation(3, 0, 0)]);
+
+        Runtime.Step(0.1f);
+        var cp = RenderPlanner.Last.Cameras.Single();
+
+        var draw = Assert.Single(cp.Opaque);
+        Assert.Null(draw.Renderer);
+        Assert.Equal(3, Assert.Single(cp.Instanced).Worlds.Count);
+        Runtime.Step(0.1f);
+        Assert.Empty(RenderPlanner.Last.Cameras.Single().Opaque);
+    }
+
+    [Fact]
+    public void World_space_text_is_placed_where_the_main_camera_sees_its_point_and_hidden_behind_it()
+    {
+        var ahead = new SceneObject("ahead").AddComponent<TextLabel>();
+        ahead.WorldSpace = true;
+        var behind = new SceneObject("behind").AddComponent<TextLabel>();
+        behind.WorldSpace = true;
+        behind.Transform.Position = new Vector3(0, 0, -20);
+        var screen = new SceneObject("screen").AddComponent<TextLabel>();
+        screen.Transform.Position = new Vector3(12, 34, 0);
+
+        Runtime.Step(0.1f);
+        var plan = RenderPlanner.Last;
+
+        Assert.Equal([ahead, screen], plan.Labels);
+        Assert.Equal(new Vector2(100, 50), plan.LabelPositions[0]);
+        Assert.Equal(new Vector2(12, 34), plan.LabelPositions[1]);
+    }
+}

@@ -64,7 +64,7 @@ public sealed class RenderPlanTests : EngineTestBase
 
         var cp = Plan().Cameras.Single();
 
-        Assert.Equal(["layer 3"], cp.Opaque.Select(d => d.Renderer.Name));
+        Assert.Equal(["layer 3"], cp.Opaque.Select(d => d.Renderer!.Name));
         Assert.Equal((200, 0, 200, 200), (cp.X, cp.Y, cp.Width, cp.Height));
     }
 
@@ -83,7 +83,7 @@ public sealed class RenderPlanTests : EngineTestBase
 
         var cp = Plan().Cameras.Single();
         Plan();
-        Assert.Equal(["in view"], cp.Opaque.Select(d => d.Renderer.Name));
+        Assert.Equal(["in view"], cp.Opaque.Select(d => d.Renderer!.Name));
         Assert.Equal(["visible in view"], events);
 
         inView.Transform.Position = new Vector3(0, 0, -30);
@@ -116,7 +116,7 @@ public sealed class RenderPlanTests : EngineTestBase
         var opaque = cp.Opaque.Select(d => d.Material!.Name).ToList();
         Assert.Equal(3, opaque.Count);
         Assert.True(opaque.IndexOf("b") == opaque.LastIndexOf("b") - 1, "the two draws of material b are next to each other");
-        Assert.Equal(["far glass", "near glass"], cp.Transparent.Select(d => d.Renderer.Name));
+        Assert.Equal(["far glass", "near glass"], cp.Transparent.Select(d => d.Renderer!.Name));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class RenderPlanTests : EngineTestBase
 
         var batch = Assert.Single(cp.Instanced);
         Assert.Equal(12, batch.Worlds.Count);
-        Assert.Equal(["moving", "tinted"], cp.Opaque.Select(d => d.Renderer.Name).Order());
+        Assert.Equal(["moving", "tinted"], cp.Opaque.Select(d => d.Renderer!.Name).Order());
         Assert.Equal(14, cp.DrawnRendererCount);
     }
 
@@ -244,7 +244,7 @@ public sealed class RenderPlanTests : EngineTestBase
         Assert.True(plan.Fog);
         Assert.Equal(50, plan.FogEnd);
         Assert.True(plan.Shadows);
-        Assert.Equal([caster], plan.ShadowCasters.Select(c => c.Renderer));
+        Assert.Equal([caster], plan.ShadowCasters.Select(c => c.Renderer!));
         QualitySettings.ShadowDistance = 0;
         Assert.False(Plan().Shadows);
     }
