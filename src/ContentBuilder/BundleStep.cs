@@ -14,7 +14,9 @@ namespace ContentBuilder;
 ///                { "name": "CrateTex", "type": "Texture", "source": "crate/crate.png" },
 ///                { "name": "Icons", "type": "Atlas", "source": "ui/icons.png",
 ///                  "sprites": [ { "name": "Sword", "rect": [0, 0, 8, 8] } ] },
-///                { "name": "Readme", "type": "Text", "source": "texts/readme.txt" } ] }
+///                { "name": "Readme", "type": "Text", "source": "texts/readme.txt" },
+///                { "name": "Water", "type": "Shader", "source": "fx/Water.shader" },
+///                { "name": "Rock", "type": "Mesh", "source": "fx/Rock.mesh.json" } ] }
 /// </code>
 /// Bundle files are rewritten only when their bytes change; bundles no longer defined are deleted.
 /// Content without a bundles folder gets no bundle folder at all.
@@ -122,6 +124,8 @@ internal sealed class BundleStep : IBuildStep
             {
                 case "Text": writer.AddText(e.name, bytes!); return null;
                 case "Template": writer.AddTemplate(e.name, System.Text.Encoding.UTF8.GetString(bytes!)); return null;
+                case "Shader": writer.AddShader(e.name, System.Text.Encoding.UTF8.GetString(bytes!)); return null;
+                case "Mesh": writer.AddMesh(e.name, System.Text.Encoding.UTF8.GetString(bytes!)); return null;
                 case "Material":
                     if (!Color.TryParseHex(e.color ?? "#FFFFFF", out var color)) return $"colour '{e.color}' is not #RRGGBB or #RRGGBBAA";
                     writer.AddMaterial(e.name, color, e.texture);
@@ -142,7 +146,7 @@ internal sealed class BundleStep : IBuildStep
                     }
                     return null;
                 default:
-                    return $"type '{e.type}' is not one of Text, Template, Material, Texture, Sprite, Atlas";
+                    return $"type '{e.type}' is not one of Text, Template, Material, Texture, Sprite, Atlas, Shader, Mesh";
             }
         }
         catch (ArgumentException ex)

@@ -44,7 +44,9 @@ public sealed class Shader : Asset
     public static Shader? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        // Shaders in the resources live under "Shaders/"; bundle entries go by their own name.
         return Resources.Find("Shaders/" + name, typeof(Shader)) as Shader
+            ?? Resources.Find(name, typeof(Shader)) as Shader
             ?? Warn(name);
     }
 

@@ -203,6 +203,14 @@ public sealed class AssetBundle
                 return MakeAtlas(name, data, out error);
             case BundleEntryKind.AudioClip:
                 return MakeClip(name, data, out error);
+            case BundleEntryKind.Shader:
+                var shader = ShaderParser.Parse(name, System.Text.Encoding.UTF8.GetString(data), out var problems);
+                if (shader is null) error = string.Join("; ", problems);
+                return shader;
+            case BundleEntryKind.Mesh:
+                var mesh = MeshFile.FromJson(name, data.ToArray());
+                if (mesh is null) error = "its mesh could not be read (see the message before)";
+                return mesh;
             case BundleEntryKind.Manifest:
                 return BundleManifest.Parse(name, data, out error);
             default:

@@ -11,6 +11,8 @@ internal enum BundleEntryKind : byte
     SpriteAtlas = 6,
     AudioClip = 7,
     Manifest = 8,
+    Shader = 9,
+    Mesh = 10,
 }
 
 internal static class BundleEntryKinds
@@ -26,6 +28,8 @@ internal static class BundleEntryKinds
         BundleEntryKind.SpriteAtlas => typeof(SpriteAtlas),
         BundleEntryKind.AudioClip => typeof(AudioClip),
         BundleEntryKind.Manifest => typeof(BundleManifest),
+        BundleEntryKind.Shader => typeof(Shader),
+        BundleEntryKind.Mesh => typeof(Mesh),
         _ => null,
     };
 }

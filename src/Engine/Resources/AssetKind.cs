@@ -12,6 +12,7 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
     {
         new(".template.json", typeof(Template), Template.FromJson),
         new(".scene.json", typeof(SceneFile), SceneFile.FromJson),
+        new(".mesh.json", typeof(Mesh), (path, bytes) => MeshFile.FromJson(path, bytes)),
         new(".mat.json", typeof(Material), (path, bytes) => Material.FromJson(path, bytes)),
         new(".shader", typeof(Shader), Shader.FromFile),
         new(".png", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)),
