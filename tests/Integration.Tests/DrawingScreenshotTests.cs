@@ -13,7 +13,9 @@ public sealed class DrawingScreenshotTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private (byte R, byte G, byte B)[,] Shoot(string scene, params string[] settings)
+    private (byte R, byte G, byte B)[,] Shoot(string scene, params string[] settings) => Shoot(scene, out _, true, settings);
+
+    private (byte R, byte G, byte B)[,] Shoot(string scene, out string log, bool clean, params string[] settings)
     {
         string png = _temp.Combine("shots", scene.Replace('/', '_') + "-" + Guid.NewGuid().ToString("N") + ".png");
         var args = new List<string>
@@ -35,7 +37,8 @@ public sealed class DrawingScreenshotTests : IDisposable
             result = BuiltProgram.Run(xvfb!, ["-a", "-s", "-screen 0 640x480x24", BuiltProgram.Dotnet, .. args], _temp.Path);
         }
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
-        Assert.DoesNotContain("[ERROR]", result.StdErr);
+        log = result.StdOut + result.StdErr;
+        if (clean) Assert.DoesNotContain("[ERROR]", result.StdErr);
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
         var image = Raylib.LoadImage(png);
         try
@@ -196,5 +199,15 @@ public sealed class DrawingScreenshotTests : IDisposable
         AssertNear((0, 255, 255), Mean(p, 117, 116, 4, 4), "left leg");
         AssertNear((0, 255, 255), Mean(p, 199, 116, 4, 4), "right leg");
         AssertNear((0, 0, 0), Mean(p, 150, 130, 20, 20), "under the apex");
+    }
+
+    [SkippableFact]
+    public void A_shader_that_does_not_compile_is_reported_with_its_file_line_and_draws_in_the_fallback_colour()
+    {
+        var p = Shoot("BrokenShader", out string log, clean: false);
+
+        // The undefined name is on line 15 of Shaders/Checks/Broken.shader.
+        Assert.Matches(@"Shader 'Checks/Broken' \(Shaders/Checks/Broken\) pass 'Forward' fragment program, line 15: .*undefinedValue", log);
+        AssertNear((255, 0, 255), Mean(p, 140, 100, 40, 40), "the broken material");
     }
 }

@@ -22,6 +22,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
     private readonly WorldOverlayPass _overlays;
     private readonly Dictionary<string, EngineShader?> _internal = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private static readonly ShaderProperties NoValues = new();
 
     public FramePresenter()
     {
@@ -120,7 +121,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
                 MeshPass.Apply(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
                 _meshes.BeginCamera(plan, camera, default, source.Depth);
                 if (step.Material is not null) _meshes.GiveValues(program, step.Material.Values);
-                else _meshes.GiveValues(program, new ShaderProperties());
+                else _meshes.GiveValues(program, NoValues);
                 MeshPass.SetVector(program, "_MainTex_TexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
                 MeshPass.SetVector(program, "_ProjectionParams", new Vector4(camera.Camera.NearClip, camera.Camera.FarClip, 0, 0));
                 FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), source.Depth);
