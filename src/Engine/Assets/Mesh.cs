@@ -50,6 +50,16 @@ public sealed class Mesh : Asset
 
     public Color[] Colors { get => _colors; set { _colors = Checked(value, nameof(Colors)); Changed(); } }
 
+    /// <summary>
+    /// For skinning: each bone's bind pose, the matrix from mesh space to that bone's space when the mesh
+    /// was bound (row vectors, as System.Numerics).
+    /// </summary>
+    public System.Numerics.Matrix4x4[] BindPoses { get; set; } = [];
+
+    /// <summary>For skinning: up to four bones and their weights per vertex; empty or one per vertex.</summary>
+    public BoneWeight[] BoneWeights { get => _boneWeights; set { _boneWeights = Checked(value, nameof(BoneWeights)); Changed(); } }
+    private BoneWeight[] _boneWeights = [];
+
     /// <summary>The first sub-mesh's triangles, three vertex indices each.</summary>
     public int[] Triangles { get => _subMeshes[0]; set => SetTriangles(value, 0); }
 
@@ -115,6 +125,8 @@ public sealed class Mesh : Asset
         _normals = [];
         _tangents = [];
         _colors = [];
+        _boneWeights = [];
+        BindPoses = [];
         _subMeshes.Clear();
         _subMeshes.Add([]);
         Bounds = default;

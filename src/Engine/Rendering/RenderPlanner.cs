@@ -213,6 +213,11 @@ public static class RenderPlanner
         {
             var any = renderers[i];
             if (!camera.SeesLayer(any.SceneObject.Layer)) continue;
+            if (any is SkinnedMeshRenderer skinned)
+            {
+                PlanSkinned(cp, skinned, viewProjection, stamp);
+                continue;
+            }
             if (any is not MeshRenderer r)
             {
                 if (any is LineRenderer or ParticleSystem && ViewMath.Intersects(viewProjection, any.Bounds))
@@ -311,6 +316,28 @@ public static class RenderPlanner
         if (replacement is null) PlanEffects(cp, camera, fullW, fullH);
         plan.Cameras.Add(cp);
         try { PostRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera post-render hook", e); }
+    }
+
+    private static void PlanSkinned(CameraPlan cp, SkinnedMeshRenderer r, Matrix4x4 viewProjection, int stamp)
+    {
+        // One bake a frame, however many cameras draw it.
+        if (r.BakedStamp != stamp) { r.Bake(); r.BakedStamp = stamp; }
+        if (r.DrawnMesh is not { } mesh) return;
+        var world = r.Transform.LocalToWorldMatrix;
+        var bounds = mesh.Bounds.Transformed(world);
+        if (!ViewMath.Intersects(viewProjection, bounds)) return;
+        r.SeenStamp = stamp;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var material = r.MaterialFor(s);
+            int queue = material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
+            var item = new DrawItem
+            {
+                Renderer = r, Mesh = mesh, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue,
+                DistanceSquared = Vector3.DistanceSquared(bounds.Center, cp.Position), SortKey = SortKeyOf(queue, material, mesh),
+            };
+            (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
+        }
     }
 
     private static void PlanEffects(CameraPlan cp, Camera camera, int width, int height)
