@@ -54,3 +54,39 @@ public sealed class ContentDrawingAssetsTests : EngineTestBase
         Assert.Equal(PrimitiveMesh.Quad, renderer.Mesh);
     }
 }
+
+public sealed class BuiltinImageResourcesTests : EngineTestBase
+{
+    public BuiltinImageResourcesTests()
+    {
+        string resources = Path.Combine(TempFolder, "data", "resources", "UI");
+        Directory.CreateDirectory(resources);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "resources", "Textures", "FourColours.png"),
+            Path.Combine(resources, "Icons.png"));
+        File.WriteAllText(Path.Combine(resources, "Icons.atlas.json"),
+            """{ "texture": "UI/Icons", "sprites": [ { "name": "Red", "rect": [0, 0, 32, 32] }, { "name": "Broken" } ] }""");
+        Device.DataPath = Path.Combine(TempFolder, "data");
+    }
+
+    [Fact]
+    public void An_image_loads_as_a_texture_and_as_a_sprite_of_its_whole()
+    {
+        var texture = Resources.Load<Texture>("UI/Icons");
+        var sprite = Resources.Load<Sprite>("UI/Icons");
+
+        Assert.Same(texture, sprite!.Texture);
+        Assert.Equal(new Rect(0, 0, 64, 64), sprite.Rect);
+        Assert.Same(sprite, Resources.Load<Sprite>("UI/Icons"));
+    }
+
+    [Fact]
+    public void An_atlas_description_cuts_its_texture_into_named_sprites()
+    {
+        var atlas = Resources.Load<SpriteAtlas>("UI/Icons");
+
+        Assert.Equal(1, atlas!.SpriteCount);
+        Assert.Equal(new Rect(0, 0, 32, 32), atlas.GetSprite("Red")!.Rect);
+        Assert.Same(Resources.Load<Texture>("UI/Icons"), atlas.Texture);
+        Assert.Contains(LoggedOf(LogType.Warning), w => w.Contains("one is skipped"));
+    }
+}
