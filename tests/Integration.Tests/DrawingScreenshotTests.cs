@@ -210,4 +210,18 @@ public sealed class DrawingScreenshotTests : IDisposable
         Assert.Matches(@"Shader 'Checks/Broken' \(Shaders/Checks/Broken\) pass 'Forward' fragment program, line 15: .*undefinedValue", log);
         AssertNear((255, 0, 255), Mean(p, 140, 100, 40, 40), "the broken material");
     }
+
+    [SkippableFact]
+    public void A_camera_draws_into_its_target_texture_which_another_camera_shows_on_a_quad()
+    {
+        var p = Shoot("CameraTarget");
+
+        // The monitor quad is one unit of a two-unit-high view: 120 px square in the middle, showing
+        // the first camera's picture the right way up.
+        AssertNear((255, 0, 0), Mean(p, 110, 70, 20, 20), "monitor top left");
+        AssertNear((0, 255, 0), Mean(p, 190, 70, 20, 20), "monitor top right");
+        AssertNear((0, 0, 255), Mean(p, 110, 150, 20, 20), "monitor bottom left");
+        AssertNear((255, 255, 0), Mean(p, 190, 150, 20, 20), "monitor bottom right");
+        AssertNear((32, 32, 32), Mean(p, 0, 0, 40, 40), "the screen camera's clear");
+    }
 }

@@ -22,6 +22,7 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
         new(".mat.json", typeof(Material), (path, bytes) => Material.FromJson(path, bytes)),
         new(".shader", typeof(Shader), Shader.FromFile),
         new(".atlas.json", typeof(SpriteAtlas), SpriteAtlasFile.FromJson),
+        new(".rendertexture.json", typeof(RenderTexture), RenderTexture.FromJson),
         new(".png", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
         new(".jpg", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
     };
