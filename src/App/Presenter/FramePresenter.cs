@@ -89,7 +89,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
         {
             foreach (var item in camera.Opaque) _meshes.Draw(item, camera.Replacement);
             foreach (var batch in camera.Instanced) _meshes.DrawInstanced(batch);
-            _overlays.DrawLines(camera);
+            _overlays.DrawLines(camera, plan.Frame.Time);
             foreach (var item in camera.Transparent) _meshes.Draw(item, camera.Replacement);
             _overlays.DrawParticles(camera);
             WorldOverlayPass.DrawDebugLines(plan);

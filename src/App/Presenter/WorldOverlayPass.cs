@@ -6,8 +6,8 @@ using EngineColor = Engine.Color;
 namespace App.Presenter;
 
 /// <summary>
-/// The camera-facing geometry the presenter builds each frame through rlgl's batch: line renderers as
-/// bands, particles as squares, and the debug lines. Drawn with raylib's own textured, vertex-coloured
+/// The camera-facing geometry the presenter builds each frame through rlgl's batch: line renderers and
+/// trails as bands, particles as squares, and the debug lines. Drawn with raylib's own textured, vertex-coloured
 /// program, blended, without writing depth so that they never hide what is behind their clear edges.
 /// </summary>
 internal sealed class WorldOverlayPass
@@ -17,10 +17,27 @@ internal sealed class WorldOverlayPass
 
     public WorldOverlayPass(GpuCache cache) => _cache = cache;
 
-    public void DrawLines(CameraPlan camera)
+    public void DrawLines(CameraPlan camera, float now)
     {
-        if (camera.Lines.Count == 0) return;
+        if (camera.Lines.Count == 0 && camera.Trails.Count == 0) return;
         Begin(_cache.White);
+        foreach (var trail in camera.Trails)
+        {
+            // From the newest point (the trail's start, at the object) back to the oldest.
+            int n = trail.PositionCount;
+            for (int i = n - 1; i > 0; i--)
+            {
+                var a = trail.GetPosition(i);
+                var b = trail.GetPosition(i - 1);
+                float t0 = trail.AgeOf(i, now), t1 = trail.AgeOf(i - 1, now);
+                var side = Side(a, b, camera.Position);
+                var w0 = side * Lerp(trail.StartWidth, trail.EndWidth, t0) * 0.5f;
+                var w1 = side * Lerp(trail.StartWidth, trail.EndWidth, t1) * 0.5f;
+                var c0 = EngineColor.Lerp(trail.StartColor, trail.EndColor, t0);
+                var c1 = EngineColor.Lerp(trail.StartColor, trail.EndColor, t1);
+                Quad(a - w0, a + w0, b + w1, b - w1, c0, c0, c1, c1);
+            }
+        }
         foreach (var line in camera.Lines)
         {
             int n = line.WorldPoints(ref _points);

@@ -71,6 +71,9 @@ public sealed class CameraPlan
     /// <summary>Line renderers it sees, drawn after the opaque meshes.</summary>
     public readonly List<LineRenderer> Lines = new();
 
+    /// <summary>Trails it sees, drawn with the lines.</summary>
+    public readonly List<TrailRenderer> Trails = new();
+
     /// <summary>Particle systems it sees, back to front, drawn after the transparent meshes.</summary>
     public readonly List<ParticleSystem> Particles = new();
 

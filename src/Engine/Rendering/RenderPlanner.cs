@@ -54,6 +54,7 @@ public static class RenderPlanner
         Recycle(plan);
         // Particles move with the frame's own time, just before they are planned.
         ParticleSystems.StepAll(frame.DeltaTime);
+        foreach (var trail in TrailRenderer.Trails) trail.Step(frame.Time);
         _stamp++;
         RenderTexturePool.Journal.Clear();
         int stamp = _stamp;
@@ -100,6 +101,7 @@ public static class RenderPlanner
             }
             cp.Instanced.Clear();
             cp.Lines.Clear();
+            cp.Trails.Clear();
             cp.Particles.Clear();
             cp.Effects.Clear();
             cp.Target = null;
@@ -220,10 +222,11 @@ public static class RenderPlanner
             }
             if (any is not MeshRenderer r)
             {
-                if (any is LineRenderer or ParticleSystem && ViewMath.Intersects(viewProjection, any.Bounds))
+                if (any is LineRenderer or ParticleSystem or TrailRenderer && ViewMath.Intersects(viewProjection, any.Bounds))
                 {
                     any.SeenStamp = stamp;
                     if (any is LineRenderer line) cp.Lines.Add(line);
+                    else if (any is TrailRenderer { PositionCount: > 1 } trail) cp.Trails.Add(trail);
                     else if (any is ParticleSystem { ParticleCount: > 0 } ps) cp.Particles.Add(ps);
                 }
                 continue;
@@ -415,6 +418,7 @@ public static class RenderPlanner
         RenderTexturePool.Reset();
         RendererRegistry.Reset();
         ParticleSystems.Reset();
+        TrailRenderer.Trails.Clear();
         DebugLines.Reset();
         RenderSettings.Reset();
         QualitySettings.Reset();

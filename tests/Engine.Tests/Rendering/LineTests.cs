@@ -113,3 +113,30 @@ public sealed class DirectDrawAndTextTests : EngineTestBase
         Assert.Equal(new Vector2(12, 34), plan.LabelPositions[1]);
     }
 }
+
+public sealed class TrailTests : EngineTestBase
+{
+    [Fact]
+    public void A_trail_lays_points_as_its_object_moves_and_drops_them_after_its_time()
+    {
+        var trail = new SceneObject("comet").AddComponent<TrailRenderer>();
+        trail.Time = 0.35f;
+        trail.MinVertexDistance = 0.5f;
+
+        for (int i = 0; i < 4; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0, 0);
+            Runtime.Step(0.1f);
+        }
+        Assert.Equal(4, trail.PositionCount);
+        trail.Transform.Position = new Vector3(3.2f, 0, 0);
+        Runtime.Step(0.1f);
+
+        // Too close to the last point for a new one, and the first point is now 0.4 s old.
+        Assert.Equal(3, trail.PositionCount);
+        Assert.Equal(new Vector3(1, 0, 0), trail.GetPosition(0));
+        trail.Emitting = false;
+        Frames(5, 0.1f);
+        Assert.Equal(0, trail.PositionCount);
+    }
+}
