@@ -224,4 +224,14 @@ public sealed class DrawingScreenshotTests : IDisposable
         AssertNear((255, 255, 0), Mean(p, 190, 150, 20, 20), "monitor bottom right");
         AssertNear((32, 32, 32), Mean(p, 0, 0, 40, 40), "the screen camera's clear");
     }
+
+    [SkippableFact]
+    public void A_renderer_with_a_light_map_takes_its_light_from_the_map_at_its_scale_and_offset()
+    {
+        var p = Shoot("Lightmap");
+
+        // uv2 (0.75, 0.25) of the four-colour map is its bottom-right quarter: yellow light on a white quad.
+        AssertNear((255, 255, 0), Mean(p, 50, 100, 40, 40), "the baked quad");
+        AssertNear((51, 51, 51), Mean(p, 220, 100, 40, 40), "the quad lit by the ambient light only");
+    }
 }

@@ -1,5 +1,6 @@
 // The lit surface most materials use: the main texture tinted by the colour, lit by the sun (with its
-// shadow), up to four point lights and the ambient light, then faded into the linear fog.
+// shadow) and the ambient light, or by the renderer's light map when it has one, plus up to four point
+// lights, then faded into the linear fog.
 @shader Standard
 @queue geometry
 @pass Forward
@@ -7,6 +8,7 @@
 #version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
+in vec2 vertexTexCoord2;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 #ifdef INSTANCING
@@ -16,9 +18,11 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec4 _MainTex_ST;
+uniform vec4 _LightmapST;
 out vec3 worldPosition;
 out vec3 worldNormal;
 out vec2 uv;
+out vec2 lightmapUv;
 out vec4 vertexTint;
 void main()
 {
@@ -34,6 +38,7 @@ void main()
     worldPosition = world.xyz;
     vec4 st = _MainTex_ST == vec4(0.0) ? vec4(1.0, 1.0, 0.0, 0.0) : _MainTex_ST;
     uv = vertexTexCoord * st.xy + st.zw;
+    lightmapUv = vertexTexCoord2 * _LightmapST.xy + _LightmapST.zw;
     vertexTint = vertexColor;
 }
 @fragment
@@ -41,9 +46,12 @@ void main()
 in vec3 worldPosition;
 in vec3 worldNormal;
 in vec2 uv;
+in vec2 lightmapUv;
 in vec4 vertexTint;
 uniform sampler2D _MainTex;
 uniform sampler2D _ShadowMap;
+uniform sampler2D _Lightmap;
+uniform float _LightmapOn;
 uniform vec4 _Color;
 uniform vec4 _WorldSpaceCameraPos;
 uniform vec4 _SunDirection;
@@ -79,8 +87,11 @@ void main()
 {
     vec4 albedo = texture(_MainTex, uv) * _Color * vertexTint;
     vec3 n = normalize(worldNormal);
-    vec3 light = _AmbientLight.rgb;
-    light += _SunColor.rgb * max(dot(n, -_SunDirection.xyz), 0.0) * sunVisibility(n);
+    vec3 light;
+    if (_LightmapOn > 0.5)
+        light = texture(_Lightmap, lightmapUv).rgb;
+    else
+        light = _AmbientLight.rgb + _SunColor.rgb * max(dot(n, -_SunDirection.xyz), 0.0) * sunVisibility(n);
     for (int i = 0; i < 4; i++)
     {
         if (i >= _PointLightCount) break;

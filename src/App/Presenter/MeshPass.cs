@@ -135,6 +135,13 @@ internal sealed unsafe class MeshPass : IDisposable
             }
             SetFloat(program, "_ReceiveShadows", renderer.ReceiveShadows ? 1 : 0);
             SetVector(program, "_LightmapST", renderer.LightmapScaleOffset);
+            var lightmap = LightmapSettings.Get(renderer.LightmapIndex);
+            SetFloat(program, "_LightmapOn", lightmap is null ? 0 : 1);
+            if (lightmap is not null) BindSpecial(program, "_Lightmap", _cache.Texture(lightmap));
+        }
+        else
+        {
+            SetFloat(program, "_LightmapOn", 0);
         }
         var (r, g, b, a) = colour.ToBytes();
         _material.Maps[0].Color = new Raylib_cs.Color(r, g, b, a);

@@ -421,6 +421,7 @@ public static class RenderPlanner
         TrailRenderer.Trails.Clear();
         DebugLines.Reset();
         RenderSettings.Reset();
+        LightmapSettings.Reset();
         QualitySettings.Reset();
         Shader.ResetGlobals();
     }
