@@ -123,30 +123,14 @@ public sealed class Camera : Behaviour, IScreenProjector
         float vw = Math.Max(Viewport.Width, 1e-6f), vh = Math.Max(Viewport.Height, 1e-6f);
         float nx = ((screenPoint.X / sw - Viewport.X) / vw - 0.5f) * 2f;
         float ny = ((screenPoint.Y / sh - Viewport.Y) / vh - 0.5f) * 2f;
-        var (halfW, halfH) = HalfExtentsAt(NearClip);
-        Vector3 origin, direction;
-        if (Projection == CameraProjection.Orthographic)
-        {
-            origin = new Vector3(nx * halfW, ny * halfH, NearClip);
-            direction = Vector3.UnitZ;
-        }
-        else
-        {
-            origin = new Vector3(nx * halfW, ny * halfH, NearClip);
-            direction = Vector3.Normalize(origin);
-        }
-        var rotation = Transform.Rotation;
-        return (Transform.Position + Vector3.Transform(origin, rotation), Vector3.Transform(direction, rotation));
-    }
-
-    /// <summary>Half the width and height of the view at a distance in front of the camera.</summary>
-    private (float HalfWidth, float HalfHeight) HalfExtentsAt(float depth)
-    {
-        float aspect = AspectFor(Device.ScreenWidth, Device.ScreenHeight);
-        float halfH = Projection == CameraProjection.Orthographic
-            ? OrthographicSize
-            : depth * MathF.Tan(FieldOfView * 0.5f * Rotation3.Deg2Rad);
-        return (halfH * aspect, halfH);
+        // Back through the same view and projection the frame is drawn with.
+        if (!Matrix4x4.Invert(WorldToCameraMatrix * ProjectionMatrix, out var inverse))
+            return (Transform.Position, Transform.Forward);
+        var near = Vector4.Transform(new Vector4(nx, ny, -1, 1), inverse);
+        var far = Vector4.Transform(new Vector4(nx, ny, 1, 1), inverse);
+        var origin = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var direction = new Vector3(far.X, far.Y, far.Z) / far.W - origin;
+        return (origin, direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Transform.Forward);
     }
 
     /// <summary>
