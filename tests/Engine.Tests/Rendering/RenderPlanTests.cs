@@ -262,4 +262,37 @@ public sealed class RenderPlanTests : EngineTestBase
 
         Assert.Equal(expected, SharedRandom.Range(0, 1_000_000));
     }
+
+    [Fact]
+    public void View_and_projection_overrides_are_planned_until_reset()
+    {
+        var camera = MakeCamera("cam", 0);
+        var projection = ViewMath.Orthographic(3, 2, 0.1f, 50);
+        var view = Matrix4x4.CreateTranslation(0, -1, -5);
+        camera.ProjectionMatrix = projection;
+        camera.WorldToCameraMatrix = view;
+
+        var cp = Plan().Cameras.Single();
+        Assert.Equal((projection, view), (cp.Projection, cp.View));
+
+        camera.ResetProjectionMatrix();
+        camera.ResetWorldToCameraMatrix();
+        cp = Plan().Cameras.Single();
+        Assert.Equal(ViewMath.Perspective(60, 2, 0.3f, 1000), cp.Projection);
+        Assert.Equal(ViewMath.View(new Vector3(0, 0, -10), Quaternion.Identity), cp.View);
+    }
+
+    [Fact]
+    public void Pre_and_post_render_hooks_run_around_each_camera_s_planning()
+    {
+        MakeCamera("a", 0);
+        MakeCamera("b", 1);
+        var calls = new List<string>();
+        RenderPlanner.PreRender += c => calls.Add("pre " + c.Name);
+        RenderPlanner.PostRender += c => calls.Add("post " + c.Name);
+
+        Plan();
+
+        Assert.Equal(["pre a", "post a", "pre b", "post b"], calls);
+    }
 }
