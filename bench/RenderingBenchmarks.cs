@@ -35,7 +35,7 @@ public unsafe class RenderingBenchmarks
     private const int Side = 100;
     private FramePresenter _presenter = null!;
     private Raylib_cs.Mesh _rayMesh;
-    private Raylib_cs.Material _rayMaterial;
+    private Raylib_cs.Material _rayMaterial, _rayInstancedMaterial;
     private Matrix4x4[] _matrices = [];
     private MeshRenderer[] _renderers = [];
     private Matrix4x4 _view, _projection;
@@ -77,6 +77,12 @@ public unsafe class RenderingBenchmarks
         var box = BuiltinMeshes.Get(PrimitiveMesh.Box);
         _rayMesh = _presenter.Cache.Mesh(box)[0];
         _rayMaterial = Raylib.LoadMaterialDefault();
+        // raylib's default program ignores instance matrices, so the instanced baseline gets the
+        // smallest program that reads them, as raylib's own instancing example does.
+        _rayInstancedMaterial = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(InstancedVertex, InstancedFragment);
+        shader.Locs[9] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        _rayInstancedMaterial.Shader = shader;
         _view = camera.WorldToCameraMatrix;
         _projection = camera.ProjectionMatrixFor(640f / 360f);
     }
@@ -87,6 +93,7 @@ public unsafe class RenderingBenchmarks
         Runtime.Renderer = null;
         Runtime.Shutdown();
         _presenter.Dispose();
+        Raylib.UnloadShader(_rayInstancedMaterial.Shader);
         Raylib.CloseWindow();
         Runtime.Reset();
     }
@@ -122,13 +129,28 @@ public unsafe class RenderingBenchmarks
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         BeginCamera();
-        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayMaterial, m, _matrices.Length);
+        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayInstancedMaterial, m, _matrices.Length);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
 
     [Benchmark, BenchmarkCategory("instanced")]
     public void PlanAndPresentInstanced() => Runtime.Step(0.016f);
+
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string InstancedFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse; }
+        """;
 
     private void BeginCamera()
     {

@@ -41,7 +41,8 @@ internal sealed partial class ShaderLibrary : IDisposable
     // raylib's shader location slots; its instanced draw feeds the instance matrices to the attribute in the model slot.
     private const int MapLocationBase = 15, ModelMatrixLocation = 9, ColorDiffuseLocation = 12;
 
-    private readonly Dictionary<(EngineShader, int, bool), GpuProgram> _programs = new();
+    // Keyed by the shader's identity number: engine objects compare equal once destroyed, which a key must not.
+    private readonly Dictionary<(int Shader, int Pass, bool Instanced), (EngineShader Shader, GpuProgram Program)> _programs = new();
     private GpuProgram? _fallback, _fallbackInstanced;
 
     [GeneratedRegex(@"^\s*\d+:(\d+)\((\d+)\):\s*(.*)$", RegexOptions.Multiline)]
@@ -50,10 +51,10 @@ internal sealed partial class ShaderLibrary : IDisposable
     /// <summary>The program of a pass; the fallback when it does not compile.</summary>
     public GpuProgram Get(EngineShader shader, int pass, bool instanced)
     {
-        var key = (shader, pass, instanced);
-        if (_programs.TryGetValue(key, out var program)) return program;
-        program = Compile(shader, pass, instanced) ?? Fallback(instanced);
-        _programs[key] = program;
+        var key = (shader.InstanceId, pass, instanced);
+        if (_programs.TryGetValue(key, out var known)) return known.Program;
+        var program = Compile(shader, pass, instanced) ?? Fallback(instanced);
+        _programs[key] = (shader, program);
         return program;
     }
 
@@ -72,13 +73,13 @@ internal sealed partial class ShaderLibrary : IDisposable
     /// <summary>Frees the programs of shaders that were destroyed.</summary>
     public void Sweep()
     {
-        List<(EngineShader, int, bool)>? dead = null;
-        foreach (var (key, program) in _programs)
-            if (key.Item1.IsDestroyed) (dead ??= new()).Add(key);
+        List<(int, int, bool)>? dead = null;
+        foreach (var (key, entry) in _programs)
+            if (entry.Shader.IsDestroyed) (dead ??= new()).Add(key);
         if (dead is null) return;
         foreach (var key in dead)
         {
-            var program = _programs[key];
+            var program = _programs[key].Program;
             if (!program.IsFallback) Raylib.UnloadShader(program.Handle);
             _programs.Remove(key);
         }
@@ -86,7 +87,7 @@ internal sealed partial class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var program in _programs.Values)
+        foreach (var (_, program) in _programs.Values)
             if (!program.IsFallback) Raylib.UnloadShader(program.Handle);
         _programs.Clear();
         if (_fallback is not null) Raylib.UnloadShader(_fallback.Handle);

@@ -47,7 +47,7 @@ public static class Graphics
     // Marks direct draws that ask to be batched, so a batch of them is kept even when they are not static renderers.
     internal const int InstancedFlag = 1 << 30;
 
-    [ThreadStatic] private static List<EffectStep>? _recording;
+    private static List<EffectStep>? _recording;
 
     internal static void BeginRecording(List<EffectStep> steps) => _recording = steps;
 
