@@ -17,6 +17,15 @@ public static class MeshFile
     /// <summary>The mesh the JSON describes; null, with the reason logged, when it is malformed.</summary>
     public static Mesh? FromJson(string path, byte[] json)
     {
+        var mesh = Parse(path, json, out string? error);
+        if (error is not null) Log.Error(error);
+        return mesh;
+    }
+
+    /// <summary>The mesh the JSON describes; null, with the reason in <paramref name="error"/>, when it is malformed.</summary>
+    public static Mesh? Parse(string path, byte[] json, out string? error)
+    {
+        error = null;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -39,7 +48,7 @@ public static class MeshFile
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException or KeyNotFoundException)
         {
-            Log.Error($"Mesh '{path}' could not be read: {e.Message}");
+            error = $"Mesh '{path}' could not be read: {e.Message}";
             return null;
         }
     }
