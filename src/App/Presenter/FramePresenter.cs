@@ -109,8 +109,9 @@ internal sealed class FramePresenter : IRenderer, IDisposable
             var source = _cache.RenderTarget(step.Source);
             var destination = step.Destination is { } d ? _cache.RenderTarget(d) : null;
             // The chain's last step fills the camera's own rectangle; the steps between fill whole buffers.
-            if (destination is null) Bind(null, camera.X, camera.Y, camera.Width, camera.Height);
-            else Bind(destination, 0, 0, destination.Width, destination.Height);
+            bool final = step.Destination is null || ReferenceEquals(step.Destination, camera.Camera.TargetTexture);
+            if (final) Bind(destination, camera.OutputX, camera.OutputY, camera.Width, camera.Height);
+            else Bind(destination, 0, 0, destination!.Width, destination.Height);
             Rlgl.DisableDepthTest();
             var shader = step.Material?.Shader ?? Internal("Hidden/Blit");
             if (shader is null) { Unbind(); continue; }

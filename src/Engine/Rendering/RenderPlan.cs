@@ -51,6 +51,13 @@ public sealed class CameraPlan
     /// <summary>The viewport in pixels of the target, origin bottom left.</summary>
     public int X, Y, Width, Height;
 
+    /// <summary>
+    /// Where the finished picture goes on the camera's own target (the screen when it has none): the same
+    /// as (X, Y) without effects; with effects the camera draws at (0, 0) of its first temporary and the
+    /// chain's last step fills this rectangle.
+    /// </summary>
+    public int OutputX, OutputY;
+
     /// <summary>Where it draws: a render texture, or null for the screen (or the effect chain's first buffer).</summary>
     public RenderTexture? Target;
 

@@ -316,7 +316,8 @@ public static class RenderPlanner
             var eye = cp.Position;
             cp.Particles.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
         }
-        if (replacement is null) PlanEffects(cp, camera, fullW, fullH);
+        (cp.OutputX, cp.OutputY) = (cp.X, cp.Y);
+        if (replacement is null) PlanEffects(cp, camera, cp.Width, cp.Height);
         plan.Cameras.Add(cp);
         try { PostRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera post-render hook", e); }
     }
@@ -351,11 +352,12 @@ public static class RenderPlanner
             if (components[i] is ImageEffect { IsActiveAndEnabled: true }) count++;
         if (count == 0) return;
 
-        // The camera draws into a temporary; each effect reads the last picture and fills the next
-        // temporary, the last one fills the camera's own target.
+        // The camera draws into a temporary the size of its rectangle; each effect reads the last picture
+        // and fills the next temporary, the last one fills the camera's rectangle on its own target.
         var final = cp.Target;
         var source = RenderTexture.GetTemporary(width, height, 24);
         cp.Target = source;
+        (cp.X, cp.Y) = (0, 0);
         ChainTemporaries.Clear();
         ChainTemporaries.Add(source);
         int done = 0;

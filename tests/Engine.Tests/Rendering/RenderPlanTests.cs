@@ -179,6 +179,14 @@ public sealed class RenderPlanTests : EngineTestBase
         Assert.Equal(taken.ToHashSet(), returned.ToHashSet());
         Assert.Empty(RenderTexturePool.Lent);
 
+        // The buffers are the camera's size and it draws at their corner; its own rectangle gets the result.
+        Assert.Equal((400, 200), (cp.Target!.Width, cp.Target.Height));
+        camera.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+        var half = Plan().Cameras.Single();
+        Assert.Equal((0, 0, 200, 200, 200, 0), (half.X, half.Y, half.Width, half.Height, half.OutputX, half.OutputY));
+        Assert.Equal(200, half.Target!.Width);
+        camera.Viewport = Rect.Unit;
+
         // The next frame reuses the pool instead of making new buffers.
         var again = Plan().Temporaries.Where(t => t.Taken).Select(t => t.Texture);
         Assert.Equal(taken.ToHashSet(), again.ToHashSet());
