@@ -91,6 +91,10 @@ public static class RenderPlanner
         // Particles move with the frame's own time, just before they are planned.
         ParticleSystems.StepAll(frame.DeltaTime);
         foreach (var trail in TrailRenderer.Trails) trail.Step(frame.Time);
+        // Poses are baked once a frame, before the shadow pass and the cameras read them.
+        var all = RendererRegistry.Renderers;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is SkinnedMeshRenderer skinned) skinned.Bake();
         _stamp++;
         RenderTexturePool.Journal.Clear();
         int stamp = _stamp;
@@ -216,12 +220,15 @@ public static class RenderPlanner
         var renderers = RendererRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r || r.ShadowCastingMode == ShadowCastingMode.Off) continue;
-            var mesh = r.DrawnMesh;
+            var r = renderers[i];
+            if (r.ShadowCastingMode == ShadowCastingMode.Off) continue;
+            var mesh = r switch { MeshRenderer m => m.DrawnMesh, SkinnedMeshRenderer k => k.DrawnMesh, _ => null };
+            if (mesh is null) continue;
             var world = r.Transform.LocalToWorldMatrix;
             if (!ViewMath.Intersects(viewProjection, mesh.Bounds.Transformed(world))) continue;
+            var tint = r is MeshRenderer mr ? mr.Color : ((SkinnedMeshRenderer)r).Color;
             for (int s = 0; s < mesh.SubMeshCount; s++)
-                plan.ShadowCasters.Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, World = world, Material = r.MaterialFor(s), Tint = r.Color });
+                plan.ShadowCasters.Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, World = world, Material = r.MaterialFor(s), Tint = tint });
         }
     }
 
@@ -360,8 +367,6 @@ public static class RenderPlanner
 
     private static void PlanSkinned(CameraPlan cp, SkinnedMeshRenderer r, Matrix4x4 viewProjection, int stamp)
     {
-        // One bake a frame, however many cameras draw it.
-        if (r.BakedStamp != stamp) { r.Bake(); r.BakedStamp = stamp; }
         if (r.DrawnMesh is not { } mesh) return;
         var world = r.Transform.LocalToWorldMatrix;
         var bounds = mesh.Bounds.Transformed(world);

@@ -21,7 +21,6 @@ public abstract class Renderer : Behaviour
     internal readonly ShaderProperties Block = new();
     internal int RegistrySlot = -1;
     internal int SeenStamp;
-    internal int BakedStamp;
 
     /// <summary>
     /// The material of the first sub-mesh, as assigned: shared with every renderer given the same one,

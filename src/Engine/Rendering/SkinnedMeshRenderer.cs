@@ -71,7 +71,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         return true;
     }
 
-    /// <summary>Bakes this frame's pose for drawing (called while the frame is planned).</summary>
+    /// <summary>Bakes this frame's pose for drawing and the shadow map (called once a frame, as the frame is planned).</summary>
     internal void Bake()
     {
         if (SharedMesh is null) { DrawnMesh = null; return; }

@@ -64,4 +64,25 @@ public sealed class SkinnedMeshTests : EngineTestBase
         Runtime.Step(0.1f);
         Assert.Same(renderer.SharedMesh, RenderPlanner.Last.Cameras.Single().Opaque.Single().Mesh);
     }
+
+    [Fact]
+    public void A_posed_skinned_mesh_casts_its_posed_shadow()
+    {
+        Device.ScreenWidth = 100;
+        Device.ScreenHeight = 100;
+        var cam = new SceneObject("cam");
+        cam.Transform.Position = new Vector3(0, 1, -10);
+        cam.AddComponent<Camera>();
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(90, 0, 0);
+        sun.Shadows = LightShadows.Hard;
+        var (renderer, elbow) = MakeArm();
+        elbow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+
+        Runtime.Step(0.1f);
+
+        var caster = Assert.Single(RenderPlanner.Last.ShadowCasters);
+        Assert.Same(renderer, caster.Renderer);
+        Assert.Equal(-1f, caster.Mesh.Vertices[1].X, 4);
+    }
 }
