@@ -16,7 +16,7 @@ public class LifecycleTests : EngineTestBase
 
     private sealed class RendererStub(Action render) : IRenderer
     {
-        public void Render() => render();
+        public void Render(RenderPlan plan) => render();
     }
 
     private sealed class AwakeOnly : Behaviour
