@@ -124,10 +124,11 @@ internal sealed class FastGridSearch
         _heapCount = 0;
         _sequence = 0;
 
-        // Footprint verdicts may be remembered for the search while no outside code runs: on a dense
-        // store until a lazy cell calls the passability function (which might change any cell).
-        var dense = p.DenseCells;
-        bool remember = dense is not null;
+        // A dense store is read through its flat copy, which every write keeps current. Footprint verdicts
+        // may be remembered for the search while no outside code runs: on a dense store until a lazy cell
+        // calls the passability function (which might change any cell).
+        var flat = p.FlatCells;
+        bool remember = flat is not null;
         if (remember && !single && _verdicts.Length != _cells) _verdicts = new CellVerdict[_cells];
 
         var nodes = _nodes;
@@ -185,51 +186,56 @@ internal sealed class FastGridSearch
                 {
                     continue;
                 }
-                else if (single)
+                else if (flat is null)
                 {
-                    // The footprint test of a one-cell agent at layer 1, written out.
-                    XPathingPoint? cell;
-                    if (remember)
+                    // The on-demand store: cells exist only once looked up.
+                    if (single)
                     {
-                        cell = dense![nx, ny];
-                        if (cell is not null && cell.basicData.lazyGroundInfo)
+                        var cell = p.ResolvedCell(nx, ny);
+                        if (cell is null)
                         {
-                            remember = false;
-                            cell = p.ResolvedCell(nx, ny);
+                            Log.Error("???");
+                            continue;
                         }
+                        if (!cell.basicData.passable || !cell.CanOccupy(id, 1)) continue;
+                        cost = cell.basicData.resistance;
                     }
                     else
                     {
-                        cell = p.ResolvedCell(nx, ny);
+                        if (!p.FootprintFree(nx, ny, aw, ah, id, 1)) continue;
+                        cost = p.RawCell(nx, ny)!.basicData.resistance;
                     }
-                    if (cell is null)
+                }
+                else if (single)
+                {
+                    // The footprint test of a one-cell agent at layer 1, written out over the flat copy.
+                    ref FlatCell c = ref flat[n];
+                    if ((c.State & FlatCell.Lazy) != 0)
+                    {
+                        remember = false;
+                        p.ResolvedCell(nx, ny); // the copy follows the resolution
+                    }
+                    if (c.State == 0)
                     {
                         Log.Error("???");
                         continue;
                     }
-                    var ground = cell.basicData;
-                    var slots = cell.unitInfo;
-                    if (!ground.passable || (slots[0] != 0 && slots[0] != id) || (slots[1] != 0 && slots[1] != id))
+                    if ((c.State & FlatCell.Passable) == 0 || (c.Building != 0 && c.Building != id) || (c.Unit != 0 && c.Unit != id))
                     {
                         if (remember) node.Stamp = blockedMark;
                         continue;
                     }
-                    cost = ground.resistance;
+                    cost = c.Resistance;
                 }
-                else if (remember)
+                else
                 {
-                    if (!FootprintFree(dense!, nx, ny, aw, ah, id, gen, ref remember, out cost, out bool known))
+                    if (!FootprintFree(flat, nx, ny, aw, ah, id, gen, ref remember, out cost, out bool known))
                     {
                         if (known && remember) node.Stamp = blockedMark;
                         continue;
                     }
                     // A passability function run by the test may have changed the anchor after it was read.
-                    if (!remember) cost = p.RawCell(nx, ny)!.basicData.resistance;
-                }
-                else
-                {
-                    if (!p.FootprintFree(nx, ny, aw, ah, id, 1)) continue;
-                    cost = p.RawCell(nx, ny)!.basicData.resistance;
+                    if (!remember) cost = flat[n].Resistance;
                 }
                 steps++;
                 float step = (StraightDirections >> d & 1) != 0 ? 1f : 1.414f;
@@ -261,10 +267,10 @@ internal sealed class FastGridSearch
         }
     }
 
-    // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, with
-    // each cell's verdict remembered. known is false when a missing cell was met (its "???" is logged
-    // on every visit, as the reference does); remember turns false once a lazy cell is resolved.
-    private bool FootprintFree(XPathingPoint?[,] dense, int x0, int y0, int width, int height, int id, int gen,
+    // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, over the
+    // flat copy, with each cell's verdict remembered. known is false when a missing cell was met (its "???"
+    // is logged on every visit, as the reference does); remember turns false once a lazy cell is resolved.
+    private bool FootprintFree(FlatCell[] flat, int x0, int y0, int width, int height, int id, int gen,
         ref bool remember, out float cost, out bool known)
     {
         cost = 0;
@@ -280,7 +286,8 @@ internal sealed class FastGridSearch
             for (int x = x0; x < xEnd; x++)
             {
                 if ((uint)x >= (uint)fieldW || (uint)y >= (uint)fieldH) return false;
-                ref CellVerdict v = ref verdicts[y * w + x];
+                int i = y * w + x;
+                ref CellVerdict v = ref verdicts[i];
                 float r;
                 if (remember && v.Stamp == free)
                 {
@@ -292,20 +299,20 @@ internal sealed class FastGridSearch
                 }
                 else
                 {
-                    var c = remember ? dense[x, y] : p.ResolvedCell(x, y);
-                    if (c is not null && remember && c.basicData.lazyGroundInfo)
+                    ref FlatCell c = ref flat[i];
+                    if ((c.State & FlatCell.Lazy) != 0)
                     {
                         remember = false;
-                        c = p.ResolvedCell(x, y);
+                        p.ResolvedCell(x, y); // the copy follows the resolution
                     }
-                    if (c is null)
+                    if (c.State == 0)
                     {
                         Log.Error("???");
                         known = false;
                         return false;
                     }
-                    bool ok = c.basicData.passable && c.CanOccupy(id, 1);
-                    r = c.basicData.resistance;
+                    bool ok = (c.State & FlatCell.Passable) != 0 && (c.Building == 0 || c.Building == id) && (c.Unit == 0 || c.Unit == id);
+                    r = c.Resistance;
                     if (remember)
                     {
                         v.Stamp = ok ? free : taken;
