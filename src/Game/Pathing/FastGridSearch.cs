@@ -28,13 +28,13 @@ internal sealed class FastGridSearch
     // Bit d is set where direction d (in PathingDirection order) is a straight step.
     private const int StraightDirections = 1 << 1 | 1 << 3 | 1 << 4 | 1 << 6;
 
-    // The per-cell values, one 16-byte record per cell, so a visit touches one cache line.
+    // The per-cell values, one 8-byte record per cell, so that a visit touches little memory. The entered
+    // cell's resistance is not kept: while verdicts are remembered no outside code has run, so the flat
+    // copy still holds what the footprint test read.
     private struct Node
     {
         public int Stamp;   // generation << GenShift | direction << DirShift | state
         public float G;
-        public float Cost;  // the entered cell's resistance, kept while the footprint test is remembered
-        public int Seq;     // insertion number while open
     }
 
     // The footprint cells of a multi-cell agent: whether each is free for it, and its resistance.
@@ -64,6 +64,7 @@ internal sealed class FastGridSearch
     private ulong[] _heapKey = Array.Empty<ulong>();
     private int[] _seqPos = Array.Empty<int>();
     private int[] _seqCell = Array.Empty<int>();
+    private int[] _cellSeq = Array.Empty<int>(); // the insertion number of an open cell
     private int _heapCount;
     private uint _sequence;
 
@@ -93,6 +94,7 @@ internal sealed class FastGridSearch
         _nodes = new Node[_cells];
         _seqPos = new int[_cells];
         _seqCell = new int[_cells];
+        _cellSeq = new int[_cells];
         _heapKey = new ulong[Math.Max(64, _cells / 8)];
         _generation = 0;
     }
@@ -114,7 +116,6 @@ internal sealed class FastGridSearch
         int fieldW = p.FieldWidth, fieldH = p.FieldHeight;
         int aw = p.pAgentSize.X, ah = p.pAgentSize.Y, id = p.agentID;
         int tw = p.pTargetSize.X, th = p.pTargetSize.Y;
-        bool pointTarget = tw == 0 && th == 0;
         bool single = aw == 1 && ah == 1;
         var e = p.pEnd!.pos;
         int ex = e.X, ey = e.Y;
@@ -140,29 +141,24 @@ internal sealed class FastGridSearch
 
         int best = -1;
         float bestH = 0;
+        int found = -1;
         var offX = XPathingUtil.OffsetX;
         var offY = XPathingUtil.OffsetY;
-        while (true)
+        if (single && flat is not null && !p.HasLazyCells)
         {
-            if (_heapCount == 0 || steps >= max)
-            {
-                p.searchStepCurr = steps;
-                if (_heapCount > 0) Log.Info("Path not found: start at" + interim.start + " end at" + interim.end);
-                var partial = RawPath(best >= 0 ? best : start);
-                partial.reachEnd = false;
-                return partial;
-            }
+            found = SearchOneCell(flat, id, ex, ey, tw, th, max, gen, ref steps, ref best, ref bestH);
+        }
+        else while (true)
+        {
+            if (_heapCount == 0 || steps >= max) break;
 
             int cur = Pop();
             int cy = cur / w;
             int cx = cur - cy * w;
-            bool reached = pointTarget
-                ? cx == ex && cy == ey
-                : Math.Max(cx, ex) <= Math.Min(cx + aw, ex + tw) && Math.Max(cy, ey) <= Math.Min(cy + ah, ey + th);
-            if (reached)
+            if (Touches(cx, cy, aw, ah, ex, ey, tw, th))
             {
-                p.searchStepCurr = steps;
-                return RawPath(cur);
+                found = cur;
+                break;
             }
 
             // Closed before its neighbours are walked: it is never its own neighbour.
@@ -180,7 +176,7 @@ internal sealed class FastGridSearch
                 float cost;
                 if (remember && mark == openMark)
                 {
-                    cost = node.Cost;
+                    cost = flat![n].Resistance;
                 }
                 else if (remember && mark == blockedMark)
                 {
@@ -245,7 +241,7 @@ internal sealed class FastGridSearch
                     if (!(g < node.G)) continue;
                     node.G = g;
                     node.Stamp = openMark | d << DirShift;
-                    int seq = node.Seq;
+                    int seq = _cellSeq[n];
                     int at = _seqPos[seq];
                     _heapKey[at] = Key(g + XPathing.Estimate(nx, ny, ex, ey)) | (uint.MaxValue - (uint)seq);
                     SiftUp(at);
@@ -253,7 +249,6 @@ internal sealed class FastGridSearch
                 else
                 {
                     node.G = g;
-                    node.Cost = cost;
                     node.Stamp = openMark | d << DirShift;
                     Push(n, Key(g + XPathing.Estimate(nx, ny, ex, ey)));
                 }
@@ -265,6 +260,102 @@ internal sealed class FastGridSearch
                 bestH = h;
             }
         }
+
+        p.searchStepCurr = steps;
+        if (found >= 0) return RawPath(found);
+        if (_heapCount > 0) Log.Info("Path not found: start at" + interim.start + " end at" + interim.end);
+        var partial = RawPath(best >= 0 ? best : start);
+        partial.reachEnd = false;
+        return partial;
+    }
+
+    // Whether an agent of (aw, ah) at (cx, cy) has reached the end cell: on it for a point target, else
+    // touching the target rectangle.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Touches(int cx, int cy, int aw, int ah, int ex, int ey, int tw, int th) =>
+        tw == 0 && th == 0
+            ? cx == ex && cy == ey
+            : Math.Max(cx, ex) <= Math.Min(cx + aw, ex + tw) && Math.Max(cy, ey) <= Math.Min(cy + ah, ey + th);
+
+    // The search loop for a one-cell agent on a dense store without lazy cells: no outside code can run
+    // (nothing calls the passability function), so every verdict is remembered and the loop needs few
+    // values, which keeps them in registers. Returns the reached cell, or -1 when the open cells or the
+    // steps ran out; the same expansions in the same order as the general loop.
+    private int SearchOneCell(FlatCell[] flat, int id, int ex, int ey, int tw, int th, int max, int gen,
+        ref int stepsOut, ref int bestOut, ref float bestHOut)
+    {
+        int openMark = gen | Open, closedMark = gen | Closed, blockedMark = gen | Blocked;
+        var nodes = _nodes;
+        int w = _width, fieldW = _p.FieldWidth, fieldH = _p.FieldHeight;
+        int steps = stepsOut, best = bestOut;
+        float bestH = bestHOut;
+        int found = -1;
+        ReadOnlySpan<int> offX = XPathingUtil.OffsetX, offY = XPathingUtil.OffsetY;
+        while (_heapCount > 0 && steps < max)
+        {
+            int cur = Pop();
+            int cy = cur / w;
+            int cx = cur - cy * w;
+            if (Touches(cx, cy, 1, 1, ex, ey, tw, th))
+            {
+                found = cur;
+                break;
+            }
+            ref Node from = ref nodes[cur];
+            from.Stamp = closedMark | (from.Stamp & DirMask);
+            float gFrom = from.G;
+            for (int d = 0; d < 8; d++)
+            {
+                int nx = cx + offX[d], ny = cy + offY[d];
+                if ((uint)nx >= (uint)fieldW || (uint)ny >= (uint)fieldH) continue;
+                int n = ny * w + nx;
+                ref Node node = ref nodes[n];
+                int mark = node.Stamp & ~DirMask;
+                if (mark == closedMark || mark == blockedMark) continue;
+                ref FlatCell c = ref flat[n];
+                if (mark != openMark)
+                {
+                    if (c.State == 0)
+                    {
+                        Log.Error("???");
+                        continue;
+                    }
+                    if ((c.State & FlatCell.Passable) == 0 || (c.Building != 0 && c.Building != id) || (c.Unit != 0 && c.Unit != id))
+                    {
+                        node.Stamp = blockedMark;
+                        continue;
+                    }
+                }
+                steps++;
+                float g = gFrom + ((StraightDirections >> d & 1) != 0 ? 1f : 1.414f) * c.Resistance;
+                if (mark == openMark)
+                {
+                    if (!(g < node.G)) continue;
+                    node.G = g;
+                    node.Stamp = openMark | d << DirShift;
+                    int seq = _cellSeq[n];
+                    int at = _seqPos[seq];
+                    _heapKey[at] = Key(g + XPathing.Estimate(nx, ny, ex, ey)) | (uint.MaxValue - (uint)seq);
+                    SiftUp(at);
+                }
+                else
+                {
+                    node.G = g;
+                    node.Stamp = openMark | d << DirShift;
+                    Push(n, Key(g + XPathing.Estimate(nx, ny, ex, ey)));
+                }
+            }
+            float h = XPathing.Estimate(cx, cy, ex, ey);
+            if (best < 0 || h <= bestH)
+            {
+                best = cur;
+                bestH = h;
+            }
+        }
+        stepsOut = steps;
+        bestOut = best;
+        bestHOut = bestH;
+        return found;
     }
 
     // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, over the
@@ -362,7 +453,7 @@ internal sealed class FastGridSearch
     {
         if (_heapCount == _heapKey.Length) Array.Resize(ref _heapKey, _heapKey.Length * 2);
         uint seq = _sequence++;
-        _nodes[cell].Seq = (int)seq;
+        _cellSeq[cell] = (int)seq;
         _seqCell[seq] = cell;
         int at = _heapCount++;
         _heapKey[at] = fKey | (uint.MaxValue - seq);

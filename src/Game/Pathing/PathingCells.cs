@@ -35,8 +35,18 @@ public sealed class PathingCells : IEnumerable<XPathingPoint?>
             old?.RemovePlace(this, index);
             _cells[x, y] = value;
             value?.AddPlace(this, index);
-            Flat[index] = value is null ? default : FlatCell.Of(value);
+            Write(index, value is null ? default : FlatCell.Of(value));
         }
+    }
+
+    /// <summary>How many cells of the flat copy are still lazy; with none, no search can call outside code.</summary>
+    internal int LazyCount { get; private set; }
+
+    internal void Write(int index, FlatCell cell)
+    {
+        ref var slot = ref Flat[index];
+        LazyCount += (cell.State & FlatCell.Lazy) / FlatCell.Lazy - (slot.State & FlatCell.Lazy) / FlatCell.Lazy;
+        slot = cell;
     }
 
     /// <summary>The size along x (dimension 0) or y (dimension 1).</summary>
