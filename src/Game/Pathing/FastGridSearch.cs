@@ -176,7 +176,7 @@ internal sealed class FastGridSearch
                 float cost;
                 if (remember && mark == openMark)
                 {
-                    cost = flat![n].Resistance;
+                    cost = flat!.Resistance[n];
                 }
                 else if (remember && mark == blockedMark)
                 {
@@ -205,23 +205,22 @@ internal sealed class FastGridSearch
                 else if (single)
                 {
                     // The footprint test of a one-cell agent at layer 1, written out over the flat copy.
-                    ref FlatCell c = ref flat[n];
-                    if ((c.State & FlatCell.Lazy) != 0)
+                    if ((flat.State[n] & FlatCell.Lazy) != 0)
                     {
                         remember = false;
                         p.ResolvedCell(nx, ny); // the copy follows the resolution
                     }
-                    if (c.State == 0)
+                    if (flat.State[n] == 0)
                     {
                         Log.Error("???");
                         continue;
                     }
-                    if ((c.State & FlatCell.Passable) == 0 || (c.Building != 0 && c.Building != id) || (c.Unit != 0 && c.Unit != id))
+                    if (!flat.FreeFor(n, id))
                     {
                         if (remember) node.Stamp = blockedMark;
                         continue;
                     }
-                    cost = c.Resistance;
+                    cost = flat.Resistance[n];
                 }
                 else
                 {
@@ -231,7 +230,7 @@ internal sealed class FastGridSearch
                         continue;
                     }
                     // A passability function run by the test may have changed the anchor after it was read.
-                    if (!remember) cost = flat[n].Resistance;
+                    if (!remember) cost = flat.Resistance[n];
                 }
                 steps++;
                 float step = (StraightDirections >> d & 1) != 0 ? 1f : 1.414f;
@@ -281,7 +280,7 @@ internal sealed class FastGridSearch
     // (nothing calls the passability function), so every verdict is remembered and the loop needs few
     // values, which keeps them in registers. Returns the reached cell, or -1 when the open cells or the
     // steps ran out; the same expansions in the same order as the general loop.
-    private int SearchOneCell(FlatCell[] flat, int id, int ex, int ey, int tw, int th, int max, int gen,
+    private int SearchOneCell(FlatCells flat, int id, int ex, int ey, int tw, int th, int max, int gen,
         ref int stepsOut, ref int bestOut, ref float bestHOut)
     {
         int openMark = gen | Open, closedMark = gen | Closed, blockedMark = gen | Blocked;
@@ -291,6 +290,9 @@ internal sealed class FastGridSearch
         float bestH = bestHOut;
         int found = -1;
         ReadOnlySpan<int> offX = XPathingUtil.OffsetX, offY = XPathingUtil.OffsetY;
+        var state = flat.State;
+        var holder = flat.Holder;
+        var resistance = flat.Resistance;
         while (_heapCount > 0 && steps < max)
         {
             int cur = Pop();
@@ -312,22 +314,23 @@ internal sealed class FastGridSearch
                 ref Node node = ref nodes[n];
                 int mark = node.Stamp & ~DirMask;
                 if (mark == closedMark || mark == blockedMark) continue;
-                ref FlatCell c = ref flat[n];
                 if (mark != openMark)
                 {
-                    if (c.State == 0)
+                    int st = state[n];
+                    if (st == 0)
                     {
                         Log.Error("???");
                         continue;
                     }
-                    if ((c.State & FlatCell.Passable) == 0 || (c.Building != 0 && c.Building != id) || (c.Unit != 0 && c.Unit != id))
+                    int held = holder[n];
+                    if (st != FlatCell.Open || (held != 0 && held != id))
                     {
                         node.Stamp = blockedMark;
                         continue;
                     }
                 }
                 steps++;
-                float g = gFrom + ((StraightDirections >> d & 1) != 0 ? 1f : 1.414f) * c.Resistance;
+                float g = gFrom + ((StraightDirections >> d & 1) != 0 ? 1f : 1.414f) * resistance[n];
                 if (mark == openMark)
                 {
                     if (!(g < node.G)) continue;
@@ -361,7 +364,7 @@ internal sealed class FastGridSearch
     // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, over the
     // flat copy, with each cell's verdict remembered. known is false when a missing cell was met (its "???"
     // is logged on every visit, as the reference does); remember turns false once a lazy cell is resolved.
-    private bool FootprintFree(FlatCell[] flat, int x0, int y0, int width, int height, int id, int gen,
+    private bool FootprintFree(FlatCells flat, int x0, int y0, int width, int height, int id, int gen,
         ref bool remember, out float cost, out bool known)
     {
         cost = 0;
@@ -390,20 +393,19 @@ internal sealed class FastGridSearch
                 }
                 else
                 {
-                    ref FlatCell c = ref flat[i];
-                    if ((c.State & FlatCell.Lazy) != 0)
+                    if ((flat.State[i] & FlatCell.Lazy) != 0)
                     {
                         remember = false;
                         p.ResolvedCell(x, y); // the copy follows the resolution
                     }
-                    if (c.State == 0)
+                    if (flat.State[i] == 0)
                     {
                         Log.Error("???");
                         known = false;
                         return false;
                     }
-                    bool ok = (c.State & FlatCell.Passable) != 0 && (c.Building == 0 || c.Building == id) && (c.Unit == 0 || c.Unit == id);
-                    r = c.Resistance;
+                    bool ok = flat.FreeFor(i, id);
+                    r = flat.Resistance[i];
                     if (remember)
                     {
                         v.Stamp = ok ? free : taken;

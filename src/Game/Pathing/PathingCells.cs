@@ -14,13 +14,13 @@ public sealed class PathingCells : IEnumerable<XPathingPoint?>
     private readonly int _width;
 
     /// <summary>The search's view of the cells, row by row; a missing cell reads as all zero.</summary>
-    internal readonly FlatCell[] Flat;
+    internal readonly FlatCells Flat;
 
     internal PathingCells(int width, int height)
     {
         _cells = new XPathingPoint?[width, height];
         _width = width;
-        Flat = new FlatCell[(long)width * height];
+        Flat = new FlatCells((long)width * height);
     }
 
     /// <summary>The cell at (x, y); a position outside the array is a usage error (<see cref="IndexOutOfRangeException"/>).</summary>
@@ -35,18 +35,8 @@ public sealed class PathingCells : IEnumerable<XPathingPoint?>
             old?.RemovePlace(this, index);
             _cells[x, y] = value;
             value?.AddPlace(this, index);
-            Write(index, value is null ? default : FlatCell.Of(value));
+            Flat.Write(index, value is null ? default : FlatCell.Of(value));
         }
-    }
-
-    /// <summary>How many cells of the flat copy are still lazy; with none, no search can call outside code.</summary>
-    internal int LazyCount { get; private set; }
-
-    internal void Write(int index, FlatCell cell)
-    {
-        ref var slot = ref Flat[index];
-        LazyCount += (cell.State & FlatCell.Lazy) / FlatCell.Lazy - (slot.State & FlatCell.Lazy) / FlatCell.Lazy;
-        slot = cell;
     }
 
     /// <summary>The size along x (dimension 0) or y (dimension 1).</summary>

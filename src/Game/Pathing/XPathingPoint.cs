@@ -164,9 +164,9 @@ public class XPathingPoint
     {
         if (_store is null) return;
         var flat = FlatCell.Of(this);
-        _store.Write(_index, flat);
+        _store.Flat.Write(_index, flat);
         if (_morePlaces is null) return;
-        foreach (var (store, index) in _morePlaces) store.Write(index, flat);
+        foreach (var (store, index) in _morePlaces) store.Flat.Write(index, flat);
     }
 
     /// <summary>The first cell with the least h (a later one wins only when strictly smaller); null for an empty list.</summary>
