@@ -112,13 +112,13 @@ public static class Runtime
             RunFixedSteps(scaled);
 
             Phase = FramePhase.Update;
-            Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+            Lifecycle.UpdateList.Run<Lifecycle.UpdateHook>();
 
             Phase = FramePhase.Routines;
             RoutineScheduler.ResumeAfterUpdate();
 
             Phase = FramePhase.LateUpdate;
-            Lifecycle.LateUpdateList.Run(static b => b.CallLateUpdate());
+            Lifecycle.LateUpdateList.Run<Lifecycle.LateUpdateHook>();
 
             Phase = FramePhase.Render;
             try { Renderer?.Render(); } catch (Exception e) { Log.Exception("Render", e); }
@@ -156,7 +156,7 @@ public static class Runtime
                 _fixedAccumulator -= step;
                 _fixedTime += step;
                 Time.FixedTime = (float)_fixedTime;
-                Lifecycle.FixedUpdateList.Run(static b => b.CallFixedUpdate());
+                Lifecycle.FixedUpdateList.Run<Lifecycle.FixedUpdateHook>();
             }
         }
         finally

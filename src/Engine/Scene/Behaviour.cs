@@ -55,6 +55,13 @@ public abstract class Behaviour : Component
     internal void CallUpdate() { try { Update(); } catch (Exception e) { Report(e); } }
     internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e); } }
     internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e); } }
+
+    // Unguarded, for the frame walks, which guard a whole batch of calls and report through ReportFault.
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+
+    internal void ReportFault(Exception e) => Report(e);
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Report(e); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Report(e); } }
     internal void CallFocus(bool v) { try { OnApplicationFocus(v); } catch (Exception e) { Report(e); } }

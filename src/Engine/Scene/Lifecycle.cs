@@ -191,6 +191,27 @@ internal static class Lifecycle
         PendingStart.Clear();
     }
 
+    /// <summary>One frame hook, called without a guard of its own (the walk guards the batch).</summary>
+    internal interface IHook
+    {
+        static abstract void Call(Behaviour b);
+    }
+
+    internal readonly struct UpdateHook : IHook
+    {
+        public static void Call(Behaviour b) => b.InvokeUpdate();
+    }
+
+    internal readonly struct LateUpdateHook : IHook
+    {
+        public static void Call(Behaviour b) => b.InvokeLateUpdate();
+    }
+
+    internal readonly struct FixedUpdateHook : IHook
+    {
+        public static void Call(Behaviour b) => b.InvokeFixedUpdate();
+    }
+
     /// <summary>A list of behaviours for one frame hook, walked by index.</summary>
     internal sealed class HookList
     {
@@ -236,6 +257,38 @@ internal static class Lifecycle
                 var b = items[i];
                 if (b is not null) call(b);
                 items = _items; // a hook may have grown the array
+            }
+            Compact();
+        }
+
+        /// <summary>
+        /// Calls the hook <typeparamref name="THook"/> on every listed behaviour present when the walk began.
+        /// One guard covers the whole walk rather than one per call, which would keep every call out of line:
+        /// a hook that throws is reported as its behaviour's and the walk resumes after it, so a faulty
+        /// behaviour never stops the others.
+        /// </summary>
+        public void Run<THook>() where THook : struct, IHook
+        {
+            int n = _count;
+            int i = 0;
+            while (i < n)
+            {
+                Behaviour? current = null;
+                try
+                {
+                    // Read through the field each time: a hook may have grown the array.
+                    for (; i < n; i++)
+                    {
+                        current = _items[i];
+                        if (current is not null) THook.Call(current);
+                    }
+                }
+                catch (Exception e)
+                {
+                    if (current is not null) current.ReportFault(e);
+                    else Log.Exception("Frame walk", e);
+                    i++;
+                }
             }
             Compact();
         }
