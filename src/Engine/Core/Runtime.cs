@@ -112,13 +112,13 @@ public static class Runtime
             RunFixedSteps(scaled);
 
             Phase = FramePhase.Update;
-            Lifecycle.UpdateList.Run<Lifecycle.UpdateHook>();
+            Lifecycle.UpdateList.RunHooks();
 
             Phase = FramePhase.Routines;
             RoutineScheduler.ResumeAfterUpdate();
 
             Phase = FramePhase.LateUpdate;
-            Lifecycle.LateUpdateList.Run<Lifecycle.LateUpdateHook>();
+            Lifecycle.LateUpdateList.RunHooks();
 
             Phase = FramePhase.Render;
             try { Renderer?.Render(); } catch (Exception e) { Log.Exception("Render", e); }
@@ -156,7 +156,7 @@ public static class Runtime
                 _fixedAccumulator -= step;
                 _fixedTime += step;
                 Time.FixedTime = (float)_fixedTime;
-                Lifecycle.FixedUpdateList.Run<Lifecycle.FixedUpdateHook>();
+                Lifecycle.FixedUpdateList.RunHooks();
             }
         }
         finally
