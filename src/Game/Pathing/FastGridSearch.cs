@@ -506,12 +506,10 @@ internal sealed class FastGridSearch
             ulong ck = keys[child];
             if (child + 1 < count)
             {
-                ulong rk = keys[child + 1];
-                if (rk < ck)
-                {
-                    child++;
-                    ck = rk;
-                }
+                // The choice between the children is a coin toss for the branch predictor, so it is made
+                // without a branch.
+                child += keys[child + 1] < ck ? 1 : 0;
+                ck = keys[child];
             }
             if (ck >= key) break;
             keys[at] = ck;
