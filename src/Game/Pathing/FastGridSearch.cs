@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
 
@@ -268,6 +269,13 @@ internal sealed class FastGridSearch
         return partial;
     }
 
+    // The offsets of PathingDirection order, plus one, two bits a direction: no table to hold.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DeltaX(int d) => (37412 >> 2 * d & 3) - 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DeltaY(int d) => (43328 >> 2 * d & 3) - 1;
+
     // Whether an agent of (aw, ah) at (cx, cy) has reached the end cell: on it for a point target, else
     // touching the target rectangle.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -283,16 +291,20 @@ internal sealed class FastGridSearch
     private int SearchOneCell(FlatCells flat, int id, int ex, int ey, int tw, int th, int max, int gen,
         ref int stepsOut, ref int bestOut, ref float bestHOut)
     {
-        int openMark = gen | Open, closedMark = gen | Closed, blockedMark = gen | Blocked;
+        // Open, closed and blocked marks are openMark + 0, 1 and 2.
+        int openMark = gen | Open;
         var nodes = _nodes;
-        int w = _width, fieldW = _p.FieldWidth, fieldH = _p.FieldHeight;
+        int w = _width;
         int steps = stepsOut, best = bestOut;
         float bestH = bestHOut;
         int found = -1;
-        ReadOnlySpan<int> offX = XPathingUtil.OffsetX, offY = XPathingUtil.OffsetY;
         var state = flat.State;
         var holder = flat.Holder;
         var resistance = flat.Resistance;
+        var around = flat.Around;
+        // The index step to the neighbour in each direction.
+        Span<int> step = stackalloc int[8];
+        for (int d = 0; d < 8; d++) step[d] = XPathingUtil.OffsetY[d] * w + XPathingUtil.OffsetX[d];
         while (_heapCount > 0 && steps < max)
         {
             int cur = Pop();
@@ -304,17 +316,17 @@ internal sealed class FastGridSearch
                 break;
             }
             ref Node from = ref nodes[cur];
-            from.Stamp = closedMark | (from.Stamp & DirMask);
+            from.Stamp = openMark + (Closed - Open) | (from.Stamp & DirMask);
             float gFrom = from.G;
-            for (int d = 0; d < 8; d++)
+            // Only the neighbours in the field that some agent might enter, in direction order.
+            for (int ahead = around[cur]; ahead != 0; ahead &= ahead - 1)
             {
-                int nx = cx + offX[d], ny = cy + offY[d];
-                if ((uint)nx >= (uint)fieldW || (uint)ny >= (uint)fieldH) continue;
-                int n = ny * w + nx;
+                int d = BitOperations.TrailingZeroCount(ahead);
+                int n = cur + step[d];
                 ref Node node = ref nodes[n];
-                int mark = node.Stamp & ~DirMask;
-                if (mark == closedMark || mark == blockedMark) continue;
-                if (mark != openMark)
+                uint rel = (uint)((node.Stamp & ~DirMask) - openMark); // 0 open, 1 closed, 2 blocked, else new
+                if (rel - 1 <= 1) continue;
+                if (rel != 0)
                 {
                     int st = state[n];
                     if (st == 0)
@@ -325,27 +337,27 @@ internal sealed class FastGridSearch
                     int held = holder[n];
                     if (st != FlatCell.Open || (held != 0 && held != id))
                     {
-                        node.Stamp = blockedMark;
+                        node.Stamp = openMark + (Blocked - Open);
                         continue;
                     }
                 }
                 steps++;
                 float g = gFrom + ((StraightDirections >> d & 1) != 0 ? 1f : 1.414f) * resistance[n];
-                if (mark == openMark)
+                if (rel == 0)
                 {
                     if (!(g < node.G)) continue;
                     node.G = g;
                     node.Stamp = openMark | d << DirShift;
                     int seq = _cellSeq[n];
                     int at = _seqPos[seq];
-                    _heapKey[at] = Key(g + XPathing.Estimate(nx, ny, ex, ey)) | (uint.MaxValue - (uint)seq);
+                    _heapKey[at] = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey)) | (uint.MaxValue - (uint)seq);
                     SiftUp(at);
                 }
                 else
                 {
                     node.G = g;
                     node.Stamp = openMark | d << DirShift;
-                    Push(n, Key(g + XPathing.Estimate(nx, ny, ex, ey)));
+                    Push(n, Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey)));
                 }
             }
             float h = XPathing.Estimate(cx, cy, ex, ey);

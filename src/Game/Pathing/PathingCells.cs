@@ -20,7 +20,7 @@ public sealed class PathingCells : IEnumerable<XPathingPoint?>
     {
         _cells = new XPathingPoint?[width, height];
         _width = width;
-        Flat = new FlatCells((long)width * height);
+        Flat = new FlatCells(width, height);
     }
 
     /// <summary>The cell at (x, y); a position outside the array is a usage error (<see cref="IndexOutOfRangeException"/>).</summary>
