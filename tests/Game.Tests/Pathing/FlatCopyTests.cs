@@ -39,6 +39,24 @@ public class FlatCopyTests : GameTestBase
             EachCell(p, c => c.unitInfo[0] = 99);
             return () => EachCell(p, c => c.ClearUnitInfo());
         }, true),
+        ["two holders"] = (OpenField, p => () => EachCell(p, c =>
+        {
+            c.unitInfo[0] = 98;
+            c.unitInfo[1] = 99;
+        }), false),
+        ["two holders become the mover"] = (OpenField, p =>
+        {
+            EachCell(p, c =>
+            {
+                c.unitInfo[0] = 98;
+                c.unitInfo[1] = 99;
+            });
+            return () => EachCell(p, c =>
+            {
+                c.unitInfo[0] = 1;
+                c.unitInfo[1] = 1;
+            });
+        }, true),
         ["occupancy changed"] = (OpenField, p => () => p.ChangeGridInfo(new IntRect(Column, 0, 1, 3), 99, 0), false),
         ["cell replaced in the store"] = (OpenField, p => () => EachCell(p, c =>
             p.pathingGrid!.Set(c.pos, new XPathingPoint(new XPathingDataPoint(c.pos, 0, 0, false)))), false),
