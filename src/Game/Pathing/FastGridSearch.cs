@@ -66,6 +66,7 @@ internal sealed class FastGridSearch
     private int[] _seqPos = Array.Empty<int>();
     private int[] _seqCell = Array.Empty<int>();
     private int[] _cellSeq = Array.Empty<int>(); // the insertion number of an open cell
+    private byte[] _open = Array.Empty<byte>(); // the one-cell search's neighbours still to look at
     private int _heapCount;
     private uint _sequence;
 
@@ -302,6 +303,11 @@ internal sealed class FastGridSearch
         var holder = flat.Holder;
         var resistance = flat.Resistance;
         var around = flat.Around;
+        // The neighbours of each cell still to look at in this search: the enterable ones, less those
+        // closed meanwhile (a cell, when closed, takes itself out of its neighbours' sets).
+        if (_open.Length != around.Length) _open = new byte[around.Length];
+        var open = _open;
+        around.AsSpan().CopyTo(open);
         // The index step to the neighbour in each direction.
         Span<int> step = stackalloc int[8];
         for (int d = 0; d < 8; d++) step[d] = XPathingUtil.OffsetY[d] * w + XPathingUtil.OffsetX[d];
@@ -318,14 +324,20 @@ internal sealed class FastGridSearch
             ref Node from = ref nodes[cur];
             from.Stamp = openMark + (Closed - Open) | (from.Stamp & DirMask);
             float gFrom = from.G;
-            // Only the neighbours in the field that some agent might enter, in direction order.
-            for (int ahead = around[cur]; ahead != 0; ahead &= ahead - 1)
+            // This cell is the neighbour in the opposite direction (7 - d) of its neighbour in direction d.
+            for (int near = around[cur]; near != 0; near &= near - 1)
+            {
+                int d = BitOperations.TrailingZeroCount(near);
+                open[cur + step[d]] &= (byte)~(1 << (7 - d));
+            }
+            // Only the neighbours in the field that some agent might enter and not closed, in direction order.
+            for (int ahead = open[cur]; ahead != 0; ahead &= ahead - 1)
             {
                 int d = BitOperations.TrailingZeroCount(ahead);
                 int n = cur + step[d];
                 ref Node node = ref nodes[n];
-                uint rel = (uint)((node.Stamp & ~DirMask) - openMark); // 0 open, 1 closed, 2 blocked, else new
-                if (rel - 1 <= 1) continue;
+                uint rel = (uint)((node.Stamp & ~DirMask) - openMark); // 0 open, 2 blocked, else new
+                if (rel == Blocked - Open) continue;
                 if (rel != 0)
                 {
                     int st = state[n];
