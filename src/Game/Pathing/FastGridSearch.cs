@@ -313,11 +313,17 @@ internal sealed class FastGridSearch
         for (int d = 0; d < 8; d++) step[d] = XPathingUtil.OffsetY[d] * w + XPathingUtil.OffsetX[d];
         while (_heapCount > 0 && steps < max)
         {
-            int cur = Pop();
+            // The top leaves a hole at the root, which the expansion's first new cell fills: a new cell
+            // is usually near the least f, so it sinks only a little way, where the heap's last key
+            // would sink nearly to the bottom and the new cell would also have to climb up.
+            int cur = _seqCell[SeqOf(_heapKey[0])];
+            _heapKey[0] = Hole;
+            bool hole = true;
             int cy = cur / w;
             int cx = cur - cy * w;
             if (Touches(cx, cy, 1, 1, ex, ey, tw, th))
             {
+                FillHole();
                 found = cur;
                 break;
             }
@@ -369,9 +375,19 @@ internal sealed class FastGridSearch
                 {
                     node.G = g;
                     node.Stamp = openMark | d << DirShift;
-                    Push(n, Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey)));
+                    ulong fKey = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey));
+                    if (hole)
+                    {
+                        PushIntoHole(n, fKey);
+                        hole = false;
+                    }
+                    else
+                    {
+                        Push(n, fKey);
+                    }
                 }
             }
+            if (hole) FillHole();
             float h = XPathing.Estimate(cx, cy, ex, ey);
             if (best < 0 || h <= bestH)
             {
@@ -484,6 +500,30 @@ internal sealed class FastGridSearch
         int at = _heapCount++;
         _heapKey[at] = fKey | (uint.MaxValue - seq);
         SiftUp(at);
+    }
+
+    // A key below every real one: keys climbing from a lowered cell stop under it.
+    private const ulong Hole = 0;
+
+    // The root is a hole: the new cell's key goes there and sinks.
+    private void PushIntoHole(int cell, ulong fKey)
+    {
+        uint seq = _sequence++;
+        _cellSeq[cell] = (int)seq;
+        _seqCell[seq] = cell;
+        _heapKey[0] = fKey | (uint.MaxValue - seq);
+        SiftDown(0);
+    }
+
+    // The root is a hole no new cell filled: the last key fills it, as a plain pop would.
+    private void FillHole()
+    {
+        int last = --_heapCount;
+        if (last > 0)
+        {
+            _heapKey[0] = _heapKey[last];
+            SiftDown(0);
+        }
     }
 
     private int Pop()
