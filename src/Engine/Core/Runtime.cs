@@ -138,7 +138,7 @@ public static class Runtime
             RunFixedSteps(scaled);
 
             Phase = FramePhase.Update;
-            Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+            Lifecycle.UpdateList.RunHooks();
 
             Phase = FramePhase.Routines;
             RoutineScheduler.ResumeAfterUpdate();
@@ -148,7 +148,7 @@ public static class Runtime
             AnimationSystem.Step(scaled);
 
             Phase = FramePhase.LateUpdate;
-            Lifecycle.LateUpdateList.Run(static b => b.CallLateUpdate());
+            Lifecycle.LateUpdateList.RunHooks();
 
             Phase = FramePhase.Audio;
             AudioSystem.Step(dt);
@@ -194,7 +194,7 @@ public static class Runtime
                 _fixedAccumulator -= step;
                 _fixedTime += step;
                 Time.FixedTime = (float)_fixedTime;
-                Lifecycle.FixedUpdateList.Run(static b => b.CallFixedUpdate());
+                Lifecycle.FixedUpdateList.RunHooks();
                 Physics.DeliverContacts();
             }
         }
