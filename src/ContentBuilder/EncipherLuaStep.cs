@@ -72,8 +72,8 @@ internal sealed class EncipherLuaStep : IBuildStep
                 byte[] encoded = required ? LuaScriptCodec.EncodeRequired(text, key) : LuaScriptCodec.EncodeNamed(text, key);
                 string output = Path.Combine(target, scriptPath + ".bytes");
                 Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-                File.WriteAllBytes(output, encoded);
-                context.Copied++;
+                // The encodings are deterministic (gzip without a time stamp, then the cipher), so an unchanged script gives the same bytes.
+                context.WriteIfChanged(output, encoded);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
             {
@@ -83,7 +83,7 @@ internal sealed class EncipherLuaStep : IBuildStep
     }
 
     /// <summary>The key as the App reads it: the settings file, overridden by the environment.</summary>
-    private static string? ReadKey(BuildOptions options)
+    internal static string? ReadKey(BuildOptions options)
     {
         var settings = new Settings();
         if (options.SettingsFile is { } file && File.Exists(file)) settings.LoadFile(file);

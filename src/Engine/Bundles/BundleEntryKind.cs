@@ -11,6 +11,13 @@ internal enum BundleEntryKind : byte
     SpriteAtlas = 6,
     AudioClip = 7,
     Manifest = 8,
+    // The JSON-described kinds of the motion layer, numbered apart from the drawing kinds.
+    AnimationClip = 20,
+    AnimatorController = 21,
+    Cubemap = 22,
+    VideoClip = 23,
+    Shader = 9,
+    Mesh = 10,
 }
 
 internal static class BundleEntryKinds
@@ -26,6 +33,12 @@ internal static class BundleEntryKinds
         BundleEntryKind.SpriteAtlas => typeof(SpriteAtlas),
         BundleEntryKind.AudioClip => typeof(AudioClip),
         BundleEntryKind.Manifest => typeof(BundleManifest),
+        BundleEntryKind.AnimationClip => typeof(AnimationClip),
+        BundleEntryKind.AnimatorController => typeof(AnimatorController),
+        BundleEntryKind.Cubemap => typeof(Cubemap),
+        BundleEntryKind.VideoClip => typeof(VideoClip),
+        BundleEntryKind.Shader => typeof(Shader),
+        BundleEntryKind.Mesh => typeof(Mesh),
         _ => null,
     };
 }

@@ -35,6 +35,21 @@ public sealed class BundleWriter
     public BundleWriter AddMaterial(string name, Color color, string? textureName = null, string shader = Material.DefaultShader) =>
         Add(BundleEntryKind.Material, name, JsonSerializer.SerializeToUtf8Bytes(new { shader, color = color.ToHex(), texture = textureName }));
 
+    /// <summary>A shader file's text; refused (ArgumentException with every problem) when it does not parse.</summary>
+    public BundleWriter AddShader(string name, string text)
+    {
+        if (ShaderParser.Parse(name, text, out var errors) is null) throw new ArgumentException(string.Join("; ", errors));
+        return Add(BundleEntryKind.Shader, name, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>A mesh file's JSON (see <see cref="MeshFile"/>); refused when it does not read.</summary>
+    public BundleWriter AddMesh(string name, string json)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
+        if (MeshFile.FromJson(name, bytes) is null) throw new ArgumentException($"mesh '{name}' could not be read (see the message before)");
+        return Add(BundleEntryKind.Mesh, name, bytes);
+    }
+
     /// <summary>A texture of RGBA pixels, row 0 at the top.</summary>
     public BundleWriter AddTexture(string name, int width, int height, byte[] rgba) =>
         Add(BundleEntryKind.Texture, name, Pixels(width, height, rgba, ReadOnlySpan<byte>.Empty));
@@ -64,8 +79,18 @@ public sealed class BundleWriter
         return Add(BundleEntryKind.SpriteAtlas, name, Pixels(width, height, rgba, table.ToArray()));
     }
 
-    /// <summary>A sound of interleaved 16-bit samples.</summary>
-    public BundleWriter AddAudioClip(string name, int frequency, int channels, short[] samples)
+    /// <summary>An animation clip, animator controller, cubemap or video clip described in its JSON form (as its resource file holds it).</summary>
+    public BundleWriter AddDescribed(string name, string type, byte[] json) => type switch
+    {
+        "AnimationClip" => Add(BundleEntryKind.AnimationClip, name, (byte[])json.Clone()),
+        "AnimatorController" => Add(BundleEntryKind.AnimatorController, name, (byte[])json.Clone()),
+        "Cubemap" => Add(BundleEntryKind.Cubemap, name, (byte[])json.Clone()),
+        "VideoClip" => Add(BundleEntryKind.VideoClip, name, (byte[])json.Clone()),
+        _ => throw new ArgumentException($"'{type}' is not AnimationClip, AnimatorController, Cubemap or VideoClip."),
+    };
+
+    /// <summary>The payload of an audio clip entry, which is also the content of a built-in ".clip" resource.</summary>
+    public static byte[] EncodeAudioClip(int frequency, int channels, short[] samples)
     {
         if (frequency <= 0 || channels <= 0 || channels > ushort.MaxValue || samples.Length % channels != 0)
             throw new ArgumentException("The clip's rate, channels or sample count is not valid.");
@@ -73,7 +98,13 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt32LittleEndian(payload, (uint)frequency);
         BinaryPrimitives.WriteUInt16LittleEndian(payload.AsSpan(4), (ushort)channels);
         for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(payload.AsSpan(6 + i * 2), samples[i]);
-        return Add(BundleEntryKind.AudioClip, name, payload);
+        return payload;
+    }
+
+    /// <summary>A sound of interleaved 16-bit samples.</summary>
+    public BundleWriter AddAudioClip(string name, int frequency, int channels, short[] samples)
+    {
+        return Add(BundleEntryKind.AudioClip, name, EncodeAudioClip(frequency, channels, samples));
     }
 
     /// <summary>
@@ -90,8 +121,8 @@ public sealed class BundleWriter
         return true;
     }
 
-    /// <summary>Decodes a PNG image (8-bit, not interlaced) into RGBA; null with the reason when it can not.</summary>
-    public static (int Width, int Height, byte[] Rgba)? DecodePng(byte[] png, out string error) => PngDecoder.Decode(png, out error);
+    /// <summary>Decodes a PNG image into RGBA, rows from the top; null with the reason when it can not.</summary>
+    public static (int Width, int Height, byte[] Rgba)? DecodePng(byte[] png, out string error) => ImageDecoder.DecodePng(png, out error);
 
     /// <summary>The bundle file's bytes.</summary>
     public byte[] ToBytes()

@@ -91,13 +91,14 @@ public static class Device
         ScreenWidth = 1280;
         ScreenHeight = 720;
         KeepScreenAwake = false;
+        SystemInfo.Reset();
     }
 
     /// <summary>
     /// A platform by its name only (any case): Enum.TryParse would also take numbers and
     /// comma-joined names, which silently pick some other platform.
     /// </summary>
-    private static bool TryParsePlatform(string name, out RuntimePlatform platform)
+    public static bool TryParsePlatform(string name, out RuntimePlatform platform)
     {
         foreach (var candidate in Enum.GetValues<RuntimePlatform>())
         {

@@ -55,6 +55,16 @@ public abstract class Behaviour : Component
     internal void CallUpdate() { try { Update(); } catch (Exception e) { Report(e); } }
     internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e); } }
     internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e); } }
+
+    // The frame hooks as delegates for the frame walks, made once. A delegate made from a virtual method
+    // is bound to the override, so the walk calls it without a guard of its own or a look at the object;
+    // the walk guards a whole batch of calls and reports a fault through ReportFault.
+    private Action? _updateCall, _lateUpdateCall, _fixedUpdateCall;
+    internal Action UpdateCall => _updateCall ??= Update;
+    internal Action LateUpdateCall => _lateUpdateCall ??= LateUpdate;
+    internal Action FixedUpdateCall => _fixedUpdateCall ??= FixedUpdate;
+
+    internal void ReportFault(Exception e) => Report(e);
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Report(e); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Report(e); } }
     internal void CallFocus(bool v) { try { OnApplicationFocus(v); } catch (Exception e) { Report(e); } }
@@ -84,6 +94,30 @@ public abstract class Behaviour : Component
         if (routine is null || routine.Owner != this) return;
         routine.Stop();
     }
+
+    /// <summary>Calls the named method (no arguments) of this behaviour after a delay in scaled seconds.</summary>
+    public void Invoke(string methodName, float time)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        DelayedCalls.Add(this, methodName, time, 0);
+    }
+
+    /// <summary>Calls the named method after a delay and then every <paramref name="repeatRate"/> scaled seconds until cancelled.</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        DelayedCalls.Add(this, methodName, time, repeatRate > 0 ? repeatRate : 1e-4f);
+    }
+
+    /// <summary>Cancels every delayed call of this behaviour.</summary>
+    public void CancelInvoke() => DelayedCalls.Cancel(this, null);
+
+    /// <summary>Cancels the delayed calls of one method.</summary>
+    public void CancelInvoke(string methodName) => DelayedCalls.Cancel(this, methodName);
+
+    public bool IsInvoking() => DelayedCalls.IsPending(this, null);
+
+    public bool IsInvoking(string methodName) => DelayedCalls.IsPending(this, methodName);
 
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopAllRoutines()

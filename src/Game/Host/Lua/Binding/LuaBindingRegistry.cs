@@ -35,6 +35,9 @@ internal static class LuaBindingRegistry
         LuaTypeExposure.Reflect(typeof(TextLabel)),
         LuaTypeExposure.Reflect(typeof(Time)),
         LuaComponents.Exposure,
+        // Motion, sound, contacts and terrain trees, and the utilities that reach them.
+        LuaTypeExposure.Reflect(typeof(Animator)), LuaTypeExposure.Reflect(typeof(AudioSource)), LuaTypeExposure.Reflect(typeof(Physics)),
+        LuaTypeExposure.Reflect(typeof(TerrainData)), LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameUtils)),
 
         // HTTP, local saves and the login servers: byte strings cross in HttpManager.PostStream and the
         // LocalSave memory streams, so those two are wrapped; the login-server client and its records are reflected.
@@ -47,6 +50,9 @@ internal static class LuaBindingRegistry
         LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameParameter)),
         LuaTypeExposure.Reflect(typeof(GameDebugEntry)),
         LuaTypeExposure.Reflect(typeof(CsSettingRegister)),
+
+        // The channel SDK (its answers reach Lua as KorvathHandler.KTCallbackInfo objects), the statuses, analytics.
+        LuaTypeExposure.Reflect(typeof(SDKHandler)), LuaTypeExposure.Reflect(typeof(KorvathHandler)), LuaTypeExposure.Reflect(typeof(BSGStatus)), LuaTypeExposure.Reflect(typeof(TDAnalyticsHd)),
     ];
 
     /// <summary>True when Lua may name the class (for example to add it as a component).</summary>

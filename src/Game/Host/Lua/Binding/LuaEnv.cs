@@ -24,6 +24,7 @@ public sealed class LuaEnv : IDisposable
     private readonly NLua.Lua _lua;
     private readonly LuaState _state;
     private readonly int _handlerRef;
+    private readonly LuaBudget _budget;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private bool _disposed;
 
@@ -41,6 +42,7 @@ public sealed class LuaEnv : IDisposable
             || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("The Lua error handler could not be built: " + _state.ToString(-1));
         _handlerRef = _state.Ref(LuaRegistry.Index);
+        _budget = new LuaBudget(_state, _handlerRef);
 
         RunInit(SandboxPreamble, "=binding", IsOfferedFunction);
         foreach (var exposure in LuaBindingRegistry.Exposed.Concat(extra ?? [])) Install(exposure);
@@ -76,6 +78,7 @@ public sealed class LuaEnv : IDisposable
     public void Tick()
     {
         if (_disposed) return;
+        _budget.Enter();
         while (_releasedRefs.TryDequeue(out int r)) _state.Unref(LuaRegistry.Index, r);
     }
 
@@ -92,6 +95,7 @@ public sealed class LuaEnv : IDisposable
             Log.Error($"Lua chunk '{chunkName}' not run: the interpreter is disposed.");
             return false;
         }
+        _budget.Enter();
         int top = _state.GetTop();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         // Text only: a binary chunk is not checked by the runtime and a crafted one corrupts the interpreter.
@@ -222,6 +226,7 @@ public sealed class LuaEnv : IDisposable
     internal object?[]? Call(int fn, int self, object?[] args, string where)
     {
         if (_disposed) return null;
+        _budget.Enter();
         int top = _state.GetTop();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
@@ -247,6 +252,7 @@ public sealed class LuaEnv : IDisposable
     {
         top = 0;
         if (_disposed || fn <= 0) return false;
+        _budget.Enter();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
         _state.RawGetInteger(LuaRegistry.Index, self);
@@ -440,7 +446,9 @@ public sealed class LuaEnv : IDisposable
         }
         _disposed = true;
         ByMainThread.Remove(_state.MainThread.Handle);
+        _budget.Stop();
         try { _lua.Dispose(); }
         catch (Exception e) { Log.Error("Disposing the Lua interpreter: " + e.Message); }
+        _budget.Dispose();
     }
 }
