@@ -49,5 +49,6 @@ function mover:LuaUpdate(dt, frame)
 end
 
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
-import("sample.loginscreen") -- the server list and the login form
+-- The server list and the login form, except in a battle scene.
+if CS.BrennBattle.BattleBridge.instance == nil then import("sample.loginscreen") end
 return mover
