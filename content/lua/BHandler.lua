@@ -14,7 +14,7 @@ BrennBattle = BrennBattle or {}
 local BHandler = { name = "BHandler", ready = basic ~= nil }
 BrennBattle.BHandler = BHandler
 
-local STEP = 0.05        -- seconds of battle time in one logic step
+local STEP = 0.1         -- seconds of battle time in one logic step
 local MAX_STEPS = 3000   -- a battle that has not ended by then is a draw
 local SEED = 20261227
 local CELL = CS.BrennBattle.BattleBridge.BattleCellLength
@@ -25,14 +25,14 @@ local FIELD = { w = 16, h = 8 }
 local WALLS = { { 19, 2, 2, 5 }, { 19, 8, 2, 4 }, { 19, 14, 2, 4 } }
 -- The two sides: cell, size, hit points, base damage.
 local ROSTER = {
-  { side = 1, x = 2, y = 3, size = 1, hp = 30, damage = 4 },
-  { side = 1, x = 2, y = 10, size = 1, hp = 30, damage = 4 },
-  { side = 1, x = 4, y = 7, size = 2, hp = 60, damage = 7 },
-  { side = 1, x = 2, y = 16, size = 1, hp = 30, damage = 4 },
-  { side = 2, x = 37, y = 3, size = 1, hp = 30, damage = 4 },
-  { side = 2, x = 34, y = 9, size = 2, hp = 60, damage = 7 },
-  { side = 2, x = 37, y = 13, size = 1, hp = 30, damage = 4 },
-  { side = 2, x = 37, y = 17, size = 1, hp = 30, damage = 4 },
+  { side = 1, x = 2, y = 3, size = 1, hp = 80, damage = 4 },
+  { side = 1, x = 2, y = 10, size = 1, hp = 80, damage = 4 },
+  { side = 1, x = 4, y = 7, size = 2, hp = 160, damage = 7 },
+  { side = 1, x = 2, y = 16, size = 1, hp = 80, damage = 4 },
+  { side = 2, x = 37, y = 3, size = 1, hp = 80, damage = 4 },
+  { side = 2, x = 34, y = 9, size = 2, hp = 160, damage = 7 },
+  { side = 2, x = 37, y = 13, size = 1, hp = 80, damage = 4 },
+  { side = 2, x = 37, y = 17, size = 1, hp = 80, damage = 4 },
 }
 local COLORS = { Engine.Color(0.25, 0.55, 1, 1), Engine.Color(1, 0.35, 0.25, 1) }
 
@@ -87,8 +87,10 @@ local function showPath(unit, waypoints)
   end
 end
 
+-- Towards the target's cell: the search ends on the free cell nearest to it. (A path to the target's
+-- footprint stops where it first touches it and so has no way-points to walk.)
 local function advance(unit, target)
-  local result = unit.agent:GetPath(target.agent, 0)
+  local result = unit.agent:GetPath(target.agent.position)
   local waypoints = result.hasPath and result.waypointPath or nil
   showPath(unit, waypoints)
   if waypoints == nil or #waypoints < 2 then return end

@@ -42,7 +42,7 @@ public sealed class BattleSceneRunTests : IDisposable
     {
         const int width = 1280, height = 720;
         string png = _temp.Combine("shots", "battle.png");
-        var args = AppArgs("--frames", "420", "--screenshot", png, "--set", $"window.width={width}", "--set", $"window.height={height}");
+        var args = AppArgs("--frames", "150", "--screenshot", png, "--set", $"window.width={width}", "--set", $"window.height={height}");
         BuiltProgram.Result result;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);

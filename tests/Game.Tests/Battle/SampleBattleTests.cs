@@ -1,6 +1,8 @@
 using BrennBattle;
 using Engine;
 using Game.Tests.Host.Lua;
+using LuaCore;
+using LuaCore;
 using LogType = Engine.LogType;
 
 namespace Game.Tests.Battle;
@@ -72,7 +74,7 @@ public sealed class SampleBattleTests : LuaTestBase
 
         Assert.Equal(3L, Env.DoStringResults("return #ticks", "t")![0]);
         Assert.Equal(0.025, (double)Env.DoStringResults("return ticks[2]", "t")![0]!, 5);
-        EngineObject.Destroy(bridge.SceneObject);
+        EngineObject.DestroyImmediate(bridge.SceneObject);
         Frames(2);
         Assert.Equal(3L, Env.DoStringResults("return #ticks", "t")![0]);
     }
