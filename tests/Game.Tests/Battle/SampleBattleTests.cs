@@ -2,7 +2,6 @@ using BrennBattle;
 using Engine;
 using Game.Tests.Host.Lua;
 using LuaCore;
-using LuaCore;
 using LogType = Engine.LogType;
 
 namespace Game.Tests.Battle;
