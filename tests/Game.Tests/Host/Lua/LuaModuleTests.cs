@@ -4,7 +4,6 @@ using BrennGameBasic;
 using Engine;
 using LogType = Engine.LogType;
 using LuaCore;
-using NLua;
 
 namespace Game.Tests.Host.Lua;
 
@@ -235,7 +234,7 @@ public class LuaModuleTests : LuaTestBase
     [Fact]
     public void Out_parameters_come_back_as_further_results_and_functions_as_delegates()
     {
-        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(Probe))]);
+        using var env = new LuaEnv(TestBindings.Exposures);
         env.DoString("""
             r, doubled, text = CS.Game.Tests.Host.Lua.Probe.Split(5)
             called = CS.Game.Tests.Host.Lua.Probe.Apply(function(x) return x + 1 end)

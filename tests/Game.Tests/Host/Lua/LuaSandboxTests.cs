@@ -31,7 +31,7 @@ public class LuaSandboxTests : LuaTestBase
     public void Objects_of_reflection_answer_no_member(string expression)
     {
         NetworkManager.LuaListenerFactory = _ => null;
-        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(SandboxProbe))]);
+        using var env = new LuaEnv(TestBindings.Exposures);
         env.DoString($"ok, got = pcall(function() return {expression} end)", "chunk");
         Assert.True(env.GetGlobal("ok") is false, $"{expression} gave {env.GetGlobal("got")}");
     }
@@ -39,7 +39,7 @@ public class LuaSandboxTests : LuaTestBase
     [Fact]
     public void Objects_outside_reflection_keep_their_members_and_delegates_stay_callable()
     {
-        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(SandboxProbe))]);
+        using var env = new LuaEnv(TestBindings.Exposures);
         env.DoString($$"""
             local obj = CS.Engine.SceneObject('kept')
             name, parentless = obj.Name, obj.Transform.Parent == nil

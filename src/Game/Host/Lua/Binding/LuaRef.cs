@@ -24,6 +24,21 @@ public sealed class LuaRef : IDisposable
 
     internal LuaEnv Env => _env;
 
+    /// <summary>True when the referenced value is a Lua table (false once released).</summary>
+    public bool IsTable => IsKind(KeraLua.LuaType.Table);
+
+    /// <summary>True when the referenced value is a Lua function (false once released).</summary>
+    public bool IsFunction => IsKind(KeraLua.LuaType.Function);
+
+    private bool IsKind(KeraLua.LuaType kind)
+    {
+        if (!IsAlive) return false;
+        var state = _env.State;
+        bool same = state.RawGetInteger(KeraLua.LuaRegistry.Index, _reference) == kind;
+        state.Pop(1);
+        return same;
+    }
+
     /// <summary>True while the value can still be called.</summary>
     public bool IsAlive => _reference > 0 && !_env.IsDisposed;
 
