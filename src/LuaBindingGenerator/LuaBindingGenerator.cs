@@ -67,7 +67,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     // ---- the model of one holder ----
 
-    private enum Kind { Void, Bool, Int, UInt64, Num, Str, Bytes, Ref, Class, Boxed, Value, Enum, Nullable, Any, TypeArg, Delegate, Unsupported }
+    private enum Kind { Tuple, Void, Bool, Int, UInt64, Num, Str, Bytes, Ref, Class, Boxed, Value, Enum, Nullable, Any, TypeArg, Delegate, Unsupported }
 
     private sealed class TypeUse
     {
@@ -78,6 +78,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public TypeUse? Inner;           // Nullable<T>
         public IMethodSymbol? Invoke;    // delegates
         public INamedTypeSymbol? Delegate;
+        public List<TypeUse>? Elements;  // tuples, given back as several results
         public string Expected = "";     // for messages: "an integer"
         public string Why = "";          // unsupported
     }
@@ -90,7 +91,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public List<string> Names = new();
         public Location Location = Location.None;
         public bool IsValue, IsEnum, Hidden;
-        public List<(string LuaName, string Kind, bool IsStatic, string Field, int Results)> Members = new();
+        public List<(string LuaName, string Kind, bool IsStatic, string Field, int Results, int Arity)> Members = new();
     }
 
     private sealed class Writer
@@ -182,12 +183,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             string fn = "Call";
             var form = new Form { Method = invoke, IsStatic = false, Offset = 1, Target = "self.Invoke" };
             WriteEntry(w, d, fn, d.Type.Name + "()", new List<Form> { form }, selfKind: SelfKind.Object);
-            d.Members.Add(("__call", "Call", false, "F_" + fn, Results(form)));
+            d.Members.Add(("__call", "Call", false, "F_" + fn, Results(form), Arity(new List<Form> { form })));
             EmitClass(body, d, w, $"global::LuaCore.LuaTypeExposure.Class(typeof({full}), null, {MemberList(d)})");
         }
 
         private static string MemberList(Declaration d) =>
-            string.Join(", ", d.Members.Select(m => $"new LM(\"{m.LuaName}\", LK.{m.Kind}, {(m.IsStatic ? "true" : "false")}, {m.Field}, {m.Results})"));
+            string.Join(", ", d.Members.Select(m => $"new LM(\"{m.LuaName}\", LK.{m.Kind}, {(m.IsStatic ? "true" : "false")}, {m.Field}, {m.Results}, {m.Arity})"));
 
         private static void EmitClass(StringBuilder body, Declaration d, StringBuilder functions, string exposure)
         {
@@ -242,7 +243,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     var forms = ctors.Select(c => new Form { Method = c, IsStatic = true, Offset = call ? 1 : 0, Target = "new " + full, IsCtor = true }).ToList();
                     string fn = call ? "New" : "S_" + Sanitize(lua);
                     WriteEntry(w, d, fn, typeName + (call ? "()" : "." + lua), forms, SelfKind.None);
-                    d.Members.Add((lua, call ? "Constructor" : "Method", true, "F_" + fn, 1));
+                    d.Members.Add((lua, call ? "Constructor" : "Method", true, "F_" + fn, 1, Arity(forms)));
                     continue;
                 }
                 if (cs == "this[]")
@@ -273,7 +274,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     }).OrderBy(f => f.Method!.Parameters.Length).ToList();
                     string fn = (isStatic ? "S_" : "M_") + Sanitize(lua);
                     WriteEntry(w, d, fn, typeName + "." + lua, forms, isStatic ? SelfKind.None : selfKind);
-                    d.Members.Add((lua, "Method", isStatic, "F_" + fn, forms.Max(Results)));
+                    d.Members.Add((lua, "Method", isStatic, "F_" + fn, forms.Max(Results), Arity(forms)));
                 }
                 if (property is not null) WriteAccessor(w, d, property, "Getter", "Setter", lua, selfKind);
                 else if (field is not null) WriteAccessor(w, d, field, "Getter", "Setter", lua, selfKind);
@@ -286,7 +287,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (baseDecl is null) continue;
                 foreach (var m in baseDecl.Members.Where(m => !m.IsStatic && m.Kind != "Constructor"))
                     if (!d.Members.Any(x => x.LuaName == m.LuaName && !x.IsStatic && x.Kind == m.Kind))
-                        d.Members.Add((m.LuaName, m.Kind, false, m.Field.Contains(".") ? m.Field : baseDecl.Wrapper + "." + m.Field, m.Results));
+                        d.Members.Add((m.LuaName, m.Kind, false, m.Field.Contains(".") ? m.Field : baseDecl.Wrapper + "." + m.Field, m.Results, m.Arity));
             }
 
             string exposure = d.IsValue
@@ -350,10 +351,21 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             public string Target = "";
         }
 
+        // How many values the Lua closure passes on: a fixed count for one form without defaults (cheaper
+        // than a vararg call), or -1 for all of them when the count chooses the form or fills defaults.
+        private static int Arity(List<Form> forms)
+        {
+            if (forms.Count != 1) return -1;
+            var f = forms[0];
+            if (f.Method is null) return f.Offset;
+            if (f.Method.Parameters.Any(p => p.HasExplicitDefaultValue || p.IsParams)) return -1;
+            return f.Offset + f.Method.Parameters.Count(p => p.RefKind != RefKind.Out);
+        }
+
         private static int Results(Form f)
         {
             if (f.Method is null) return 1;
-            int n = f.IsCtor || !f.Method.ReturnsVoid ? 1 : 0;
+            int n = f.IsCtor ? 1 : f.Method.ReturnsVoid ? 0 : f.Method.ReturnType is INamedTypeSymbol { IsTupleType: true } t ? t.TupleElements.Length : 1;
             return n + f.Method.Parameters.Count(p => p.RefKind is RefKind.Out or RefKind.Ref);
         }
 
@@ -369,13 +381,15 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                             || uses.Any(u => u.Any(NeedsEnv))
                             || forms.Any(f => f.IsCtor || f.Method is { } m && (NeedsEnv(Use(m.ReturnType, m.ReturnNullableAnnotation, member)) || m.Parameters.Any(p => p.RefKind != RefKind.None && NeedsEnv(Use(p.Type, p.NullableAnnotation, member)))));
             bool single = forms.Count == 1;
+            bool counts = !single || forms.Any(f => f.Method is { } m && m.Parameters.Any(p => p.HasExplicitDefaultValue || p.IsParams));
 
             w.AppendLine($"        internal static readonly global::KeraLua.LuaFunction F_{fn} = {fn};");
             w.AppendLine($"        private static int {fn}(global::System.IntPtr l)");
             w.AppendLine("        {");
             w.AppendLine("            var s = LuaState.FromIntPtr(l);");
             w.AppendLine(needsEnv ? "            var env = LB.Env(s);" : "            global::LuaCore.LuaEnv? env = null;");
-            w.AppendLine("            int n = s.GetTop();");
+            // The count matters only to choose a form or to fill defaults; a missing argument otherwise fails its own check.
+            w.AppendLine(counts ? "            int n = s.GetTop();" : "            const int n = int.MaxValue;");
             if (selfKind == SelfKind.Object)
             {
                 w.AppendLine($"            if (!LB.ReadObject<{full}>(env, s, 1, false, out var self)) return LB.SelfFail(s, \"{member}\", \"{d.Type.Name}\");");
@@ -395,7 +409,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 w.AppendLine($"            // form {i + 1}: ({string.Join(", ", ps.Select(p => p.Type.ToDisplayString() + " " + p.Name))})");
                 w.AppendLine("            do");
                 w.AppendLine("            {");
-                if (!single || required > 0)
+                if (counts && (!single || required > 0))
                 {
                     string countTest = single ? $"n < {required + f.Offset}" : $"n < {required + f.Offset} || n > {inputs.Count + f.Offset}";
                     w.AppendLine($"                if ({countTest}) {{ why ??= \"takes {required}{(inputs.Count > required ? " to " + inputs.Count : "")} argument(s)\"; break; }}");
@@ -427,12 +441,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                         w.AppendLine($"                {use.Name} {v} = {DefaultOf(p, use)};");
                         w.AppendLine($"                if (n >= {luaIndex})");
                         w.AppendLine("                {");
-                        foreach (var line in Read(use, luaIndex, v + "_", p.Name)) w.AppendLine("                    " + line);
+                        foreach (var line in Read(use, luaIndex, v + "_", p.Name, luaIndex - f.Offset)) w.AppendLine("                    " + line);
                         w.AppendLine($"                    {v} = {v}_;");
                         w.AppendLine("                }");
                     }
                     else
-                        foreach (var line in Read(use, luaIndex, v, p.Name)) w.AppendLine("                " + line);
+                        foreach (var line in Read(use, luaIndex, v, p.Name, luaIndex - f.Offset)) w.AppendLine("                " + line);
                     if (p.RefKind == RefKind.Ref)
                     {
                         args.Add("ref " + v);
@@ -448,14 +462,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (f.IsCtor)
                 {
                     w.AppendLine($"                    var r = {call};");
-                    w.AppendLine("                    s.SetTop(0);");
                     w.AppendLine("                    " + Push(Use(d.Type, NullableAnnotation.NotAnnotated, member), "r"));
                     results = 1;
                 }
                 else if (f.Method!.ReturnsVoid)
                 {
                     w.AppendLine($"                    {call};");
-                    w.AppendLine("                    s.SetTop(0);");
                 }
                 else
                 {
@@ -466,9 +478,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                         w.AppendLine("                    return 0;");
                     }
                     w.AppendLine($"                    var r = {call};");
-                    w.AppendLine("                    s.SetTop(0);");
                     w.AppendLine("                    " + Push(ret, "r"));
-                    results = 1;
+                    results = ret.Kind == Kind.Tuple ? ret.Elements!.Count : 1;
                 }
                 foreach (var (name, use) in after)
                 {
@@ -557,20 +568,20 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 string fn = "G_" + (isStatic ? "s" : "") + suffix;
                 Head(fn);
-                w.AppendLine($"                try {{ var r = {access}; s.SetTop(0); {Push(use, "r")} return 1; }}");
+                w.AppendLine($"                try {{ var r = {access}; {Push(use, "r")} return 1; }}");
                 w.AppendLine($"                catch (global::System.Exception e) {{ return LB.Thrown(s, \"{name}\", e); }}");
                 Tail();
-                d.Members.Add((lua, getKind, isStatic, "F_" + fn, 1));
+                d.Members.Add((lua, getKind, isStatic, "F_" + fn, 1, -1));
             }
             if (canWrite)
             {
                 string fn = "P_" + (isStatic ? "s" : "") + suffix;
                 Head(fn);
                 foreach (var line in Read(use, keyUse is not null ? 3 : 2, "v", "value")) w.AppendLine("                " + line);
-                w.AppendLine($"                try {{ {access} = v{(NeedsBang(use) ? "!" : "")}; s.SetTop(0); return 0; }}");
+                w.AppendLine($"                try {{ {access} = v{(NeedsBang(use) ? "!" : "")}; return 0; }}");
                 w.AppendLine($"                catch (global::System.Exception e) {{ return LB.Thrown(s, \"{name}\", e); }}");
                 Tail();
-                d.Members.Add((lua, setKind, isStatic, "F_" + fn, 0));
+                d.Members.Add((lua, setKind, isStatic, "F_" + fn, 0, -1));
             }
         }
 
@@ -580,6 +591,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             Kind.Ref or Kind.Class or Kind.Boxed or Kind.Value or Kind.Any or Kind.TypeArg or Kind.Delegate => true,
             Kind.Nullable => NeedsEnv(u.Inner!),
+            Kind.Tuple => u.Elements!.Any(NeedsEnv),
             _ => false,
         };
 
@@ -630,6 +642,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 }
                 u.Kind = Kind.Delegate; u.Invoke = invoke; u.Delegate = dt; u.Expected = "a function"; return u;
             }
+            if (t is INamedTypeSymbol { IsTupleType: true } tuple)
+            {
+                var elements = tuple.TupleElements.Select(e => Use(e.Type, e.NullableAnnotation, where)).ToList();
+                var bad = elements.FirstOrDefault(e => e.Kind == Kind.Unsupported);
+                if (bad is not null) return bad;
+                u.Kind = Kind.Tuple; u.Elements = elements; u.Expected = "several values"; return u;
+            }
             if (t.IsRefLikeType)
             {
                 u.Kind = Kind.Unsupported; u.Why = t.ToDisplayString() + " lives on the stack only"; return u;
@@ -651,9 +670,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             u.Kind = Kind.Int; u.Min = cs + ".MinValue"; u.Max = cs + ".MaxValue"; u.Expected = "an integer"; return u;
         }
 
-        private IEnumerable<string> Read(TypeUse u, int index, string v, string paramName)
+        // The message counts arguments as the caller writes them: the object of a ':' call is not one.
+        private IEnumerable<string> Read(TypeUse u, int index, string v, string paramName, int position = 0)
         {
-            string fail = $"{{ why = \"argument {index} ({paramName}) must be {u.Expected}, got \" + LB.Describe(s, {index}); break; }}";
+            string what = position > 0 ? $"argument {position} ({paramName})" : paramName;
+            string fail = $"{{ why = \"{what} must be {u.Expected}, got \" + LB.Describe(s, {index}); break; }}";
             string nul = u.Nullable ? "true" : "false";
             switch (u.Kind)
             {
@@ -690,7 +711,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     yield return $"{u.Name} {v} = null;";
                     yield return $"if (s.Type({index}) is not (global::KeraLua.LuaType.Nil or global::KeraLua.LuaType.None))";
                     yield return "{";
-                    foreach (var line in Read(u.Inner!, index, v + "_n", paramName)) yield return "    " + line;
+                    foreach (var line in Read(u.Inner!, index, v + "_n", paramName, position)) yield return "    " + line;
                     yield return $"    {v} = {v}_n;";
                     yield return "}";
                     break;
@@ -736,6 +757,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 case Kind.Enum: return $"s.PushInteger((long){v});";
                 case Kind.Value: return $"LB.PushValue(env, s, {v});";
                 case Kind.Nullable: return $"if ({v} is {{ }} {v}_v) {{ {Push(u.Inner!, v + "_v")} }} else s.PushNil();";
+                case Kind.Tuple:
+                    return string.Join(" ", u.Elements!.Select((e, i) => Push(e, v + ".Item" + (i + 1))));
                 case Kind.Delegate:
                     // A delegate handed to Lua is a callable handle with no other member.
                     DelegateDeclaration(u.Delegate!);

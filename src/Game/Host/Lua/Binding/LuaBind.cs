@@ -76,18 +76,12 @@ internal static unsafe class LuaBind
     }
 
     /// <summary>An integer, or a float with an integral value, within [min, max].</summary>
+    /// <remarks>One native call: Lua's own conversion, which also reads a numeric string, as Lua's libraries do.</remarks>
     public static bool ReadInteger(LuaState state, int index, long min, long max, out long value)
     {
-        value = 0;
-        if (state.Type(index) != LuaType.Number) return false;
-        if (state.IsInteger(index)) value = state.ToInteger(index);
-        else
-        {
-            double d = state.ToNumber(index);
-            if (d != Math.Floor(d) || d < -9.2233720368547758E+18 || d >= 9.2233720368547758E+18) return false;
-            value = (long)d;
-        }
-        return value >= min && value <= max;
+        long? v = state.ToIntegerX(index);
+        value = v.GetValueOrDefault();
+        return v.HasValue && value >= min && value <= max;
     }
 
     /// <summary>An unsigned 64-bit integer: Lua's integers are signed, so a negative one reads as its two's complement.</summary>
@@ -99,12 +93,12 @@ internal static unsafe class LuaBind
         return true;
     }
 
+    /// <remarks>One native call, as <see cref="ReadInteger"/>.</remarks>
     public static bool ReadNumber(LuaState state, int index, out double value)
     {
-        value = 0;
-        if (state.Type(index) != LuaType.Number) return false;
-        value = state.ToNumber(index);
-        return true;
+        double? v = state.ToNumberX(index);
+        value = v.GetValueOrDefault();
+        return v.HasValue;
     }
 
     /// <summary>A string (a number reads as its text, as Lua's own string functions do); nil when allowed.</summary>

@@ -151,13 +151,13 @@ public sealed partial class LuaEnv
             _state.SetField(table, m.Name);
             if (m.Kind == LuaMemberKind.Method)
             {
-                _state.PushInteger(m.Results);
+                _state.PushInteger(Shape(m));
                 _state.SetField(table + 1, m.Name);
             }
         }
-        var call = exposure.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Call);
-        _state.PushInteger(call.Results);
-        if (_state.PCall(16, 2, 0) != LuaStatus.OK)
+        _state.PushInteger(Shape(exposure.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Call)));
+        _state.PushInteger(Shape(exposure.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Constructor)));
+        if (_state.PCall(17, 2, 0) != LuaStatus.OK)
             throw new InvalidOperationException($"{exposure.Type.FullName} could not be exposed to Lua: {_state.ToString(-1, false)}");
         int meta = _state.Ref(LuaRegistry.Index);
         if (exposure.Kind == LuaExposureKind.Value)
@@ -171,6 +171,9 @@ public sealed partial class LuaEnv
         _state.SetField(-2, parts[^1]);
         _state.Pop(1);
     }
+
+    // A wrapped function's results and arity in one number, as the builder reads it.
+    private static long Shape(LuaMember m) => m.Results + 16L * (m.Arity + 1);
 
     private void PushNilOr(LuaTypeExposure exposure, LuaMemberKind kind)
     {
@@ -190,16 +193,29 @@ public sealed partial class LuaEnv
         local error, type, tostring, pairs, setmetatable = error, type, tostring, pairs, setmetatable
         local pack, unpack = table.pack, table.unpack
 
-        local function wrap(f, n)
-          if n == 0 then return function(...) local a, b = f(...) if a == E then error(b, 2) end end end
-          if n == 1 then return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end
-          if n == 2 then return function(...) local a, b = f(...) if a == E then error(b, 2) end return a, b end end
-          if n == 3 then return function(...) local a, b, c = f(...) if a == E then error(b, 2) end return a, b, c end end
-          return function(...)
-            local r = pack(f(...))
-            if r[1] == E then error(r[2], 2) end
-            return unpack(r, 1, r.n)
+        -- One closure maker per shape (results, arity), compiled once: a closure with named parameters
+        -- is cheaper to call than a vararg one, so only functions whose argument count matters take '...'.
+        local makers, load, concat = {}, load, table.concat
+        local function maker(n, a)
+          local key = n * 64 + a + 1
+          local make = makers[key]
+          if make == nil then
+            local params = {}
+            for i = 1, a do params[i] = 'p' .. i end
+            local args = a >= 0 and concat(params, ', ') or '...'
+            local rs = {}
+            for i = 1, (n > 2 and n or 2) do rs[i] = 'r' .. i end
+            local give = n == 0 and '' or ('return ' .. concat(rs, ', ', 1, n))
+            make = load('local f, E, error = ... return function(' .. args .. ') local ' .. concat(rs, ', ') .. ' = f(' .. args
+              .. ') if r1 == E then error(r2, 2) end ' .. give .. ' end', '=binding', 't')
+            makers[key] = make
           end
+          return make
+        end
+
+        local function wrap(f, shape)
+          local n, a = shape % 16, shape // 16 - 1
+          return maker(n, a)(f, E, error)
         end
 
         local function wrapAll(fs, ns)
@@ -244,14 +260,14 @@ public sealed partial class LuaEnv
           return index, newindex
         end
 
-        local function build(name, id, isValue, statics, sn, sget, sset, methods, mn, get, set, ctor, iget, iset, call, cn)
+        local function build(name, id, isValue, statics, sn, sget, sset, methods, mn, get, set, ctor, iget, iset, call, cn, ctorShape)
           local cls = {}
           local m = wrapAll(methods, mn)
           for k, f in pairs(m) do cls[k] = f end
           for k, f in pairs(wrapAll(statics, sn)) do cls[k] = f end
           local cmeta = { __metatable = false, __name = name, __type = id }
           cmeta.__index, cmeta.__newindex = accessors(name, {}, sget, sset, nil, nil)
-          if ctor ~= nil then cmeta.__call = wrap(ctor, 1) end
+          if ctor ~= nil then cmeta.__call = wrap(ctor, ctorShape) end
           hidden[cls] = true
           setmetatable(cls, cmeta)
           local imeta = { __metatable = false, __name = name, __tostring = totext }
@@ -266,9 +282,9 @@ public sealed partial class LuaEnv
         opaque.__newindex = opaque.__index
 
         local collection = { __metatable = false, __name = 'collection', __gc = gc, __tostring = totext }
-        collection.__index = wrap(cindex, 1)
-        collection.__newindex = wrap(cnewindex, 0)
-        collection.__len = wrap(clength, 1)
+        collection.__index = wrap(cindex, 1 + 16 * 3)
+        collection.__newindex = wrap(cnewindex, 0 + 16 * 4)
+        collection.__len = wrap(clength, 1 + 16 * 2)
         return build, opaque, collection
         """;
 

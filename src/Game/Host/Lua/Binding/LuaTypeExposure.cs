@@ -21,8 +21,11 @@ internal enum LuaMemberKind
     Call,
 }
 
-/// <summary>One generated raw function of a class and how Lua reaches it.</summary>
-internal readonly record struct LuaMember(string Name, LuaMemberKind Kind, bool IsStatic, LuaFunction Function, int Results = 1);
+/// <summary>
+/// One generated raw function of a class and how Lua reaches it: its most results, and the number of
+/// arguments its Lua closure passes on (-1: all, when their count chooses the form or fills defaults).
+/// </summary>
+internal readonly record struct LuaMember(string Name, LuaMemberKind Kind, bool IsStatic, LuaFunction Function, int Results = 1, int Arity = -1);
 
 /// <summary>How a class crosses: objects as handles, values by copy, enumerations as integer tables.</summary>
 internal enum LuaExposureKind
