@@ -431,7 +431,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     }
                     if (p.RefKind == RefKind.Out)
                     {
-                        args.Add("out var " + v);
+                        w.AppendLine($"                {Full(p.Type)} {v};");
+                        args.Add("out " + v);
                         after.Add((v, use));
                         continue;
                     }
@@ -455,40 +456,36 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     else args.Add(NeedsBang(use) ? v + "!" : v);
                 }
                 if (!ok) { w.AppendLine("            } while (false);"); continue; }
-                w.AppendLine("                try");
-                w.AppendLine("                {");
+                // Only the call is inside the try: the JIT does not inline a native call's transition within a
+                // try region, so the pushes after it would each go through a full marshalling stub.
                 string call = f.Method is null ? "default(" + full + ")" : f.Target + "(" + string.Join(", ", args) + ")";
-                int results = 0;
-                if (f.IsCtor)
+                TypeUse? result = null;
+                if (f.IsCtor) result = Use(d.Type, NullableAnnotation.NotAnnotated, member);
+                else if (!f.Method!.ReturnsVoid)
                 {
-                    w.AppendLine($"                    var r = {call};");
-                    w.AppendLine("                    " + Push(Use(d.Type, NullableAnnotation.NotAnnotated, member), "r"));
-                    results = 1;
-                }
-                else if (f.Method!.ReturnsVoid)
-                {
-                    w.AppendLine($"                    {call};");
-                }
-                else
-                {
-                    var ret = Use(f.Method.ReturnType, f.Method.ReturnNullableAnnotation, member);
-                    if (ret.Kind == Kind.Unsupported)
+                    result = Use(f.Method.ReturnType, f.Method.ReturnNullableAnnotation, member);
+                    if (result.Kind == Kind.Unsupported)
                     {
-                        Report(UnsupportedType, d.Location, member, "result: " + ret.Why);
-                        w.AppendLine("                    return 0;");
+                        Report(UnsupportedType, d.Location, member, "result: " + result.Why);
+                        result = null;
                     }
-                    w.AppendLine($"                    var r = {call};");
-                    w.AppendLine("                    " + Push(ret, "r"));
-                    results = ret.Kind == Kind.Tuple ? ret.Elements!.Count : 1;
+                }
+                string resultType = f.IsCtor ? full : result is null ? "" : Full(f.Method!.ReturnType) + (f.Method.ReturnType.IsReferenceType ? "?" : "");
+                if (result is not null) w.AppendLine($"                {resultType} r;");
+                w.AppendLine($"                try {{ {(result is not null ? "r = " : "")}{call}; }}");
+                w.AppendLine($"                catch (global::System.Exception e) {{ return LB.Thrown(s, \"{member}\", e); }}");
+                int results = 0;
+                if (result is not null)
+                {
+                    w.AppendLine("                " + Push(result, "r"));
+                    results = result.Kind == Kind.Tuple ? result.Elements!.Count : 1;
                 }
                 foreach (var (name, use) in after)
                 {
-                    w.AppendLine("                    " + Push(use, name));
+                    w.AppendLine("                " + Push(use, name));
                     results++;
                 }
-                w.AppendLine($"                    return {results};");
-                w.AppendLine("                }");
-                w.AppendLine($"                catch (global::System.Exception e) {{ return LB.Thrown(s, \"{member}\", e); }}");
+                w.AppendLine($"                return {results};");
                 w.AppendLine("            } while (false);");
             }
             w.AppendLine(single
@@ -568,8 +565,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 string fn = "G_" + (isStatic ? "s" : "") + suffix;
                 Head(fn);
-                w.AppendLine($"                try {{ var r = {access}; {Push(use, "r")} return 1; }}");
+                w.AppendLine($"                {Full(type)}{(type.IsReferenceType ? "?" : "")} r;");
+                w.AppendLine($"                try {{ r = {access}; }}");
                 w.AppendLine($"                catch (global::System.Exception e) {{ return LB.Thrown(s, \"{name}\", e); }}");
+                w.AppendLine($"                {Push(use, "r")}");
+                w.AppendLine("                return 1;");
                 Tail();
                 d.Members.Add((lua, getKind, isStatic, "F_" + fn, 1, -1));
             }

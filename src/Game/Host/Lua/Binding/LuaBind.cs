@@ -222,7 +222,8 @@ internal static unsafe class LuaBind
             return;
         }
         var p = (int*)state.NewIndexedUserData(Header + sizeof(T), 0);
-        *p = LuaValueTag<T>.Id;
+        p[0] = LuaValueTag<T>.Id;
+        p[1] = 0; // the padding too: values compare byte for byte
         *(T*)((byte*)p + Header) = value;
         state.RawGetInteger(LuaRegistry.Index, env.ValueMeta(LuaValueTag<T>.Id));
         state.SetMetaTable(-2);
