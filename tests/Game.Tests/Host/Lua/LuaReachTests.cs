@@ -143,6 +143,48 @@ public sealed class LuaReachTests : ResourceTestBase
     }
 
     [Fact]
+    public void Overloads_are_chosen_by_the_lua_types_of_the_arguments()
+    {
+        _env.DoString("""
+            local p = grid(4, 4)
+            local cell = B.IntVector2(1, 1)
+            bySize = p:Grid2LogicPosition(cell, 2).X
+            byCells = p:Grid2LogicPosition(cell, B.IntVector2(2, 2)).X
+            byPoint = p:Grid2LogicPosition(CS.System.Numerics.Vector2(1, 1), B.IntVector2(2, 2)).X
+            single = p:Grid2LogicPosition(cell).X
+            """, "chunk");
+        Assert.Equal(2.0, Convert.ToDouble(_env.GetGlobal("bySize")));
+        Assert.Equal(2.0, Convert.ToDouble(_env.GetGlobal("byCells")));
+        Assert.Equal(2.0, Convert.ToDouble(_env.GetGlobal("byPoint")));
+        Assert.Equal(1.5, Convert.ToDouble(_env.GetGlobal("single")));
+    }
+
+    [Fact]
+    public void A_lua_function_held_as_a_delegate_is_released_when_the_holder_drops_it()
+    {
+        _env.DoString("""
+            held = setmetatable({}, { __mode = 'k' })
+            data = B.XPathingData(B.IntVector2(2, 2), 1, nil, false, false, nil)
+            local f = function() return 1 end
+            held[f] = true
+            data.deleGetGridPassable = f
+            called = data.deleGetGridPassable ~= nil
+            """, "chunk");
+        Assert.Equal(true, _env.GetGlobal("called"));
+        _env.DoString("collectgarbage() kept = next(held) ~= nil data.deleGetGridPassable = nil", "chunk");
+        Assert.Equal(true, _env.GetGlobal("kept"));
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _env.Tick();
+            _env.FullGc();
+        }
+        _env.DoString("released = next(held) == nil", "chunk");
+        Assert.Equal(true, _env.GetGlobal("released"));
+    }
+
+    [Fact]
     public void Errors_point_at_the_calling_line()
     {
         _env.DoString("ok, got = pcall(function()\n\n  B.GameUtils.MD5Encrypt16(nil)\nend)", "=caller");
