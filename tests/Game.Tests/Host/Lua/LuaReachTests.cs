@@ -143,6 +143,19 @@ public sealed class LuaReachTests : ResourceTestBase
     }
 
     [Fact]
+    public void An_async_load_calls_its_lua_function_back_with_the_instance()
+    {
+        StartFacade();
+        _env.DoString("""
+            R.CachePool.Instance:LoadGameObjectAsync(R.CacheStoreType.Default, 'Crate', function(o) loaded = o end)
+            routineHost = CS.CoroutineController.Instance ~= nil
+            """, "chunk");
+        Until(() => _env.GetGlobal("loaded") is not null);
+        Assert.Equal("Crate", ((SceneObject)_env.GetGlobal("loaded")!).Name);
+        Assert.Equal(true, _env.GetGlobal("routineHost"));
+    }
+
+    [Fact]
     public void Overloads_are_chosen_by_the_lua_types_of_the_arguments()
     {
         _env.DoString("""

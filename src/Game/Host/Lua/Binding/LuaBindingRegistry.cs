@@ -97,6 +97,7 @@ namespace LuaCore;
 [LuaClass(typeof(SimpleMapPool), "instance", "poolRoot", "pool", "dictName", "dictKindRoot", "GetInstance", "CreateInstance",
     "LoadObjWithCreate", "LoadObj", "ReleaseObj", "ClearPool", "DestroyPool", "InstantiateWithPosAndEuler")]
 [LuaClass(typeof(IAssetLoader), "LoadAsset")]
+[LuaClass(typeof(CoroutineController), "Instance", "AddStartCoroutine")]
 [LuaClass(typeof(TAssetLoader), "new", "tempResFolder", "instance", "assetPool", "searchPathList", "CreateInstance", "AddSearchPath",
     "LoadAsset", "ClearCache", "RunLuaFile")]
 // The world's enumerations.

@@ -18,7 +18,13 @@ namespace LuaCore;
 /// </summary>
 public sealed partial class LuaEnv : IDisposable
 {
-    private static readonly Dictionary<IntPtr, LuaEnv> ByMainThread = new();
+    // Interpreters live on the main thread, but tests run several at once on threads of their own.
+    private static readonly ConcurrentDictionary<IntPtr, LuaEnv> ByMainThread = new();
+
+    // Every wrapped call looks its interpreter up; the last one found on this thread answers most of them.
+    [ThreadStatic] private static LuaEnv? t_last;
+
+    private readonly IntPtr _mainHandle;
 
     private readonly LuaState _state;
     private readonly int _handlerRef;
@@ -31,7 +37,8 @@ public sealed partial class LuaEnv : IDisposable
         _state = new LuaState(openLibs: true);
         // Lua strings are UTF-8 bytes; text crossing the binding must not lose what is not ASCII.
         _state.Encoding = System.Text.Encoding.UTF8;
-        ByMainThread[_state.MainThread.Handle] = this;
+        _mainHandle = _state.MainThread.Handle;
+        ByMainThread[_mainHandle] = this;
 
         // The handler keeps its own reference to traceback, so restricting the debug library later does not affect it.
         if (_state.LoadString("local tb = debug.traceback return function(m) return tb(tostring(m), 2) end", "=binding") != LuaStatus.OK
@@ -52,8 +59,16 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>The environment whose interpreter owns this raw state (any of its threads), or null.</summary>
     internal static LuaEnv? Of(LuaState state)
     {
-        ByMainThread.TryGetValue(state.MainThread.Handle, out var env);
-        return env is { _disposed: false } ? env : null;
+        IntPtr main = state.MainThread.Handle;
+        var last = t_last;
+        if (last is not null && last._mainHandle == main && !last._disposed) return last;
+        ByMainThread.TryGetValue(main, out var env);
+        if (env is { _disposed: false })
+        {
+            t_last = env;
+            return env;
+        }
+        return null;
     }
 
     /// <summary>Lua's heap in kilobytes.</summary>
@@ -406,7 +421,8 @@ public sealed partial class LuaEnv : IDisposable
             return;
         }
         _disposed = true;
-        ByMainThread.Remove(_state.MainThread.Handle);
+        ByMainThread.TryRemove(_mainHandle, out _);
+        if (t_last == this) t_last = null;
         try { _state.Dispose(); }
         catch (Exception e) { Log.Error("Disposing the Lua interpreter: " + e.Message); }
     }
