@@ -12,6 +12,8 @@ namespace Benchmarks;
 /// through its generated wrapper against the floor, a raw KeraLua C function doing the same addition;
 /// an instance method taking and giving a Vector3; a field read and write; and each of the three
 /// through NLua's reflection layer in an interpreter of its own. Allocated bytes are per 1,000 calls.
+/// The generated static function is also called without the Lua closure that raises its errors, to
+/// show where its cost lies.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBindingCallBenchmarks
@@ -19,6 +21,7 @@ public class LuaBindingCallBenchmarks
     private static readonly LuaFunction RawAdd = Add;
     private LuaEnv _env = null!;
     private NLua.Lua _reflected = null!;
+    private int _bareLoop;
     private int _rawLoop, _staticLoop, _vectorLoop, _fieldLoop;
     private int _nluaStatic, _nluaVector, _nluaField;
 
@@ -31,6 +34,11 @@ public class LuaBindingCallBenchmarks
         state.SetGlobal("rawAdd");
         _env.DoString(Loops("CS.Benchmarks.BenchHelper", "CS.System.Numerics.Vector3"), "chunk");
         _env.DoString("mover = CS.Benchmarks.BenchMover()", "chunk");
+        // The generated C function itself, called without the Lua closure that raises its errors: the split of the cost.
+        state.PushCFunction(BenchBindings.Exposures[0].Members[0].Function);
+        state.SetGlobal("bareAdd");
+        _env.DoString("function bareLoop() local f, s = bareAdd, 0 for i = 1, 1000 do s = f(s, 1) end return s end", "chunk");
+        _bareLoop = RefGlobal(state, "bareLoop");
         _rawLoop = RefGlobal(state, "rawLoop");
         _staticLoop = RefGlobal(state, "staticLoop");
         _vectorLoop = RefGlobal(state, "vectorLoop");
@@ -50,7 +58,7 @@ public class LuaBindingCallBenchmarks
         _nluaStatic = RefGlobal(nstate, "staticLoop");
         _nluaVector = RefGlobal(nstate, "vectorLoop");
         _nluaField = RefGlobal(nstate, "fieldLoop");
-        foreach (var loop in new[] { _rawLoop, _staticLoop, _vectorLoop, _fieldLoop }) Run(state, loop);
+        foreach (var loop in new[] { _rawLoop, _bareLoop, _staticLoop, _vectorLoop, _fieldLoop }) Run(state, loop);
         foreach (var loop in new[] { _nluaStatic, _nluaVector, _nluaField }) Run(nstate, loop);
     }
 
@@ -84,6 +92,9 @@ public class LuaBindingCallBenchmarks
 
     [Benchmark(Baseline = true, Description = "static: raw C function (floor)")]
     public void Raw() => Run(_env.State, _rawLoop);
+
+    [Benchmark(Description = "static: generated C function, no error closure")]
+    public void Bare() => Run(_env.State, _bareLoop);
 
     [Benchmark(Description = "static: generated wrapper")]
     public void Static() => Run(_env.State, _staticLoop);
