@@ -198,6 +198,25 @@ public sealed class LuaReachTests : ResourceTestBase
     }
 
     [Fact]
+    public void Wrapped_calls_work_inside_coroutines_errors_included()
+    {
+        _env.DoString("""
+            local co = coroutine.create(function(n)
+              local v = V3(n, 0, 0)
+              local o = CS.Engine.SceneObject('in coroutine')
+              o.Transform.Position = v
+              local y = coroutine.yield(o.Transform.Position.X)
+              return pcall(B.GameUtils.MD5Encrypt16, y)
+            end)
+            _, first = coroutine.resume(co, 4)
+            _, okInside, message = coroutine.resume(co, {})
+            """, "chunk");
+        Assert.Equal(4.0, Convert.ToDouble(_env.GetGlobal("first")));
+        Assert.Equal(false, _env.GetGlobal("okInside"));
+        Assert.Contains("GameUtils.MD5Encrypt16: argument 1", (string)_env.GetGlobal("message")!);
+    }
+
+    [Fact]
     public void Errors_point_at_the_calling_line()
     {
         _env.DoString("ok, got = pcall(function()\n\n  B.GameUtils.MD5Encrypt16(nil)\nend)", "=caller");
