@@ -105,6 +105,7 @@ public sealed class LuaReachTests : ResourceTestBase
     [InlineData("R.SimpleMapPool.GetInstance():WriteName(1, 'x')")]
     [InlineData("CS.LuaCore.TempCache.Instance")]
     [InlineData("CS.LuaCore.FastCompressor.Compress")]
+    [InlineData("CS.BrennGameBasic.DeleGetGridPassable.Invoke")]
     public void Members_not_offered_are_out_of_reach(string expression)
     {
         StartFacade();

@@ -8,7 +8,7 @@ namespace LuaCore;
 /// "new" is the constructors, reached by calling the class table; "Lua=CSharp" gives a member another name
 /// in Lua ("New=new" makes the constructors a function New); "this[]" is the indexer. An enumeration
 /// needs no names: its values become an integer table. A struct crosses by copy when it is one of the
-/// binding's value types or is itself declared.
+/// binding's value types or is itself declared. The holder must be a top-level partial class.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
 internal sealed class LuaClassAttribute : Attribute

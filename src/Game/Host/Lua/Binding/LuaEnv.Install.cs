@@ -84,10 +84,16 @@ public sealed partial class LuaEnv
 
     private void Install(LuaTypeExposure exposure)
     {
-        // Walk (creating) the namespace tables under CS, leaving the innermost on the stack.
+        // Walk (creating) the namespace tables under CS, leaving the innermost on the stack (a scratch
+        // table for a class without a place there).
         string[] parts = exposure.LuaPath.Split('.');
-        _state.PushGlobalTable();
-        for (int i = 0; i < parts.Length - 1; i++)
+        if (exposure.Hidden)
+        {
+            _state.NewTable();
+            parts = ["", "hidden"];
+        }
+        else _state.PushGlobalTable();
+        for (int i = 0; i < parts.Length - 1 && !exposure.Hidden; i++)
         {
             if (_state.GetField(-1, parts[i]) != LuaType.Table)
             {

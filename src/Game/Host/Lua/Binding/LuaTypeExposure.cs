@@ -83,6 +83,13 @@ internal sealed class LuaTypeExposure
             PushBoxed = static (env, state, o) => LuaBind.PushValue(env, state, (T)o),
         };
 
+    /// <summary>A delegate type handed to Lua: callable handles, with no class table under CS.</summary>
+    public static LuaTypeExposure Callable(Type type, params LuaMember[] members) =>
+        new(type, null, LuaExposureKind.Class, members) { Hidden = true };
+
+    /// <summary>True when the class has handles but no place under CS.</summary>
+    public bool Hidden { get; private init; }
+
     public static LuaTypeExposure Enum(Type type, string? luaName, params (string Name, long Value)[] values) =>
         new(type, luaName, LuaExposureKind.Enum, []) { EnumValues = values };
 }
