@@ -7,8 +7,10 @@ namespace Benchmarks;
 
 /// <summary>
 /// 100,000 frames of 100 bytes sent to an echo server on 127.0.0.1 and received back: through the
-/// game-server client (framing, queued gathered sends, reassembly, one array per payload, the payload
-/// listener) against the floor of a plain socket pair copying the same bytes with no framing.
+/// game-server client into the network manager's received queue, taken as views as the manager's
+/// frame work takes them (framing, queued gathered sends, reassembly, pooled storage), and through the
+/// client's public payload listener (one array per payload, which that listener keeps), against the
+/// floor of a plain socket pair copying the same bytes with no framing.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -20,6 +22,8 @@ public class FrameBenchmarks
     private Socket _listener = null!;
     private Thread _echo = null!;
     private ClientSocketConnect _client = null!;
+    private ClientSocketConnect _queued = null!;
+    private ReceivedPayloadQueue _queue = null!;
     private byte[][] _frames = Array.Empty<byte[]>();
     private byte[] _stream = Array.Empty<byte>();
     private Socket _plain = null!;
@@ -53,16 +57,25 @@ public class FrameBenchmarks
         {
             if (++_received == FrameCount) _done.Set();
         });
-        _client.ConnectServer("127.0.0.1", port);
-        while (_client.Status != SocketStatus.Connected)
-        {
-            Runtime.Step(0.001f);
-            _client.CheckContent();
-            Thread.Sleep(1);
-        }
+        Connect(_client, port);
+        _queue = new ReceivedPayloadQueue(NetworkManager.DefaultReceiveQueueMaxBytes);
+        _queued = new ClientSocketConnect();
+        _queued.SetPayloadQueue(_queue);
+        Connect(_queued, port);
 
         _plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _plain.Connect(new IPEndPoint(IPAddress.Loopback, port));
+    }
+
+    private static void Connect(ClientSocketConnect client, int port)
+    {
+        client.ConnectServer("127.0.0.1", port);
+        while (client.Status != SocketStatus.Connected)
+        {
+            Runtime.Step(0.001f);
+            client.CheckContent();
+            Thread.Sleep(1);
+        }
     }
 
     // One thread per accepted connection, copying every byte back.
@@ -96,6 +109,7 @@ public class FrameBenchmarks
     public void Cleanup()
     {
         _client.CloseSocket();
+        _queued.CloseSocket();
         _plain.Dispose();
         _listener.Dispose();
         Runtime.Reset();
@@ -117,7 +131,30 @@ public class FrameBenchmarks
         reader.Join();
     }
 
-    [Benchmark(Description = "100,000 frames of 100 bytes through the client")]
+    [Benchmark(Description = "100,000 frames of 100 bytes through the client into the received queue, taken as views")]
+    public long ThroughTheClientQueue()
+    {
+        var frames = _frames;
+        for (int i = 0; i < frames.Length; i++) _queued.SendRequest(frames[i]);
+        // As the manager's frame work does: once a frame (here every millisecond), take all that is queued.
+        long sum = 0;
+        var batch = new ReceivedPayload[64];
+        int dropped = 0, connection = _queued.CurrentConnectionId;
+        for (int taken = 0; taken < FrameCount;)
+        {
+            Thread.Sleep(1);
+            int n;
+            while ((n = _queue.TakeBatch(batch, connection, long.MaxValue, firstOfAnyLength: true, ref dropped)) > 0)
+            {
+                for (int i = 0; i < n; i++) sum += batch[i].Payload.Span[0];
+                taken += n;
+            }
+            _queue.Release();
+        }
+        return sum;
+    }
+
+    [Benchmark(Description = "100,000 frames of 100 bytes through the client's array listener")]
     public void ThroughTheClient()
     {
         _received = 0;

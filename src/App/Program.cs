@@ -46,7 +46,17 @@ internal static class Program
             Runtime.Post(Runtime.Quit);
         };
 
-        return line.Headless ? HeadlessHost.Run(options, EndRun) : Presenter.WindowHost.Run(options, EndRun);
+        if (line.Headless) return HeadlessHost.Run(options, EndRun);
+        using var audio = RaylibAudio.Open();
+        Runtime.Window = new WindowState();
+        return Presenter.WindowHost.Run(options, EndRun);
+    }
+
+    /// <summary>The window's focus, and minimising as pause, for the engine to forward to the game.</summary>
+    private sealed class WindowState : IWindowState
+    {
+        public bool HasFocus => Raylib_cs.Raylib.IsWindowFocused();
+        public bool IsPaused => Raylib_cs.Raylib.IsWindowMinimized();
     }
 
     /// <summary>Ends the engine's run: quit hooks (once), then every object destroyed and preferences saved.</summary>

@@ -1,13 +1,14 @@
 namespace ContentBuilder;
 
 /// <summary>What one run of the builder was asked to do: the content sources and the packaged folder to lay out.</summary>
-internal sealed record BuildOptions(string ContentFolder, string OutputFolder, string? SettingsFile = null)
+internal sealed record BuildOptions(string ContentFolder, string OutputFolder, string? SettingsFile = null, string? TempLuaCodeFolder = null)
 {
     public const string Usage =
-        "Usage: ContentBuilder --content DIR --out DIR [--settings FILE]\n" +
+        "Usage: ContentBuilder --content DIR --out DIR [--settings FILE] [--temp-lua-code DIR]\n" +
         "  --content DIR  the content sources (DIR/resources, DIR/assets)\n" +
         "  --out DIR      the packaged folder to lay out (OUT/resources, OUT/assets)\n" +
         "  --settings FILE  settings file with the script key \"lua.cipherKey\" (GAMEHOST_LUA__CIPHERKEY overrides)\n" +
+        "  --temp-lua-code DIR  also write the development code bundle OUT/assets/templuacode from DIR/**/*.lua\n" +
         "  --help         show this text";
 
     /// <summary>
@@ -18,7 +19,7 @@ internal sealed record BuildOptions(string ContentFolder, string OutputFolder, s
     {
         error = null;
         help = false;
-        string? content = null, output = null, settingsFile = null;
+        string? content = null, output = null, settingsFile = null, tempLuaCode = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -34,6 +35,14 @@ internal sealed record BuildOptions(string ContentFolder, string OutputFolder, s
                         return null;
                     }
                     settingsFile = Path.GetFullPath(args[++i]);
+                    break;
+                case "--temp-lua-code":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "Option '--temp-lua-code' needs a folder.";
+                        return null;
+                    }
+                    tempLuaCode = Path.GetFullPath(args[++i]);
                     break;
                 case "--content" or "--out":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -60,7 +69,7 @@ internal sealed record BuildOptions(string ContentFolder, string OutputFolder, s
             error = $"Output folder '{output}' and content folder '{content}' must not contain each other.";
             return null;
         }
-        return new BuildOptions(content, output, settingsFile);
+        return new BuildOptions(content, output, settingsFile, tempLuaCode);
     }
 
     private static bool IsSameOrInside(string path, string folder)

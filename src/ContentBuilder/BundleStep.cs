@@ -14,9 +14,12 @@ namespace ContentBuilder;
 ///                { "name": "CrateTex", "type": "Texture", "source": "crate/crate.png" },
 ///                { "name": "Icons", "type": "Atlas", "source": "ui/icons.png",
 ///                  "sprites": [ { "name": "Sword", "rect": [0, 0, 8, 8] } ] },
-///                { "name": "Readme", "type": "Text", "source": "texts/readme.txt" } ] }
+///                { "name": "Readme", "type": "Text", "source": "texts/readme.txt" },
+///                { "name": "Hit", "type": "AudioClip", "source": "sounds/hit.wav" },
+///                { "name": "Walk", "type": "AnimationClip", "source": "anim/Walk.anim.json" } ] }
 /// </code>
-/// Bundle files are rewritten only when their bytes change; bundles no longer defined are deleted.
+/// Audio clips decode WAV or OGG; "AnimationClip", "AnimatorController", "Cubemap" and "VideoClip" take
+/// the JSON description their resource files hold. Bundle files are rewritten only when their bytes change; bundles no longer defined are deleted.
 /// Content without a bundles folder gets no bundle folder at all.
 /// </summary>
 internal sealed class BundleStep : IBuildStep
@@ -121,6 +124,13 @@ internal sealed class BundleStep : IBuildStep
             switch (e.type)
             {
                 case "Text": writer.AddText(e.name, bytes!); return null;
+                case "AudioClip":
+                    if (AudioDecoder.Decode(e.source!, bytes!, out string audioError) is not { } sound) return $"source '{e.source}' could not be decoded: {audioError}";
+                    writer.AddAudioClip(e.name, sound.Frequency, sound.Channels, sound.Samples);
+                    return null;
+                case "AnimationClip" or "AnimatorController" or "Cubemap" or "VideoClip":
+                    writer.AddDescribed(e.name, e.type, bytes!);
+                    return null;
                 case "Template": writer.AddTemplate(e.name, System.Text.Encoding.UTF8.GetString(bytes!)); return null;
                 case "Material":
                     if (!Color.TryParseHex(e.color ?? "#FFFFFF", out var color)) return $"colour '{e.color}' is not #RRGGBB or #RRGGBBAA";
@@ -142,7 +152,7 @@ internal sealed class BundleStep : IBuildStep
                     }
                     return null;
                 default:
-                    return $"type '{e.type}' is not one of Text, Template, Material, Texture, Sprite, Atlas";
+                    return $"type '{e.type}' is not one of Text, Template, Material, Texture, Sprite, Atlas, AudioClip, AnimationClip, AnimatorController, Cubemap, VideoClip";
             }
         }
         catch (ArgumentException ex)

@@ -83,7 +83,7 @@ internal sealed class EncipherLuaStep : IBuildStep
     }
 
     /// <summary>The key as the App reads it: the settings file, overridden by the environment.</summary>
-    private static string? ReadKey(BuildOptions options)
+    internal static string? ReadKey(BuildOptions options)
     {
         var settings = new Settings();
         if (options.SettingsFile is { } file && File.Exists(file)) settings.LoadFile(file);

@@ -32,10 +32,12 @@ internal static class Program
     /// <summary>The build, in order: the mirrors leave alone the folders the generating steps own.</summary>
     private static IEnumerable<IBuildStep> Steps() =>
     [
-        new MirrorFolderStep("resources", EncipherLuaStep.OutputFolderName),
+        new MirrorFolderStep("resources", EncipherLuaStep.OutputFolderName, AudioClipStep.OutputFolderName),
         new MirrorFolderStep("assets", BundleStep.OutputFolderName, WorldFileStep.OutputFolderName),
         new BundleStep(),
+        new AudioClipStep(),
         new EncipherLuaStep(),
         new WorldFileStep(),
+        new TempLuaCodeStep(),
     ];
 }

@@ -91,6 +91,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public List<string> Names = new();
         public Location Location = Location.None;
         public bool IsValue, IsEnum, Hidden;
+        public bool IsBoxed; // a struct holding references: a handle to a boxed copy, read-only
         public List<(string LuaName, string Kind, bool IsStatic, string Field, int Results, int Arity)> Members = new();
     }
 
@@ -121,7 +122,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 Type = type, Names = names, LuaName = luaName, Location = location,
                 IsEnum = type.TypeKind == TypeKind.Enum,
-                IsValue = type.TypeKind == TypeKind.Struct,
+                IsValue = type.TypeKind == TypeKind.Struct && type.IsUnmanagedType,
+                IsBoxed = type.TypeKind == TypeKind.Struct && !type.IsUnmanagedType,
                 Wrapper = "W" + _declarations.Count + "_" + Sanitize(type.Name),
             });
         }
@@ -216,14 +218,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 body.AppendLine("    }");
                 return;
             }
-            if (d.IsValue && !d.Type.IsUnmanagedType)
-            {
-                Report(UnsupportedType, d.Location, d.Type.Name, "a struct declared for Lua must be unmanaged (it crosses by copy)");
-                return;
-            }
-
             var w = new StringBuilder();
-            var selfKind = d.IsValue ? SelfKind.Value : SelfKind.Object;
+            var selfKind = d.IsValue ? SelfKind.Value : d.IsBoxed ? SelfKind.Boxed : SelfKind.Object;
             string typeName = d.Type.Name;
             foreach (var spec in d.Names)
             {
@@ -272,7 +268,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     {
                         Method = m, IsStatic = isStatic, Offset = isStatic ? 0 : 1,
                         Target = isStatic ? full + "." + m.Name : (d.IsValue ? "self->" : "self.") + m.Name,
-                    }).OrderBy(f => f.Method!.Parameters.Length).ToList();
+                    })
+                    // Fewer required Lua arguments first; between forms requiring as many, the one giving more back
+                    // (out parameters) wins, then the one taking fewer optional ones.
+                    .OrderBy(f => f.Method!.Parameters.Count(p => p.RefKind != RefKind.Out && !p.HasExplicitDefaultValue && !p.IsParams))
+                    .ThenByDescending(f => f.Method!.Parameters.Count(p => p.RefKind == RefKind.Out))
+                    .ThenBy(f => f.Method!.Parameters.Count(p => p.RefKind != RefKind.Out))
+                    .ToList();
                     string fn = (isStatic ? "S_" : "M_") + Sanitize(lua);
                     WriteEntry(w, d, fn, typeName + "." + lua, forms, isStatic ? SelfKind.None : selfKind);
                     d.Members.Add((lua, "Method", isStatic, "F_" + fn, forms.Max(Results), Arity(forms)));
@@ -342,7 +344,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
         // ---- functions ----
 
-        private enum SelfKind { None, Object, Value }
+        private enum SelfKind { None, Object, Value, Boxed }
 
         private sealed class Form
         {
@@ -378,7 +380,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (usable.Count > 0) forms = usable;
             string full = Full(d.Type);
             var uses = forms.Select(f => (f.Method?.Parameters ?? ImmutableArray<IParameterSymbol>.Empty).Select(p => Use(p.Type, p.NullableAnnotation, member + " " + p.Name)).ToList()).ToList();
-            bool needsEnv = selfKind == SelfKind.Object
+            bool needsEnv = selfKind is SelfKind.Object or SelfKind.Boxed
                             || uses.Any(u => u.Any(NeedsEnv))
                             || forms.Any(f => f.IsCtor || f.Method is { } m && (NeedsEnv(Use(m.ReturnType, m.ReturnNullableAnnotation, member)) || m.Parameters.Any(p => p.RefKind != RefKind.None && NeedsEnv(Use(p.Type, p.NullableAnnotation, member)))));
             bool single = forms.Count == 1;
@@ -394,6 +396,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (selfKind == SelfKind.Object)
             {
                 w.AppendLine($"            if (!LB.ReadObject<{full}>(env, s, 1, false, out var self)) return LB.SelfFail(s, \"{member}\", \"{d.Type.Name}\");");
+            }
+            else if (selfKind == SelfKind.Boxed)
+            {
+                w.AppendLine($"            if (!LB.ReadBoxed<{full}>(env, s, 1, out var self)) return LB.SelfFail(s, \"{member}\", \"{d.Type.Name}\");");
             }
             else if (selfKind == SelfKind.Value)
             {
@@ -530,7 +536,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             string access = key is not null ? (d.IsValue ? "(*self)" : "self") + "[k]"
                 : isStatic ? full + "." + member.Name
                 : (d.IsValue ? "self->" : "self.") + member.Name;
-            bool env = NeedsEnv(use) || (keyUse is not null && NeedsEnv(keyUse)) || (!isStatic && selfKind == SelfKind.Object);
+            bool env = NeedsEnv(use) || (keyUse is not null && NeedsEnv(keyUse)) || (!isStatic && selfKind is SelfKind.Object or SelfKind.Boxed);
+            if (d.IsBoxed && !isStatic) canWrite = false; // a write would change a copy only
             string suffix = Sanitize(lua == "this[]" ? "Index" : lua);
 
             void Head(string fn)
@@ -542,6 +549,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 w.AppendLine(env ? "            var env = LB.Env(s);" : "            global::LuaCore.LuaEnv? env = null;");
                 if (!isStatic && selfKind == SelfKind.Object)
                     w.AppendLine($"            if (!LB.ReadObject<{full}>(env, s, 1, false, out var self)) return LB.SelfFail(s, \"{name}\", \"{d.Type.Name}\");");
+                else if (!isStatic && selfKind == SelfKind.Boxed)
+                    w.AppendLine($"            if (!LB.ReadBoxed<{full}>(env, s, 1, out var self)) return LB.SelfFail(s, \"{name}\", \"{d.Type.Name}\");");
                 else if (!isStatic && selfKind == SelfKind.Value)
                 {
                     w.AppendLine($"            {full}* self = LB.ValueSelf<{full}>(s, 1);");
@@ -774,7 +783,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (value is null) return "default";
             if (value is bool b) return b ? "true" : "false";
             if (value is string str) return Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(str, quote: true);
-            string literal = System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "0";
+            if (value is float f && (float.IsInfinity(f) || float.IsNaN(f)))
+                return float.IsNaN(f) ? "float.NaN" : f > 0 ? "float.PositiveInfinity" : "float.NegativeInfinity";
+            if (value is double g && (double.IsInfinity(g) || double.IsNaN(g)))
+                return double.IsNaN(g) ? "double.NaN" : g > 0 ? "double.PositiveInfinity" : "double.NegativeInfinity";
+            string literal = value is float ff ? ff.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                : value is double dd ? dd.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                : System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "0";
             if (value is float or double && !literal.Contains(".") && !literal.Contains("E")) literal += ".0";
             return $"({StripNullable(u.Name)})({literal})";
         }

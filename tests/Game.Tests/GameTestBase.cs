@@ -40,6 +40,22 @@ public abstract class GameTestBase : IDisposable
         for (int i = 0; i < n; i++) Runtime.Step(dt);
     }
 
+    /// <summary>Steps frames (with real time passing) until the condition holds; false when it did not within the time.</summary>
+    protected static bool RunUntil(Func<bool> condition, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Frames(1);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames for a while of real time, for showing that nothing more happens.</summary>
+    protected static void RunFor(double seconds) => RunUntil(() => false, seconds);
+
     private sealed class SilentHandler : ILogHandler
     {
         public void Write(LogType type, string message, string stackTrace) { }

@@ -60,6 +60,64 @@ public sealed class AppRunTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void The_blue_box_rises_under_its_animator_and_the_music_source_plays()
+    {
+        int early = TopOfBlueBox(RunInWindow(2, "early.png", out _));
+        int late = TopOfBlueBox(RunInWindow(180, "late.png", out string log));
+        // The animator lifts the box from 0.75 to 2.5 over its first two seconds and keeps it there.
+        Assert.True(late < early - Height / 30, $"The blue box's top went from row {early} to row {late}: it did not rise.");
+        Assert.Contains("Audio: 'Music' plays 'bgm_Main_2', looping", log);
+    }
+
+    // Runs the App in a window (under xvfb-run when there is no display) for some frames; returns the screenshot's path.
+    private string RunInWindow(int frames, string name, out string log)
+    {
+        string png = _temp.Combine("shots", name);
+        var args = AppArgs("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png,
+            "--set", $"window.width={Width}", "--set", $"window.height={Height}");
+        BuiltProgram.Result result;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
+        }
+        else
+        {
+            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
+            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
+            result = BuiltProgram.Run(xvfb!, ["-a", "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
+        }
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.True(File.Exists(png), $"No screenshot at {png}:\n{result.StdErr}");
+        log = result.StdOut + result.StdErr;
+        return png;
+    }
+
+    // The first row (from the top) with a run of the blue box's shades: blue well above red and green.
+    private static int TopOfBlueBox(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            for (int y = 0; y < image.Height; y++)
+            {
+                int blue = 0;
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.B > 170 && c.R < 90 && c.G > 50 && c.G < 150) blue++;
+                }
+                if (blue >= 12) return y;
+            }
+            Assert.Fail($"No blue box in {png}.");
+            return -1;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Fact]
     public void Headless_run_of_a_few_frames_exits_cleanly()
     {
@@ -107,6 +165,19 @@ public sealed class AppRunTests : IDisposable
 
         Assert.NotEqual(0, result.ExitCode);
         Assert.Contains(missing, result.StdErr);
+    }
+
+    [Fact]
+    public void The_sample_logs_in_to_the_channel_SDK_as_the_stand_ins_guest_with_its_token_masked()
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--headless", "--frames", "120"), _temp.Path);
+
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.Contains("KT Game SDK Ready", result.StdErr);
+        string login = result.StdErr.Split('\n').Single(l => l.Contains("request:1, result:0"));
+        Assert.Contains("\"logintype\":\"LoginType_Quick_Visitor\"", login);
+        Assert.Contains("\"token\":\"******\"", login);
+        Assert.DoesNotContain("token-0", result.StdErr + result.StdOut);
     }
 
     [Fact]

@@ -104,6 +104,7 @@ public sealed class ContentBuilderTests : IDisposable
     [InlineData(new[] { "--content", "CONTENT", "--out" }, "'--out' needs a folder")]
     [InlineData(new[] { "--content", "MISSING", "--out", "OUT" }, "does not exist")]
     [InlineData(new[] { "--content", "CONTENT", "--out", "CONTENT/resources" }, "must not contain each other")]
+    [InlineData(new[] { "--content", "CONTENT", "--out", "OUT", "--temp-lua-code" }, "'--temp-lua-code' needs a folder")]
     [InlineData(new[] { "--bogus" }, "Unknown argument '--bogus'")]
     public void Bad_arguments_fail_with_a_message(string[] args, string message)
     {

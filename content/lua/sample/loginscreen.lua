@@ -1,6 +1,8 @@
--- The login screen of the sample: asks the login servers for the server list through the login-server
--- client, shows the servers, then logs in as a guest on the first one (the login form of this sample:
--- fixed name, first server). With no gateway reachable it shows the error text the host reports.
+-- The login screen of the sample: logs in to the publisher's channel SDK (on this desktop build the
+-- stand-in plugin answers with a guest account) and shows the account, asks the login servers for the
+-- server list through the login-server client, shows the servers, then logs in on the first one with
+-- the channel account (the login form of this sample: fixed name, first server). With no gateway
+-- reachable it shows the error text the host reports.
 local Engine = CS.Engine
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
@@ -17,10 +19,12 @@ local function label(name, y, size)
   return text
 end
 
-local servers = label("Server List", 155, 18)
-local login = label("Login Form", 225, 18)
+local account = label("Channel Account", 150, 18)
+local servers = label("Server List", 178, 18)
+local login = label("Login Form", 250, 18)
 servers.Text = "Server list: asking the login gateway..."
-login.Text = "Login: user 'guest', waiting for the server list"
+account.Text = "Channel SDK: starting..."
+login.Text = "Login: user 'guest', waiting for the channel login and the server list"
 
 local function onLogin(answer)
   login.Text = "Login as guest: " .. tostring(answer)
@@ -28,6 +32,14 @@ end
 
 local function onLoginFailed(err)
   login.Text = "Login as guest failed: " .. tostring(err)
+end
+
+-- The server login waits for both the channel account and the server list.
+local function serverLogin()
+  if not (screen.channelReady and screen.listReady) then return end
+  local list = screen.helper.serverList
+  login.Text = "Login: user 'guest' on " .. tostring(list[0].name) .. "..."
+  screen.helper:ViewServer("guest", list[0], onLogin, onLoginFailed)
 end
 
 local function onServerList()
@@ -38,14 +50,49 @@ local function onServerList()
     lines[#lines + 1] = string.format("%s (%s) %s", tostring(s.name), tostring(s.serverId), tostring(s.status))
   end
   servers.Text = "Servers: " .. table.concat(lines, ", ")
-  login.Text = "Login: user 'guest' on " .. tostring(list[0].name) .. "..."
-  screen.helper:ViewServer("guest", list[0], onLogin, onLoginFailed)
+  screen.listReady = true
+  serverLogin()
 end
 
 local function onServerListFailed(err)
   -- The host's messages name the URL and the cause after ": "; one part a line keeps them on screen.
   servers.Text = "Server list failed:\n" .. tostring(err):gsub(": ", ":\n", 2)
   login.Text = "Login: no server to log in to"
+end
+
+-- The channel SDK: initialise, then log in; the statuses arrive through the linked table.
+local Status = CS.BSGStatus
+local channel = {}
+
+function channel.onInitStatusChange(status)
+  if status == Status.SUCCESS then
+    account.Text = "Channel SDK ready; logging in..."
+    screen.sdk:OpenLoginWindow()
+  elseif status == Status.FAILED then
+    account.Text = "Channel SDK: initialisation failed, retrying..."
+  end
+end
+
+function channel.onLoginStatusChange(status)
+  if status == Status.SUCCESS then
+    local kind = screen.sdk:IsVisitor() and "guest" or "linked account"
+    account.Text = string.format("Channel account: %s (%s, %s)", tostring(screen.sdk:GetAccountID()), kind, tostring(screen.sdk:GetLoginType()))
+    screen.channelReady = true
+    serverLogin()
+  elseif status == Status.FAILED then
+    account.Text = "Channel login failed"
+  end
+end
+
+if CS.SDKHandler.NeedSDK() then
+  screen.sdk = CS.KorvathHandler.CreateInstance()
+end
+if screen.sdk ~= nil then
+  screen.sdk:LinkLuaSide(channel)
+  screen.sdk:InitSDK()
+else
+  account.Text = "Channel SDK: not used on this player"
+  screen.channelReady = true
 end
 
 screen.helper = CS.LoginServerConfigHelper.Create("1.0.0", onServerList, onServerListFailed, 1, nil)

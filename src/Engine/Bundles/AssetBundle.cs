@@ -203,6 +203,16 @@ public sealed class AssetBundle
                 return MakeClip(name, data, out error);
             case BundleEntryKind.Manifest:
                 return BundleManifest.Parse(name, data, out error);
+            case BundleEntryKind.AnimationClip or BundleEntryKind.AnimatorController or BundleEntryKind.Cubemap or BundleEntryKind.VideoClip:
+                Asset? described = entry.Kind switch
+                {
+                    BundleEntryKind.AnimationClip => AnimationClip.FromJson(name, data.ToArray()),
+                    BundleEntryKind.AnimatorController => AnimatorController.FromJson(name, data.ToArray()),
+                    BundleEntryKind.Cubemap => Cubemap.FromJson(name, data.ToArray()),
+                    _ => VideoClip.FromJson(name, data.ToArray()),
+                };
+                if (described is null) error = "its description could not be read (see the message before)";
+                return described;
             default:
                 error = "unknown kind";
                 return null;
@@ -262,7 +272,7 @@ public sealed class AssetBundle
         return new SpriteAtlas(name, new Texture(name, px.W, px.H, px.Rgba), sprites);
     }
 
-    private static AudioClip? MakeClip(string name, ReadOnlySpan<byte> data, out string error)
+    internal static AudioClip? MakeClip(string name, ReadOnlySpan<byte> data, out string error)
     {
         error = "";
         if (data.Length < 6) { error = "its header is cut short"; return null; }

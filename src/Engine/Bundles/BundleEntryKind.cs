@@ -11,6 +11,11 @@ internal enum BundleEntryKind : byte
     SpriteAtlas = 6,
     AudioClip = 7,
     Manifest = 8,
+    // The JSON-described kinds of the motion layer, numbered apart from the drawing kinds.
+    AnimationClip = 20,
+    AnimatorController = 21,
+    Cubemap = 22,
+    VideoClip = 23,
 }
 
 internal static class BundleEntryKinds
@@ -26,6 +31,10 @@ internal static class BundleEntryKinds
         BundleEntryKind.SpriteAtlas => typeof(SpriteAtlas),
         BundleEntryKind.AudioClip => typeof(AudioClip),
         BundleEntryKind.Manifest => typeof(BundleManifest),
+        BundleEntryKind.AnimationClip => typeof(AnimationClip),
+        BundleEntryKind.AnimatorController => typeof(AnimatorController),
+        BundleEntryKind.Cubemap => typeof(Cubemap),
+        BundleEntryKind.VideoClip => typeof(VideoClip),
         _ => null,
     };
 }

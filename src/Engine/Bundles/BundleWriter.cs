@@ -64,8 +64,18 @@ public sealed class BundleWriter
         return Add(BundleEntryKind.SpriteAtlas, name, Pixels(width, height, rgba, table.ToArray()));
     }
 
-    /// <summary>A sound of interleaved 16-bit samples.</summary>
-    public BundleWriter AddAudioClip(string name, int frequency, int channels, short[] samples)
+    /// <summary>An animation clip, animator controller, cubemap or video clip described in its JSON form (as its resource file holds it).</summary>
+    public BundleWriter AddDescribed(string name, string type, byte[] json) => type switch
+    {
+        "AnimationClip" => Add(BundleEntryKind.AnimationClip, name, (byte[])json.Clone()),
+        "AnimatorController" => Add(BundleEntryKind.AnimatorController, name, (byte[])json.Clone()),
+        "Cubemap" => Add(BundleEntryKind.Cubemap, name, (byte[])json.Clone()),
+        "VideoClip" => Add(BundleEntryKind.VideoClip, name, (byte[])json.Clone()),
+        _ => throw new ArgumentException($"'{type}' is not AnimationClip, AnimatorController, Cubemap or VideoClip."),
+    };
+
+    /// <summary>The payload of an audio clip entry, which is also the content of a built-in ".clip" resource.</summary>
+    public static byte[] EncodeAudioClip(int frequency, int channels, short[] samples)
     {
         if (frequency <= 0 || channels <= 0 || channels > ushort.MaxValue || samples.Length % channels != 0)
             throw new ArgumentException("The clip's rate, channels or sample count is not valid.");
@@ -73,7 +83,13 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt32LittleEndian(payload, (uint)frequency);
         BinaryPrimitives.WriteUInt16LittleEndian(payload.AsSpan(4), (ushort)channels);
         for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(payload.AsSpan(6 + i * 2), samples[i]);
-        return Add(BundleEntryKind.AudioClip, name, payload);
+        return payload;
+    }
+
+    /// <summary>A sound of interleaved 16-bit samples.</summary>
+    public BundleWriter AddAudioClip(string name, int frequency, int channels, short[] samples)
+    {
+        return Add(BundleEntryKind.AudioClip, name, EncodeAudioClip(frequency, channels, samples));
     }
 
     /// <summary>

@@ -12,16 +12,27 @@ public interface IRenderer
     void Render();
 }
 
+/// <summary>
+/// The window's state as the platform sees it, polled at the start of each frame; changes are broadcast
+/// as focus and pause (the window supplies one; headless runs have none).
+/// </summary>
+public interface IWindowState
+{
+    bool HasFocus { get; }
+    bool IsPaused { get; }
+}
+
 /// <summary>Where the frame loop is, for diagnostics and tests.</summary>
 public enum FramePhase
 {
-    Idle, Input, Start, FixedUpdate, Update, Routines, LateUpdate, Render, EndOfFrame, Destroy, SceneLoad,
+    Idle, Input, Start, FixedUpdate, Update, Routines, Animation, LateUpdate, Audio, Render, EndOfFrame, Destroy, SceneLoad,
 }
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> is one frame, in this order:
 /// input; Start of behaviours that became live; fixed updates (as many fixed steps as the
-/// accumulated scaled time holds); update; routines resumed after update; late update; render;
+/// accumulated scaled time holds, each followed by the physics contacts); update; routines and delayed
+/// calls resumed after update; animation; late update; audio; render;
 /// end-of-frame routines; deferred destroys; a pending scene load.
 /// The window drives it in real time; headless code and tests call Step with a fake clock.
 /// Main thread only, except <see cref="Post"/>.
@@ -36,9 +47,13 @@ public static class Runtime
     private static double _unscaledTime;
     private static double _fixedTime;
     private static ManualClock? _manualClock;
+    private static bool? _windowFocus, _windowPaused;
 
     public static IInputSource? Input { get; set; }
     public static IRenderer? Renderer { get; set; }
+
+    /// <summary>The window whose focus and pause changes are forwarded to <see cref="SetFocus"/> and <see cref="SetPause"/>.</summary>
+    public static IWindowState? Window { get; set; }
 
     public static FramePhase Phase { get; private set; }
 
@@ -60,6 +75,10 @@ public static class Runtime
     public static void Reset(bool manualClock = true)
     {
         RoutineScheduler.Reset();
+        DelayedCalls.Reset();
+        AnimationSystem.Reset();
+        Physics.Reset();
+        AudioSystem.Reset();
         Scene.Reset();
         Lifecycle.Reset();
         DestroyQueue.Clear();
@@ -69,6 +88,8 @@ public static class Runtime
         Time.Reset(_manualClock);
         Input = null;
         Renderer = null;
+        Window = null;
+        _windowFocus = _windowPaused = null;
         Preferences.Unload();
         QuitRequested = false;
         HasFocus = true;
@@ -104,6 +125,7 @@ public static class Runtime
             Phase = FramePhase.Input;
             RunPosted();
             try { Input?.Poll(); } catch (Exception e) { Log.Exception("Input", e); }
+            PollWindow();
 
             Phase = FramePhase.Start;
             Lifecycle.RunPendingStarts();
@@ -116,9 +138,16 @@ public static class Runtime
 
             Phase = FramePhase.Routines;
             RoutineScheduler.ResumeAfterUpdate();
+            DelayedCalls.Run();
+
+            Phase = FramePhase.Animation;
+            AnimationSystem.Step(scaled);
 
             Phase = FramePhase.LateUpdate;
             Lifecycle.LateUpdateList.Run(static b => b.CallLateUpdate());
+
+            Phase = FramePhase.Audio;
+            AudioSystem.Step(dt);
 
             Phase = FramePhase.Render;
             try { Renderer?.Render(); } catch (Exception e) { Log.Exception("Render", e); }
@@ -157,6 +186,7 @@ public static class Runtime
                 _fixedTime += step;
                 Time.FixedTime = (float)_fixedTime;
                 Lifecycle.FixedUpdateList.Run(static b => b.CallFixedUpdate());
+                Physics.DeliverContacts();
             }
         }
         finally
@@ -164,6 +194,19 @@ public static class Runtime
             Time.InFixedTimeStep = false;
             Time.DeltaTime = frameDelta;
         }
+    }
+
+    // The first reading is the window's state at start; only later changes are news to the game.
+    private static void PollWindow()
+    {
+        if (Window is not { } window) return;
+        bool focus, paused;
+        try { focus = window.HasFocus; paused = window.IsPaused; }
+        catch (Exception e) { Log.Exception("Window state", e); return; }
+        if (_windowFocus is { } f && f != focus) SetFocus(focus);
+        if (_windowPaused is { } p && p != paused) SetPause(paused);
+        _windowFocus = focus;
+        _windowPaused = paused;
     }
 
     private static void RunPosted()

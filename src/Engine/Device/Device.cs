@@ -91,6 +91,7 @@ public static class Device
         ScreenWidth = 1280;
         ScreenHeight = 720;
         KeepScreenAwake = false;
+        SystemInfo.Reset();
     }
 
     /// <summary>

@@ -22,6 +22,10 @@ public static class Preferences
     private static bool _dirty;
     private static bool _saveFailing;
 
+    // A key written twice is a format error like any other: the file is refused whole (kept as the
+    // ".bad" copy), since neither value can be trusted to be the one last saved.
+    private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+
     private static string FilePath => Path.Combine(Device.PersistentDataPath, FileName);
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
@@ -119,7 +123,7 @@ public static class Preferences
         if (!File.Exists(path)) return values;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: StrictDocument) as JsonObject;
             if (root is null) throw new JsonException("not a JSON object");
             foreach (var (key, node) in root)
             {

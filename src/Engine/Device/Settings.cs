@@ -119,6 +119,11 @@ public sealed class Settings
         foreach (var p in element.EnumerateObject())
         {
             string key = prefix.Length == 0 ? p.Name : prefix + "." + p.Name;
+            if (key.Length == 0)
+            {
+                Log.Warning($"Settings in '{source}' have a member without a name; it is skipped.");
+                continue;
+            }
             switch (p.Value.ValueKind)
             {
                 case JsonValueKind.Object: Flatten(p.Value, key, source); break;

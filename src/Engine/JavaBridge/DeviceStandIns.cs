@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The Java classes a desktop run answers in place of the phone: the player with its activity,
-/// the alarm, intent and process services, the system clock and the publisher's plugin.
+/// the alarm, intent and process services, the system clock, Java hash maps and the publisher's plugin
+/// (answering as the settings say).
 /// </summary>
 public static class DeviceStandIns
 {
@@ -13,6 +14,9 @@ public static class DeviceStandIns
         JavaBridge.Register(new PendingIntentStandIn());
         JavaBridge.Register(new JavaSystemStandIn());
         JavaBridge.Register(new AndroidProcessStandIn());
-        JavaBridge.Register(new PublisherPluginStandIn());
+        JavaBridge.Register(new HashMapStandIn());
+        var plugin = new PublisherPluginStandIn();
+        plugin.Configure(Settings.Current);
+        JavaBridge.Register(plugin);
     }
 }

@@ -12,7 +12,20 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
     {
         new(".template.json", typeof(Template), Template.FromJson),
         new(".scene.json", typeof(SceneFile), SceneFile.FromJson),
+        new(".anim.json", typeof(AnimationClip), AnimationClip.FromJson),
+        new(".controller.json", typeof(AnimatorController), AnimatorController.FromJson),
+        new(".cubemap.json", typeof(Cubemap), Cubemap.FromJson),
+        new(".video.json", typeof(VideoClip), VideoClip.FromJson),
+        // Sounds in the bundle clip format, as the content builder writes them from WAV and OGG files.
+        new(".clip", typeof(AudioClip), LoadClip),
     };
+
+    private static Asset? LoadClip(string path, byte[] bytes)
+    {
+        var clip = AssetBundle.MakeClip(path, bytes, out string error);
+        if (clip is null) Log.Error($"Audio clip '{path}' could not be read: {error}; nothing plays in its place.");
+        return clip;
+    }
 
     /// <summary>Any other file; only its last extension is dropped from its path.</summary>
     internal static readonly AssetKind Text = new("", typeof(TextAsset), (path, bytes) => new TextAsset(path, bytes));

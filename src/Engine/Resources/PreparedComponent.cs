@@ -29,6 +29,11 @@ internal sealed class PreparedComponent(Type type, bool? enabled, List<PreparedM
                 Log.Warning($"{member.Context}: the value could not be set: {e.Message}");
             }
         }
+        if (component is ISerializationCallbacks stored)
+        {
+            try { stored.OnAfterLoad(); }
+            catch (Exception e) { Log.Exception($"{context}: rebuilding after load", e); }
+        }
         if (enabled == false && component is Behaviour behaviour) behaviour.Enabled = false;
     }
 }

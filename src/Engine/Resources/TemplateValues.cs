@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Engine;
@@ -9,7 +10,8 @@ namespace Engine;
 /// strings, booleans, enums by name or number, vectors as arrays, rotations as Euler degrees
 /// [x, y, z] or a quaternion [x, y, z, w], colours as "#RRGGBB(AA)" or [r, g, b(, a)], arrays and
 /// lists of these, and asset references {"asset": "path"} (loaded by the member's type when an
-/// object is built, so templates may refer to each other, or to themselves).
+/// object is built, so templates may refer to each other, or to themselves), and objects with
+/// serialisation hooks as JSON objects of their stored fields (rebuilt by their after-load hook).
 /// Every call of a maker gives a fresh array or list, so instances never share one.
 /// </summary>
 internal static class TemplateValues
@@ -35,8 +37,56 @@ internal static class TemplateValues
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return PrepareSequence(json, type.GetGenericArguments()[0], type, out problem);
 
+        if (IsStoredObject(type)) return PrepareStoredObject(json, type, out problem);
+
         if (!TryRead(json, type, out var value, out problem)) return null;
         return () => value; // immutable, or a struct the field receives a copy of
+    }
+
+    /// <summary>
+    /// A class whose stored form differs from its live form (a dictionary kept as two lists): it is
+    /// written in a template as a JSON object of its stored fields, and rebuilt by its after-load hook.
+    /// </summary>
+    internal static bool IsStoredObject(Type type) =>
+        typeof(ISerializationCallbacks).IsAssignableFrom(type) && type is { IsClass: true, IsAbstract: false } &&
+        !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Asset).IsAssignableFrom(type) &&
+        type.GetConstructor(Type.EmptyTypes) is not null;
+
+    // Each instance gets its stored fields set and then its after-load hook, so it is whole before the
+    // component that holds it wakes.
+    private static Func<object?>? PrepareStoredObject(JsonElement json, Type type, out string problem)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"expected an object of the stored members of {type.Name}, found {Shape(json)}";
+            return null;
+        }
+        var table = new Dictionary<string, FieldInfo>(StringComparer.OrdinalIgnoreCase);
+        foreach (var field in ComponentCloner.StateFields(type)) table.TryAdd(field.Name, field);
+        var members = new List<(FieldInfo Field, Func<object?> Make)>();
+        foreach (var property in json.EnumerateObject())
+        {
+            if (!table.TryGetValue(property.Name, out var field))
+            {
+                problem = $"{type.Name} has no stored member \"{property.Name}\"";
+                return null;
+            }
+            var make = Prepare(property.Value, field.FieldType, out string memberProblem);
+            if (make is null)
+            {
+                problem = $"member \"{property.Name}\": {memberProblem}";
+                return null;
+            }
+            members.Add((field, make));
+        }
+        problem = "";
+        return () =>
+        {
+            var made = Activator.CreateInstance(type)!;
+            foreach (var (field, make) in members) field.SetValue(made, make());
+            ((ISerializationCallbacks)made).OnAfterLoad();
+            return made;
+        };
     }
 
     /// <summary>Reads a Vector3 given as [x, y, z].</summary>

@@ -85,6 +85,30 @@ public abstract class Behaviour : Component
         routine.Stop();
     }
 
+    /// <summary>Calls the named method (no arguments) of this behaviour after a delay in scaled seconds.</summary>
+    public void Invoke(string methodName, float time)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        DelayedCalls.Add(this, methodName, time, 0);
+    }
+
+    /// <summary>Calls the named method after a delay and then every <paramref name="repeatRate"/> scaled seconds until cancelled.</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        DelayedCalls.Add(this, methodName, time, repeatRate > 0 ? repeatRate : 1e-4f);
+    }
+
+    /// <summary>Cancels every delayed call of this behaviour.</summary>
+    public void CancelInvoke() => DelayedCalls.Cancel(this, null);
+
+    /// <summary>Cancels the delayed calls of one method.</summary>
+    public void CancelInvoke(string methodName) => DelayedCalls.Cancel(this, methodName);
+
+    public bool IsInvoking() => DelayedCalls.IsPending(this, null);
+
+    public bool IsInvoking(string methodName) => DelayedCalls.IsPending(this, methodName);
+
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopAllRoutines()
     {

@@ -9,7 +9,8 @@ public sealed class SerializedAttribute : Attribute { }
 
 /// <summary>
 /// Clones scene objects. A component's state is its public fields, its [Serialized] fields and the
-/// backing fields of its public read-write auto-properties. Lists and arrays are copied (not shared);
+/// backing fields of its public read-write auto-properties. Lists, arrays and objects with serialisation
+/// hooks (copied through their stored fields, with the before-store and after-load hooks) are copied (not shared);
 /// references to objects inside the cloned hierarchy point at their clones; other references are kept.
 /// </summary>
 internal static class ObjectCloner
@@ -116,8 +117,12 @@ internal static class ComponentCloner
             from.CopyTo(to);
             return;
         }
+        // A copy is a store and a load: the original brings its stored fields up to date first, the copy
+        // rebuilds its live state from them once they are all set.
+        if (from is ISerializationCallbacks storing) storing.OnBeforeStore();
         foreach (var f in StateFields(from.GetType()))
             f.SetValue(to, CopyValue(f.GetValue(from), map));
+        if (to is ISerializationCallbacks loaded) loaded.OnAfterLoad();
         if (from is Behaviour fb && to is Behaviour tb && !fb.Enabled) tb.Enabled = false;
     }
 
@@ -139,6 +144,13 @@ internal static class ComponentCloner
                 var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list) newList.Add(CopyValue(item, map));
                 return newList;
+            case ISerializationCallbacks stored when TemplateValues.IsStoredObject(value.GetType()):
+                // Stored through its stored fields, so the copy is its own object, not a shared one.
+                stored.OnBeforeStore();
+                var made = Activator.CreateInstance(value.GetType())!;
+                foreach (var f in StateFields(value.GetType())) f.SetValue(made, CopyValue(f.GetValue(value), map));
+                ((ISerializationCallbacks)made).OnAfterLoad();
+                return made;
             default:
                 return value;
         }

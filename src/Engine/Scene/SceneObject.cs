@@ -154,6 +154,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps this object's root across scene loads.</summary>
     public void KeepAcrossLoads() => Scene.Keep(this);
 
+    /// <summary>Calls the named method on this object's components (<see cref="SceneMessages.Send"/>).</summary>
+    public void SendMessage(string methodName, object? value = null, bool requireReceiver = true) =>
+        SceneMessages.Send(this, methodName, value, requireReceiver);
+
+    /// <summary>Calls the named method on the components of this object and every active object below it.</summary>
+    public void BroadcastMessage(string methodName, object? value = null, bool requireReceiver = true) =>
+        SceneMessages.Broadcast(this, methodName, value, requireReceiver);
+
     /// <summary>Clones an object and its hierarchy. The clone is named "NAME(Clone)" and is a root unless a parent is given.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
         ObjectCloner.Clone(original, parent, worldPositionStays);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -11,21 +12,50 @@ namespace Engine;
 internal static class HttpTransfer
 {
     // The client never times out by itself: each request carries its own time-out in its token.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        MaxAutomaticRedirections = 10,
-        // Cookies travel only as headers the game sets itself; a shared jar would mix sessions.
-        UseCookies = false,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+    private static readonly HttpClient Client = NewClient(null);
 
-    internal static async Task<WebRequestOutcome> SendAsync(HttpRequestMessage message, RequestUrl url, WebRequest request, CancellationToken token)
+    // Requests pinned to an address get a client per address: its connection pool is then keyed by the
+    // URL's host as usual, yet every connection in it goes to that address, so a pinned connection is
+    // never handed to an unpinned request for the same host or the other way round.
+    private static readonly ConcurrentDictionary<IPAddress, HttpClient> Pinned = new();
+
+    private static HttpClient NewClient(IPAddress? address)
     {
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxAutomaticRedirections = 10,
+            // Cookies travel only as headers the game sets itself; a shared jar would mix sessions.
+            UseCookies = false,
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = TrustedRoots.Validate;
+        if (address is not null)
+        {
+            // Only the TCP connection is redirected: TLS, the Host header and the certificate check
+            // still use the URL's host name.
+            handler.ConnectCallback = async (context, token) =>
+            {
+                var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), token).ConfigureAwait(false);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    internal static async Task<WebRequestOutcome> SendAsync(HttpRequestMessage message, RequestUrl url, WebRequest request, IPAddress? address, CancellationToken token)
+    {
+        var client = address is null ? Client : Pinned.GetOrAdd(address, NewClient);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         int code = (int)response.StatusCode;
         var headers = CollectHeaders(response);
         long expected = response.Content.Headers.ContentLength ?? -1;
@@ -40,7 +70,7 @@ internal static class HttpTransfer
         catch (Exception e) when (e is HttpRequestException or IOException && !token.IsCancellationRequested)
         {
             return WebRequestOutcome.NetworkError(
-                $"Connection to {url.Display} broke while reading the response (HTTP {code}): {InnermostMessage(e)}", code);
+                $"Connection to {url.Display} broke while reading the response (HTTP {code}): {InnermostMessage(e)}", WebFailureKind.ConnectionClosed, code);
         }
 
         if (code >= 400)
@@ -74,6 +104,24 @@ internal static class HttpTransfer
         if (kind == HttpRequestError.InvalidResponse)
             return $"Invalid HTTP response from {endpoint} for {url.Display} ({InnermostMessage(e)}).";
         return $"Request to {url.Display} failed: {InnermostMessage(e)}";
+    }
+
+    /// <summary>The failure kind of a transfer that ended without a response.</summary>
+    internal static WebFailureKind KindOf(Exception e)
+    {
+        var socket = Find<SocketException>(e);
+        var kind = Find<HttpRequestException>(e)?.HttpRequestError ?? HttpRequestError.Unknown;
+        if (kind == HttpRequestError.NameResolutionError || socket?.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain)
+            return WebFailureKind.NameResolutionFailure;
+        if (kind == HttpRequestError.SecureConnectionError || Find<System.Security.Authentication.AuthenticationException>(e) is not null)
+            return WebFailureKind.SecureChannelFailure;
+        if (kind == HttpRequestError.ConnectionError || socket is not null)
+            return WebFailureKind.ConnectFailure;
+        if (kind == HttpRequestError.ResponseEnded)
+            return WebFailureKind.ConnectionClosed;
+        if (kind == HttpRequestError.InvalidResponse)
+            return WebFailureKind.ProtocolError;
+        return WebFailureKind.UnknownError;
     }
 
     /// <summary>True when a header value cannot break out of its line (no CR, LF or NUL).</summary>

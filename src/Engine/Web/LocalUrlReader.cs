@@ -56,7 +56,7 @@ internal static class LocalUrlReader
             if (entry is null)
                 return WebRequestOutcome.HttpError(404, $"Entry '{url.Entry}' not found in package '{package}' (requested as {url.Display}).", null);
             if (entry.Length > Array.MaxLength)
-                return WebRequestOutcome.NetworkError($"Entry '{url.Entry}' in package '{package}' is too large to read ({entry.Length} bytes).");
+                return WebRequestOutcome.LocalReadError($"Entry '{url.Entry}' in package '{package}' is too large to read ({entry.Length} bytes).");
 
             request.ReportProgress(0, entry.Length);
             await using var stream = entry.Open();
@@ -65,11 +65,11 @@ internal static class LocalUrlReader
         }
         catch (InvalidDataException e)
         {
-            return WebRequestOutcome.NetworkError($"Package '{package}' is not a readable zip ({e.Message}); entry '{url.Entry}' could not be read (requested as {url.Display}).");
+            return WebRequestOutcome.LocalReadError($"Package '{package}' is not a readable zip ({e.Message}); entry '{url.Entry}' could not be read (requested as {url.Display}).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return WebRequestOutcome.NetworkError($"Package '{package}' could not be read ({e.Message}) (requested as {url.Display}).");
+            return WebRequestOutcome.LocalReadError($"Package '{package}' could not be read ({e.Message}) (requested as {url.Display}).");
         }
     }
 
@@ -93,7 +93,7 @@ internal static class LocalUrlReader
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
             long length = file.Length;
             if (length > Array.MaxLength)
-                return WebRequestOutcome.NetworkError($"File '{path}' is too large to read ({length} bytes) (requested as {url.Display}).");
+                return WebRequestOutcome.LocalReadError($"File '{path}' is too large to read ({length} bytes) (requested as {url.Display}).");
             request.ReportProgress(0, length);
             byte[] body = await ReadAllAsync(file, length, request, token).ConfigureAwait(false);
             return WebRequestOutcome.Success(200, body);
@@ -108,7 +108,7 @@ internal static class LocalUrlReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return WebRequestOutcome.NetworkError($"File '{path}' could not be read ({e.Message}) (requested as {url.Display}).");
+            return WebRequestOutcome.LocalReadError($"File '{path}' could not be read ({e.Message}) (requested as {url.Display}).");
         }
     }
 
@@ -131,7 +131,7 @@ internal static class LocalUrlReader
     }
 
     private static WebRequestOutcome Refused(RequestUrl url) =>
-        WebRequestOutcome.NetworkError($"Refused URL '{url.Display}': entry '{url.Entry}' resolves outside its package; nothing was read.");
+        WebRequestOutcome.LocalReadError($"Refused URL '{url.Display}': entry '{url.Entry}' resolves outside its package; nothing was read.");
 
     private static bool IsInside(string path, string root)
     {

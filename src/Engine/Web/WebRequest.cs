@@ -36,6 +36,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private long _received;
     private long _expected = -1;
     private string? _text;
+    private readonly TaskCompletionSource<WebRequest> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private WebRequest(string? url, HttpMethod method, HttpContent? content)
     {
@@ -136,6 +137,19 @@ public sealed class WebRequest : IWaitable, IDisposable
     public double TimeoutSeconds { get; set; }
 
     /// <summary>
+    /// When set, the connection goes to this address (on the URL's port) instead of to what the URL's
+    /// host resolves to, while the host name stays the request's: it is the Host header, the TLS server
+    /// name and the name the certificate is checked against. Read when the request is sent.
+    /// </summary>
+    public System.Net.IPAddress? ConnectAddress { get; set; }
+
+    /// <summary>False asks the server to close the connection after this request ("Connection: close"). Default true.</summary>
+    public bool KeepAlive { get; set; } = true;
+
+    /// <summary>True sends "Expect: 100-continue" and waits for the server's go-ahead before a body. Default false.</summary>
+    public bool Expect100Continue { get; set; }
+
+    /// <summary>
     /// Sets a request header before sending, replacing one of the same name. A name that is not an HTTP
     /// token, a value holding a line break, a framing header (Content-Length, Transfer-Encoding), or a
     /// call after sending is refused with a logged error and changes nothing.
@@ -191,7 +205,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
         if (!RequestUrl.TryParse(Url, out var url, out string error))
         {
-            Complete(WebRequestOutcome.NetworkError(error));
+            Complete(WebRequestOutcome.NetworkError(error, WebFailureKind.BadUrl));
             DisposeContent();
             return this;
         }
@@ -247,6 +261,15 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     /// <summary>Done because it was aborted or disposed.</summary>
     public bool IsAborted => Result == WebRequestResult.Aborted;
+
+    /// <summary>Why the request ended without a response; <see cref="WebFailureKind.None"/> while running and whenever a response came.</summary>
+    public WebFailureKind FailureKind => Volatile.Read(ref _outcome)?.Kind ?? WebFailureKind.None;
+
+    /// <summary>
+    /// Finishes, on a worker thread, when the request is done in any way; for callers that wait without
+    /// a routine. Never faults: the request's own result says how it ended.
+    /// </summary>
+    public Task<WebRequest> Completion => _completion.Task;
 
     /// <summary>The HTTP status (200 for a local file read, 404 for a missing one); 0 while running or without a response.</summary>
     public int ResponseCode => Volatile.Read(ref _outcome)?.ResponseCode ?? 0;
@@ -307,7 +330,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             var token = cancel.Token;
             outcome = url.Kind switch
             {
-                RequestUrl.UrlKind.Http => await HttpTransfer.SendAsync(message!, url, this, token).ConfigureAwait(false),
+                RequestUrl.UrlKind.Http => await HttpTransfer.SendAsync(message!, url, this, ConnectAddress, token).ConfigureAwait(false),
                 RequestUrl.UrlKind.File => await LocalUrlReader.ReadFileAsync(url, this, token).ConfigureAwait(false),
                 _ => await LocalUrlReader.ReadEntryAsync(url, this, token).ConfigureAwait(false),
             };
@@ -316,13 +339,13 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             outcome = _abortRequested
                 ? WebRequestOutcome.Aborted(url.Display)
-                : WebRequestOutcome.NetworkError($"Request to {url.Display} timed out after {timeout.ToString("0.###", CultureInfo.InvariantCulture)} s.");
+                : WebRequestOutcome.NetworkError($"Request to {url.Display} timed out after {timeout.ToString("0.###", CultureInfo.InvariantCulture)} s.", WebFailureKind.Timeout);
         }
         catch (Exception e)
         {
             outcome = url.Kind == RequestUrl.UrlKind.Http
-                ? WebRequestOutcome.NetworkError(HttpTransfer.Describe(e, url))
-                : WebRequestOutcome.NetworkError($"Reading {url.Display} failed: {e.Message}");
+                ? WebRequestOutcome.NetworkError(HttpTransfer.Describe(e, url), HttpTransfer.KindOf(e))
+                : WebRequestOutcome.LocalReadError($"Reading {url.Display} failed: {e.Message}");
         }
 
         try
@@ -336,7 +359,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             // Nothing may escape into an unobserved task; this is a fault of ours, so say so.
             Log.Exception($"Web request to {url.Display} could not finish cleanly", e);
-            Complete(WebRequestOutcome.NetworkError($"Request to {url.Display} failed: {e.Message}"));
+            Complete(WebRequestOutcome.NetworkError($"Request to {url.Display} failed: {e.Message}", WebFailureKind.UnknownError));
         }
     }
 
@@ -344,6 +367,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         var message = new HttpRequestMessage(MethodValue, uri) { Content = _content };
         _content = null; // the message owns it now
+        if (!KeepAlive) message.Headers.ConnectionClose = true;
+        message.Headers.ExpectContinue = Expect100Continue;
         foreach (var (name, value) in _headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
@@ -365,6 +390,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         if (Interlocked.CompareExchange(ref _outcome, outcome, null) is not null) return false;
         if (outcome.Result is WebRequestResult.NetworkError or WebRequestResult.HttpError)
             Log.Warning($"Web request failed: {outcome.Error}");
+        _completion.TrySetResult(this);
         return true;
     }
 

@@ -9,9 +9,11 @@ internal sealed class WebRequestOutcome
     internal static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
-    private WebRequestOutcome(WebRequestResult result, int code, string? error, byte[]? body, IReadOnlyDictionary<string, string>? headers)
+    private WebRequestOutcome(WebRequestResult result, int code, string? error, byte[]? body, IReadOnlyDictionary<string, string>? headers,
+        WebFailureKind kind = WebFailureKind.None)
     {
         Result = result;
+        Kind = kind;
         ResponseCode = code;
         Error = error;
         Body = body;
@@ -19,6 +21,7 @@ internal sealed class WebRequestOutcome
     }
 
     internal WebRequestResult Result { get; }
+    internal WebFailureKind Kind { get; }
     internal int ResponseCode { get; }
     internal string? Error { get; }
     internal byte[]? Body { get; }
@@ -30,9 +33,12 @@ internal sealed class WebRequestOutcome
     internal static WebRequestOutcome HttpError(int code, string error, byte[]? body, IReadOnlyDictionary<string, string>? headers = null) =>
         new(WebRequestResult.HttpError, code, error, body, headers);
 
-    internal static WebRequestOutcome NetworkError(string error, int code = 0) =>
-        new(WebRequestResult.NetworkError, code, error, null, null);
+    internal static WebRequestOutcome NetworkError(string error, WebFailureKind kind, int code = 0) =>
+        new(WebRequestResult.NetworkError, code, error, null, null, kind);
+
+    internal static WebRequestOutcome LocalReadError(string error) =>
+        new(WebRequestResult.NetworkError, 0, error, null, null, WebFailureKind.LocalReadFailure);
 
     internal static WebRequestOutcome Aborted(string display) =>
-        new(WebRequestResult.Aborted, 0, $"Request to {display} was aborted.", null, null);
+        new(WebRequestResult.Aborted, 0, $"Request to {display} was aborted.", null, null, WebFailureKind.RequestCanceled);
 }

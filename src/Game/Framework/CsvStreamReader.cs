@@ -32,11 +32,16 @@ public sealed class CsvStreamReader
         var reader = new CsvStreamReader();
         var record = new StringBuilder();
         bool open = false;
-        foreach (var rawLine in str.Split('\n'))
+        // Lines are read in place: a long text costs no string per line beside the rows it gives.
+        var rest = str.AsSpan();
+        while (true)
         {
-            string line = rawLine.EndsWith('\r') ? rawLine[..^1] : rawLine;
-            if (!open && line.Length == 0) continue;
-            reader.AddLine(record, ref open, line);
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            if (line.EndsWith('\r')) line = line[..^1];
+            if (open || line.Length > 0) reader.AddLine(record, ref open, line);
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
         if (open) throw new FormatException("CSV文件的格式有错误");
         return reader;
@@ -112,22 +117,19 @@ public sealed class CsvStreamReader
         if (maxCol > ColCount) throw new IndexOutOfRangeException("没有当前列的数据");
     }
 
-    /// <summary>Adds a line to the record under way; a record with an even number of quotes becomes a row.</summary>
-    private void AddLine(StringBuilder record, ref bool open, string line)
+    /// <summary>
+    /// Adds a line to the record under way; a record with an even number of quotes becomes a row. The
+    /// record is open exactly while its quote count is odd, so only the new line's quotes are counted:
+    /// a cell spanning many lines costs time in its length, not in its length times its lines.
+    /// </summary>
+    private void AddLine(StringBuilder record, ref bool open, ReadOnlySpan<char> line)
     {
         if (open) record.Append("\r\n");
         record.Append(line);
-        open = CountQuotes(record) % 2 == 1;
+        if (line.Count('"') % 2 == 1) open = !open;
         if (open) return;
         rowAL.Add(ParseRow(record.ToString()));
         record.Clear();
-    }
-
-    private static int CountQuotes(StringBuilder text)
-    {
-        int n = 0;
-        for (int i = 0; i < text.Length; i++) if (text[i] == '"') n++;
-        return n;
     }
 
     private static List<string> ParseRow(string record)

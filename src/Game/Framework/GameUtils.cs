@@ -128,6 +128,26 @@ public class GameUtils
     }
 
     /// <summary>
+    /// Removes the terrain's trees whose position in metres (normalised position times the terrain's size,
+    /// on x and z) lies inside the rectangle from (<paramref name="startX"/>, <paramref name="startY"/>)
+    /// of <paramref name="length"/> by <paramref name="width"/>, edges included, and writes the rest back.
+    /// Each removal takes out the first tree equal to the removed one in every field. No data does nothing.
+    /// </summary>
+    public static void RefreshTreeInstance(TerrainData? data, int startX, int startY, float length, float width)
+    {
+        if (data is null) return;
+        var trees = new List<TreeInstance>(data.treeInstances);
+        var size = data.size;
+        for (int i = trees.Count - 1; i >= 0; i--)
+        {
+            var tree = trees[i];
+            float x = tree.position.X * size.X, z = tree.position.Z * size.Z;
+            if (startX <= x && x <= startX + length && startY <= z && z <= startY + width) trees.Remove(tree);
+        }
+        data.treeInstances = trees.ToArray();
+    }
+
+    /// <summary>
     /// Paints a grid of <paramref name="blockCountX"/> + 2 columns of square blocks, <paramref name="widthHeight"/>
     /// divided by the column count pixels wide: block i (column i mod columns, row i div columns, rows from the
     /// bottom) is opaque white where <paramref name="blockArray"/>[i] is 1 and opaque black otherwise. Without a

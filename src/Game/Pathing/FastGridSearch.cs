@@ -147,7 +147,8 @@ internal sealed class FastGridSearch
             {
                 p.searchStepCurr = steps;
                 if (_heapCount > 0) Log.Info("Path not found: start at" + interim.start + " end at" + interim.end);
-                var partial = RawPath(best >= 0 ? best : start);
+                int last = best >= 0 ? best : start;
+                var partial = RawPath(last, last);
                 partial.reachEnd = false;
                 return partial;
             }
@@ -161,7 +162,7 @@ internal sealed class FastGridSearch
             if (reached)
             {
                 p.searchStepCurr = steps;
-                return RawPath(cur);
+                return RawPath(cur, ey * w + ex);
             }
 
             // Closed before its neighbours are walked: it is never its own neighbour.
@@ -319,10 +320,12 @@ internal sealed class FastGridSearch
         return true;
     }
 
-    private XPathingResult RawPath(int cell)
+    // As the reference: a stop on touching a target rectangle ends with the jump to the end cell.
+    private XPathingResult RawPath(int cell, int endCell)
     {
         var result = XPathing.NewRawPath();
         int w = _width;
+        if (endCell != cell) _p.AppendRawCell(result, endCell % w, endCell / w);
         var offX = XPathingUtil.OffsetX;
         var offY = XPathingUtil.OffsetY;
         int c = cell;

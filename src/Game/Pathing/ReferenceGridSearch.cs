@@ -33,7 +33,7 @@ internal static class ReferenceGridSearch
             inOpen.Remove(from);
 
             var fp = from.pos;
-            if (p.Reached(fp.X, fp.Y)) return RawPath(p, from);
+            if (p.Reached(fp.X, fp.Y)) return RawPath(p, from, p.pEnd!);
 
             for (int d = 0; d < 8; d++)
             {
@@ -81,14 +81,17 @@ internal static class ReferenceGridSearch
         XPathingPoint? m = closed.Count > 0 ? closed[0] : p.pStart;
         for (int i = 1; i < closed.Count; i++)
             if (closed[i].hValue <= m!.hValue) m = closed[i];
-        var result = RawPath(p, m!);
+        var result = RawPath(p, m!, m!);
         result.reachEnd = false;
         return result;
     }
 
-    private static XPathingResult RawPath(XPathing p, XPathingPoint c)
+    // A search that stops on touching a target rectangle ends with the jump to the end cell, which need
+    // not be a neighbour; peers read the missing way-points of such a path as "reached, no path".
+    private static XPathingResult RawPath(XPathing p, XPathingPoint c, XPathingPoint e)
     {
         var result = XPathing.NewRawPath();
+        if (c.pos.X != e.pos.X || c.pos.Y != e.pos.Y) p.AppendRawCell(result, e.pos.X, e.pos.Y);
         for (var cell = c; cell is not null; cell = cell.passFrom)
             p.AppendRawCell(result, cell.pos.X, cell.pos.Y);
         XPathing.FinishRawPath(result);

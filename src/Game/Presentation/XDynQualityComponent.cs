@@ -3,14 +3,12 @@ using Engine;
 namespace BrennGameBasic;
 
 /// <summary>
-/// Shows or hides its object's renderers by the quality level. Material choices other than 0 belong to
-/// the quality-levels work still to come; choice 0 changes no material.
+/// A quality component: the controller applies the current quality level to it. Material choice 0,
+/// the spawn-time adjustment of pooled objects, changes no material and nothing visible; what the other
+/// choices change (materials, renderers) belongs to the models and quality-levels work still to come.
 /// </summary>
 public sealed class XDynQualityComponent : Behaviour
 {
-    /// <summary>Whether the renderers show at the low level (0); they always show at the high level.</summary>
-    public bool showAtLowQuality = true;
-
     /// <summary>How often a level was applied to this component (for diagnostics).</summary>
     public int AppliedCount { get; private set; }
 
@@ -21,7 +19,5 @@ public sealed class XDynQualityComponent : Behaviour
     {
         AppliedCount++;
         AppliedLevel = level;
-        bool show = level > 0 || showAtLowQuality;
-        foreach (var renderer in SceneObject.GetComponents<MeshRenderer>()) renderer.Enabled = show;
     }
 }

@@ -111,6 +111,8 @@ public class PreferencesTests : EngineTestBase
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("""{ "k": { "type": "int", "value": [5] } }""")]
+    [InlineData("""{ "k": { "type": "int", "value": "5" }, "k": { "type": "int", "value": "6" } }""")]
+    [InlineData("""{ "k": { "type": "int", "value": "5", "value": "6" } }""")]
     public void A_corrupt_file_is_kept_aside_and_the_game_starts_empty(string content)
     {
         Directory.CreateDirectory(Device.PersistentDataPath);

@@ -51,6 +51,16 @@ public class SettingsTests : EngineTestBase
     }
 
     [Fact]
+    public void A_member_without_a_name_is_skipped_with_a_warning_and_the_rest_is_read()
+    {
+        var s = new Settings();
+        Assert.True(s.LoadJson("""{ "": 1, "a": { "": 2 }, "b": 3 }""", "test"));
+        Assert.Single(LoggedOf(LogType.Warning));
+        Assert.Equal(3, s.GetInt("b", 0));
+        Assert.Equal(2, s.GetInt("a.", 0));
+    }
+
+    [Fact]
     public void A_missing_file_is_refused_with_an_error()
     {
         Assert.False(new Settings().LoadFile(Path.Combine(TempFolder, "nope.json")));

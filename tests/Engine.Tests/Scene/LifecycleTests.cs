@@ -336,4 +336,63 @@ public class LifecycleTests : EngineTestBase
 
         Assert.Equal(new[] { "live." + expected, "kept." + expected }, Journal);
     }
+
+    private static string[] FrameHooks(string name) => Journal
+        .Where(j => j.StartsWith(name + ".", StringComparison.Ordinal) && (j.EndsWith("Update", StringComparison.Ordinal)))
+        .ToArray();
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void A_behaviour_taken_out_stops_its_frame_hooks_from_the_next_walk_and_comes_back_once(string how)
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        Runtime.Step(0.02f);
+        Journal.Clear();
+
+        switch (how)
+        {
+            case "disable": r.Enabled = false; break;
+            case "deactivate": obj.SetActive(false); break;
+            default: EngineObject.DestroyImmediate(r); break;
+        }
+        Runtime.Step(0.02f);
+        Runtime.Step(0.02f);
+        Assert.Empty(FrameHooks("a"));
+        if (how == "destroy") return;
+
+        if (how == "disable") r.Enabled = true;
+        else obj.SetActive(true);
+        Runtime.Step(0.02f);
+        Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "a.LateUpdate" }, FrameHooks("a"));
+    }
+
+    [Fact]
+    public void Disabling_behaviours_across_frames_leaves_exactly_the_live_ones_updating()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var recorders = Enumerable.Range(0, 6).Select(i => new SceneObject("r" + i).AddComponent<Recorder>()).ToArray();
+        var quitter = new SceneObject("q").AddComponent<Recorder>();
+        quitter.Hooked = hook => { if (hook == "Start") quitter.Enabled = false; };
+        Runtime.Step(0.02f);
+        recorders[1].Enabled = false;
+        Runtime.Step(0.02f);
+        recorders[3].Enabled = false;
+        EngineObject.DestroyImmediate(recorders[4]);
+        Runtime.Step(0.02f);
+        recorders[1].Enabled = true; // listed again after the lists compacted
+        Journal.Clear();
+
+        Runtime.Step(0.02f);
+        Runtime.Step(0.02f);
+
+        foreach (string hook in new[] { "FixedUpdate", "Update", "LateUpdate" })
+        {
+            var called = Journal.Where(j => j.EndsWith("." + hook, StringComparison.Ordinal)).ToList();
+            Assert.Equal(new[] { "r0", "r2", "r5", "r1", "r0", "r2", "r5", "r1" }.Select(n => n + "." + hook), called);
+        }
+    }
 }

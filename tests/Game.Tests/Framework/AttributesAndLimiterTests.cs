@@ -181,6 +181,34 @@ public class AttributesAndLimiterTests : GameTestBase
         Assert.True(limiter.InRange(0.5f, 0.5f));
     }
 
+    [Theory]
+    [InlineData(4, 2, 4)]   // inside the new bounds: kept
+    [InlineData(3, 3, 3)]   // on the new lower bound: kept
+    [InlineData(9, 3, 9)]   // on the new upper bound: kept
+    [InlineData(1, 3, 3)]   // below: raised to the lower bound
+    public void ChangeLimiter_keeps_a_value_that_lies_inside_the_new_bounds(float value, float newMin, float held)
+    {
+        var limiter = new Limiter(10);
+        limiter.SetValue(value);
+        limiter.ChangeLimiter(9, newMin);
+        Assert.Equal((held, 9f, newMin), (limiter.finalValue, limiter.maxValue, limiter.minValue));
+    }
+
+    [Fact]
+    public void Removing_the_deciding_bool_buff_restores_the_value_and_raises_the_change()
+    {
+        var attr = new VariableAttributeB(true);
+        int raised = 0;
+        attr.onValueChanged += () => raised++;
+        int id = attr.AddBuff(false, 2);
+        Assert.False(attr.finalValue);
+
+        attr.RemoveBuff(id);
+
+        Assert.True(attr.finalValue);
+        Assert.Equal(2, raised);
+    }
+
     [Fact]
     public void A_limiter_clones_with_all_three_values_and_compares_by_identity()
     {

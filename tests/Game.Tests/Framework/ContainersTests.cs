@@ -5,8 +5,75 @@ using GlobalDictionary = global::SerializableDictionary<string, int>;
 
 namespace Game.Tests.Framework;
 
+public sealed class DictionaryHolder : Behaviour
+{
+    public BrennGameBasic.SerializableDictionary<string, int> authored = new();
+    public GlobalDictionary stored = new();
+    public int authoredAtWake = -1, storedAtWake = -1;
+
+    protected override void Awake() => (authoredAtWake, storedAtWake) = (authored.Count, stored.Count);
+}
+
+public sealed class SummingComponent : Behaviour, ISerializationCallbacks
+{
+    public List<int> parts = new();
+    public int sum, loads, stores;
+
+    public void OnBeforeStore() => stores++;
+    public void OnAfterLoad() => (sum, loads) = (parts.Sum(), loads + 1);
+}
+
 public class ContainersTests : GameTestBase
 {
+    private const string HolderTemplate = """
+        { "name": "Holder", "components": [
+            { "type": "Game.Tests.Framework.DictionaryHolder",
+              "authored": { "_keys": ["x", "y"], "_values": [5] },
+              "stored": { "keys": ["a", "b", "c"], "values": [1, 2] } },
+            { "type": "Game.Tests.Framework.SummingComponent", "parts": [1, 2, 3] } ] }
+        """;
+
+    [Fact]
+    public void A_template_load_rebuilds_serialised_dictionaries_before_the_component_wakes()
+    {
+        var holder = Template.Parse("holder", HolderTemplate)!.Instantiate().GetComponent<DictionaryHolder>()!;
+
+        Assert.Equal(new Dictionary<string, int> { ["x"] = 5 }, holder.authored);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, holder.stored);
+        Assert.Equal((1, 2), (holder.authoredAtWake, holder.storedAtWake));
+        var summing = holder.SceneObject.GetComponent<SummingComponent>()!;
+        Assert.Equal((6, 1, 0), (summing.sum, summing.loads, summing.stores));
+        Assert.DoesNotContain(Logged, l => l.Type is EngineLogType.Warning or EngineLogType.Error);
+    }
+
+    [Fact]
+    public void A_copy_stores_the_live_dictionary_and_loads_a_whole_one_of_its_own()
+    {
+        var original = Template.Parse("holder", HolderTemplate)!.Instantiate();
+        var holder = original.GetComponent<DictionaryHolder>()!;
+        holder.stored["z"] = 9;
+        original.GetComponent<SummingComponent>()!.parts.Add(4);
+
+        var copy = SceneObject.Instantiate(original);
+        var copied = copy.GetComponent<DictionaryHolder>()!;
+
+        Assert.NotSame(holder.stored, copied.stored);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["z"] = 9 }, copied.stored);
+        Assert.Equal(new Dictionary<string, int> { ["x"] = 5 }, copied.authored);
+        Assert.Equal(3, copied.storedAtWake);
+        Assert.Equal(1, original.GetComponent<SummingComponent>()!.stores);
+        // The copy starts from the original's counter (a stored field) and loads once more.
+        Assert.Equal((10, 2), (copy.GetComponent<SummingComponent>()!.sum, copy.GetComponent<SummingComponent>()!.loads));
+    }
+
+    [Fact]
+    public void A_scene_file_rebuilds_the_dictionaries_of_its_objects()
+    {
+        var scene = SceneFile.Parse("Scenes/S", "{ \"roots\": [ " + HolderTemplate + " ] }")!;
+        var holder = scene.Build()[0].GetComponent<DictionaryHolder>()!;
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, holder.stored);
+    }
+
     [Fact]
     public void The_global_dictionary_writes_its_entries_before_storing()
     {

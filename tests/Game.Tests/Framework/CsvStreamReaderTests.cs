@@ -25,6 +25,7 @@ public class CsvStreamReaderTests : GameTestBase
         { "\"a\n\nb\"", new[] { new[] { "a\r\n\r\nb" } } },                     // ...but kept inside a cell
         { "\"a,\"\"\",b", new[] { new[] { "a,\"", "b" } } },
         { "x\"y\"z,w", new[] { new[] { "x\"y\"z", "w" } } },            // quotes inside a bare cell stay
+        { "\"a,b\",\"c,d,e\",f", new[] { new[] { "a,b", "c,d,e", "f" } } },  // two quoted cells with commas
     };
 
     [Theory]
@@ -95,6 +96,18 @@ public class CsvStreamReaderTests : GameTestBase
         var e = Record.Exception(() => reader.CheckRowCount(max));
         Assert.Equal(message, e?.Message);
         Assert.Equal(max == 0 ? "列数不能等于0或小于-1" : null, Record.Exception(() => reader.CheckColCount(max == 0 ? 0 : -1))?.Message);
+    }
+
+    [Theory]
+    [InlineData(-1, null)]
+    [InlineData(1, null)]
+    [InlineData(3, null)]
+    [InlineData(4, "没有当前列的数据")]
+    [InlineData(-3, "列数不能等于0或小于-1")]
+    public void The_column_count_check_passes_counts_within_the_widest_row(int max, string? message)
+    {
+        var reader = CsvStreamReader.ParseCsvText("a,b,c\nd");
+        Assert.Equal(message, Record.Exception(() => reader.CheckColCount(max))?.Message);
     }
 
     [Fact]

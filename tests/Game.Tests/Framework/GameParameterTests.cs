@@ -39,4 +39,20 @@ public class GameParameterTests : HostTestBase
     {
         Assert.Equal(value, (int)platform);
     }
+
+    [Fact]
+    public void The_framework_socket_helper_keeps_the_address_and_never_connects()
+    {
+        var helper = new XNetworkHelper();
+        helper.StartConnect("127.0.0.1", 4567);
+        helper.Reconnect();
+        helper.StopWork();
+
+        Assert.Equal((8192, 15000), (XNetworkHelper.BufferSize, XNetworkHelper.timeOut));
+        Assert.Equal(("127.0.0.1", 4567, true), (helper.Host, helper.Port, helper.ConnectPrepared));
+        Assert.False(helper.Ready);
+        var state = new XNetworkHelper.ReceiveState();
+        Assert.Equal((1024, 0, 0, 0L), (state.Buffer.Length, state.DataSize, state.DataSizeReceived, state.Data.Length));
+        Assert.Null(state.Client);
+    }
 }

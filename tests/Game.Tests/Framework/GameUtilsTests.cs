@@ -261,4 +261,30 @@ public class GameUtilsTests : HostTestBase
         Assert.Contains("No scene has the build index 7.", Messages(LogType.Error));
         Assert.Contains("Scene 'Main' is not loaded additively; it can not be unloaded.", Messages(LogType.Error));
     }
+
+    [Fact]
+    public void The_build_scene_list_is_the_first_scene_then_the_packaged_scenes_by_name_and_serves_loads_by_index()
+    {
+        Device.DataPath = Path.Combine(Folder, "package");
+        foreach (string name in new[] { "Weather", "Main", "Battle", "Town/Night" })
+        {
+            string file = Path.Combine(Device.ResourcesPath, "Scenes", name + ".scene.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, $$"""{ "roots": [ { "name": "{{name}} root" } ] }""");
+        }
+        Settings.Current.Set(SceneFiles.FirstSceneSetting, "Main");
+        SceneFiles.Install();
+
+        Assert.Equal(["Main", "Battle", "Town/Night", "Weather"], Scene.BuildScenes);
+        GameUtils.LoadAdditiveScene(2);
+        Frames(1);
+        Assert.Equal(["Town/Night root"], Scene.RootObjects.Select(r => r.Name));
+        GameUtils.UnloadAddtiveScene(2);
+        GameUtils.LoadAdditiveScene(3);
+        Frames(1);
+        Assert.Equal(["Weather root"], Scene.RootObjects.Select(r => r.Name));
+
+        // A first scene that is not packaged leaves the list in name order.
+        Assert.Equal(["Battle", "Main", "Town/Night", "Weather"], SceneFiles.PackagedScenes("Lobby"));
+    }
 }

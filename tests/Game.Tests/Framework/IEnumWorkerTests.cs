@@ -126,4 +126,26 @@ public class IEnumWorkerTests : HostTestBase
         yield return null;
         yield return null;
     }
+
+    private sealed class Listener(int priority) : IXInputListener
+    {
+        public bool OnInput(IXInputStruct input) => false;
+        public int ListenerPriority => priority;
+        public bool UseDynamicPriority => false;
+        public XSetOnlyOnce<int> xListenerID { get; set; } = new();
+    }
+
+    [Fact]
+    public void The_listener_comparer_sorts_ids_by_priority_with_ids_without_a_listener_first()
+    {
+        var listeners = new Dictionary<int, IXInputListener> { [1] = new Listener(30), [2] = new Listener(-5), [3] = new Listener(10), [4] = new Listener(10) };
+        var comparer = new ListenerComparer(listeners);
+        var ids = new List<int> { 1, 9, 3, 2 };
+        ids.Sort(comparer);
+
+        Assert.Equal([9, 2, 3, 1], ids);
+        Assert.Same(listeners, comparer.listenerList);
+        Assert.Equal((-1, 1, 0, 1, -1, 1), (comparer.Compare(2, 1), comparer.Compare(1, 2), comparer.Compare(3, 4),
+            comparer.Compare(1, 9), comparer.Compare(9, 1), comparer.Compare(8, 9)));
+    }
 }

@@ -57,7 +57,7 @@ public class GameStarterTests : HostTestBase
     private static List<string> Progress() =>
         AnalyticsSdk.Events.Where(e => e.Name == "game_progress").Select(e => (string)e.Properties["progress_id"]!).ToList();
 
-    private List<string> PublisherEvents() => Plugin.Events.Select(e => $"{e.Method} {e.EventId} {e.Params["log_level"]}").ToList();
+    private List<string> PublisherEvents() => PluginEvents.Select(e => $"{e.Method} {e.EventId} {e.Params["log_level"]}").ToList();
 
     [Fact]
     public void First_run_on_the_publisher_platform_sends_the_tracker_event_once_across_two_processes()
@@ -74,7 +74,7 @@ public class GameStarterTests : HostTestBase
             "log 211000::GAME_CLIENT_INIT_START d",
             "log 211001::GAME_CLIENT_INIT_END d",
         }, PublisherEvents());
-        var launch = Plugin.Events[0].Params;
+        var launch = PluginEvents[0].Params;
         Assert.Equal(("", "d", "0", "110000::GAME_CLIENT_LAUNCH"), (launch["log"], launch["log_level"], launch["sub_event_type"], launch["event_id"]));
         Assert.Contains("First Run", Messages(LogType.Log));
         Assert.Equal(1, Preferences.GetInt(GameStarter.FirstStartKey, -1));
@@ -96,13 +96,35 @@ public class GameStarterTests : HostTestBase
     }
 
     [Fact]
+    public void A_preferences_file_with_a_repeated_key_is_kept_aside_and_start_up_runs_to_its_end_with_defaults()
+    {
+        string path = Path.Combine(Device.PersistentDataPath, Preferences.FileName);
+        string bad = $$"""{ "{{GameStarter.FirstStartKey}}": { "type": "int", "value": "1" }, "{{GameStarter.FirstStartKey}}": { "type": "int", "value": "1" } }""";
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        File.WriteAllText(path, bad);
+        Preferences.Unload();
+
+        var starter = AddStarter<PacedStarter>();
+        Frames(30);
+
+        Assert.False(starter);
+        Assert.Null(starter.StartupFailure);
+        Assert.Contains("First Run", Messages(LogType.Log));
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Equal(bad, File.ReadAllText(path + ".bad"));
+        Assert.Equal(new[] { TDAProgress.GAME_START, TDAProgress.GAME_INIT_START, TDAProgress.GAME_INIT_END }, Progress());
+        NewProcess();
+        Assert.Equal(1, Preferences.GetInt(GameStarter.FirstStartKey, -1));
+    }
+
+    [Fact]
     public void Another_channel_platform_sends_no_publisher_events_but_all_progress_events()
     {
         SDKHandler.platformEnum = SDKHandler.PlatformEnum.FENNICK;
         AddStarter<PacedStarter>();
         Frames(30);
 
-        Assert.Empty(Plugin.Events);
+        Assert.Empty(PluginEvents);
         Assert.Equal(new[] { TDAProgress.GAME_START, TDAProgress.GAME_INIT_START, TDAProgress.GAME_INIT_END }, Progress());
         Assert.False(Preferences.HasKey(GameStarter.FirstStartKey));
     }
@@ -206,9 +228,9 @@ public class GameStarterTests : HostTestBase
         Assert.Equal(TDAProgress.GAME_INIT_ERROR, Progress().Last());
 
         Frames(30);
-        int sent = Plugin.Events.Count;
+        int sent = PluginEvents.Count;
         Log.Exception(new InvalidOperationException("after the finish"));
-        Assert.Equal(sent, Plugin.Events.Count);
+        Assert.Equal(sent, PluginEvents.Count);
         Assert.Single(Progress(), TDAProgress.GAME_INIT_ERROR);
     }
 
@@ -228,7 +250,7 @@ public class GameStarterTests : HostTestBase
     private sealed class BrokenPlugin : JavaClassStandIn
     {
         public int Calls;
-        public override string ClassName => KorvathHandler.PluginClass;
+        public override string ClassName => KTSDKHelper.StageHelperClass;
         public override object? CallStatic(string method, object?[] args)
         {
             Calls++;
@@ -245,6 +267,7 @@ public class GameStarterTests : HostTestBase
         JavaBridge.Register(broken);
 
         Log.Exception(new InvalidOperationException("during start-up"));
+        DrainJava();
 
         Assert.Equal(1, broken.Calls);
         Assert.Single(Progress(), TDAProgress.GAME_INIT_ERROR);
@@ -323,6 +346,35 @@ public class GameStarterTests : HostTestBase
         Assert.StartsWith($"READ: {GameStarter.CallListFileName}, ERROR: ", error);
         Assert.EndsWith($", URL: {url}", error);
         Assert.Empty(GameStarter.CallList);
+    }
+
+    public static TheoryData<RuntimePlatform, bool, bool, string?> ManifestCases => new()
+    {
+        // platform, manifest packaged, deduce, what is logged
+        { RuntimePlatform.Android, true, false, "Manifest Succed" },
+        { RuntimePlatform.LinuxPlayer, false, false, "Manifest Succed" }, // no bundle platform name: nothing to wait for
+        { RuntimePlatform.Android, false, false, "Manifest failed" },
+        { RuntimePlatform.Android, true, true, null },
+    };
+
+    [Theory, MemberData(nameof(ManifestCases))]
+    public void The_manifest_initialisation_reports_success_only_with_a_manifest(RuntimePlatform platform, bool packaged, bool deduce, string? logged)
+    {
+        Device.Platform = platform;
+        string package = WriteCallList("");
+        string folder = Path.Combine(package, "assets", "AssetBundles", "Android");
+        Directory.CreateDirectory(folder);
+        var manifest = new BundleWriter("Android");
+        Assert.True(manifest.AddManifest([new BundleDefinition("ui", [])], out _));
+        if (packaged) manifest.Save(Path.Combine(folder, "Android"));
+
+        RunToEnd(new GameStarter { Deduce = deduce }.InitAssetBundleManager());
+
+        var said = Logged.Where(l => l.Message.StartsWith("Manifest", StringComparison.Ordinal)).ToList();
+        if (logged is null) Assert.Empty(said);
+        else Assert.StartsWith(logged, Assert.Single(said).Message);
+        Assert.Equal(logged == "Manifest failed", said.Any(l => l.Type == LogType.Error));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles()); // closed again for the asset-bundle manager
     }
 
     /// <summary>Steps frames until the routine has ended (packaged reads finish off the main thread).</summary>

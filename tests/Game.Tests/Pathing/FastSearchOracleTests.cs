@@ -47,6 +47,102 @@ public class FastSearchOracleTests : GameTestBase
         Assert.True(searched >= 75, $"only {searched} queries ran a search");
     }
 
+    // A passability function may run outside code mid-search (a script can move agents from it): here each
+    // call resolves a lazy cell with an answer that depends on how many calls came before, and moves a
+    // blocking unit. Footprint verdicts read before such a call must not be trusted afterwards.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Fast_search_answers_as_the_reference_search_when_the_passability_function_changes_the_field(int size)
+    {
+        var (compared, searched) = Compare(12000, 250, (int seed, bool reference, out List<Func<XPathingResult>> queries) =>
+            MeddlingScenario(seed, reference, size, out queries));
+        Assert.True(compared >= 250 * 2);
+        Assert.True(searched >= 100, $"only {searched} queries ran a search");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Occupancy_changed_between_two_searches_is_seen_by_the_second(int size)
+    {
+        foreach (bool reference in new[] { false, true })
+        {
+            var p = TestGrid.Open(12, 8);
+            p.useReferenceSearch = reference;
+            var mover = TestGrid.Unit(p, 1, 0, 0, size, size);
+            var first = p.GetPath(mover, TestGrid.V(10, 0));
+            Assert.All(first.gridPath!, c => Assert.Equal(0, c.Y));
+
+            var wall = p.AddUnitOnPos(2, new IntRect(5, 0, 2, 4), true, 0)!;
+            var second = p.GetPath(mover, TestGrid.V(10, 0));
+
+            Assert.True(second.reachEnd);
+            var o = wall.occu;
+            Assert.DoesNotContain(second.gridPath!, c => c.X < o.XMax && o.X < c.X + size && c.Y < o.YMax && o.Y < c.Y + size);
+        }
+    }
+
+    // The fast search keeps its values in its own arrays; the reference writes them on the cells. A fast
+    // search that quietly handed over to the reference would leave them written, and the oracle would
+    // then compare the reference with itself.
+    [Fact]
+    public void The_fast_search_runs_itself_and_leaves_the_cells_values_alone()
+    {
+        foreach (bool reference in new[] { false, true })
+        {
+            var p = TestGrid.Build(["......", ".####.", "......", "......"]);
+            p.useReferenceSearch = reference;
+            var mover = TestGrid.Unit(p, 1, 0, 0);
+            var r = p.GetPath(mover, TestGrid.V(5, 3));
+            Assert.True(r.reachEnd);
+            bool written = false;
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 6; x++)
+                    written |= p.GetPoint(TestGrid.V(x, y))!.passFrom is not null;
+            Assert.Equal(reference, written);
+        }
+    }
+
+    private static XPathing MeddlingScenario(int seed, bool reference, int moverSize, out List<Func<XPathingResult>> queries)
+    {
+        var rng = new Random(seed);
+        int w = rng.Next(6, 17), h = rng.Next(6, 17);
+        int calls = 0;
+        BPathingAgent? blocker = null;
+        var blockerSpots = Enumerable.Range(0, 64).Select(_ => new IntVector2(rng.Next(w), rng.Next(h))).ToArray();
+        int wallEvery = rng.Next(3, 9);
+        bool moving = false;
+        float At(float fx, float fy)
+        {
+            calls++;
+            if (blocker is not null && !moving)
+            {
+                // The move's own footprint test may resolve lazy cells and so call back here.
+                moving = true;
+                blocker.TryMoveAgent(blockerSpots[calls % blockerSpots.Length]);
+                moving = false;
+            }
+            return calls % wallEvery == 0 ? 0 : 1 + calls % 3;
+        }
+        var data = new XPathingData(new IntVector2(w, h), 1, null, false, false, At) { lazyGroundInfo = rng.Next(2) == 0 };
+        if (!data.lazyGroundInfo)
+        {
+            var points = new List<XPathingDataPoint>();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    points.Add(new XPathingDataPoint(new IntVector2(x, y), 0, 1, rng.NextDouble() < 0.6));
+            data.SetGroundInfo(points.ToArray());
+        }
+        var p = new XPathing(data) { useReferenceSearch = reference };
+        var start = new IntVector2(rng.Next(w - moverSize + 1), rng.Next(h - moverSize + 1));
+        var mover = p.AddUnitOnPos(1, new IntRect(start, new IntVector2(moverSize, moverSize)), false, 2)!;
+        blocker = p.AddUnitOnPos(7, new IntRect(rng.Next(w), rng.Next(h), rng.Next(1, 3), rng.Next(1, 3)), rng.Next(2) == 0, 0);
+        var ends = new[] { new IntVector2(rng.Next(w), rng.Next(h)), new IntVector2(rng.Next(w), rng.Next(h)) };
+        queries = ends.Select(end => (Func<XPathingResult>)(() => p.GetPath(mover, end))).ToList();
+        return p;
+    }
+
     private delegate XPathing ScenarioMaker(int seed, bool reference, out List<Func<XPathingResult>> queries);
 
     // Runs every query of each seed's scenario on both searches and requires the same answers, step counts

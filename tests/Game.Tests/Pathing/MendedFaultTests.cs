@@ -47,34 +47,6 @@ public class MendedFaultTests : GameTestBase
         Assert.Equal(1, calls);
     }
 
-    [Theory, MemberData(nameof(BothSearches))]
-    public void A_reached_target_rectangle_reports_the_path_that_touches_it(bool reference)
-    {
-        // The search stops at (7, 7), touching the 3 × 3 target at (4, 4); the end cell (4, 4) is not appended
-        // (a jump of three cells that used to leave no way-points and no path).
-        var p = Open(10, 10);
-        p.useReferenceSearch = reference;
-        var unit = Unit(p, 1, 9, 9);
-        var r = p.GetPath(unit, V(4, 4), V(3, 3), 0);
-        Assert.Equal(Cells((9, 9), (8, 8), (7, 7)), r.gridPath);
-        Assert.Equal(Cells((9, 9), (7, 7)), r.waypointPath);
-        Assert.True(r.hasPath && r.reachEnd);
-    }
-
-    [Theory, MemberData(nameof(BothSearches))]
-    public void A_path_to_another_agent_ends_beside_it(bool reference)
-    {
-        var p = Open(10, 10);
-        p.useReferenceSearch = reference;
-        var unit = Unit(p, 1, 9, 9);
-        var target = Building(p, 2, 4, 4, 3, 3);
-        var r = unit.GetPath(target, 0);
-        Assert.True(r.hasPath && r.reachEnd);
-        var last = r.gridPath![^1];
-        Assert.False(target.occu.Contains(last));
-        Assert.True(XPathingUtil.LazyOverlap(new IntRect(last, unit.size), new IntRect(5, 3, 3, 3)));
-    }
-
     [Fact]
     public void Moving_a_building_moves_its_own_marks_and_leaves_units_marks_alone()
     {

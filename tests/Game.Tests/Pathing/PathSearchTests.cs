@@ -278,6 +278,50 @@ public class PathSearchTests : GameTestBase
         Assert.True(r.hasPath && r.reachEnd);
     }
 
+    // A search that stops by touching a target rectangle appends the end cell, which need not be a
+    // neighbour: a jump of more than one cell leaves no way-points, so the answer is "reached, no path".
+    // Battle scripts and the verification peer read it that way.
+    public static TheoryData<bool, (int X, int Y), (int X, int Y)[], bool> TouchedTargets => new()
+    {
+        // 3 x 3 target at (4, 4): reached from (7, 7), then the jump to (4, 4)
+        { false, (9, 9), [(9, 9), (8, 8), (7, 7), (4, 4)], false },
+        { true, (9, 9), [(9, 9), (8, 8), (7, 7), (4, 4)], false },
+        { false, (9, 4), [(9, 4), (8, 4), (7, 4), (4, 4)], false },
+        { true, (9, 4), [(9, 4), (8, 4), (7, 4), (4, 4)], false },
+        // touched from (3, 4), beside the end cell: the last step is a neighbour step, so there is a path
+        { false, (0, 4), [(0, 4), (1, 4), (2, 4), (3, 4), (4, 4)], true },
+        { true, (0, 4), [(0, 4), (1, 4), (2, 4), (3, 4), (4, 4)], true },
+    };
+
+    [Theory, MemberData(nameof(TouchedTargets))]
+    public void A_touched_target_rectangle_ends_the_raw_path_with_the_end_cell(bool reference, (int X, int Y) from, (int X, int Y)[] raw, bool hasPath)
+    {
+        var p = With(Open(10, 10), reference);
+        var unit = Unit(p, 1, from.X, from.Y);
+        var r = p.GetPath(unit, V(4, 4), V(3, 3), 0);
+        Assert.Equal(Cells(raw), r.gridPath);
+        Assert.Equal(raw.Length, r.gridPathLength!.Count);
+        if (hasPath) Assert.Equal(Cells(raw[0], raw[^1]), r.waypointPath);
+        else Assert.Empty(r.waypointPath!);
+        Assert.Equal(hasPath, r.hasPath);
+        Assert.True(r.reachEnd);
+    }
+
+    [Theory, MemberData(nameof(BothSearches))]
+    public void A_path_to_another_agent_ends_with_the_free_cell_found_for_it(bool reference)
+    {
+        var p = With(Open(10, 10), reference);
+        var unit = Unit(p, 1, 9, 9);
+        var target = Building(p, 2, 4, 4, 3, 3);
+        var end = p.GetNearestPassablePoint(target.position, unit, 2, 0, true);
+        var r = unit.GetPath(target, 0);
+        Assert.True(r.reachEnd);
+        Assert.Equal(end, r.gridPath![^1]);
+        Assert.False(target.occu.Contains(end));
+        // The cell before the jump touches the building's rectangle anchored at the end cell.
+        Assert.True(XPathingUtil.LazyOverlap(new IntRect(r.gridPath[^2], unit.size), new IntRect(end, target.size)));
+    }
+
     [Fact]
     public void A_target_rectangle_touching_the_unit_gives_no_path_at_once()
     {

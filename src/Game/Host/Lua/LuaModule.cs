@@ -36,14 +36,14 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
     static LuaModule() => SingletonStatics.Register(static () =>
     {
         ScriptPaths = new PackagedLuaScriptPaths();
-        CodeBundleLoader = null;
+        CodeBundleLoader = new FrameCore.Resource.LuaCodeBundleLoader();
     });
 
     /// <summary>Where script names are looked up; the resource facade takes over once it stands.</summary>
     public static ILuaScriptPaths ScriptPaths { get; set; } = new PackagedLuaScriptPaths();
 
-    /// <summary>The loader of the temporary code bundle; none until asset bundles stand.</summary>
-    public static ILuaCodeBundleLoader? CodeBundleLoader { get; set; }
+    /// <summary>The loader of the temporary code bundle: the asset-bundle layer's, unless a test replaces it.</summary>
+    public static ILuaCodeBundleLoader? CodeBundleLoader { get; set; } = new FrameCore.Resource.LuaCodeBundleLoader();
 
     /// <summary>Creates the interpreter, runs the import preamble, installs the searcher and, on a phone, the platform globals.</summary>
     protected override void Awake()

@@ -45,6 +45,18 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
     private bool haveDel;
     private Action<string>? _sceneLoaded;
 
+    private Animator? _modelAnimator;
+
+    /// <summary>
+    /// The model's animator: the first animator on the object or its children, looked up on first use
+    /// (none is added); scripts may set another.
+    /// </summary>
+    public Animator? modelAnimator
+    {
+        get => _modelAnimator ??= IsDestroyed ? null : SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
+        set => _modelAnimator = value;
+    }
+
     /// <summary>The script name the component was made for; identifies the binding on its object.</summary>
     public string LuaPath { get; set; } = "";
 
@@ -203,12 +215,15 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
 
     protected override void OnApplicationQuit() => Forward(Event.OnApplicationQuit);
 
+    // The collider goes as an object: an engine object also converts to bool (its presence), and
+    // that conversion would otherwise choose the bool forwarder and hand Lua true instead of the collider.
+
     /// <summary>Another collider entered a trigger of this object (called by the physics layer).</summary>
-    public void OnTriggerEnter(Component other) => Forward(Event.OnTriggerEnter, other);
+    public void OnTriggerEnter(Component other) => Forward(Event.OnTriggerEnter, (object)other);
 
-    public void OnTriggerExit(Component other) => Forward(Event.OnTriggerExit, other);
+    public void OnTriggerExit(Component other) => Forward(Event.OnTriggerExit, (object)other);
 
-    public void OnTriggerStay(Component other) => Forward(Event.OnTriggerStay, other);
+    public void OnTriggerStay(Component other) => Forward(Event.OnTriggerStay, (object)other);
 
     /// <summary>A collision of this object, with the physics layer's collision record.</summary>
     public void OnCollisionEnter(object collision) => Forward(Event.OnCollisionEnter, collision);

@@ -24,14 +24,16 @@ public static class LuaScriptCodec
 
     /// <summary>
     /// The source of a script run by name. Raises <see cref="FormatException"/>, <see cref="DecoderFallbackException"/>,
-    /// <see cref="InvalidDataException"/> (not gzip, or ciphertext that does not fit, logged by the cipher).
+    /// <see cref="InvalidDataException"/> (not gzip, more than "lua.maxUnzipBytes" of source, or ciphertext that
+    /// does not fit, logged by the cipher).
     /// </summary>
     public static string DecodeNamed(ReadOnlySpan<byte> resource, string key)
     {
         string base64 = Utf8.GetString(resource);
         byte[] cipher = Convert.FromBase64String(base64);
         byte[] zipped = Xxtea.Decrypt(cipher, key) ?? throw new InvalidDataException("The ciphertext does not decipher under the script key.");
-        return FastCompressor.DecompressToString(zipped)!;
+        // A script is held to the same output limit as the scripts' data blobs.
+        return FastCompressor.DecompressToString(zipped, LuaSettings.MaxUnzipBytes)!;
     }
 
     /// <summary>The source bytes of a required module, or null (logged) when the ciphertext does not fit.</summary>

@@ -9,8 +9,8 @@ namespace LuaCore;
 /// </summary>
 public class ModelCtrlComponent : Behaviour, ILuaDelegater
 {
-    /// <summary>The model's animator. The engine has no animator component yet, so it stays null until one exists.</summary>
-    public Component? modelAnimator;
+    /// <summary>The model's animator: found on the object or its children when created by Lua, added to the object when there is none.</summary>
+    public Animator? modelAnimator;
 
     private LuaEnv? _env;
     private int _cacheTable;
@@ -26,6 +26,7 @@ public class ModelCtrlComponent : Behaviour, ILuaDelegater
         foreach (var existing in go.GetComponents<ModelCtrlComponent>())
             if (existing.LuaPath == luaPath) return existing;
         var c = go.AddComponent<ModelCtrlComponent>();
+        c.modelAnimator = go.GetComponentInChildren<Animator>(includeInactive: true) ?? go.AddComponent<Animator>();
         c.LuaPath = luaPath;
         c.SetDelegate(lua);
         TempCache.Current?.AddluaDelegater(c);

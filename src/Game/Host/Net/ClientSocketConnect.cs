@@ -32,12 +32,26 @@ public sealed class ClientSocketConnect
     /// <summary>Settings key of the connect time-out in milliseconds (default <see cref="GameParameter.Network_ConnectTimeOut"/>).</summary>
     public const string ConnectTimeOutSetting = "net.connectTimeOutMs";
 
+    /// <summary>Settings key of the most bytes that may wait to be sent; more closes the connection.</summary>
+    public const string SendQueueMaxBytesSetting = "net.sendQueueMaxBytes";
+
+    /// <summary>The send budget when the setting is absent: 16 MiB.</summary>
+    public const int DefaultSendQueueMaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>Settings key of the longest a write may take without completing, in milliseconds; longer closes the connection.</summary>
+    public const string SendTimeOutSetting = "net.sendTimeOutMs";
+
+    /// <summary>The send time-out when the setting is absent: 30 seconds.</summary>
+    public const int DefaultSendTimeOutMs = 30_000;
+
     private static int s_lastConnectionId;
 
     private readonly object _gate = new();
     private readonly Action<string, int>? _displayError;
     private readonly int _bufferSize;
     private readonly int _maxFrameBytes;
+    private readonly long _sendQueueMaxBytes;
+    private readonly TimeSpan _sendTimeOut;
 
     private Connection? _connection;
     private string ip = "";
@@ -49,7 +63,7 @@ public sealed class ClientSocketConnect
     private long _receivedBytes;
 
     private Action<byte[]>? messagebytesListener;
-    private Action<int, byte[]>? connectionPayloadListener;
+    private ReceivedPayloadQueue? _payloadQueue;
     private Action<int>? connectFinishListener;
     private Action<SocketCompletion>? socketConnectCallback;
     private Action<SocketCompletion>? socketReceiveCallback;
@@ -61,13 +75,9 @@ public sealed class ClientSocketConnect
     {
         _displayError = displayError;
         _bufferSize = GameParameter.Network_BufferSize;
-        int max = Settings.Current.GetInt(MaxFrameBytesSetting, DefaultMaxFrameBytes);
-        if (max < 0)
-        {
-            Log.Warning($"Setting '{MaxFrameBytesSetting}' must not be negative; using {DefaultMaxFrameBytes}.");
-            max = DefaultMaxFrameBytes;
-        }
-        _maxFrameBytes = max;
+        _maxFrameBytes = SettingAtLeast(MaxFrameBytesSetting, DefaultMaxFrameBytes, 0);
+        _sendQueueMaxBytes = SettingAtLeast(SendQueueMaxBytesSetting, DefaultSendQueueMaxBytes, 0);
+        _sendTimeOut = TimeSpan.FromMilliseconds(SettingAtLeast(SendTimeOutSetting, DefaultSendTimeOutMs, 1));
         int timeOutMs = Settings.Current.GetInt(ConnectTimeOutSetting, GameParameter.Network_ConnectTimeOut);
         ConnectTimeOutSeconds = Math.Max(0, timeOutMs) / 1000f;
         Init();
@@ -78,6 +88,12 @@ public sealed class ClientSocketConnect
 
     /// <summary>The largest payload accepted from the server, in bytes.</summary>
     public int MaxFrameBytes => _maxFrameBytes;
+
+    /// <summary>The most bytes that may wait to be sent before the connection is given up.</summary>
+    public long SendQueueMaxBytes => _sendQueueMaxBytes;
+
+    /// <summary>Bytes queued on the current connection and not yet handed to the socket; any thread.</summary>
+    internal long SendQueuedBytes => CurrentConnection()?.QueuedBytes ?? 0;
 
     /// <summary>The client's status.</summary>
     public SocketStatus Status
@@ -205,7 +221,7 @@ public sealed class ClientSocketConnect
                 Log.Error($"Socket error {socketError.SocketErrorCode}: {socketError.Message}");
                 CloseSocket();
                 break;
-            case FrameFormatException:
+            case FrameFormatException or SendStalledException:
                 CloseSocket();
                 Report("Disconnected_from_server", NetErrorType.Error);
                 break;
@@ -234,7 +250,8 @@ public sealed class ClientSocketConnect
             Log.Error("clientSocket is null");
             return;
         }
-        if (connection.Enqueue(data)) StartSending(connection);
+        if (connection.Enqueue(data, _sendQueueMaxBytes, out bool overBudget)) StartSending(connection);
+        else if (overBudget) SendOverBudget(connection);
     }
 
     /// <summary>Starts sending several ready-made frames, in list order; the same as one <see cref="SendRequest"/> each.</summary>
@@ -246,7 +263,8 @@ public sealed class ClientSocketConnect
             Log.Error("clientSocket is null");
             return;
         }
-        if (connection.Enqueue(frames)) StartSending(connection);
+        if (connection.Enqueue(frames, _sendQueueMaxBytes, out bool overBudget)) StartSending(connection);
+        else if (overBudget) SendOverBudget(connection);
     }
 
     /// <summary>Shuts the socket down (when connected), closes and drops it; the status becomes 4.</summary>
@@ -276,14 +294,18 @@ public sealed class ClientSocketConnect
     public void ProcessReceivedData(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        Deliver(CurrentConnectionId, buffer);
+        Deliver(CurrentConnectionId, buffer, GameUtils.GetCurrentTimestamp());
     }
 
     /// <summary>Adds a listener of every whole payload; it runs on a completion thread.</summary>
     public void SetMessagebytesListener(Action<byte[]> listener) => messagebytesListener += listener;
 
-    /// <summary>Adds a listener of every whole payload with the id of the connection that received it; completion thread.</summary>
-    internal void SetConnectionPayloadListener(Action<int, byte[]> listener) => connectionPayloadListener += listener;
+    /// <summary>
+    /// Where every whole payload goes, with the id of the connection that received it and its arrival time,
+    /// copied into the queue's pooled storage. While the queue is over its byte budget the receive loop
+    /// stops reading, so the server is held back by TCP and no payload is dropped.
+    /// </summary>
+    internal void SetPayloadQueue(ReceivedPayloadQueue queue) => _payloadQueue = queue;
 
     /// <summary>Adds a listener of the connect results (<see cref="ConnectFinishCode"/>); it runs on the main thread.</summary>
     public void SetConnectFinishListener(Action<int> listener) => connectFinishListener += listener;
@@ -417,7 +439,7 @@ public sealed class ClientSocketConnect
         {
             var buffer = new byte[_bufferSize];
             var reassembler = new FrameReassembler(_maxFrameBytes);
-            var payloads = new List<byte[]>();
+            var sink = new ReadSink(this, connection.Id);
             bool first = true;
             while (true)
             {
@@ -450,14 +472,26 @@ public sealed class ClientSocketConnect
                 }
 
                 Interlocked.Add(ref _receivedBytes, read);
-                var formatError = reassembler.Feed(buffer.AsSpan(0, read), payloads);
-                foreach (var payload in payloads) Deliver(connection.Id, payload);
-                payloads.Clear();
+                // Everything one read completes arrived at the same moment, and goes into the queue under one lock.
+                sink.Timestamp = GameUtils.GetCurrentTimestamp();
+                var queue = _payloadQueue;
+                FrameFormatException? formatError;
+                queue?.EnterAppend();
+                try { formatError = reassembler.Feed(buffer.AsSpan(0, read), ref sink); }
+                finally { queue?.ExitAppend(); }
+                sink.DeliverToPlainListener();
                 if (formatError is not null)
                 {
                     Log.Error($"Closing the connection to {ip}:{port}: {formatError.Message}");
                     CloseConnection(connection, formatError);
                     return;
+                }
+                if (queue is { IsFull: true })
+                {
+                    // Not reading lets the socket's buffers fill, and TCP then holds the server back.
+                    try { await queue.WaitForRoomAsync(connection.Closing).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                    if (!IsCurrent(connection)) return;
                 }
             }
         }
@@ -478,6 +512,7 @@ public sealed class ClientSocketConnect
     // The one running send of a connection: takes what is queued, gathered into one buffer, and writes it.
     private async Task SendLoop(Connection connection)
     {
+        var timeOut = new CancellationTokenSource();
         try
         {
             while (connection.TakeBatch(out var batch))
@@ -485,7 +520,22 @@ public sealed class ClientSocketConnect
                 int sent;
                 try
                 {
-                    sent = await connection.Socket.SendAsync(batch, SocketFlags.None).ConfigureAwait(false);
+                    if (!timeOut.TryReset())
+                    {
+                        timeOut.Dispose();
+                        timeOut = new CancellationTokenSource();
+                    }
+                    timeOut.CancelAfter(_sendTimeOut);
+                    sent = await connection.Socket.SendAsync(batch, SocketFlags.None, timeOut.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (timeOut.IsCancellationRequested && e is OperationCanceledException or SocketException or ObjectDisposedException)
+                {
+                    connection.StopSending();
+                    var stalled = new SendStalledException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"A write of {batch.Length} bytes made no progress within {_sendTimeOut.TotalMilliseconds} ms ({SendTimeOutSetting})."));
+                    if (IsCurrent(connection)) Log.Error($"Closing the connection to {ip}:{port}: {stalled.Message}");
+                    CloseConnection(connection, stalled);
+                    return;
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
@@ -513,21 +563,65 @@ public sealed class ClientSocketConnect
             connection.StopSending();
             Log.Exception("Send loop", e);
         }
+        finally
+        {
+            timeOut.Dispose();
+        }
     }
 
-    private void Deliver(int connectionId, byte[] payload)
+    private void Deliver(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
     {
-        var withId = connectionPayloadListener;
-        if (withId is not null)
-        {
-            try { withId(connectionId, payload); }
-            catch (Exception e) { Log.Exception("Payload listener", e); }
-        }
+        _payloadQueue?.Add(connectionId, payload, timestamp);
+        if (messagebytesListener is not null) DeliverToPlainListener(payload.ToArray());
+    }
+
+    // The public listener keeps what it is given: it gets an array of its own.
+    private void DeliverToPlainListener(byte[] payload)
+    {
         var plain = messagebytesListener;
-        if (plain is not null)
+        if (plain is null) return;
+        try { plain(payload); }
+        catch (Exception e) { Log.Exception("Payload listener", e); }
+    }
+
+    // Called on the main thread when a send would pass the budget: the server has stopped reading.
+    private void SendOverBudget(Connection connection)
+    {
+        var error = new SendStalledException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{connection.QueuedBytes} bytes wait to be sent and more would pass the limit of {_sendQueueMaxBytes} ({SendQueueMaxBytesSetting})."));
+        Log.Error($"Closing the connection to {ip}:{port}: {error.Message}");
+        CloseConnection(connection, error);
+    }
+
+    private static int SettingAtLeast(string key, int fallback, int least)
+    {
+        int value = Settings.Current.GetInt(key, fallback);
+        if (value >= least) return value;
+        Log.Warning($"Setting '{key}' must be at least {least}; using {fallback}.");
+        return fallback;
+    }
+
+    /// <summary>
+    /// Where the reassembler puts a read's payloads: into the payload queue (its lock held by the receive loop
+    /// for the whole read), and as arrays kept for the public listener, which runs once the lock is let go.
+    /// </summary>
+    private struct ReadSink(ClientSocketConnect client, int connectionId) : FrameReassembler.ISink
+    {
+        private readonly List<byte[]> _forPlainListener = new();
+
+        public long Timestamp;
+
+        public readonly void Payload(ReadOnlySpan<byte> payload)
         {
-            try { plain(payload); }
-            catch (Exception e) { Log.Exception("Payload listener", e); }
+            client._payloadQueue?.AddLocked(connectionId, payload, Timestamp);
+            if (client.messagebytesListener is not null) _forPlainListener.Add(payload.ToArray());
+        }
+
+        public readonly void DeliverToPlainListener()
+        {
+            if (_forPlainListener.Count == 0) return;
+            foreach (var payload in _forPlainListener) client.DeliverToPlainListener(payload);
+            _forPlainListener.Clear();
         }
     }
 
@@ -577,14 +671,19 @@ public sealed class ClientSocketConnect
         connection.Close();
     }
 
-    /// <summary>One socket with what belongs to it alone: its connect result and its send queue.</summary>
+    /// <summary>One socket with what belongs to it alone: its connect result, its send queue and its closing signal.</summary>
     private sealed class Connection(Socket socket, int id)
     {
-        // Queued frames are gathered into one buffer of this size per send; a larger frame goes alone.
+        // Queued frames are gathered into one buffer of this size per write; a larger frame is written in
+        // pieces of this size, so the send time-out measures progress, not the length of a frame.
         private const int SendChunk = 64 * 1024;
 
         private readonly Queue<byte[]> _pending = new();
+        private readonly List<byte[]> _gathered = new();
+        private readonly CancellationTokenSource _closing = new();
         private byte[]? _sendBuffer;
+        private int _headSent;
+        private long _queuedBytes;
         private bool _sending;
 
         public Socket Socket { get; } = socket;
@@ -593,33 +692,57 @@ public sealed class ClientSocketConnect
         /// <summary>Set under the client's lock once the connect completed on the current socket.</summary>
         public bool ConnectDone { get; set; }
 
-        /// <summary>Queues a frame; true when the caller must start the send loop.</summary>
-        public bool Enqueue(byte[] frame)
+        /// <summary>Cancelled when the connection closes: whatever waits for it stops.</summary>
+        public CancellationToken Closing => _closing.Token;
+
+        /// <summary>Bytes queued and not yet taken for a write.</summary>
+        public long QueuedBytes
+        {
+            get { lock (_pending) return _queuedBytes; }
+        }
+
+        /// <summary>
+        /// Queues a frame; true when the caller must start the send loop. A frame that would take the queued
+        /// bytes past <paramref name="maxBytes"/> is not queued and sets <paramref name="overBudget"/>.
+        /// </summary>
+        public bool Enqueue(byte[] frame, long maxBytes, out bool overBudget)
         {
             lock (_pending)
             {
+                overBudget = _queuedBytes + frame.Length > maxBytes;
+                if (overBudget) return false;
                 _pending.Enqueue(frame);
-                if (_sending) return false;
-                _sending = true;
-                return true;
+                _queuedBytes += frame.Length;
+                return StartIfIdle();
             }
         }
 
-        public bool Enqueue(List<byte[]> frames)
+        /// <summary>Queues frames in list order, all or none, as <see cref="Enqueue(byte[], long, out bool)"/> does one.</summary>
+        public bool Enqueue(List<byte[]> frames, long maxBytes, out bool overBudget)
         {
             lock (_pending)
             {
+                long total = 0;
+                foreach (var frame in frames) total += frame.Length;
+                overBudget = _queuedBytes + total > maxBytes;
+                if (overBudget) return false;
                 foreach (var frame in frames) _pending.Enqueue(frame);
-                if (_sending || _pending.Count == 0) return false;
-                _sending = true;
-                return true;
+                _queuedBytes += total;
+                return _pending.Count > 0 && StartIfIdle();
             }
+        }
+
+        private bool StartIfIdle()
+        {
+            if (_sending) return false;
+            _sending = true;
+            return true;
         }
 
         /// <summary>
         /// The next bytes to write: queued frames, whole and in order, copied into the send buffer up to its
-        /// size, or one larger frame by itself. False (and sending stops) when none is queued. The batch stays
-        /// valid until the next call: only the one running send loop takes batches.
+        /// size, or the next piece of one larger frame. False (and sending stops) when none is queued. The
+        /// batch stays valid until the next call: only the one running send loop takes batches.
         /// </summary>
         public bool TakeBatch(out ReadOnlyMemory<byte> batch)
         {
@@ -631,22 +754,40 @@ public sealed class ClientSocketConnect
                     batch = default;
                     return false;
                 }
-                if (_pending.Peek().Length >= SendChunk)
+                var head = _pending.Peek();
+                if (head.Length >= SendChunk)
                 {
-                    batch = _pending.Dequeue();
+                    int piece = Math.Min(SendChunk, head.Length - _headSent);
+                    batch = head.AsMemory(_headSent, piece);
+                    _headSent += piece;
+                    _queuedBytes -= piece;
+                    if (_headSent == head.Length)
+                    {
+                        _pending.Dequeue();
+                        _headSent = 0;
+                    }
                     return true;
                 }
-                _sendBuffer ??= new byte[SendChunk];
                 int used = 0;
-                while (_pending.TryPeek(out var next) && used + next.Length <= SendChunk)
+                while (_pending.TryPeek(out var next) && next.Length < SendChunk && used + next.Length <= SendChunk)
                 {
                     _pending.Dequeue();
-                    next.CopyTo(_sendBuffer, used);
+                    _gathered.Add(next);
                     used += next.Length;
                 }
-                batch = _sendBuffer.AsMemory(0, used);
-                return true;
+                _queuedBytes -= used;
             }
+            // Copied outside the lock, so the main thread queueing more frames does not wait on the copy.
+            _sendBuffer ??= new byte[SendChunk];
+            int at = 0;
+            foreach (var frame in _gathered)
+            {
+                frame.CopyTo(_sendBuffer, at);
+                at += frame.Length;
+            }
+            _gathered.Clear();
+            batch = _sendBuffer.AsMemory(0, at);
+            return true;
         }
 
         /// <summary>After a failed send: the queued frames are lost, as the socket is.</summary>
@@ -655,6 +796,8 @@ public sealed class ClientSocketConnect
             lock (_pending)
             {
                 _pending.Clear();
+                _headSent = 0;
+                _queuedBytes = 0;
                 _sending = false;
             }
         }
@@ -670,6 +813,7 @@ public sealed class ClientSocketConnect
                 // The peer may have gone already; closing below is what matters.
             }
             Socket.Close();
+            _closing.Cancel();
         }
     }
 }

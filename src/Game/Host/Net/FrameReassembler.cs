@@ -1,12 +1,14 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using Engine;
 
 /// <summary>
 /// Cuts the byte stream of one game-server connection into payloads: every frame is a 4-byte
-/// big-endian length and that many payload bytes. A frame that spans reads is carried to the next
-/// read; once its header is known its payload array is allocated at its final size and filled in
-/// place, so a large frame is copied once. One instance serves one connection and one receive at a
-/// time, so it needs no lock; a new connection starts with a new instance and no carried frame.
+/// big-endian length and that many payload bytes. A payload that lies whole inside a read is handed
+/// on as a view of the read, with no copy; a frame that spans reads is carried in a pooled buffer of
+/// its size (allocated once its header is known, filled in place) and handed on as a view of that.
+/// A view is valid only during the sink's call. One instance serves one connection and one receive at
+/// a time, so it needs no lock; a new connection starts with a new instance and no carried frame.
 /// </summary>
 internal sealed class FrameReassembler
 {
@@ -14,6 +16,7 @@ internal sealed class FrameReassembler
     private readonly byte[] _header = new byte[4];
     private int _headerCount;
     private byte[]? _payload;
+    private int _payloadLength;
     private int _payloadCount;
 
     /// <param name="maxFrameBytes">The largest payload accepted; a longer header is a format error.</param>
@@ -23,28 +26,47 @@ internal sealed class FrameReassembler
         _maxFrameBytes = maxFrameBytes;
     }
 
+    /// <summary>Receives each whole payload of a read, in order; the view is valid only during the call.</summary>
+    public interface ISink
+    {
+        void Payload(ReadOnlySpan<byte> payload);
+    }
+
     /// <summary>True while bytes of an incomplete frame are carried.</summary>
     public bool HasCarriedFrame => _headerCount > 0 || _payload is not null;
 
     /// <summary>
-    /// Consumes one read: appends every payload it completes to <paramref name="payloads"/>, in order,
-    /// and carries an incomplete last frame. Returns null, or the error of a header outside the format;
-    /// after an error the rest of the read is not looked at and the instance must not be fed again.
+    /// Consumes one read: appends a copy of every payload it completes to <paramref name="payloads"/>, in
+    /// order, and carries an incomplete last frame. The same as <see cref="Feed{TSink}"/> for a caller
+    /// that keeps the payloads.
     /// </summary>
     public FrameFormatException? Feed(ReadOnlySpan<byte> bytes, List<byte[]> payloads)
+    {
+        var sink = new ListSink(payloads);
+        return Feed(bytes, ref sink);
+    }
+
+    /// <summary>
+    /// Consumes one read: hands every payload it completes to <paramref name="sink"/>, in order, and
+    /// carries an incomplete last frame. Returns null, or the error of a header outside the format;
+    /// after an error the rest of the read is not looked at and the instance must not be fed again.
+    /// </summary>
+    public FrameFormatException? Feed<TSink>(ReadOnlySpan<byte> bytes, ref TSink sink) where TSink : ISink
     {
         while (!bytes.IsEmpty)
         {
             if (_payload is not null)
             {
-                int take = Math.Min(_payload.Length - _payloadCount, bytes.Length);
+                int take = Math.Min(_payloadLength - _payloadCount, bytes.Length);
                 bytes[..take].CopyTo(_payload.AsSpan(_payloadCount));
                 _payloadCount += take;
                 bytes = bytes[take..];
-                if (_payloadCount < _payload.Length) return null;
-                payloads.Add(_payload);
+                if (_payloadCount < _payloadLength) return null;
+                var carried = _payload;
                 _payload = null;
                 _payloadCount = 0;
+                try { sink.Payload(carried.AsSpan(0, _payloadLength)); }
+                finally { ArrayPool<byte>.Shared.Return(carried); }
                 continue;
             }
 
@@ -75,17 +97,23 @@ internal sealed class FrameReassembler
             int size = (int)length;
             if (bytes.Length >= size)
             {
-                payloads.Add(bytes[..size].ToArray());
+                sink.Payload(bytes[..size]);
                 bytes = bytes[size..];
                 continue;
             }
 
-            _payload = new byte[size];
+            _payload = ArrayPool<byte>.Shared.Rent(size);
+            _payloadLength = size;
             bytes.CopyTo(_payload);
             _payloadCount = bytes.Length;
             if (!headerCarried) Log.Warning("Recieve Next , remaining : " + (size - bytes.Length) + " Byte");
             return null;
         }
         return null;
+    }
+
+    private readonly struct ListSink(List<byte[]> payloads) : ISink
+    {
+        public void Payload(ReadOnlySpan<byte> payload) => payloads.Add(payload.ToArray());
     }
 }

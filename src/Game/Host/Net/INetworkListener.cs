@@ -32,3 +32,15 @@ public interface INetworkListener : IDisposable
     /// <summary>Calls "OnDisconnect"(table).</summary>
     void OnDisconnect();
 }
+
+/// <summary>
+/// A listener that reads each received payload in place: the manager hands it a view of the received
+/// bytes instead of an array, so delivery allocates nothing for it. The view is valid only during the
+/// call; a listener that keeps a payload copies it. Implemented by native listeners; the scripts'
+/// tables need an array (a Lua string is made from one) and take the plain call.
+/// </summary>
+public interface INetworkViewListener : INetworkListener
+{
+    /// <summary>"OnReceiveMassage" with the payload as a view valid only during the call, and its arrival time.</summary>
+    void OnReceiveMassageView(ReadOnlySpan<byte> payload, long timestamp);
+}

@@ -12,13 +12,34 @@ using Engine;
 /// </summary>
 public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
 {
+    /// <summary>Settings key of the most payloads handed to the listeners in one frame.</summary>
+    public const string ReceivePayloadsPerFrameSetting = "net.receivePayloadsPerFrame";
+
+    /// <summary>The payload budget of a frame when the setting is absent.</summary>
+    public const int DefaultReceivePayloadsPerFrame = 1000;
+
+    /// <summary>Settings key of the most payload bytes handed to the listeners in one frame (one payload always goes).</summary>
+    public const string ReceiveBytesPerFrameSetting = "net.receiveBytesPerFrame";
+
+    /// <summary>The byte budget of a frame when the setting is absent: 1 MiB.</summary>
+    public const int DefaultReceiveBytesPerFrame = 1024 * 1024;
+
+    /// <summary>Settings key of the most received bytes kept waiting; above it the socket is not read.</summary>
+    public const string ReceiveQueueMaxBytesSetting = "net.receiveQueueMaxBytes";
+
+    /// <summary>The received-bytes budget when the setting is absent: 16 MiB.</summary>
+    public const int DefaultReceiveQueueMaxBytes = 16 * 1024 * 1024;
+
     private ClientSocketConnect? clientSocketConnect;
     private readonly List<byte[]> sendMsg = new();
     private readonly List<byte[]> initMsg = new();
     private string? serverIP;
     private NetworkLuaListener[] luaListenerList = Array.Empty<NetworkLuaListener>();
     private readonly List<Action<byte[]>> messageReceiveListeners = new();
-    private readonly ReceivedPayloadQueue _received = new();
+    private readonly ReceivedPayloadQueue _received = new(Budget(ReceiveQueueMaxBytesSetting, DefaultReceiveQueueMaxBytes));
+    private readonly int _payloadsPerFrame = Math.Max(1, Budget(ReceivePayloadsPerFrameSetting, DefaultReceivePayloadsPerFrame));
+    private readonly int _bytesPerFrame = Budget(ReceiveBytesPerFrameSetting, DefaultReceiveBytesPerFrame);
+    private readonly ReceivedPayload[] _batch = new ReceivedPayload[64];
     private Action<string, int>? netErrorCallBack;
 
     // Payloads of any other connection are left over from one that was replaced and are dropped.
@@ -57,6 +78,9 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
 
     /// <summary>Received payloads not yet handed to the listeners.</summary>
     internal int ReceivedCount => _received.Count;
+
+    /// <summary>Bytes of the received payloads not yet handed to the listeners.</summary>
+    internal long ReceivedBytes => _received.Bytes;
 
     /// <summary>How many listener tables are bound.</summary>
     internal int ListenerCount => luaListenerList.Length;
@@ -211,8 +235,10 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
                 SendRequestListener(serverConnected ? sendMsg : initMsg, false);
                 return;
             }
-            // What the lost connection received before it went reaches the listeners before the loss does.
+            // What the lost connection received before it went reaches the listeners before the loss does,
+            // over as many frames as the budget needs.
             LuaReceiveMassageListener();
+            if (_received.Count > 0) return;
             if (serverConnected && contentOnOff)
             {
                 OnDisconnect();
@@ -246,31 +272,50 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
         var client = new ClientSocketConnect(DisplayError);
         clientSocketConnect = client;
         client.SetConnectFinishListener(OnLuaConnectFinish);
-        var received = _received;
-        client.SetConnectionPayloadListener((connection, payload) =>
-            received.Add(connection, payload, GameUtils.GetCurrentTimestamp()));
+        client.SetPayloadQueue(_received);
         _acceptedConnection = client.CurrentConnectionId;
     }
 
+    // Hands over the queued payloads, oldest first, within the frame's budget: at most so many payloads and
+    // so many bytes (a payload larger than the byte budget goes alone), so a flooding server can not hold
+    // the frame. What is left waits for the next frame, in order. Payloads are taken in batches, one lock
+    // each; when a listener throws, the payload it was given is spent and the rest of the batch goes back.
     private void LuaReceiveMassageListener()
     {
-        int dropped = 0;
+        int dropped = 0, delivered = 0, undelivered = 0;
+        long bytes = 0;
+        var batch = _batch;
         try
         {
-            while (_received.TryTake(out var item))
+            while (delivered < _payloadsPerFrame)
             {
-                if (item.ConnectionId != _acceptedConnection)
+                int taken = _received.TakeBatch(batch.AsSpan(0, Math.Min(batch.Length, _payloadsPerFrame - delivered)),
+                    _acceptedConnection, _bytesPerFrame - bytes, firstOfAnyLength: delivered == 0, ref dropped);
+                if (taken == 0) break;
+                undelivered = taken;
+                for (int i = 0; i < taken; i++)
                 {
-                    dropped++;
-                    continue;
+                    undelivered--;
+                    delivered++;
+                    bytes += batch[i].Payload.Length;
+                    OnLuaReceiveMassage(batch[i].Payload.Span, batch[i].Timestamp);
                 }
-                OnLuaReceiveMassage(item.Payload, item.Timestamp);
             }
         }
         finally
         {
+            if (undelivered > 0) _received.Untake(undelivered);
+            _received.Release();
             if (dropped > 0) Log.Warning($"Dropped {dropped} received payload(s) of an earlier connection.");
         }
+    }
+
+    private static int Budget(string key, int fallback)
+    {
+        int value = Settings.Current.GetInt(key, fallback);
+        if (value >= 0) return value;
+        Log.Warning($"Setting '{key}' must not be negative; using {fallback}.");
+        return fallback;
     }
 
     private void SendRequestListener(List<byte[]> list, bool reconnect)
@@ -287,10 +332,16 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
             if (listener.Bound && listener.table.HasConnectFinish) listener.table.OnConnectFinish(code);
     }
 
-    private void OnLuaReceiveMassage(byte[] bytes, long time)
+    // Listeners that read in place get the view; the others share one array, made only if one needs it.
+    private void OnLuaReceiveMassage(ReadOnlySpan<byte> bytes, long time)
     {
+        byte[]? copy = null;
         foreach (var listener in luaListenerList)
-            if (listener.Bound && listener.table.HasReceiveMassage) listener.table.OnReceiveMassage(bytes, time);
+        {
+            if (!listener.Bound || !listener.table.HasReceiveMassage) continue;
+            if (listener.table is INetworkViewListener view) view.OnReceiveMassageView(bytes, time);
+            else listener.table.OnReceiveMassage(copy ??= bytes.ToArray(), time);
+        }
     }
 
     private void OnDisconnect()

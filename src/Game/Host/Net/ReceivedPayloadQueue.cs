@@ -1,29 +1,231 @@
+using System.Buffers;
+
 /// <summary>
 /// The received payloads with their arrival times and the connection that received them, oldest first.
-/// Completion threads append, the main thread takes; the lock is held only for one append or one take.
-/// Shared between the network manager and its clients' payload listeners, so it outlives a manager
-/// that is destroyed while a completion still runs.
+/// Completion threads append, the main thread takes; the lock is held for one read's appends or one
+/// batch of takes. Payload bytes are copied into pooled 64 KiB chunks (a larger payload into a pooled
+/// array of its own), so a steady stream of payloads allocates nothing; the main thread reads each as a
+/// view that stays valid until it calls <see cref="Release"/>. The queue counts the bytes it holds so
+/// the receive loop can stop reading while it is over its budget (<see cref="WaitForRoomAsync"/>).
+/// Shared between the network manager and its clients, so it outlives a manager that is destroyed
+/// while a completion still runs.
 /// </summary>
 internal sealed class ReceivedPayloadQueue
 {
-    private readonly Queue<ReceivedPayload> _items = new();
+    private const int ChunkSize = 64 * 1024;
 
+    // Payloads above this size get an array of their own, so a chunk is never mostly wasted.
+    private const int OwnArrayAbove = ChunkSize / 4;
+
+    private readonly object _gate = new();
+    private readonly long _maxBytes;
+    private readonly List<Entry> _held = new();
+    private Entry[] _ring = new Entry[256];
+    private int _head;
+    private int _count;
+    private Chunk? _tail;
+    private long _bytes;
+    private TaskCompletionSource? _roomWaiter;
+
+    /// <param name="maxBytes">The byte budget: above it the receive loop stops reading until the main thread has taken enough.</param>
+    public ReceivedPayloadQueue(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        _maxBytes = maxBytes;
+    }
+
+    /// <summary>Payloads waiting to be taken.</summary>
     public int Count
     {
-        get { lock (_items) return _items.Count; }
+        get { lock (_gate) return _count; }
     }
 
-    public void Add(int connectionId, byte[] payload, long timestamp)
+    /// <summary>Bytes of the payloads waiting and of those taken and not yet released.</summary>
+    public long Bytes
     {
-        var item = new ReceivedPayload(connectionId, payload, timestamp);
-        lock (_items) _items.Enqueue(item);
+        get { lock (_gate) return _bytes; }
     }
 
-    public bool TryTake(out ReceivedPayload item)
+    /// <summary>True while the held bytes are over the budget.</summary>
+    public bool IsFull
     {
-        lock (_items) return _items.TryDequeue(out item);
+        get { lock (_gate) return _bytes > _maxBytes; }
     }
+
+    /// <summary>Appends a copy of one payload; any thread.</summary>
+    public void Add(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
+    {
+        lock (_gate) AddLocked(connectionId, payload, timestamp);
+    }
+
+    /// <summary>Takes the lock for several <see cref="AddLocked"/> calls (one read's payloads); pair with <see cref="ExitAppend"/>.</summary>
+    public void EnterAppend() => Monitor.Enter(_gate);
+
+    public void ExitAppend() => Monitor.Exit(_gate);
+
+    /// <summary>Appends a copy of one payload; only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.</summary>
+    public void AddLocked(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
+    {
+        Chunk chunk;
+        int offset;
+        if (payload.Length > OwnArrayAbove)
+        {
+            chunk = new Chunk(ArrayPool<byte>.Shared.Rent(payload.Length)) { Sealed = true };
+            offset = 0;
+        }
+        else
+        {
+            if (_tail is null || _tail.Array.Length - _tail.Used < payload.Length)
+            {
+                if (_tail is not null)
+                {
+                    _tail.Sealed = true;
+                    if (_tail.Live == 0) ArrayPool<byte>.Shared.Return(_tail.Array);
+                }
+                _tail = new Chunk(ArrayPool<byte>.Shared.Rent(ChunkSize));
+            }
+            chunk = _tail;
+            offset = chunk.Used;
+            chunk.Used += payload.Length;
+        }
+        payload.CopyTo(chunk.Array.AsSpan(offset));
+        chunk.Live++;
+        _bytes += payload.Length;
+        if (_count == _ring.Length) Grow();
+        _ring[(_head + _count) % _ring.Length] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
+        _count++;
+    }
+
+    /// <summary>
+    /// Releases what was taken before, then takes payloads of <paramref name="connectionId"/>, oldest first, into
+    /// <paramref name="into"/> while their bytes stay within <paramref name="maxBytes"/> (the first one of any length
+    /// when <paramref name="firstOfAnyLength"/>). Payloads of other connections met on the way are dropped and counted
+    /// in <paramref name="dropped"/>. The views stay valid until <see cref="Release"/>; returns how many were taken.
+    /// </summary>
+    public int TakeBatch(Span<ReceivedPayload> into, int connectionId, long maxBytes, bool firstOfAnyLength, ref int dropped)
+    {
+        TaskCompletionSource? wake;
+        int taken = 0;
+        lock (_gate)
+        {
+            ReleaseHeld();
+            long bytes = 0;
+            while (taken < into.Length && _count > 0)
+            {
+                var entry = _ring[_head];
+                if (entry.ConnectionId == connectionId
+                    && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
+                _ring[_head] = default;
+                _head = (_head + 1) % _ring.Length;
+                _count--;
+                if (entry.ConnectionId != connectionId)
+                {
+                    ReleaseEntry(entry);
+                    dropped++;
+                    continue;
+                }
+                _held.Add(entry);
+                into[taken++] = new ReceivedPayload(entry.ConnectionId, new ReadOnlyMemory<byte>(entry.Chunk.Array, entry.Offset, entry.Length), entry.Timestamp);
+                bytes += entry.Length;
+            }
+            wake = RoomWaiterToWake();
+        }
+        wake?.TrySetResult();
+        return taken;
+    }
+
+    /// <summary>Puts the last <paramref name="count"/> payloads taken back at the front, in their order, as if never taken.</summary>
+    public void Untake(int count)
+    {
+        lock (_gate)
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(count, _held.Count);
+            for (int i = _held.Count - 1; i >= _held.Count - count; i--)
+            {
+                if (_count == _ring.Length) Grow();
+                _head = (_head - 1 + _ring.Length) % _ring.Length;
+                _ring[_head] = _held[i];
+                _count++;
+            }
+            _held.RemoveRange(_held.Count - count, count);
+        }
+    }
+
+    /// <summary>Releases the payloads taken: their bytes may be reused.</summary>
+    public void Release()
+    {
+        TaskCompletionSource? wake;
+        lock (_gate)
+        {
+            ReleaseHeld();
+            wake = RoomWaiterToWake();
+        }
+        wake?.TrySetResult();
+    }
+
+    /// <summary>
+    /// Completes at once while the queue is within its budget; otherwise once the main thread has taken
+    /// it back within, or when <paramref name="stop"/> is cancelled (a closed connection stops waiting).
+    /// </summary>
+    public Task WaitForRoomAsync(CancellationToken stop)
+    {
+        TaskCompletionSource waiter;
+        lock (_gate)
+        {
+            if (_bytes <= _maxBytes) return Task.CompletedTask;
+            waiter = _roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        return stop.CanBeCanceled ? waiter.Task.WaitAsync(stop) : waiter.Task;
+    }
+
+    // Under the lock.
+    private void ReleaseHeld()
+    {
+        foreach (var entry in _held) ReleaseEntry(entry);
+        _held.Clear();
+    }
+
+    // Under the lock.
+    private void ReleaseEntry(Entry entry)
+    {
+        _bytes -= entry.Length;
+        var chunk = entry.Chunk;
+        if (--chunk.Live > 0) return;
+        if (chunk.Sealed) ArrayPool<byte>.Shared.Return(chunk.Array);
+        // The chunk being filled with nothing left in it starts again from its beginning.
+        else chunk.Used = 0;
+    }
+
+    // Under the lock: the waiter to wake (outside the lock) when the queue is back within its budget.
+    private TaskCompletionSource? RoomWaiterToWake()
+    {
+        if (_roomWaiter is null || _bytes > _maxBytes) return null;
+        var wake = _roomWaiter;
+        _roomWaiter = null;
+        return wake;
+    }
+
+    private void Grow()
+    {
+        var larger = new Entry[_ring.Length * 2];
+        for (int i = 0; i < _count; i++) larger[i] = _ring[(_head + i) % _ring.Length];
+        _ring = larger;
+        _head = 0;
+    }
+
+    private sealed class Chunk(byte[] array)
+    {
+        public readonly byte[] Array = array;
+        public int Used;
+        public int Live;
+        public bool Sealed;
+    }
+
+    private readonly record struct Entry(int ConnectionId, Chunk Chunk, int Offset, int Length, long Timestamp);
 }
 
-/// <summary>One received payload, its arrival time (local-clock milliseconds) and its connection.</summary>
-internal readonly record struct ReceivedPayload(int ConnectionId, byte[] Payload, long Timestamp);
+/// <summary>
+/// One received payload, its arrival time (local-clock milliseconds) and its connection. The bytes are a
+/// view into the queue's storage, valid until the queue's next take or release.
+/// </summary>
+internal readonly record struct ReceivedPayload(int ConnectionId, ReadOnlyMemory<byte> Payload, long Timestamp);

@@ -13,7 +13,7 @@ namespace FrameCore.Resource;
 /// </summary>
 public sealed class ABManager
 {
-    private const string BundleFolder = "/AssetBundles/Android";
+    internal const string BundleFolder = "/AssetBundles/Android";
     private const int NotActiveRank = 2147483646;
 
     public readonly Dictionary<string, string[]> dependenciesMap = new(StringComparer.Ordinal);

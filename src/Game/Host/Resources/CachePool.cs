@@ -98,6 +98,9 @@ public sealed class CachePool : SingletonMonoBehaviour<CachePool>
 
     public Material? LoadMaterial(string name) => resourceManager?.LoadMaterialSync(name);
     public AudioClip? LoadAudioClip(string name) => resourceManager?.LoadAudioClipSync(name);
+    public AnimatorControllerBase? LoadAnimatorControll(string name) => resourceManager?.LoadAnimatorControllerSync(name);
+    public Cubemap? LoadCubeMap(string name) => resourceManager?.LoadCubeMapSync(name);
+    public VideoClip? LoadVideoClip(string name) => resourceManager?.LoadVideoClipSync(name);
 
     public string? LoadTextAsset(string name) =>
         textCache.TryGetValue(name, out var text) ? text : resourceManager?.LoadTextAssetSync(name);

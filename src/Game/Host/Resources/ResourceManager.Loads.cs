@@ -11,6 +11,9 @@ public sealed partial class ResourceManager
     public byte[]? LoadTextByteSync(string? name) => LoadSync<TextAsset>(name)?.Bytes;
     public Texture? LoadTextureSync(string? name) => LoadSync<Texture>(name);
     public AudioClip? LoadAudioClipSync(string? name) => LoadSync<AudioClip>(name);
+    public Cubemap? LoadCubeMapSync(string? name) => LoadSync<Cubemap>(name);
+    public VideoClip? LoadVideoClipSync(string? name) => LoadSync<VideoClip>(name);
+    public AnimatorControllerBase? LoadAnimatorControllerSync(string? name) => LoadSync<AnimatorControllerBase>(name);
     public Sprite? LoadAloneSpriteSync(string? name) => LoadSync<Sprite>(name);
     public SpriteAtlas? LoadAtlasSync(string? name) => LoadSync<SpriteAtlas>(name);
 
@@ -106,10 +109,28 @@ public sealed partial class ResourceManager
 
     private void UnLoadBundleAssetsInPlatform(EngineObject? target, bool asset)
     {
-        if (target is null || abManager is null) return;
+        if (abManager is null) return;
+        var manager = abManager;
+        Release(target, asset, (counted, delta, bundle) => manager.AssetRefCounter(counted, delta, bundle));
+    }
+
+    /// <summary>
+    /// The editor's form of <see cref="UnLoadBundleAssetsOfType"/>: the same cases, but the counts it gives
+    /// back go to the debug counter (<see cref="LogarfCounter"/>) instead of the asset-bundle manager.
+    /// </summary>
+    public void UnLoadBundleAssetsInEditor(EngineObject? target, bool asset = true) =>
+        Release(target, asset, (counted, delta, bundle) => LogarfCounter(counted, delta, bundle));
+
+    private void Release(EngineObject? target, bool asset, Action<Asset, int, string> count)
+    {
+        if (target is null) return;
         if (target is SceneObject go)
         {
-            if (ReleaseInstance(go)) return;
+            if (instanceMap.Remove(go, out var template))
+            {
+                if (BundleOf(template) is { } templateBundle) count(template, -1, templateBundle);
+                return;
+            }
             if (!asset)
             {
                 Log.Error("GameObjectLoadOrReleaseErr:" + go.Name);
@@ -118,7 +139,7 @@ public sealed partial class ResourceManager
         }
         if (target is Sprite sprite && atlasMap.TryGetValue(sprite, out var atlas))
         {
-            if (BundleOf(atlas) is { } atlasBundle) abManager.AssetRefCounter(atlas, -1, atlasBundle);
+            if (BundleOf(atlas) is { } atlasBundle) count(atlas, -1, atlasBundle);
             if (atlasRef.TryGetValue(sprite, out int n))
             {
                 if (--n <= 0)
@@ -133,7 +154,7 @@ public sealed partial class ResourceManager
             }
             return;
         }
-        if (target is Asset a && BundleOf(a) is { } bundle) abManager.AssetRefCounter(a, -1, bundle);
+        if (target is Asset a && BundleOf(a) is { } bundle) count(a, -1, bundle);
         else if (target is not Asset) GetBundleNameByAssetName(target.Name);
     }
 

@@ -214,6 +214,39 @@ public partial class GameStarter : Behaviour
     }
 
     /// <summary>
+    /// Initialises the bundle manifest (a routine nothing in the chain starts): with <see cref="Deduce"/> set
+    /// it only waits for the end of the frame; otherwise it opens the manifest bundle of the platform's bundle
+    /// platform name in the background, waits for it, reads its manifest and logs "Manifest Succed", at once
+    /// when there is nothing to open (no platform name, or the manifest bundle is open already). A manifest
+    /// that can not be opened or read is logged as an error, not as a success.
+    /// </summary>
+    public IEnumerator InitAssetBundleManager()
+    {
+        if (Deduce)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            yield break;
+        }
+        string? name = FrameCore.Resource.ABManager.BundlePlatformName(Device.Platform);
+        if (name is not null && !AssetBundle.GetAllLoadedAssetBundles().Any(b => b.Name == name))
+        {
+            string location = FilePathConfig.RuntimeAssetsPath(true) + FrameCore.Resource.ABManager.BundleFolder + "/" + name;
+            var request = AssetBundle.LoadFromFileAsync(location);
+            yield return request;
+            var bundle = request.AssetBundle;
+            var manifest = bundle?.LoadAsset<BundleManifest>(BundleManifest.ObjectName);
+            // The manifest stays usable; the bundle closes so that the asset-bundle manager can open it.
+            bundle?.Unload(false);
+            if (manifest is null)
+            {
+                Log.Error($"Manifest failed: no manifest in bundle '{location}'.");
+                yield break;
+            }
+        }
+        Log.Info("Manifest Succed");
+    }
+
+    /// <summary>
     /// Reads the call-list file of the packaged configuration folder into <see cref="CallList"/>:
     /// every item between ";" that is not blank, trimmed, enters once with the value true.
     /// </summary>

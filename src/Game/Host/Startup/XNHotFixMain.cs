@@ -51,6 +51,21 @@ public sealed class XNHotFixMain : Behaviour
     /// <summary>The script text to run; the runner waits until it is not empty.</summary>
     public string luaScript = "";
 
+    /// <summary>Kept for scripts that read it; nothing sets it.</summary>
+    public bool ready;
+
+    /// <summary>The name of a main script; the runner does not read it.</summary>
+    public string? luaMain;
+
+    /// <summary>Names of script files; the runner does not read them.</summary>
+    public List<string> luaFiles = new();
+
+    /// <summary>Always null: nothing registers a runner as the instance.</summary>
+    public static XNHotFixMain? instance { get; }
+
+    /// <summary>Makes nothing and returns null; a runner is made only by <see cref="Run"/>.</summary>
+    public static XNHotFixMain? CreateInstance() => null;
+
     private LuaEnv? luaEnv;
     private LuaRef? scriptEnv;
     private LuaRef? luaStart, luaUpdate, luaOnDestroy;

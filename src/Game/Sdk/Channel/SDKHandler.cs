@@ -1,11 +1,19 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
 using BrennGameBasic;
 using Engine;
+using LuaCore;
 
 /// <summary>
-/// The channel SDK abstraction that Lua and the host call: which channel platform the build uses,
-/// the current handler component, and the Lua chunks that tell the scripts the platform and device.
-/// A channel's handler derives from it (<see cref="KorvathHandler"/> for the publisher's platform).
-/// Main thread only.
+/// The one object through which the Lua game reaches the distribution channel's SDK: a component on
+/// its own kept object "SDKHandler", made once per process. It holds the initialisation, login and
+/// payment statuses and tells the Lua table linked to it of every change; it carries the channel of
+/// this build, the two define chunks, small device helpers and the SDK life cycle as virtual
+/// operations. This base class is itself the handler without an SDK: its operations do nothing and its
+/// initialisation ends after one frame. The publisher's handler (<see cref="KorvathHandler"/>) derives
+/// from it. Main thread only.
 /// </summary>
 public class SDKHandler : Behaviour
 {
@@ -23,25 +31,233 @@ public class SDKHandler : Behaviour
     /// </summary>
     public static PlatformEnum platformEnum = PlatformEnum.KORVATH;
 
-    /// <summary>The current channel SDK handler component, or null when none has woken.</summary>
-    public static SDKHandler? instance;
-
     /// <summary>Lua chunk that sets the global <c>XPlatform</c>.</summary>
     public static readonly string SDK_DEFINE_SYMBOL = "\r\nXPlatform = 'Korvath'\r\n";
 
     /// <summary>Lua chunk that sets the global <c>XDeviceType</c>; run right after <see cref="SDK_DEFINE_SYMBOL"/>.</summary>
     public static readonly string DEVICE_DEFINE_SYMBOL = "\r\nXDeviceType = 'Android'\r\n";
 
+    private const string InitStatusFunction = "onInitStatusChange";
+    private const string LoginStatusFunction = "onLoginStatusChange";
+    private const string PayStatusFunction = "onPayStatusChange";
+
     static SDKHandler() => SingletonStatics.Register(static () =>
     {
         platformEnum = PlatformEnum.KORVATH;
         instance = null;
+        timBridge = null;
     });
 
-    protected override void Awake() => instance = this;
+    /// <summary>The current channel SDK handler, or null before one was made.</summary>
+    public static SDKHandler? instance { get; private set; }
+
+    /// <summary>Where Lua keeps its instant-messaging bridge; only Lua reads and writes it.</summary>
+    public static object? timBridge;
+
+    /// <summary>A location slot for Lua; nothing in the system updates it.</summary>
+    public Vector2 GPSLocation;
+
+    /// <summary>The Lua table whose functions hear of status changes and results.</summary>
+    public LuaRef? luaHandler;
+
+    private LuaRef? _held;
+    private LuaRef? _heldTable;
+    private BSGStatus _initStatus = BSGStatus.NOT_STARTED;
+    private BSGStatus _loginStatus = BSGStatus.NOT_STARTED;
+    private BSGStatus _payStatus = BSGStatus.NOT_STARTED;
+
+    /// <summary>The channel SDK's initialisation; a change calls the Lua function "onInitStatusChange".</summary>
+    public BSGStatus initStatus
+    {
+        get => _initStatus;
+        set => SetStatus(ref _initStatus, value, InitStatusFunction);
+    }
+
+    /// <summary>The channel login; a change calls "onLoginStatusChange".</summary>
+    public BSGStatus loginStatus
+    {
+        get => _loginStatus;
+        set => SetStatus(ref _loginStatus, value, LoginStatusFunction);
+    }
+
+    /// <summary>The payment or product query; a change calls "onPayStatusChange".</summary>
+    public BSGStatus payStatus
+    {
+        get => _payStatus;
+        set => SetStatus(ref _payStatus, value, PayStatusFunction);
+    }
+
+    /// <summary>The system copy buffer.</summary>
+    public static string ClipboardValue
+    {
+        get => SystemInfo.Clipboard.Text;
+        set => SystemInfo.Clipboard.Text = value ?? "";
+    }
+
+    // ---- creation ----
+
+    /// <summary>
+    /// The handler, made as a <typeparamref name="T"/> on a new kept object "SDKHandler" when none lives;
+    /// null when the living handler is of another type (a second one is never made). Not public: Lua is
+    /// offered the non-generic makers only.
+    /// </summary>
+    protected internal static T? CreateInstance<T>() where T : SDKHandler, new()
+    {
+        if (!instance)
+        {
+            var owner = new SceneObject("SDKHandler");
+            owner.KeepAcrossLoads();
+            instance = owner.AddComponent<T>();
+        }
+        return instance as T;
+    }
+
+    /// <summary>The handler without an SDK.</summary>
+    public static SDKHandler? CreateInstanceDummy() => CreateInstance<SDKHandler>();
+
+    /// <summary>
+    /// Whether this player wants a channel SDK: only on Android, and there unless the debug switch
+    /// "withoutSDK" reads as true ("true" in any letter case).
+    /// </summary>
+    public static bool NeedSDK()
+    {
+        if (Device.Platform != RuntimePlatform.Android) return false;
+        return !(bool.TryParse(GameDebugEntry.GetDebugPram("withoutSDK"), out bool without) && without);
+    }
+
+    // ---- life cycle ----
+
+    /// <summary>A routine that runs the initialisation to its end; Lua starts it and waits on it.</summary>
+    public IEnumerator EarlyInit()
+    {
+        yield return doInitSDK();
+    }
+
+    /// <summary>Starts the initialisation routine on this component.</summary>
+    public void InitSDK() => StartRoutine(doInitSDK());
+
+    /// <summary>Links the Lua table that hears of status changes and results.</summary>
+    public void LinkLuaSide(LuaRef luaHandler) => this.luaHandler = luaHandler;
+
+    /// <summary>The initialisation routine; without an SDK it waits one frame.</summary>
+    protected virtual IEnumerator doInitSDK()
+    {
+        yield return null;
+    }
+
+    /// <summary>The hot-update check routine; it belongs to the hot-update facade and ends at once until that is built.</summary>
+    public virtual IEnumerator doCheckHotFix(LuaRef? onError, LuaRef? onHotfix)
+    {
+        yield break;
+    }
+
+    public virtual void LogOut() { }
+
+    /// <summary>Quits the application 0.2 s of real time from now (also while the game's time stands still).</summary>
+    public virtual void RestartGame() => StartRoutine(Restart());
+
+    public virtual void CallSDKFunction(string functionName, object[] args) { }
+
+    public virtual void FinishPay() { }
+
+    public virtual void OpenLoginWindow() { }
+
+    public virtual void GetLocalizedGoodsInfo(LuaRef? goodsIDArray, LuaRef? callback) { }
+
+    /// <summary>The per-frame step; it will deliver the messaging bridge's notifications once that bridge is built.</summary>
+    protected override void Update() { }
+
+    // ---- device helpers ----
+
+    public Vector2 GetGPSLocation() => GPSLocation;
+
+    /// <summary>The first IPv4 address of the local host name; an error to the caller when there is none.</summary>
+    public string GetDeviceIP()
+    {
+        foreach (var address in Dns.GetHostAddresses(Dns.GetHostName()))
+            if (address.AddressFamily == AddressFamily.InterNetwork) return address.ToString();
+        throw new InvalidOperationException("The device has no IPv4 address.");
+    }
+
+    /// <summary>"None", "Mobile", "WIFI" or "Unknown".</summary>
+    public string GetNetworkType() => SystemInfo.InternetReachability switch
+    {
+        NetworkReachability.NotReachable => "None",
+        NetworkReachability.ReachableViaCarrierDataNetwork => "Mobile",
+        NetworkReachability.ReachableViaLocalAreaNetwork => "WIFI",
+        _ => "Unknown",
+    };
+
+    /// <summary>The engine's unique device identifier (not a hardware address).</summary>
+    public string GetMacAddress() => SystemInfo.DeviceUniqueIdentifier;
+
+    public string GetDeviceResolution() =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} x {1} @ {2}Hz", Device.ScreenWidth, Device.ScreenHeight, SystemInfo.RefreshRate);
+
+    public string GetDeviceModel() => SystemInfo.DeviceModel;
+
+    public string GetDeviceOSName() => SystemInfo.OperatingSystem;
+
+    /// <summary>Always false; the table is not touched.</summary>
+    public bool GetDeviceInfo(LuaRef outTable) => false;
+
+    // ----
+
+    protected override void Awake()
+    {
+        if (!instance) instance = this;
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        _held?.Dispose();
+        _held = null;
+    }
+
+    /// <summary>
+    /// Calls a function of the linked Lua table by name; a missing table or function is no error. The
+    /// table is held as a reference of our own from the first call after Lua set it, so a table of an
+    /// interpreter that has since been disposed is never touched.
+    /// </summary>
+    protected void CallLuaHandler(string name, params object?[] args)
+    {
+        var table = luaHandler;
+        if (table is null) return;
+        if (!ReferenceEquals(table, _heldTable))
+        {
+            _held?.Dispose();
+            _held = LuaModule.Instance?.GetLuaEnv()?.RefOf(table);
+            _heldTable = table;
+        }
+        var held = _held;
+        if (held is null || !held.IsAlive) return;
+        var env = held.Env;
+        var state = env.State;
+        int top = state.GetTop();
+        env.Push(held.Reference);
+        if (state.Type(-1) != KeraLua.LuaType.Table || state.GetField(-1, name) != KeraLua.LuaType.Function)
+        {
+            state.SetTop(top);
+            return;
+        }
+        int function = env.Ref();
+        state.SetTop(top);
+        try { env.Call(function, 0, args, "Lua function " + name); }
+        finally { env.Unref(function); }
+    }
+
+    private void SetStatus(ref BSGStatus field, BSGStatus value, string function)
+    {
+        if (field == value) return;
+        field = value;
+        CallLuaHandler(function, value);
+    }
+
+    private static IEnumerator Restart()
+    {
+        yield return new WaitForSecondsRealtime(0.2f);
+        Log.Info("Program called restart game manually");
+        Device.Quit();
     }
 }

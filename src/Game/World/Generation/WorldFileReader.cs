@@ -24,7 +24,8 @@ internal static class WorldFileReader
             return Fail(out problem, $"the header's size {width} x {height} is not a world (at least 2 x 2 vertices).");
         long vertices = (long)width * height;
         long blocks = (long)(width - 1) * (height - 1);
-        long fixedPart = 20 + vertices * 6 + blocks * 3 + 2;
+        // Up to 2^62 vertices at nine bytes each would wrap a 64-bit total: reckon it in 128 bits.
+        Int128 fixedPart = 20 + (Int128)vertices * 6 + (Int128)blocks * 3 + 2;
         if (fixedPart > bytes.Length)
             return Fail(out problem, $"the header's size {width} x {height} needs at least {fixedPart} bytes; the file has {bytes.Length}.");
 

@@ -47,22 +47,6 @@ public abstract class HttpTestBase : LuaTestBase, IAsyncLifetime
         File.WriteAllText(file, text);
     }
 
-    /// <summary>Steps frames (with real time passing) until the condition holds; false when it did not within the time.</summary>
-    protected static bool RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Frames(1);
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    /// <summary>Steps frames for a while of real time, for showing that nothing more happens.</summary>
-    protected static void RunFor(double seconds) => RunUntil(() => false, seconds);
-
     /// <summary>The Lua host with a chunk run in it.</summary>
     protected void Lua(string chunk)
     {

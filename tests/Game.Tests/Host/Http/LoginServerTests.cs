@@ -70,9 +70,11 @@ public sealed class LoginServerTests : HttpTestBase
         { "version mismatch", true, true, "", """{"status":"fail","msg":"VERSION_MISMATCH 1.3"}""", "VERSION_MISMATCH" },
         { "gateway answer not JSON", true, true, "<html>", OneServer, "not JSON" },
         { "server list not JSON", true, true, "", "<html>", "not JSON" },
+        { "server list with a repeated member", true, true, "", """{"status":"success","status":"success","data":[]}""", "not JSON" },
+        { "gateway answer with a repeated member", true, true, """{"status":"fail","status":"success"}""", OneServer, "not JSON" },
         { "server list without status", true, true, "", """{"data":[]}""", "no \"status\"" },
         { "empty server list", true, true, "", """{"status":"success","data":[]}""", "empty" },
-        { "entry without serverId", true, true, "", """{"status":"success","data":[{"zhName":"x"}]}""", "no \"serverId\"" },
+        { "only entry without serverId: skipped, so the list is empty", true, true, "", """{"status":"success","data":[{"zhName":"x"}]}""", "empty" },
     };
 
     [Theory]
@@ -110,6 +112,21 @@ public sealed class LoginServerTests : HttpTestBase
     }
 
     [Fact]
+    public void Two_unreadable_server_entries_are_skipped_with_one_response_error_each()
+    {
+        Config();
+        GatewayLines(Server.Line);
+        Server.Script("/ls/list", 200, """{"status":"success","data":[7,{"serverId":"s1","zhName":"First","pubPort":9001},{"zhName":"no id"},{"serverId":"s2","zhName":"Second"}]}""");
+
+        var helper = Discover();
+
+        Assert.Equal("ok:", Assert.Single(_events));
+        Assert.Equal(["s1", "s2"], helper.serverList.Select(s => s.serverId));
+        Assert.Equal(["310000", "310002", "310002"], Progress());
+        Assert.Equal(2, Messages(LogType.Error).Count(m => m.EndsWith("It is skipped.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void On_the_publisher_platform_the_discovery_sends_its_log_events()
     {
         SDKHandler.platformEnum = SDKHandler.PlatformEnum.KORVATH;
@@ -120,7 +137,7 @@ public sealed class LoginServerTests : HttpTestBase
 
         Assert.StartsWith("fail:", Assert.Single(_events));
         Assert.Equal(["310000::GAME_CLIENT_UPDATE_CONNECT_ADDRESS", "310001::GAME_CLIENT_UPDATE_CONNECT_ADDRESS_FAILED"],
-            Plugin.Events.Select(e => e.EventId));
+            PluginEvents.Select(e => e.EventId));
         Assert.Equal(["310000", "310001"], Progress());
     }
 
@@ -142,6 +159,26 @@ public sealed class LoginServerTests : HttpTestBase
         Assert.Equal("login:welcome", _events[1]);
         Assert.Equal(1, helper.tryLine);
         Assert.Single(Server.Seen, s => s.Path == "/ls/list");
+    }
+
+    [Theory]
+    [InlineData("""{"status":"success","data":[],"data":[]}""")]
+    [InlineData("<html>")]
+    public async Task A_server_list_answer_that_is_not_a_json_object_moves_on_to_the_next_line(string malformed)
+    {
+        await using var second = await ScriptedServer.StartAsync();
+        Config();
+        GatewayLines(Server.Line, second.Line);
+        Server.Script("/ls/list", 200, malformed);
+        second.Script("/ls/list", 200, OneServer);
+
+        var helper = Discover();
+
+        Assert.Equal("ok:", Assert.Single(_events));
+        Assert.Equal("s1", Assert.Single(helper.serverList).serverId);
+        Assert.Equal(1, helper.tryLine);
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("not JSON", StringComparison.Ordinal));
+        Assert.DoesNotContain("310001", Progress());
     }
 
     [Fact]
@@ -454,9 +491,21 @@ public sealed class LoginServerTests : HttpTestBase
     {
         public void Account(string id, string tok, string type)
         {
-            accountId = id;
-            token = tok;
-            loginType = type;
+            data = new KTSDKData { uid = id, token = tok, loginType = type };
         }
+    }
+
+    [Theory]
+    [InlineData("""{ "b": 7 }""", 7)]
+    [InlineData("""{ "b": 255 }""", 255)]
+    [InlineData("""{ "b": 256 }""", 0)]
+    [InlineData("""{ "b": -1 }""", 0)]
+    [InlineData("""{ "b": 1.5 }""", 0)]
+    [InlineData("""{ "b": "7" }""", 0)]
+    [InlineData("""{ "b": null }""", 0)]
+    [InlineData("""{ }""", 0)]
+    public void The_byte_member_reader_gives_a_whole_number_in_byte_range_or_0(string json, int expected)
+    {
+        Assert.Equal((byte)expected, LoginServerConfigHelper.SafeGetSubDataByte(JsonNode.Parse(json)!.AsObject(), "b"));
     }
 }

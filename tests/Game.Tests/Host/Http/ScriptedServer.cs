@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -17,28 +18,44 @@ public sealed class ScriptedServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, Scripted> _scripts = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<SeenRequest> _seen = new();
+    private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _handlers = new(StringComparer.Ordinal);
     private readonly WebApplication _app;
+    private int _inFlight;
+    private int _maxInFlight;
 
     private ScriptedServer(WebApplication app) => _app = app;
 
-    /// <summary>"http://127.0.0.1:PORT".</summary>
+    /// <summary>"http://127.0.0.1:PORT" (the scheme and address it was started with).</summary>
     public string BaseUrl { get; private set; } = "";
+
+    /// <summary>The port it listens on.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The most requests it was answering at one time.</summary>
+    public int MaxInFlight => Volatile.Read(ref _maxInFlight);
 
     /// <summary>"127.0.0.1:PORT": a line address.</summary>
     public string Line => BaseUrl["http://".Length..];
 
     public IReadOnlyList<SeenRequest> Seen => _seen.ToArray();
 
-    public static async Task<ScriptedServer> StartAsync()
+    public static Task<ScriptedServer> StartAsync() => StartAsync(IPAddress.Loopback);
+
+    /// <summary>Starts on a loopback address of the caller's choice and a free port; with a certificate it speaks https.</summary>
+    public static async Task<ScriptedServer> StartAsync(IPAddress address, X509Certificate2? certificate = null, int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address, port, listen =>
+        {
+            if (certificate is not null) listen.UseHttps(certificate);
+        }));
         builder.Logging.ClearProviders();
         var app = builder.Build();
         var server = new ScriptedServer(app);
         app.Run(server.Answer);
         await app.StartAsync();
         server.BaseUrl = app.Urls.First().TrimEnd('/');
+        server.Port = new Uri(server.BaseUrl).Port;
         return server;
     }
 
@@ -47,6 +64,9 @@ public sealed class ScriptedServer : IAsyncDisposable
         _scripts[path] = new Scripted(status, Encoding.UTF8.GetBytes(body), delayMs, contentType);
 
     public void ScriptBytes(string path, byte[] body, string? contentType) => _scripts[path] = new Scripted(200, body, 0, contentType);
+
+    /// <summary>Answers a path with the test's own code (after the request is recorded).</summary>
+    public void Handle(string path, Func<HttpContext, Task> handler) => _handlers[path] = handler;
 
     /// <summary>A line address on which nothing listens.</summary>
     public static string DeadLine()
@@ -60,12 +80,26 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     private async Task Answer(HttpContext context)
     {
+        int now = Interlocked.Increment(ref _inFlight);
+        for (int seen = Volatile.Read(ref _maxInFlight); now > seen; seen = Volatile.Read(ref _maxInFlight))
+            Interlocked.CompareExchange(ref _maxInFlight, now, seen);
+        try { await AnswerCounted(context); }
+        finally { Interlocked.Decrement(ref _inFlight); }
+    }
+
+    private async Task AnswerCounted(HttpContext context)
+    {
         var r = context.Request;
         using var reader = new StreamReader(r.Body, Encoding.UTF8);
         string body = await reader.ReadToEndAsync();
         var headers = r.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         _seen.Enqueue(new SeenRequest(r.Method, r.Path.Value ?? "", r.QueryString.Value ?? "", headers, body));
 
+        if (_handlers.TryGetValue(r.Path.Value ?? "", out var handler))
+        {
+            await handler(context);
+            return;
+        }
         if (!_scripts.TryGetValue(r.Path.Value ?? "", out var script))
         {
             context.Response.StatusCode = 404;

@@ -131,6 +131,24 @@ public class LuaModuleTests : LuaTestBase
     }
 
     [Fact]
+    public void A_named_script_that_inflates_past_the_unzip_limit_runs_nothing_and_one_within_it_runs()
+    {
+        string source = "ran = true --" + new string('x', 5000);
+        RawResource("Big", LuaScriptCodec.EncodeNamed(source, Key));
+        Settings.Current.Set(LuaSettings.MaxUnzipBytesKey, "4096");
+        var host = Host();
+
+        Assert.Null(host.CallScript("Big"));
+        Assert.Contains("Error Reading Config Big", Messages(LogType.Error));
+        Assert.Contains(Messages(LogType.Exception), m => m.Contains("more than 4096 bytes", StringComparison.Ordinal));
+        Assert.Null(Global("ran"));
+
+        Settings.Current.Set(LuaSettings.MaxUnzipBytesKey, "8192");
+        host.CallScript("Big");
+        Assert.Equal(true, Global("ran"));
+    }
+
+    [Fact]
     public void Require_of_an_unknown_or_undecipherable_module_fails_in_Lua()
     {
         RawResource("bad", LuaScriptCodec.EncodeRequired("return 1", "otherky"));

@@ -316,4 +316,100 @@ public class ClientSocketConnectTests : NetTestBase
         Assert.Single(seen, c => c.Operation == SocketAsyncOperation.Receive);
         Assert.Equal(5, seen.Single(c => c.Operation == SocketAsyncOperation.Send).BytesTransferred);
     }
+
+    [Fact]
+    public void Frames_queued_while_a_write_is_in_flight_follow_it_in_one_send_loop_in_order()
+    {
+        var sends = new ConcurrentQueue<SocketCompletion>();
+        _client.SetSocketSendCallback(sends.Enqueue);
+        var peer = Connect();
+        // 8 MiB (under the send queue's cap) can not all go into the loopback buffers while the server reads
+        // nothing: the write stays in flight.
+        var big = FrameServer.Frame(FrameServer.Payload(8 * 1024 * 1024, 3));
+        var first = FrameServer.Frame(FrameServer.Payload(10, 1));
+        var second = FrameServer.Frame(FrameServer.Payload(20, 2));
+        _client.SendRequest(big);
+        Thread.Sleep(100);
+        _client.SendRequest(first);
+        _client.SendRequest(second);
+
+        Assert.Equal(big[4..], peer.ReadFrame());
+        Assert.Equal(first[4..], peer.ReadFrame());
+        Assert.Equal(second[4..], peer.ReadFrame());
+        WaitUntil(() => sends.Sum(c => c.BytesTransferred) >= big.Length + first.Length + second.Length, "the sends");
+        // The big frame went first, in write pieces of its own; the two queued meanwhile were gathered into one write after it.
+        var written = sends.Select(c => c.BytesTransferred).ToList();
+        Assert.Equal(big.Length, written.Take(written.Count - 1).Sum());
+        Assert.Equal(first.Length + second.Length, written[^1]);
+    }
+
+    [Fact]
+    public void Frames_of_a_write_chunk_and_more_arrive_whole_between_small_ones()
+    {
+        var peer = Connect();
+        byte[][] payloads =
+        [
+            FrameServer.Payload(3, 1), FrameServer.Payload(64 * 1024 - 4, 2), FrameServer.Payload(5, 3),
+            FrameServer.Payload(64 * 1024, 4), FrameServer.Payload(300_000, 5), FrameServer.Payload(1, 6),
+        ];
+        foreach (var payload in payloads) _client.SendRequest(FrameServer.Frame(payload));
+        foreach (var payload in payloads) Assert.Equal(payload, peer.ReadFrame());
+    }
+
+    [Fact]
+    public void The_first_receive_is_observed_once_though_frames_arrive_in_separate_reads()
+    {
+        var receives = new ConcurrentQueue<SocketCompletion>();
+        _client.SetSocketReceiveCallback(receives.Enqueue);
+        var peer = Connect();
+        peer.SendFrame([1, 2]);
+        TakePayloads(1);
+        peer.SendFrame([3]);
+        TakePayloads(1);
+        peer.SendFrame([4]);
+        TakePayloads(1);
+
+        var receive = Assert.Single(receives);
+        Assert.True(receive.Succeeded);
+        Assert.Equal(6, receive.BytesTransferred);
+    }
+
+    [Fact]
+    public void A_reconnect_after_part_of_a_time_out_gets_the_whole_time_out()
+    {
+        using var stalled = new StalledListener();
+        Assert.True(stalled.IsFull, "the local listener's accept queue could not be filled");
+        _client.ConnectTimeOutSeconds = 2;
+        _client.ConnectServer("127.0.0.1", stalled.Port);
+        for (int i = 0; i < 3; i++) Frame(0.4f); // 1.2 of the 2 s
+        _client.CloseSocket();
+        _client.ReconnectServer();
+        Assert.Equal(SocketStatus.Connecting, _client.Status);
+
+        for (int i = 0; i < 5; i++) Frame(0.4f);
+        Assert.Empty(_codes);
+        Frame(0.4f);
+        Assert.Equal([ConnectFinishCode.ReconnectFailed], _codes);
+    }
+
+    [Fact]
+    public void A_send_that_fails_is_logged_stored_and_observed_as_lost()
+    {
+        var sends = new ConcurrentQueue<SocketCompletion>();
+        _client.SetSocketSendCallback(sends.Enqueue);
+        var peer = Connect();
+        peer.Reset();
+        // The first writes after a reset may still be taken by the system; keep sending until one fails.
+        WaitUntil(() =>
+        {
+            if (_client.Status == SocketStatus.Connected && sends.All(c => c.Succeeded)) _client.SendRequest(FrameServer.Frame([9]));
+            Thread.Sleep(2);
+            return sends.Any(c => !c.Succeeded);
+        }, "a failed send");
+
+        var failed = sends.First(c => !c.Succeeded);
+        Assert.Equal(0, failed.BytesTransferred);
+        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Send callback Exception: ", StringComparison.Ordinal));
+        Assert.NotNull(_client.StoredError);
+    }
 }

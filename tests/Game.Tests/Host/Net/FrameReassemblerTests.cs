@@ -116,4 +116,22 @@ public class FrameReassemblerTests : GameTestBase
         Assert.Null(new FrameReassembler(1024).Feed(FrameServer.Frame(payload), payloads));
         Assert.Equal(payload, payloads.Single());
     }
+
+    [Theory]
+    [InlineData(1)]   // inside the header
+    [InlineData(4)]   // the whole header, no payload yet
+    [InlineData(7)]   // part of the payload
+    public void A_half_received_frame_is_carried_until_its_last_byte(int split)
+    {
+        var reassembler = new FrameReassembler(1024);
+        var payloads = new List<byte[]>();
+        var frame = FrameServer.Frame(FrameServer.Payload(5, 1));
+
+        Assert.Null(reassembler.Feed(frame.AsSpan(0, split), payloads));
+        Assert.True(reassembler.HasCarriedFrame);
+        Assert.Empty(payloads);
+        Assert.Null(reassembler.Feed(frame.AsSpan(split), payloads));
+        Assert.False(reassembler.HasCarriedFrame);
+        Assert.Single(payloads);
+    }
 }

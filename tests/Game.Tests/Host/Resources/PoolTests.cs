@@ -208,4 +208,24 @@ public sealed class PoolTests : ResourceTestBase
         Assert.True(Scene.Find("XCMCtrl")!.KeptAcrossLoads);
         DynQualityCtrl.ModifyObjectOnSpawn(new SceneObject("plain")); // nothing to adjust, no failure
     }
+
+    [Fact]
+    public void The_spawn_adjustment_changes_nothing_visible()
+    {
+        DynQualityCtrl.Create();
+        var go = new SceneObject("Tree");
+        var renderer = go.AddComponent<MeshRenderer>();
+        var quality = go.AddComponent<XDynQualityComponent>();
+        var child = new SceneObject("Off");
+        child.Transform.SetParent(go.Transform, worldPositionStays: false);
+        var hidden = child.AddComponent<XDynQualityComponent>();
+        child.SetActive(false);
+
+        DynQualityCtrl.ModifyObjectOnSpawn(go);
+
+        Assert.Equal((1, 0), (quality.AppliedCount, quality.AppliedLevel));
+        Assert.Equal(0, hidden.AppliedCount); // only active quality components are adjusted
+        Assert.True(renderer.Enabled && go.ActiveSelf && quality.Enabled);
+        Assert.Null(renderer.Material);
+    }
 }

@@ -210,4 +210,25 @@ public sealed class ResourceManagerTests : ResourceTestBase
         Assert.Equal(["Readme_1"], info["texts"]);
         Assert.Same(AB.refCounter, RM.GetABRefCount());
     }
+
+    [Fact]
+    public void The_editor_release_feeds_the_debug_counter_and_leaves_the_bundle_counts_alone()
+    {
+        StartFacade();
+        var mat = RM.LoadMaterialSync("CrateMat")!;
+        RM.logassetname = mat.Name;
+        RM.LogarfCounter(mat, 2, "materials");
+        Logged.Clear();
+
+        RM.UnLoadBundleAssetsInEditor(mat);
+        Assert.Equal(1, RM.logarCounter[mat]);
+        RM.UnLoadBundleAssetsInEditor(mat);
+
+        Assert.False(RM.logarCounter.ContainsKey(mat));
+        Assert.Equal(1, AB.assetRefCounter[mat]);
+        Assert.Equal(1, Count("materials"));
+        Assert.Equal([mat.Name + ">-1", mat.Name + ">-1", mat.Name + " CanRemove!!!!"], Messages(LogType.Error));
+        RM.UnLoadBundleAssetsInEditor(new SceneObject("NotMade"), asset: false);
+        Assert.Contains("GameObjectLoadOrReleaseErr:NotMade", Messages(LogType.Error));
+    }
 }

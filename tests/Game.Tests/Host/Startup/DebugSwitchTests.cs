@@ -120,6 +120,67 @@ public class DebugSwitchTests : StartupTestBase
         else Assert.Empty(loader.Locations);
     }
 
+    // The bundle the ContentBuilder makes from a folder of scripts: the entry script (run by name, so
+    // enciphered as the packaged ones are) and a module required from it (kept as plain source).
+    private string BuildCodeBundle()
+    {
+        string scripts = Path.Combine(Folder, "devscripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "required"));
+        File.WriteAllText(Path.Combine(scripts, "LuaEntrance.lua"), """
+            entryRuns = (entryRuns or 0) + 1
+            order = order or {}
+            fromBundle = require("DevModule").answer
+            return "bundled entry"
+            """);
+        File.WriteAllText(Path.Combine(scripts, "required", "DevModule.lua"), "return { answer = 42 }");
+        string settings = Path.Combine(Folder, "bundle-settings.json");
+        File.WriteAllText(settings, $$"""{ "lua": { "cipherKey": "{{Key}}" } }""");
+        var context = new ContentBuilder.BuildContext(new ContentBuilder.BuildOptions(Content, Package, settings, scripts));
+        new ContentBuilder.TempLuaCodeStep().Run(context);
+        Assert.Empty(context.Errors);
+        return Path.Combine(Package, "assets", "templuacode");
+    }
+
+    [Theory]
+    [InlineData(true, true, 42L)]    // copied into the persistent folder
+    [InlineData(true, false, 42L)]   // left in the packaged assets: the streaming-assets fallback finds it
+    [InlineData(false, true, null)]  // refused: lua.allowTempCodeBundle is off
+    public void A_real_start_up_runs_the_entry_script_of_the_code_bundle_only_where_the_setting_allows(bool allowed, bool inPersistentFolder, long? fromBundle)
+    {
+        Device.Platform = RuntimePlatform.Android;
+        Settings.Current.Set(LuaSettings.AllowTempCodeBundleKey, allowed ? "true" : "false");
+        DebugParams("useTempLuaCodeBundle=true\n");
+        string bundle = BuildCodeBundle();
+        if (inPersistentFolder) File.Move(bundle, Path.Combine(Device.PersistentDataPath, "templuacode"));
+        Build();
+        var starter = AddStarter();
+        RunChain(starter, maxFrames: 400);
+
+        Assert.False(starter);
+        Assert.Equal(1L, Convert.ToInt64(LuaGlobal("entryRuns")));
+        Assert.Equal(fromBundle, LuaGlobal("fromBundle") is { } v ? Convert.ToInt64(v) : null);
+        var kept = Scene.Find("LuaModule")!.Transform.Find("TempLuaCodeAsset");
+        Assert.Equal(allowed, kept is not null);
+        if (allowed) Assert.Contains("load luaCode from assetBundle", Messages(LogType.Log));
+        else Assert.Contains(Messages(LogType.Warning), m => m.Contains(LuaSettings.AllowTempCodeBundleKey));
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception &&
+            (l.Message.Contains("templuacode") || l.Message.Contains("LuaEntrance") || l.Message.Contains("DevModule")));
+    }
+
+    [Fact]
+    public void The_code_bundle_loader_reads_the_bundle_file_in_a_folder_and_passes_over_a_missing_one()
+    {
+        Assert.Equal("/a/assets/templuacode", FrameCore.Resource.LuaCodeBundleLoader.BundleLocationOf("/a/assets"));
+        Assert.Equal("file:///p/templuacode", FrameCore.Resource.LuaCodeBundleLoader.BundleLocationOf("file:///p/templuacode"));
+        Assert.Equal("jar:file:///x.apk!/assets/templuacode", FrameCore.Resource.LuaCodeBundleLoader.BundleLocationOf("jar:file:///x.apk!/assets/"));
+
+        SceneObject? got = new SceneObject("sentinel");
+        var routine = new FrameCore.Resource.LuaCodeBundleLoader().Load(Path.Combine(Folder, "nothing"), o => got = o);
+        while (routine.MoveNext()) { }
+        Assert.Null(got);
+        Assert.Empty(Logged);
+    }
+
     [Fact]
     public void The_debug_entry_measures_the_frame_rate_and_draws_it_at_the_top_right()
     {

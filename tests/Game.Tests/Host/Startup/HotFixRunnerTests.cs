@@ -160,4 +160,24 @@ public class HotFixRunnerTests : HostTestBase
         state.SetTop(top);
         return value;
     }
+
+    [Fact]
+    public void The_unused_members_stay_at_rest_while_a_runner_lives_and_CreateInstance_makes_nothing()
+    {
+        Enable();
+        File.WriteAllText(EntryFile, Script);
+        RunOnCaller();
+        XNHotFixMain? runner = null;
+        StepUntil(() => (runner = Scene.Find(XNHotFixMain.UpdaterObjectName)?.GetComponent<XNHotFixMain>()) is not null, "the runner");
+        int roots = Scene.RootObjects.Count;
+
+        Assert.Null(XNHotFixMain.CreateInstance());
+        Assert.Null(XNHotFixMain.instance);
+        Assert.Equal(roots, Scene.RootObjects.Count);
+        Assert.Equal((false, null, 0), (runner!.ready, runner.luaMain, runner.luaFiles.Count));
+
+        // The development marker is a plain component that content can name.
+        var marked = Engine.Template.Parse("t", """{ "name": "Marked", "components": [ { "type": "Development.LuaHotReload" } ] }""")!.Instantiate();
+        Assert.NotNull(marked.GetComponent<Development.LuaHotReload>());
+    }
 }

@@ -97,7 +97,7 @@ public abstract class StartupTestBase : LuaTestBase
     protected static List<string> Progress() =>
         AnalyticsSdk.Events.Where(e => e.Name == "game_progress").Select(e => (string)e.Properties["progress_id"]!).ToList();
 
-    protected List<string> PublisherEvents() => Plugin.Events.Select(e => $"{e.EventId} {e.Params["log_level"]}").ToList();
+    protected List<string> PublisherEvents() => PluginEvents.Select(e => $"{e.EventId} {e.Params["log_level"]}").ToList();
 
     protected object? LuaGlobal(string name) => LuaModule.Instance!.GetLuaEnv()!.GetGlobal(name);
 

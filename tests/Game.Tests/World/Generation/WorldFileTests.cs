@@ -203,6 +203,7 @@ public class WorldFileTests : GameTestBase
         { "huge header", b => Patched(b, 0, 1_000_000_000), "needs at least" },
         { "negative size", b => Patched(b, 4, -5), "not a world" },
         { "size overflowing 32 bits", b => Patched(Patched(b, 0, 65536), 4, 65536), "needs at least" },
+        { "size overflowing 64 bits", b => Patched(Patched(b, 0, 0x40000000), 4, 0x40000000), "needs at least" },
         { "terrain byte 9", b => Patched8(b, 32, 9), "no terrain class" },
         { "block type 1", b => Patched8(b, 50, 1), "no block type" },
         { "negative tower count", b => Patched16(b, 62, -1), "negative" },
@@ -239,12 +240,33 @@ public class WorldFileTests : GameTestBase
     }
 
     [Fact]
+    public void A_64_byte_file_claiming_a_2_to_the_30_square_world_is_refused_before_anything_is_allocated()
+    {
+        byte[] file = Patched(Patched(ThreeByTwo().serialize()!, 0, 0x40000000), 4, 0x40000000);
+        Assert.Equal(64, file.Length);
+        var world = new WorldGenerator();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(world.deserialize(file));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("1073741824 x 1073741824 needs at least 10376293535019171865 bytes; the file has 64", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Every_truncation_of_a_file_is_refused()
     {
         byte[] good = GoodFile();
         var world = new WorldGenerator();
         for (int length = 0; length < good.Length; length++)
+        {
+            Logged.Clear();
             Assert.False(world.deserialize(good[..length]), $"a file cut to {length} bytes loaded");
+            // 20 header bytes, the planes up to byte 64, then the tower tree
+            string reason = length < 20 ? "shorter than the 20-byte header" : length < 64 ? "needs at least 64 bytes" : "ends inside the tower tree";
+            Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.StartsWith("World file not loaded: ", StringComparison.Ordinal)
+                && l.Message.Contains(reason, StringComparison.Ordinal));
+        }
         Assert.True(world.deserialize(good));
         Assert.Same(world.GetTower(0, 0), world.GetTower(1, 0)!.parent);
     }
@@ -253,6 +275,9 @@ public class WorldFileTests : GameTestBase
     [InlineData(0, 0, 0, 0, "two towers")]      // a child on its parent's block
     [InlineData(2, 0, 0, 0, "off the")]         // x = gridWidth
     [InlineData(0, 1, 0, 0, "off the")]         // y = gridHeight
+    [InlineData(-1, 0, 1, 0, "off the")]        // x alone negative
+    [InlineData(0, -1, 1, 0, "off the")]        // y alone negative
+    [InlineData(0, 0, 1, -1, "off the")]        // a child's y alone negative
     public void Towers_off_the_grid_or_sharing_a_block_are_refused(short topX, short topY, short childX, short childY, string reason)
     {
         var w = ThreeByTwo();
@@ -293,5 +318,75 @@ public class WorldFileTests : GameTestBase
             Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("not saved", StringComparison.Ordinal));
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Missing_surface_planes_are_written_as_zeros(bool typesFit, bool valuesFit)
+    {
+        var w = ThreeByTwo();
+        if (!typesFit) w.surfaceTypes = new BlockTerrainSurfaceType[0, 0];
+        if (!valuesFit) w.surfaceTypeValue = new byte[1, 1];
+        byte[] bytes = w.serialize()!;
+        Assert.Equal(64, bytes.Length);
+        Assert.Equal(new byte[4], bytes[58..62]);
+    }
+
+    public static TheoryData<string, Action<WorldGenerator>> MisfitPlanes => new()
+    {
+        { "height", w => w.worldHeight = new short[3, 3] },
+        { "terrain", w => w.worldTerrain = new BlockTerrainType[2, 2] },
+        { "river", w => w.worldWaterLevel = new short[0, 0] },
+        { "road", w => w.worldRoadLevel = new byte[2, 1] },
+        { "block-type", w => w.worldBlockType = new BlockType[3, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisfitPlanes))]
+    public void A_plane_that_does_not_fit_the_size_is_refused_in_both_forms(string plane, Action<WorldGenerator> spoil)
+    {
+        var w = ThreeByTwo();
+        spoil(w);
+        Assert.Null(w.serialize());
+        Assert.Null(w.serializeServer());
+        Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error &&
+            l.Message.StartsWith($"World not saved: the {plane} plane does not match the world's size", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_server_file_one_byte_short_is_refused_with_the_sizes()
+    {
+        var w = ThreeByTwo();
+        byte[] server = w.serializeServer()!;
+        Assert.True(w.deserializeServer(server));
+        Assert.False(w.deserializeServer(server[..^1]));
+        Assert.Contains(Logged, l => l.Type == LogType.Error &&
+            l.Message == "Server world file not read: 11 bytes is too short for a 3 x 2 world (12 needed).");
+    }
+
+    [Fact]
+    public void The_smallest_world_of_2_x_2_vertices_round_trips()
+    {
+        var w = new WorldGenerator { width = 2, height = 2, seaLevel = 7, maxHeight = 50, maxSlope = 3 };
+        w.prepareParameter();
+        w.worldHeight = new short[2, 2] { { 1, -2 }, { 3, 4 } };
+        w.worldTerrain = new BlockTerrainType[2, 2] { { BlockTerrainType.Ground, BlockTerrainType.Water }, { BlockTerrainType.Mountain, BlockTerrainType.Ground } };
+        w.worldWaterLevel = new short[2, 2] { { 0, 5 }, { 0, 0 } };
+        w.worldBlockType = new BlockType[1, 1] { { BlockType.Tribe1 } };
+        w.worldRoadLevel = new byte[2, 2] { { 2, 0 }, { 0, 1 } };
+        w.towerList[2].Add(new Tower { positionX = 0, positionY = 0, level = 3, children = new() });
+        byte[] bytes = w.serialize()!;
+        Assert.Equal(20 + 4 * 6 + 3 + 2 + 5, bytes.Length);
+
+        var loaded = new WorldGenerator();
+        Assert.True(loaded.deserialize(bytes));
+        Assert.Equal((2, 2, 1, 1), (loaded.width, loaded.height, loaded.gridWidth, loaded.gridHeight));
+        Assert.Equal(w.worldHeight, loaded.worldHeight);
+        Assert.Equal(BlockType.Tribe1, loaded.worldBlockType[0, 0]);
+        Assert.NotNull(loaded.GetTower(0, 0));
+        // The loaded world has a (zero) map-height plane, which its file then carries at the end.
+        Assert.Equal([.. bytes, .. new byte[8]], loaded.serialize()!);
     }
 }

@@ -17,7 +17,7 @@ namespace LuaCore;
     "GetLuaEnv", "OnInit", "Dispose", "doTempLoadLuaCodeAssetBundle", "LoadLuaCodeBundle",
     "luaPathFormat", "editorLuaPath", "editorLuaPathFormat")]
 [LuaClass(typeof(LuaEnv), "Dispose", "IsDisposed", "MemoryKilobytes", "FullGc")]
-[LuaClass(typeof(LuaMonoBehaviour), "Create", "CreateByLua", "InitByLua", "CheckBehavInited", "ClearDelegate", "LuaPath",
+[LuaClass(typeof(LuaMonoBehaviour), "Create", "CreateByLua", "InitByLua", "CheckBehavInited", "ClearDelegate", "LuaPath", "modelAnimator",
     "OnTriggerEnter", "OnTriggerExit", "OnTriggerStay", "OnCollisionEnter", "OnCollisionExit", "OnCollisionStay", "OnControllerColliderHit")]
 [LuaClass(typeof(ModelCtrlComponent), "CreateByLua", "InitByLua", "CheckBehavInited", "ClearDelegate", "LuaPath", "modelAnimator")]
 [LuaClass(typeof(ResourceModule), "ReadAllBytes")]
@@ -35,7 +35,7 @@ namespace LuaCore;
     "ReadUTF8String", "WriteString", "Position", "Length", "Close")]
 // What the sample content needs of the engine: scene objects, their transforms, two components.
 [LuaClass(typeof(SceneObject), "new", "Name", "Transform", "Layer", "Tag", "ActiveSelf", "ActiveInHierarchy", "SetActive", "KeepAcrossLoads")]
-[LuaClass(typeof(Component), "SceneObject", "Transform", "Tag")]
+[LuaClass(typeof(Component), "Name", "SceneObject", "Transform", "Tag")]
 [LuaClass(typeof(Behaviour), "Enabled", "IsActiveAndEnabled", "StartRoutine", "StopRoutine", "StopAllRoutines")]
 [LuaClass(typeof(Transform), "Parent", "ChildCount", "GetChild", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles",
     "Position", "Rotation", "EulerAngles", "LossyScale", "Forward", "Right", "Up", "TransformPoint", "InverseTransformPoint",
@@ -46,6 +46,19 @@ namespace LuaCore;
 [LuaClass(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "FrameCount", "FixedDeltaTime", "TimeScale",
     "RealtimeSinceStartup")]
 [LuaClass(typeof(LuaComponents), "Add", "Get")]
+// Motion, sound, contacts and terrain trees.
+[LuaClass(typeof(Animator), "Controller", "Speed", "LayerCount", "StringToHash", "GetFloat", "GetInteger", "GetBool", "SetFloat",
+    "SetInteger", "SetBool", "SetTrigger", "ResetTrigger", "IsTriggerSet", "Play", "CrossFade", "IsInTransition", "GetLayerName")]
+[LuaClass(typeof(AudioSource), "clip", "loop", "mute", "playOnAwake", "volume", "pitch", "time", "isPlaying", "Play", "Stop", "Pause",
+    "UnPause", "PlayOneShot")]
+[LuaClass(typeof(Physics), "AutoSyncTransforms", "QueriesHitTriggers", "SyncTransforms", "Raycast", "RaycastAll", "SphereCast",
+    "SphereCastAll", "OverlapSphere")]
+[LuaClass(typeof(Ray), "new", "Origin", "Direction", "GetPoint")]
+[LuaClass(typeof(RaycastHit), "Point", "Normal", "Distance", "Collider", "Transform", "Rigidbody")]
+[LuaClass(typeof(Collider), "isTrigger", "AttachedRigidbody", "ClosestPoint")]
+[LuaClass(typeof(Collision), "Collider", "SceneObject", "Transform", "Rigidbody", "Contacts", "RelativeVelocity")]
+[LuaClass(typeof(ControllerColliderHit), "Controller", "Collider", "SceneObject", "Transform", "Point", "Normal", "MoveDirection", "MoveLength")]
+[LuaClass(typeof(TerrainData), "new", "size", "treeInstances", "treeInstanceCount", "GetTreeInstance", "SetTreeInstance")]
 // The value types the members pass, by copy.
 [LuaClass(typeof(Vector2), "new", "X", "Y", "Length")]
 [LuaClass(typeof(Vector3), "new", "X", "Y", "Z", "Length", "Zero", "One")]
@@ -79,7 +92,7 @@ namespace LuaCore;
 [LuaClass(typeof(GameUtils), "new", "GetCurrentTimestamp", "TimestampStrToTime", "TimestampToTime", "GetTimeDouble",
     "LoadGameObjectDontDestroyOnLoad", "StringToByte", "ByteToString", "GetDontDestroyOnLoadGameObjects", "GetMainGameObjects",
     "SetArray3DValue", "SetArray2DValue", "GetWarFogTexture", "GetOverlayTexture", "StageContext", "GetAndroidLocale",
-    "LoadAdditiveScene", "LoadAdditiveSceneByName", "UnloadAddtiveScene", "MD5Encrypt16", "RaceID")]
+    "LoadAdditiveScene", "LoadAdditiveSceneByName", "UnloadAddtiveScene", "MD5Encrypt16", "RaceID", "RefreshTreeInstance")]
 [LuaClass(typeof(BrennBasicUtil), "SpawnObject", "GetOrAddComponent", "FindChildTrans", "GetPathString", "DestroyAllChildren",
     "SplitCSV", "GenV3ByString", "GenV3ByDoubleArray", "V22V3", "V32V2", "TransformVector", "InverseTransformVector", "RotateVector",
     "Turn2D", "GetItemPosOnUI", "DropDownAddOptions", "SetAnimatorOverride", "DeepCopy", "GetCurrentTimeStamp", "LogMessageStage",
@@ -117,6 +130,24 @@ namespace LuaCore;
 [LuaClass(typeof(BPathingAgent), "ID", "occu", "isBuilding", "active", "layer", "pathingIns", "reservedRect", "reservedRectList",
     "position", "size", "GetPointHeight", "Logic2GridPosition", "Grid2LogicPosition", "TryMoveAgent", "GetPath", "GetOverlapPath",
     "SetActive", "GetNearestPassablePoint", "GridPassable", "ReserveGrid", "ReleaseReservedGrid")]
+// The channel SDK (its answers reach Lua as KorvathHandler.KTCallbackInfo objects), the statuses, analytics.
+[LuaClass(typeof(SDKHandler), "platformEnum", "SDK_DEFINE_SYMBOL", "DEVICE_DEFINE_SYMBOL", "instance", "timBridge", "GPSLocation",
+    "luaHandler", "initStatus", "loginStatus", "payStatus", "ClipboardValue", "CreateInstanceDummy", "NeedSDK", "EarlyInit", "InitSDK",
+    "LinkLuaSide", "doCheckHotFix", "LogOut", "RestartGame", "CallSDKFunction", "FinishPay", "OpenLoginWindow", "GetLocalizedGoodsInfo",
+    "GetGPSLocation", "GetDeviceIP", "GetNetworkType", "GetMacAddress", "GetDeviceResolution", "GetDeviceModel", "GetDeviceOSName",
+    "GetDeviceInfo")]
+[LuaClass(typeof(SDKHandler.PlatformEnum))]
+[LuaClass(typeof(KorvathHandler), "VisitorLoginType", "initedOnce", "CreateInstance", "OpenLoginWindow", "LogOut", "LinkUser", "IsVisitor",
+    "GetAccountID", "GetToken", "GetLoginType", "Pay", "FinishPay", "GetLocalizedGoodsInfo", "NotifyZone", "KorvathExec", "ReportMTR",
+    "DeleteAccount", "BuildKTParamJson", "ShowFAQ", "Query", "SetLuaSDKCallback", "SetHeartBeatActive", "RestartGame", "KTStaticLogger",
+    "KTStaticTracker", "KTLogger", "KTEventTracker", "KTEventRechargeTracker", "onKTSDKResult")]
+[LuaClass(typeof(KorvathHandler.KTCallbackInfo), "new", "requestCode", "resultCode", "resultData")]
+[LuaClass(typeof(BSGStatus))]
+[LuaClass(typeof(TDAnalyticsHd), "Instance", "Init", "Login", "Logout", "Flush", "GetDeviceID", "Track", "TrackString", "TrackInt",
+    "TrackProgress", "TrackFirstEvent", "TrackUpdateEvent", "TrackOverwriteEvent", "TimeEvent", "TrackEventWithDate", "UserSet",
+    "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
+    "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
+    "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>

@@ -93,14 +93,18 @@ public sealed partial class LuaEnv
             parts = ["", "hidden"];
         }
         else _state.PushGlobalTable();
+        // Raw reads and writes: a class nested in a declared class sits in that class's table, whose
+        // metamethods refuse names it does not offer.
         for (int i = 0; i < parts.Length - 1 && !exposure.Hidden; i++)
         {
-            if (_state.GetField(-1, parts[i]) != LuaType.Table)
+            _state.PushString(parts[i]);
+            if (_state.RawGet(-2) != LuaType.Table)
             {
                 _state.Pop(1);
                 _state.NewTable();
-                _state.PushCopy(-1);
-                _state.SetField(-3, parts[i]);
+                _state.PushString(parts[i]);
+                _state.PushCopy(-2);
+                _state.RawSet(-4);
             }
             _state.Remove(-2);
         }
@@ -121,7 +125,7 @@ public sealed partial class LuaEnv
                 }
                 else _state.Pop(1);
             }
-            _state.SetField(-2, parts[^1]);
+            SetRaw(parts[^1]);
             _state.Pop(1);
             return;
         }
@@ -174,8 +178,16 @@ public sealed partial class LuaEnv
             _boxers[exposure.ValueTag] = exposure.Box!;
         }
         else _metaOf[exposure.Type] = meta;
-        _state.SetField(-2, parts[^1]);
+        SetRaw(parts[^1]);
         _state.Pop(1);
+    }
+
+    // table[name] = the value on top (popped), the table just below it, without metamethods.
+    private void SetRaw(string name)
+    {
+        _state.PushString(name);
+        _state.Insert(-2);
+        _state.RawSet(-3);
     }
 
     // A wrapped function's results and arity in one number, as the builder reads it.

@@ -64,6 +64,51 @@ public sealed class LuaRef : IDisposable
         finally { _env.Unref(fn); }
     }
 
+    /// <summary>A field of the referenced table (metamethods apply), as <see cref="LuaEnv.ToObject"/> gives it; null when released or not a table.</summary>
+    public object? this[object key]
+    {
+        get
+        {
+            if (!IsAlive) return null;
+            var state = _env.State;
+            int top = state.GetTop();
+            _env.Push(_reference);
+            object? value = null;
+            if (state.Type(-1) == KeraLua.LuaType.Table)
+            {
+                _env.PushObject(state, key);
+                state.GetTable(-2);
+                value = _env.ToObject(state, -1);
+            }
+            state.SetTop(top);
+            return value;
+        }
+    }
+
+    /// <summary>The keys of the referenced table, in Lua's traversal order; empty when released or not a table.</summary>
+    public IReadOnlyList<object> Keys
+    {
+        get
+        {
+            var keys = new List<object>();
+            if (!IsAlive) return keys;
+            var state = _env.State;
+            int top = state.GetTop();
+            _env.Push(_reference);
+            if (state.Type(-1) == KeraLua.LuaType.Table)
+            {
+                state.PushNil();
+                while (state.Next(top + 1))
+                {
+                    if (_env.ToObject(state, -2) is { } key) keys.Add(key);
+                    state.Pop(1);
+                }
+            }
+            state.SetTop(top);
+            return keys;
+        }
+    }
+
     /// <summary>The function as a delegate; calling it after release does nothing.</summary>
     public Action ToAction() => () => Call();
 

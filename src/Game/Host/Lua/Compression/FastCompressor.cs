@@ -22,14 +22,25 @@ public static class FastCompressor
         return output.ToArray();
     }
 
-    /// <summary>The decompressed bytes; null for null. Invalid gzip raises <see cref="InvalidDataException"/>.</summary>
-    public static byte[]? Decompress(byte[]? compressedData)
+    /// <summary>
+    /// The decompressed bytes; null for null. Invalid gzip, or output of more than <paramref name="maxBytes"/>
+    /// bytes, raises <see cref="InvalidDataException"/>; reading stops at the limit, so a small stream that
+    /// inflates without end costs no more than the limit.
+    /// </summary>
+    public static byte[]? Decompress(byte[]? compressedData, long maxBytes = long.MaxValue)
     {
         if (compressedData is null) return null;
         using var input = new MemoryStream(compressedData, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();
-        gzip.CopyTo(output, 81920);
+        var buffer = new byte[81920];
+        int read;
+        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + read > maxBytes)
+                throw new InvalidDataException($"The gzip stream decompresses to more than {maxBytes} bytes.");
+            output.Write(buffer, 0, read);
+        }
         return output.ToArray();
     }
 
@@ -37,9 +48,9 @@ public static class FastCompressor
     public static byte[]? CompressString(string? text) => text is null ? null : Compress(Utf8.GetBytes(text));
 
     /// <summary><see cref="Decompress"/>, decoded as UTF-8.</summary>
-    public static string? DecompressToString(byte[]? compressedData)
+    public static string? DecompressToString(byte[]? compressedData, long maxBytes = long.MaxValue)
     {
-        byte[]? bytes = Decompress(compressedData);
+        byte[]? bytes = Decompress(compressedData, maxBytes);
         return bytes is null ? null : Utf8.GetString(bytes);
     }
 

@@ -34,6 +34,12 @@ internal sealed class LineRequest
     /// <summary>Log the URL of each attempt.</summary>
     internal bool LogUrl { get; init; }
 
+    /// <summary>
+    /// Why an answer can not be used (null when it can): a refused answer moves on to the next line as a
+    /// failed request does, and stands as the answer only when no line gives one that is not refused.
+    /// </summary>
+    internal Func<string, string?>? RefuseAnswer { get; init; }
+
     /// <summary>Log a failed line's error with the translated connection wording.</summary>
     internal bool ReplaceInLog { get; init; }
 }

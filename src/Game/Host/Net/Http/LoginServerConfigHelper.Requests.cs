@@ -245,11 +245,13 @@ public sealed partial class LoginServerConfigHelper
     /// One request over the lines: at most <see cref="lineCount"/> attempts, the first on line
     /// <see cref="tryLine"/>; each failed attempt moves <see cref="tryLine"/> to the next line (shared by
     /// every request of this object); the first answer (no network error, status below 400) ends it.
-    /// <paramref name="failed"/> gets every failed line's error, one per line of text.
+    /// <paramref name="failed"/> gets every failed line's error, one per line of text. An answer the
+    /// request refuses (<see cref="LineRequest.RefuseAnswer"/>) counts as a failed line.
     /// </summary>
     private IEnumerator OverLines(LineRequest line, Action<string> answered, Action<string> failed)
     {
         var errors = new List<string>();
+        string? refused = null;
         int attempts = lineCount;
         for (int attempt = 0; attempt < attempts; attempt++)
         {
@@ -269,18 +271,26 @@ public sealed partial class LoginServerConfigHelper
             yield return request.Send();
             if (line.CloseWaiting) LoginErrorReporter.DisplayError("", LoginErrorReporter.KindCloseWaiting);
 
+            string? lineError = null;
             if (request.Succeeded)
             {
-                answered(request.Text ?? "");
-                yield break;
+                string text = request.Text ?? "";
+                lineError = line.RefuseAnswer?.Invoke(text);
+                if (lineError is null)
+                {
+                    answered(text);
+                    yield break;
+                }
+                refused = text;
             }
-            string lineError = request.Error ?? $"The request to line {GetAddress()} failed.";
+            lineError ??= request.Error ?? $"The request to line {GetAddress()} failed.";
             Log.Warning(line.ReplaceInLog ? ForLog(lineError) : lineError);
             errors.Add(lineError);
             int count = Math.Max(1, lineCount);
             tryLine = (tryLine + 1) % count;
         }
-        failed(errors.Count == 0 ? "No login-server line is known: the server list has not been read." : string.Join("\n", errors));
+        if (refused is not null) answered(refused);
+        else failed(errors.Count == 0 ? "No login-server line is known: the server list has not been read." : string.Join("\n", errors));
     }
 
     /// <summary>"http://" + the current line + "/" + the configuration's path (+ "?" + query); null with the reason when one is missing.</summary>

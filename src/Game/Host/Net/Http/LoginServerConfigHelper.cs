@@ -238,7 +238,10 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
         _serverList.Clear();
         bool answered = false;
         string answer = "", lineErrors = "";
-        var line = new LineRequest("lineSuffix", StageTimeoutSeconds) { LinkingInEditor = true, CloseWaiting = true, LogUrl = true, ReplaceInLog = true };
+        var line = new LineRequest("lineSuffix", StageTimeoutSeconds)
+        {
+            LinkingInEditor = true, CloseWaiting = true, LogUrl = true, ReplaceInLog = true, RefuseAnswer = ServerListFormatError,
+        };
         yield return OverLines(line, text => { answered = true; answer = text; }, errors => lineErrors = errors);
         if (!answered)
         {
@@ -262,7 +265,6 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
     /// <summary>Fills <see cref="serverList"/> from a server-list answer; the reason when it is not a usable list.</summary>
     private string? GetServerInfo(string json)
     {
-        if (json.Length == 0) return "The server list answer is empty.";
         if (!TryParseObject(json, "The server list answer", out var answer, out string why)) return why;
         var status = answer["status"];
         if (status?.GetValueKind() != JsonValueKind.String) return "The server list answer has no \"status\".";
@@ -277,9 +279,16 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
         var servers = new List<ServerInfo>(data.Count);
         foreach (var element in data)
         {
-            if (element is not JsonObject entry) return "A server list entry is not a JSON object.";
-            if (!entry.TryGetPropertyValue("serverId", out var id) || id is null) return "A server list entry has no \"serverId\".";
-            servers.Add(ReadServer(entry));
+            // One unreadable entry costs that server only: it is reported and the others still serve.
+            string? unreadable = element is not JsonObject entry ? "A server list entry is not a JSON object."
+                : !entry.TryGetPropertyValue("serverId", out var id) || id is null ? "A server list entry has no \"serverId\"." : null;
+            if (unreadable is not null)
+            {
+                Log.Error(unreadable + " It is skipped.");
+                TDAnalyticsHd.Instance.TrackProgress(TDAProgress.ADDRESS_RESPONSE_ERROR);
+                continue;
+            }
+            servers.Add(ReadServer((JsonObject)element!));
         }
         if (servers.Count == 0) return "The server list is empty.";
         _serverList.AddRange(servers);
@@ -326,6 +335,13 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
     private static long SafeGetSubDataLong(JsonObject entry, string name)
     {
         if (entry[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out JsonElement e) && e.TryGetInt64(out long l)) return l;
+        return 0;
+    }
+
+    /// <summary>The member as a byte when it is a whole number from 0 to 255; otherwise 0.</summary>
+    internal static byte SafeGetSubDataByte(JsonObject entry, string name)
+    {
+        if (entry[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out JsonElement e) && e.TryGetByte(out byte b)) return b;
         return 0;
     }
 
@@ -380,13 +396,21 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
             || string.Equals(uri.Host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), text, StringComparison.OrdinalIgnoreCase);
     }
 
+    // A member written twice is a format error like any other: the document is refused, since either
+    // value could be the one its writer meant.
+    private static readonly JsonDocumentOptions StrictDocument = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Why a server-list answer is no JSON object at all (that line's answer is then not used); null when it is one.</summary>
+    private static string? ServerListFormatError(string text) =>
+        TryParseObject(text, "The server list answer", out _, out string why) ? null : why;
+
     private static bool TryParseObject(string? text, string what, out JsonObject result, out string why)
     {
         result = null!;
         why = "";
         try
         {
-            if (JsonNode.Parse(text ?? "") is JsonObject o)
+            if (JsonNode.Parse(text ?? "", documentOptions: StrictDocument) is JsonObject o)
             {
                 result = o;
                 return true;

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>How the device reaches the network.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+/// <summary>The system copy buffer; the window may put the desktop's own in place of the in-process one.</summary>
+public interface IClipboard
+{
+    string Text { get; set; }
+}
+
+/// <summary>
+/// What the device tells about itself: model, operating system, a unique identifier, the screen's
+/// refresh rate, how it reaches the network, and the copy buffer. Values come from settings
+/// ("device.model", "device.os", "device.uniqueId", "device.reachability", "window.refreshRate")
+/// unless code sets them; see docs/sdk.md. Thread-safe.
+/// </summary>
+public static class SystemInfo
+{
+    private static readonly object Gate = new();
+    private static string? _model, _os, _uniqueId;
+    private static int? _refreshRate;
+    private static NetworkReachability? _reachability;
+    private static IClipboard _clipboard = new MemoryClipboard();
+
+    /// <summary>The device model text.</summary>
+    public static string DeviceModel
+    {
+        get { lock (Gate) return _model ?? Settings.Current.GetString("device.model", "GameHost Desktop"); }
+        set { lock (Gate) _model = value; }
+    }
+
+    /// <summary>The operating-system text.</summary>
+    public static string OperatingSystem
+    {
+        get { lock (Gate) return _os ?? Settings.Current.GetString("device.os", RuntimeInformation.OSDescription); }
+        set { lock (Gate) _os = value; }
+    }
+
+    /// <summary>
+    /// A stable identifier of this device: the setting when given, otherwise a hash of the machine and
+    /// user names (the same on every run, telling nothing of either).
+    /// </summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_uniqueId is not null) return _uniqueId;
+                if (Settings.Current.Get("device.uniqueId") is { Length: > 0 } configured) return configured;
+                byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "\n" + Environment.UserName));
+                return Convert.ToHexStringLower(hash, 0, 20);
+            }
+        }
+        set { lock (Gate) _uniqueId = value; }
+    }
+
+    /// <summary>The screen's refresh rate in Hz.</summary>
+    public static int RefreshRate
+    {
+        get { lock (Gate) return _refreshRate ?? Settings.Current.GetInt("window.refreshRate", 60); }
+        set { lock (Gate) _refreshRate = value; }
+    }
+
+    /// <summary>How the device reaches the network; a desktop is on a local network unless the setting says otherwise.</summary>
+    public static NetworkReachability InternetReachability
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_reachability is { } set) return set;
+                string text = Settings.Current.GetString("device.reachability", nameof(NetworkReachability.ReachableViaLocalAreaNetwork));
+                if (Enum.TryParse<NetworkReachability>(text, ignoreCase: true, out var r) && Enum.IsDefined(r)) return r;
+                Log.Error($"Unknown device.reachability '{text}'.");
+                return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        set { lock (Gate) _reachability = value; }
+    }
+
+    /// <summary>Where the copy buffer lives (in-process unless the window installs the desktop's).</summary>
+    public static IClipboard Clipboard
+    {
+        get { lock (Gate) return _clipboard; }
+        set { lock (Gate) _clipboard = value ?? new MemoryClipboard(); }
+    }
+
+    /// <summary>Test hook: every value back to its setting.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            _model = _os = _uniqueId = null;
+            _refreshRate = null;
+            _reachability = null;
+            _clipboard = new MemoryClipboard();
+        }
+    }
+
+    private sealed class MemoryClipboard : IClipboard
+    {
+        private string _text = "";
+
+        public string Text
+        {
+            get { lock (this) return _text; }
+            set { lock (this) _text = value ?? ""; }
+        }
+    }
+}
