@@ -84,30 +84,10 @@ public sealed partial class LuaEnv
 
     private void Install(LuaTypeExposure exposure)
     {
-        // Walk (creating) the namespace tables under CS, leaving the innermost on the stack (a scratch
-        // table for a class without a place there).
+        // The class table goes into its namespace table (a scratch one for a class with no place under CS).
         string[] parts = exposure.LuaPath.Split('.');
-        if (exposure.Hidden)
-        {
-            _state.NewTable();
-            parts = ["", "hidden"];
-        }
-        else _state.PushGlobalTable();
-        // Raw reads and writes: a class nested in a declared class sits in that class's table, whose
-        // metamethods refuse names it does not offer.
-        for (int i = 0; i < parts.Length - 1 && !exposure.Hidden; i++)
-        {
-            _state.PushString(parts[i]);
-            if (_state.RawGet(-2) != LuaType.Table)
-            {
-                _state.Pop(1);
-                _state.NewTable();
-                _state.PushString(parts[i]);
-                _state.PushCopy(-2);
-                _state.RawSet(-4);
-            }
-            _state.Remove(-2);
-        }
+        if (exposure.Hidden) _state.NewTable();
+        else PushNamespace(parts);
 
         if (exposure.Kind == LuaExposureKind.Enum)
         {
@@ -180,6 +160,27 @@ public sealed partial class LuaEnv
         else _metaOf[exposure.Type] = meta;
         SetRaw(parts[^1]);
         _state.Pop(1);
+    }
+
+    // Walks (creating) the namespace tables of a path under CS, leaving the innermost on the stack. Raw
+    // reads and writes: a class nested in a declared class sits in that class's table, whose metamethods
+    // refuse names it does not offer.
+    private void PushNamespace(string[] parts)
+    {
+        _state.PushGlobalTable();
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            _state.PushString(parts[i]);
+            if (_state.RawGet(-2) != LuaType.Table)
+            {
+                _state.Pop(1);
+                _state.NewTable();
+                _state.PushString(parts[i]);
+                _state.PushCopy(-2);
+                _state.RawSet(-4);
+            }
+            _state.Remove(-2);
+        }
     }
 
     // table[name] = the value on top (popped), the table just below it, without metamethods.
