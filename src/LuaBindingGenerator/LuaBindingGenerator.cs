@@ -665,7 +665,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
             if (t.TypeKind == TypeKind.Struct)
             {
-                if (IsDeclaredValue(t)) { u.Kind = Kind.Value; u.Expected = "a " + t.Name; return u; }
+                if (IsDeclaredValue(t))
+                {
+                    u.Kind = Kind.Value;
+                    u.Expected = "a " + t.Name + (t.Name == "IntVector2" ? " or {x, y}" : t.Name == "Vector3" ? " or {x, y, z} or {x, z}" : "");
+                    return u;
+                }
                 u.Kind = Kind.Boxed; u.Expected = "a " + t.Name; return u;
             }
             if (t.TypeKind == TypeKind.TypeParameter || t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer)
@@ -710,6 +715,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     yield return $"if (!LB.ReadObject<{StripNullable(u.Name)}>(env, s, {index}, {nul}, out {StripNullable(u.Name)}? {v})) {fail}"; break;
                 case Kind.Boxed:
                     yield return $"if (!LB.ReadBoxed<{u.Name}>(env, s, {index}, out {u.Name} {v})) {fail}"; break;
+                case Kind.Value when u.Name == "global::BrennGameBasic.IntVector2":
+                    yield return $"if (!LB.ReadIntVector2(s, {index}, out {u.Name} {v})) {fail}"; break;
+                case Kind.Value when u.Name == "global::System.Numerics.Vector3":
+                    yield return $"if (!LB.ReadVector3(s, {index}, out {u.Name} {v})) {fail}"; break;
                 case Kind.Value:
                     yield return $"if (!LB.ReadValue<{u.Name}>(s, {index}, out {u.Name} {v})) {fail}"; break;
                 case Kind.Enum:

@@ -131,7 +131,8 @@ public sealed class LuaReachTests : ResourceTestBase
     [InlineData("CS.Engine.SceneObject('x'):SetActive('yes')", "SceneObject.SetActive: argument 1 (value) must be a boolean, got string")]
     [InlineData("B.GameParameter.Link = 'three'", "GameParameter.Link: value must be an integer, got string")]
     [InlineData("B.GameParameter.Link = 1.5", "GameParameter.Link: value must be an integer, got number")]
-    [InlineData("grid(2, 2):GetPointHeight(3)", "XPathing.GetPointHeight: argument 1 (pos) must be a IntVector2, got number")]
+    [InlineData("grid(2, 2):GetPointHeight(3)", "XPathing.GetPointHeight: argument 1 (pos) must be a IntVector2 or {x, y}, got number")]
+    [InlineData("grid(2, 2):GetPointHeight({ 1, 'a' })", "XPathing.GetPointHeight: argument 1 (pos) must be a IntVector2 or {x, y}, got table")]
     [InlineData("grid(2, 2):GetPath(nil, B.IntVector2(1, 1))", "XPathing.GetPath: no form takes (XPathing, nil, IntVector2)")]
     [InlineData("CS.Engine.SceneObject.SetActive(5, true)", "SceneObject.SetActive: must be called on a SceneObject (use ':'), got number")]
     [InlineData("B.GameUtils.StringToByte('zz')", "GameUtils.StringToByte: 'z' is not a hexadecimal digit.")]
@@ -166,7 +167,15 @@ public sealed class LuaReachTests : ResourceTestBase
             byCells = p:Grid2LogicPosition(cell, B.IntVector2(2, 2)).X
             byPoint = p:Grid2LogicPosition(CS.System.Numerics.Vector2(1, 1), B.IntVector2(2, 2)).X
             single = p:Grid2LogicPosition(cell).X
+            -- Tables stand for cells and ground points: {x, y} a cell, {x, z} a point on the ground.
+            fromTable = p:Grid2LogicPosition({ 1, 1 }).X
+            fromTables = p:Grid2LogicPosition({ 1, 1 }, { 2, 2 }).X
+            local c = p:Logic2GridPosition({ 2.5, 3.5 })
+            backToCell = c.X == 2 and c.Y == 3
             """, "chunk");
+        Assert.Equal(1.5, Convert.ToDouble(_env.GetGlobal("fromTable")));
+        Assert.Equal(2.0, Convert.ToDouble(_env.GetGlobal("fromTables")));
+        Assert.Equal(true, _env.GetGlobal("backToCell"));
         Assert.Equal(2.0, Convert.ToDouble(_env.GetGlobal("bySize")));
         Assert.Equal(2.0, Convert.ToDouble(_env.GetGlobal("byCells")));
         Assert.Equal(2.0, Convert.ToDouble(_env.GetGlobal("byPoint")));

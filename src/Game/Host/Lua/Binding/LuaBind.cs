@@ -178,6 +178,42 @@ internal static unsafe class LuaBind
         return true;
     }
 
+    /// <summary>A grid cell: an IntVector2, or a table {x, y} whose numbers are cut toward zero.</summary>
+    public static bool ReadIntVector2(LuaState state, int index, out BrennGameBasic.IntVector2 value)
+    {
+        if (ReadValue(state, index, out value)) return true;
+        if (state.Type(index) != LuaType.Table || !TableNumber(state, index, 1, out double x) || !TableNumber(state, index, 2, out double y)
+            || !FitsInt(x) || !FitsInt(y)) return false;
+        value = new BrennGameBasic.IntVector2((int)x, (int)y);
+        return true;
+    }
+
+    /// <summary>
+    /// A point: a Vector3, a table {x, y, z}, or a table {x, z} of a point on the ground (y = 0), the
+    /// form in which scripts give grid positions.
+    /// </summary>
+    public static bool ReadVector3(LuaState state, int index, out System.Numerics.Vector3 value)
+    {
+        if (ReadValue(state, index, out value)) return true;
+        if (state.Type(index) != LuaType.Table || !TableNumber(state, index, 1, out double x) || !TableNumber(state, index, 2, out double second))
+            return false;
+        value = TableNumber(state, index, 3, out double z)
+            ? new System.Numerics.Vector3((float)x, (float)second, (float)z)
+            : new System.Numerics.Vector3((float)x, 0, (float)second);
+        return true;
+    }
+
+    private static bool TableNumber(LuaState state, int table, int key, out double value)
+    {
+        state.RawGetInteger(table, key);
+        double? v = state.ToNumberX(-1);
+        state.Pop(1);
+        value = v.GetValueOrDefault();
+        return v.HasValue;
+    }
+
+    private static bool FitsInt(double d) => d > int.MinValue - 1.0 && d < int.MaxValue + 1.0;
+
     /// <summary>The value of T in place, for members called on it; null when it is not one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T* ValueSelf<T>(LuaState state, int index) where T : unmanaged
