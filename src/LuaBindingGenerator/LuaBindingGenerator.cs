@@ -254,6 +254,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var found = AllMembers(d.Type, cs).Where(Accessible).ToList();
                 var methods = found.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod).ToList();
                 methods = RemoveOverridden(methods);
+                // Extension methods of the declared static classes are methods of the objects they extend.
+                var extensions = d.IsEnum || d.IsValue ? new List<IMethodSymbol>() : Extensions(d.Type, cs);
+                methods.AddRange(extensions);
                 var property = found.OfType<IPropertySymbol>().FirstOrDefault(p => !p.IsIndexer);
                 var field = found.OfType<IFieldSymbol>().FirstOrDefault();
                 if (methods.Count == 0 && property is null && field is null)
@@ -267,7 +270,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     var forms = group.Select(m => new Form
                     {
                         Method = m, IsStatic = isStatic, Offset = isStatic ? 0 : 1,
-                        Target = isStatic ? full + "." + m.Name : (d.IsValue ? "self->" : "self.") + m.Name,
+                        Target = m.ReducedFrom is { } ext ? Full(ext.ContainingType) + "." + m.Name
+                            : isStatic ? full + "." + m.Name : (d.IsValue ? "self->" : "self.") + m.Name,
+                        Extension = m.ReducedFrom is not null,
                     })
                     // Fewer required Lua arguments first; between forms requiring as many, the one giving more back
                     // (out parameters) wins, then the one taking fewer optional ones.
@@ -324,6 +329,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     foreach (var m in Of(i)) yield return m;
         }
 
+        // The extension methods named so, of the static classes this holder declares, that take the type (reduced to it).
+        private List<IMethodSymbol> Extensions(INamedTypeSymbol type, string name)
+        {
+            var found = new List<IMethodSymbol>();
+            foreach (var holder in _declarations.Where(x => x.Type.IsStatic))
+                foreach (var m in holder.Type.GetMembers(name).OfType<IMethodSymbol>())
+                    if (m.IsExtensionMethod && !m.IsGenericMethod && Accessible(m) && m.ReduceExtensionMethod(type) is { } reduced)
+                        found.Add(reduced);
+            return found;
+        }
+
         private static List<IMethodSymbol> RemoveOverridden(List<IMethodSymbol> methods)
         {
             var kept = new List<IMethodSymbol>();
@@ -350,6 +366,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             public IMethodSymbol? Method;   // null: a value type's default value
             public bool IsStatic, IsCtor;
+            public bool Extension; // an extension method reduced to its receiver: the object goes first
             public int Offset;
             public string Target = "";
         }
@@ -465,7 +482,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (!ok) { w.AppendLine("            } while (false);"); continue; }
                 // Only the call is inside the try: the JIT does not inline a native call's transition within a
                 // try region, so the pushes after it would each go through a full marshalling stub.
-                string call = f.Method is null ? "default(" + full + ")" : f.Target + "(" + string.Join(", ", args) + ")";
+                string call = f.Method is null ? "default(" + full + ")" : f.Target + "(" + string.Join(", ", (f.Extension ? new[] { "self" } : new string[0]).Concat(args)) + ")";
                 TypeUse? result = null;
                 if (f.IsCtor) result = Use(d.Type, NullableAnnotation.NotAnnotated, member);
                 else if (!f.Method!.ReturnsVoid)
