@@ -60,7 +60,7 @@ internal sealed class CommandLine
                     if (!TakeValue(args, ref i, out string? n, out error)) return null;
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {
-                        error = $"--frames needs a positive whole number, not '{n}'.";
+                        error = $"--frames needs a positive whole number, not {Shown(n!)}.";
                         return null;
                     }
                     line.Frames = frames;
@@ -78,7 +78,7 @@ internal sealed class CommandLine
                     if (!Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var p) || !Enum.IsDefined(p)
                         || int.TryParse(platform, out _))
                     {
-                        error = $"Unknown platform '{platform}'. Known: {string.Join(", ", Enum.GetNames<RuntimePlatform>())}.";
+                        error = $"Unknown platform {Shown(platform!)}. Known: {string.Join(", ", Enum.GetNames<RuntimePlatform>())}.";
                         return null;
                     }
                     line.Overrides.Add(new("platform", p.ToString()));
@@ -86,27 +86,33 @@ internal sealed class CommandLine
                 case "--set":
                     if (!TakeValue(args, ref i, out string? pair, out error)) return null;
                     int eq = pair!.IndexOf('=');
-                    if (eq <= 0)
+                    if (eq <= 0 || pair[..eq].Trim().Length == 0)
                     {
-                        error = $"--set needs KEY=VALUE, not '{pair}'.";
+                        error = $"--set needs KEY=VALUE, not {Shown(pair)}.";
                         return null;
                     }
                     line.Overrides.Add(new(pair[..eq].Trim(), pair[(eq + 1)..]));
                     break;
                 default:
-                    // The battle client reads every argument that is not an option; it refuses bad ones itself.
+                    // The battle client reads every argument that is not an option; one naming "BC_" must be
+                    // an assignment it can read, refused here so that a typo stops the run before it starts.
                     if (!arg.StartsWith('-'))
                     {
+                        if (arg.Contains("BC_", StringComparison.Ordinal) && !BattleClientStarter.TryParseAssignment(arg, out _, out _))
+                        {
+                            error = $"Argument {Shown(arg)} is not one assignment BC_NAME=VALUE of a quoted text, a number, true or false.";
+                            return null;
+                        }
                         line.BattleClientArgs.Add(arg);
                         break;
                     }
-                    error = $"Unknown argument '{arg}'.";
+                    error = $"Unknown argument {Shown(arg)}.";
                     return null;
             }
         }
         if (line.BattleClientArgs.Count > 0 && !line.BattleClient)
         {
-            error = $"Unknown argument '{line.BattleClientArgs[0]}' (BC_ assignments need --battle-client).";
+            error = $"Unknown argument {Shown(line.BattleClientArgs[0])} (BC_ assignments need --battle-client).";
             return null;
         }
         if (line.Headless && line.ScreenshotPath is not null)
@@ -116,6 +122,13 @@ internal sealed class CommandLine
         }
         return line;
     }
+
+    /// <summary>
+    /// An argument as an error may quote it: one that names a registered secret (anywhere, in any case)
+    /// shows only that name, since its value may stand beside it in any form.
+    /// </summary>
+    internal static string Shown(string arg) =>
+        Settings.SecretNamedIn(arg) is { } secret ? $"'{secret}' (a secret: its value is not shown)" : $"'{arg}'";
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string? value, out string? error)
     {

@@ -5,12 +5,13 @@ namespace App;
 /// <summary>
 /// The executable: reads the command line and settings, configures the device, loads the first
 /// scene and runs the frame loop in a window (or headless). Exit codes: 0 success, 1 failure at
-/// run time (no window, screenshot not written), 2 bad command line or settings file.
+/// run time (no window, screenshot not written, start-up stopped), 2 bad command line or settings.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartupSettings.RegisterSecrets(); // before any argument can be quoted in an error
         var line = CommandLine.Parse(args, out string? error);
         if (line is null)
         {
@@ -24,29 +25,51 @@ internal static class Program
             return 0;
         }
 
-        Settings.RegisterSecret(BattleClientStarter.PasswordSetting); // before any setting can be listed
         var settings = StartupSettings.Load(line);
         if (settings is null) return 2;
         Settings.Current = settings;
         Device.Configure(settings);
         Log.Info("Settings:");
         foreach (string described in settings.Describe()) Log.Info("  " + described);
+        // Where a developer puts the debug switch file and finds what the game wrote.
+        Log.Info("Folders:");
+        Log.Info("  package = " + Device.DataPath);
+        Log.Info($"  persistent = {Device.PersistentDataPath} (debug switches: {GameDebugEntry.DebugParamFileName} here)");
+        Log.Info("  temporary = " + Device.TemporaryCachePath);
 
         var options = AppOptions.From(settings, line);
         Time.TargetFrameRate = options.TargetFps;
         RegisterJavaStandIns();
         InstallSceneLoader();
         if (line.BattleClient) UseBattleClientStarter(options.FirstScene, line.BattleClientArgs);
+        var failureScreen = StartupFailureScreen.Install(options.FirstScene, quitOnFailure: line.Headless && line.Frames == 0);
         Scene.Load(options.FirstScene);
 
+        // Ctrl+C and SIGTERM (a service manager, `kill`) end the run the way closing the window does:
+        // quit hooks run and preferences are saved.
         Console.CancelKeyPress += (_, e) =>
         {
-            // Ctrl+C ends the run the way closing the window does: quit hooks run and preferences are saved.
             e.Cancel = true;
             Runtime.Post(Runtime.Quit);
         };
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                Runtime.Post(Runtime.Quit);
+            });
 
-        if (line.Headless) return HeadlessHost.Run(options, EndRun);
+        int code = line.Headless ? HeadlessHost.Run(options, EndRun) : RunWindow(options);
+        if (code == 0 && failureScreen.Failure is not null)
+        {
+            Console.Error.WriteLine("App: start-up failed; exiting with 1.");
+            code = 1;
+        }
+        return code;
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
         using var audio = RaylibAudio.Open();
         Runtime.Window = new WindowState();
         return Presenter.WindowHost.Run(options, EndRun);

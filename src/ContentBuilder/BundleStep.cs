@@ -61,7 +61,7 @@ internal sealed class BundleStep : IBuildStep
             var written = new HashSet<string>(StringComparer.Ordinal);
             foreach (var w in writers.Append(manifest))
             {
-                WriteIfChanged(context, Path.Combine(target, w.BundleName), w.ToBytes());
+                context.WriteIfChanged(Path.Combine(target, w.BundleName), w.ToBytes());
                 written.Add(w.BundleName);
             }
             foreach (string stale in Directory.EnumerateFiles(target))
@@ -159,16 +159,5 @@ internal sealed class BundleStep : IBuildStep
         {
             return ex.Message;
         }
-    }
-
-    private static void WriteIfChanged(BuildContext context, string path, byte[] bytes)
-    {
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-        {
-            context.Unchanged++;
-            return;
-        }
-        File.WriteAllBytes(path, bytes);
-        context.Copied++;
     }
 }

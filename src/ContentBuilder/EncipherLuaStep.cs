@@ -72,8 +72,8 @@ internal sealed class EncipherLuaStep : IBuildStep
                 byte[] encoded = required ? LuaScriptCodec.EncodeRequired(text, key) : LuaScriptCodec.EncodeNamed(text, key);
                 string output = Path.Combine(target, scriptPath + ".bytes");
                 Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-                File.WriteAllBytes(output, encoded);
-                context.Copied++;
+                // The encodings are deterministic (gzip without a time stamp, then the cipher), so an unchanged script gives the same bytes.
+                context.WriteIfChanged(output, encoded);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
             {

@@ -10,6 +10,13 @@ public abstract class GameTestBase : IDisposable
 {
     protected readonly List<(LogType Type, string Message)> Logged = new();
 
+    // Work an earlier test started (a socket loop, a request's continuation, a timer) may still log
+    // while this test runs, through the same process-wide log. The execution context carries which
+    // test a flow of work began in, so a line from another test's flow is not this test's to see;
+    // work that carries no test (a work item queued without its context) is kept, as before.
+    private static readonly AsyncLocal<object?> RunningTest = new();
+    private readonly object _test = new();
+
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
 
     protected GameTestBase()
@@ -20,9 +27,20 @@ public abstract class GameTestBase : IDisposable
         Device.TemporaryCachePath = Path.Combine(_scratch, "temporary");
         Log.Reset();
         Log.Handler = new SilentHandler();
-        Log.MessageReceived += (m, _, t) => { lock (Logged) Logged.Add((t, m)); };
+        RunningTest.Value = _test;
+        Log.MessageReceived += (m, _, t) =>
+        {
+            if (IsThisTestsLine()) lock (Logged) Logged.Add((t, m));
+        };
         SharedRandom.Reset();
     }
+
+    /// <summary>
+    /// True when the line being logged now comes from this test's own work (its thread, or threads,
+    /// tasks and timers it started) or from work that carries no test; false for a line from work an
+    /// earlier test left running. Handlers and listeners a test installs itself filter with it.
+    /// </summary>
+    protected bool IsThisTestsLine() => RunningTest.Value is not { } test || ReferenceEquals(test, _test);
 
     public virtual void Dispose()
     {

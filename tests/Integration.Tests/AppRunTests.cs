@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Integration.Tests;
@@ -8,6 +9,7 @@ public sealed class AppRunTests : IDisposable
     private const int Width = 1280, Height = 720;
     private static readonly (byte R, byte G, byte B) ClearColor = (0x1E, 0x2A, 0x3A);
     private static readonly (byte R, byte G, byte B) Orange = (0xFF, 0x80, 0x00);
+    private static readonly (byte R, byte G, byte B) FailureRed = (0xFF, 0x59, 0x4C);
 
     private readonly TempFolder _temp = new();
 
@@ -26,20 +28,7 @@ public sealed class AppRunTests : IDisposable
     public void First_scene_shows_the_clear_colour_at_the_corners_and_the_orange_box_in_the_middle()
     {
         string png = _temp.Combine("shots", "out.png");
-        var args = AppArgs("--frames", "30", "--screenshot", png,
-            "--set", $"window.width={Width}", "--set", $"window.height={Height}");
-
-        BuiltProgram.Result result;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        }
-        else
-        {
-            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-            result = BuiltProgram.Run(xvfb!, ["-a", "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
-        }
+        var result = RunInWindow(png);
 
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.True(File.Exists(png), $"No screenshot at {png}:\n{result.StdErr}");
@@ -146,6 +135,7 @@ public sealed class AppRunTests : IDisposable
     [InlineData("--frames")]
     [InlineData("--platform", "Toaster")]
     [InlineData("--set", "novalue")]
+    [InlineData("--set", " =value")]
     [InlineData("--unknown-option")]
     [InlineData("--headless", "--screenshot", "x.png")]
     public void Bad_command_line_fails_with_a_message(params string[] bad)
@@ -200,6 +190,148 @@ public sealed class AppRunTests : IDisposable
 
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("--screenshot FILE", result.StdOut);
+    }
+
+    [Theory]
+    [InlineData("--set", "platform=Toaster")]
+    [InlineData("--set", "window.width=0")]
+    [InlineData("--set", "window.height=tall")]
+    [InlineData("--battle-client", "BC_Test=maybe")]
+    [InlineData("--battle-client", "BC_ServerID=\"1\" BC_Test")]
+    public void Settings_and_BC_arguments_the_run_can_not_start_with_are_refused_before_it_starts(params string[] bad)
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs(["--headless", "--frames", "1", .. bad]), _temp.Path);
+
+        Assert.True(result.ExitCode == 2, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.DoesNotContain("ST_GameStart", result.StdErr + result.StdOut);
+    }
+
+    [Theory]
+    [InlineData("--set", "battleClient.password:v4lue-0f-secret")]
+    [InlineData("BC_Password=\"v4lue-0f-secret\"")]
+    [InlineData("--battle-client", "BC_Password=v4lue-0f-secret")]
+    [InlineData("--frames", "login.credential=v4lue-0f-secret")]
+    [InlineData("--platform", "LUA.CIPHERKEY v4lue-0f-secret")]
+    [InlineData("--crash.appId=v4lue-0f-secret")]
+    [InlineData("--set", "startup.firstRunToken")]
+    public void Command_line_errors_name_a_secret_and_never_show_its_value(params string[] bad)
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs(["--headless", .. bad]), _temp.Path);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("its value is not shown", result.StdErr);
+        Assert.DoesNotContain("v4lue-0f-secret", result.StdErr + result.StdOut);
+    }
+
+    [Fact]
+    public void An_unknown_setting_is_warned_about_once_and_the_run_goes_on()
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet,
+            AppArgs("--headless", "--frames", "3", "--set", "window.widht=800"), _temp.Path, new Dictionary<string, string?> { ["GAMEHOST_NET__MAXFRAMEBYTEZ"] = "1" });
+
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.Single(Regex.Matches(result.StdErr, @"\[WARNING\] Unknown setting 'window\.widht' \(command line\)"));
+        Assert.Single(Regex.Matches(result.StdErr, @"\[WARNING\] Unknown setting 'net\.maxframebytez' \(environment\)"));
+        Assert.DoesNotContain("Unknown setting 'window.width'", result.StdErr);
+    }
+
+    [Fact]
+    public void Headless_run_without_the_packaged_folder_exits_1_naming_the_scene()
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet,
+            AppArgs("--headless", "--frames", "3", "--set", "paths.data=" + _temp.Combine("no-package")), _temp.Path);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("Scene 'Main' could not be loaded.", result.StdErr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "60")]
+    [InlineData]
+    public void Headless_run_with_the_wrong_script_key_exits_1_with_the_step_that_stopped(params string[] frames)
+    {
+        // Without a frame count the run would go on for ever; a failed start ends it.
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs(["--headless", .. frames, "--set", "lua.cipherKey=wrongky"]), _temp.Path);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("Start-up stopped at step EnterLuaModule", result.StdErr);
+        Assert.DoesNotContain("wrongky", result.StdErr + result.StdOut);
+    }
+
+    [SkippableTheory]
+    [InlineData("paths.data=NO-PACKAGE")]
+    [InlineData("lua.cipherKey=wrongky")]
+    public void A_window_run_whose_start_up_stopped_shows_the_failure_and_exits_1(string setting)
+    {
+        string png = _temp.Combine("shots", "failed.png");
+        var result = RunInWindow(png, "--set", setting.Replace("NO-PACKAGE", _temp.Combine("no-package")));
+
+        Assert.True(result.ExitCode == 1, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.True(File.Exists(png), $"No screenshot at {png}:\n{result.StdErr}");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            // The failure's text, in its red, at the bottom left, clear of the scene's title at the top.
+            Assert.True(Share(image, 0, Height - 100, Width / 2, 100, FailureRed) > 0.01, "No failure text at the bottom left.");
+            Assert.True(Share(image, 0, 0, Width, Height / 2, FailureRed) < 0.001, "Failure-coloured pixels in the upper half.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [SkippableFact]
+    public void SIGTERM_ends_a_run_as_closing_the_window_does()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only.");
+        var info = new System.Diagnostics.ProcessStartInfo(BuiltProgram.Dotnet)
+        {
+            WorkingDirectory = _temp.Path,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in AppArgs("--headless")) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var started = new TaskCompletionSource();
+        var stderr = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+            if (e.Data.Contains("ST_GameStart", StringComparison.Ordinal)) started.TrySetResult();
+        };
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Task.Wait(TimeSpan.FromMinutes(2)), "The run never started.");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+                kill.WaitForExit();
+            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "SIGTERM did not end the run.");
+            process.WaitForExit();
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        _ = stdout.Result;
+        lock (stderr) Assert.DoesNotContain("[EXCEPTION]", stderr.ToString());
+    }
+
+    // Runs the App in a window for 30 frames with a screenshot, under Xvfb when there is no display; skips when none can be had.
+    private BuiltProgram.Result RunInWindow(string png, params string[] extra)
+    {
+        var args = AppArgs(["--frames", "30", "--screenshot", png,
+            "--set", $"window.width={Width}", "--set", $"window.height={Height}", .. extra]);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
+        string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
+        // The authority file in the test's own folder: xvfb-run's own temporary folder sometimes fails to
+        // clean up when several runs share the machine, and it then exits 5 whatever the App did.
+        return BuiltProgram.Run(xvfb!, ["-a", "-f", _temp.Combine("Xauthority"), "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
     }
 
     // Share of the pixels in the rectangle within a small distance of the colour.

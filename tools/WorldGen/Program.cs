@@ -4,18 +4,23 @@ namespace WorldGen;
 
 /// <summary>
 /// Generates a world from a definition and writes its client and server files, with a progress
-/// line while it runs. Exit code 0 on success, 1 when the world could not be made or written,
-/// 2 on a bad command line or definition.
+/// line while it runs. Without --client or --server the files go to "out/world.bytes" and
+/// "out/world.server.bytes" under the current folder ("/out/" is ignored by git, so a run from the
+/// repository's root leaves the tracked tree alone). Exit code 0 on success, 1 when the world could
+/// not be made or written, 2 on a bad command line or definition.
 /// </summary>
 internal static class Program
 {
     private const string Usage =
-        "Usage: WorldGen --definition FILE --client FILE [--server FILE] [--seed N] [--verbose]\n" +
+        "Usage: WorldGen --definition FILE [--client FILE] [--server FILE] [--seed N] [--verbose]\n" +
         "  --definition FILE  the world definition (JSON: seed, width, height, maxHeight, topAmount, maxSlope, seaLevel)\n" +
-        "  --client FILE      where to write the client world file\n" +
-        "  --server FILE      where to write the server world file\n" +
+        "  --client FILE      where to write the client world file (default " + DefaultClientPath + ")\n" +
+        "  --server FILE      where to write the server world file (default " + DefaultServerPath + ")\n" +
         "  --seed N           use this seed instead of the definition's\n" +
         "  --verbose          show the generator's log as it runs";
+
+    public const string DefaultClientPath = "out/world.bytes";
+    public const string DefaultServerPath = "out/world.server.bytes";
 
     private static int Main(string[] args)
     {
@@ -43,7 +48,8 @@ internal static class Program
             }
         }
         if (definitionPath is null) return BadArguments("Missing --definition FILE.");
-        if (clientPath is null) return BadArguments("Missing --client FILE.");
+        clientPath ??= DefaultClientPath;
+        serverPath ??= DefaultServerPath;
 
         WorldDefinition? definition = WorldDefinition.Load(definitionPath, out string? error);
         if (definition is null) return BadArguments(error!);
@@ -57,9 +63,9 @@ internal static class Program
         log.Summarise();
         if (files is null) return 1;
         if (!WorldFileStore.Save(clientPath, files.Client)) return 1;
-        if (serverPath is not null && !WorldFileStore.Save(serverPath, files.Server)) return 1;
-        Console.WriteLine($"WorldGen: {definition.Key}: {files.Client.Length} client bytes -> {clientPath}"
-            + (serverPath is null ? "" : $", {files.Server.Length} server bytes -> {serverPath}"));
+        if (!WorldFileStore.Save(serverPath, files.Server)) return 1;
+        Console.WriteLine($"WorldGen: {definition.Key}: {files.Client.Length} client bytes -> {clientPath}, "
+            + $"{files.Server.Length} server bytes -> {serverPath}");
         return 0;
     }
 

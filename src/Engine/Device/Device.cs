@@ -98,7 +98,7 @@ public static class Device
     /// A platform by its name only (any case): Enum.TryParse would also take numbers and
     /// comma-joined names, which silently pick some other platform.
     /// </summary>
-    private static bool TryParsePlatform(string name, out RuntimePlatform platform)
+    public static bool TryParsePlatform(string name, out RuntimePlatform platform)
     {
         foreach (var candidate in Enum.GetValues<RuntimePlatform>())
         {

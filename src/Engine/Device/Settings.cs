@@ -32,11 +32,29 @@ public sealed class Settings
         lock (SecretKeys) return SecretKeys.Contains(key);
     }
 
+    /// <summary>
+    /// The registered secret key that <paramref name="text"/> names anywhere (any case), or null: text
+    /// that names a secret may carry its value in any form, so errors show the name in its place.
+    /// </summary>
+    public static string? SecretNamedIn(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (SecretKeys)
+        {
+            foreach (string key in SecretKeys)
+                if (text.Contains(key, StringComparison.OrdinalIgnoreCase)) return key;
+        }
+        return null;
+    }
+
     public IEnumerable<string> Keys => _values.Keys;
 
     public bool Has(string key) => _values.ContainsKey(key);
 
     public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>Where the value of <paramref name="key"/> came from ("command line", a file's path, ...), or null when it is not set.</summary>
+    public string? SourceOf(string key) => _sources.TryGetValue(key, out var s) ? s : null;
 
     public void Set(string key, string? value, string source = "code")
     {
@@ -121,7 +139,7 @@ public sealed class Settings
             string key = prefix.Length == 0 ? p.Name : prefix + "." + p.Name;
             if (key.Length == 0)
             {
-                Log.Warning($"Settings in '{source}' have a member without a name; it is skipped.");
+                Log.Warning($"Settings in '{source}': a member with an empty name is ignored.");
                 continue;
             }
             switch (p.Value.ValueKind)

@@ -6,10 +6,10 @@ namespace Engine;
 /// or colon and no NUL. A path that breaks them is refused before any lookup, so no resource path
 /// ever names a file outside the resources folder.
 /// </summary>
-internal static class ResourcePath
+public static class ResourcePath
 {
     /// <summary>Null when the path may be looked up, otherwise why it is refused.</summary>
-    internal static string? Problem(string path)
+    public static string? Problem(string path)
     {
         if (path.Contains('\\')) return "it contains a backslash";
         if (path.Contains(':')) return "it contains a drive or colon";

@@ -31,6 +31,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private HttpContent? _content;
     private CancellationTokenSource? _cancel;
     private WebRequestOutcome? _outcome;
+    private int _completing;
     private volatile bool _abortRequested;
     private int _sent;
     private long _received;
@@ -385,11 +386,14 @@ public sealed class WebRequest : IWaitable, IDisposable
         return message;
     }
 
+    // The first outcome wins. Its failure is logged before the outcome is published, so that whoever
+    // sees the request done (on the main thread, while this runs on a worker) also finds it in the log.
     private bool Complete(WebRequestOutcome outcome)
     {
-        if (Interlocked.CompareExchange(ref _outcome, outcome, null) is not null) return false;
+        if (Interlocked.Exchange(ref _completing, 1) != 0) return false;
         if (outcome.Result is WebRequestResult.NetworkError or WebRequestResult.HttpError)
             Log.Warning($"Web request failed: {outcome.Error}");
+        Volatile.Write(ref _outcome, outcome);
         _completion.TrySetResult(this);
         return true;
     }

@@ -4,11 +4,18 @@ namespace Engine.Tests;
 
 public class LogTests : EngineTestBase
 {
-    /// <summary>Deliberately not thread-safe: the log must hand it one message at a time.</summary>
-    private sealed class ListHandler : ILogHandler
+    /// <summary>
+    /// Deliberately not thread-safe: the log must hand it one message at a time. Keeps only this test's
+    /// lines, since other tests' threads may still write to the process-wide log.
+    /// </summary>
+    private sealed class ListHandler(Func<bool> ownLine) : ILogHandler
     {
         public readonly List<(LogType Type, string Message, string Stack)> Lines = new();
-        public void Write(LogType type, string message, string stackTrace) => Lines.Add((type, message, stackTrace));
+
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            if (ownLine()) Lines.Add((type, message, stackTrace));
+        }
     }
 
     private sealed class BrokenHandler : ILogHandler
@@ -23,7 +30,7 @@ public class LogTests : EngineTestBase
     [InlineData(LogType.Assert)]
     public void The_replaced_handler_receives_each_message_with_its_type(LogType type)
     {
-        var handler = new ListHandler();
+        var handler = new ListHandler(IsThisTestsLine);
         Log.Handler = handler;
 
         switch (type)
@@ -43,7 +50,10 @@ public class LogTests : EngineTestBase
     public void MessageReceived_gets_the_message_the_stack_and_the_type()
     {
         var got = new List<(string Message, string Stack, LogType Type)>();
-        Log.MessageReceived += (m, s, t) => got.Add((m, s, t));
+        Log.MessageReceived += (m, s, t) =>
+        {
+            if (IsThisTestsLine()) got.Add((m, s, t));
+        };
         Exception thrown;
         try { throw new FormatException("bad digits"); }
         catch (FormatException e) { thrown = e; }
@@ -62,7 +72,7 @@ public class LogTests : EngineTestBase
     [Fact]
     public void Turning_info_off_silences_the_handler_for_info_only_and_listeners_still_hear_it()
     {
-        var handler = new ListHandler();
+        var handler = new ListHandler(IsThisTestsLine);
         Log.Handler = handler;
         Log.InfoEnabled = false;
 
@@ -94,10 +104,13 @@ public class LogTests : EngineTestBase
     public void Messages_from_many_threads_all_arrive_intact()
     {
         const int threads = 8, perThread = 2000;
-        var handler = new ListHandler();
+        var handler = new ListHandler(IsThisTestsLine);
         Log.Handler = handler;
         int heard = 0;
-        Log.MessageReceived += (_, _, _) => heard++; // safe only because the log serialises listeners
+        Log.MessageReceived += (_, _, _) =>
+        {
+            if (IsThisTestsLine()) heard++; // safe only because the log serialises listeners
+        };
         using var go = new ManualResetEventSlim();
 
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>

@@ -68,6 +68,17 @@ public class SettingsTests : EngineTestBase
     }
 
     [Fact]
+    public void A_member_with_an_empty_name_is_skipped_with_a_warning_and_the_rest_is_read()
+    {
+        var s = new Settings();
+
+        Assert.True(s.LoadJson("""{ "": 1, "window": { "width": 800 }, "x": { "": { "": 2 } } }""", "file"));
+
+        Assert.Equal(800, s.GetInt("window.width", 0));
+        Assert.Single(LoggedOf(LogType.Warning), m => m.Contains("empty name", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Environment_variables_with_the_prefix_override_keys()
     {
         var s = new Settings();

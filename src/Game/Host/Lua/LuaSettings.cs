@@ -21,6 +21,16 @@ public static class LuaSettings
     /// </summary>
     public const string AllowTempCodeBundleKey = "lua.allowTempCodeBundle";
 
+    /// <summary>Seconds one call from the host into Lua may run before it is stopped with a Lua error (default 10; 0 turns the check off).</summary>
+    public const string CallBudgetSecondsKey = "lua.callBudgetSeconds";
+
+    /// <summary>Bytes the interpreter's heap may hold (default 1 GiB; 0 for no cap).</summary>
+    public const string MaxMemoryBytesKey = "lua.maxMemoryBytes";
+
+    public const double DefaultCallBudgetSeconds = 10;
+
+    public const long DefaultMaxMemoryBytes = 1024L * 1024 * 1024;
+
     /// <summary>The key used when the setting is absent; it matches the sample settings file.</summary>
     public const string DefaultCipherKey = "hostkey";
 
@@ -54,6 +64,30 @@ public static class LuaSettings
             if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v >= 0) return v;
             Log.Warning($"Setting '{MaxUnzipBytesKey}' is not a byte count; using {DefaultMaxUnzipBytes}.");
             return DefaultMaxUnzipBytes;
+        }
+    }
+
+    public static double CallBudgetSeconds
+    {
+        get
+        {
+            string? text = Settings.Current.Get(CallBudgetSecondsKey);
+            if (text is null) return DefaultCallBudgetSeconds;
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && double.IsFinite(v)) return v;
+            Log.Warning($"Setting '{CallBudgetSecondsKey}' is not a number of seconds; using {DefaultCallBudgetSeconds}.");
+            return DefaultCallBudgetSeconds;
+        }
+    }
+
+    public static long MaxMemoryBytes
+    {
+        get
+        {
+            string? text = Settings.Current.Get(MaxMemoryBytesKey);
+            if (text is null) return DefaultMaxMemoryBytes;
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v >= 0) return v;
+            Log.Warning($"Setting '{MaxMemoryBytesKey}' is not a byte count; using {DefaultMaxMemoryBytes}.");
+            return DefaultMaxMemoryBytes;
         }
     }
 

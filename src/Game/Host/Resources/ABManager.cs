@@ -68,8 +68,15 @@ public sealed class ABManager
     /// <summary>The bundle folder's URL; the argument is not used.</summary>
     public string GetAssetBundleBaseDownloadingURL(string bundleName) => FilePathConfig.RuntimeAssetsPath(true) + BundleFolder;
 
-    private string Location(string bundleName)
+    // A bundle name is a path below the bundle folder. On file:// platforms nothing else stops one that
+    // climbs out with ".." (or is rooted) from opening any file, so it is refused, as the jar:file:// form refuses it.
+    private string? Location(string bundleName)
     {
+        if (ResourcePath.Problem(bundleName) is { } problem)
+        {
+            Log.Error($"ABManager: bundle name '{bundleName}' refused: {problem}; nothing was opened.");
+            return null;
+        }
         string folder = GetAssetBundleBaseDownloadingURL(bundleName);
         return (folder.EndsWith('/') ? folder : folder + "/") + bundleName;
     }
@@ -86,7 +93,7 @@ public sealed class ABManager
                 foreach (var dependency in RemappedDependencies(bundleName)) GetAssetBundle(dependency);
             return pooled;
         }
-        string location = Location(bundleName);
+        if (Location(bundleName) is not { } location) return null;
         var bundle = loadingRequests.TryGetValue(location, out var inFlight)
             ? inFlight.AssetBundle // finishes that open now; its routine then finds the bundle pooled
             : AssetBundle.LoadFromFile(location);
@@ -109,7 +116,7 @@ public sealed class ABManager
             while (registeringDependencies.Contains(bundleName)) yield return null;
             yield break;
         }
-        string location = Location(bundleName);
+        if (Location(bundleName) is not { } location) yield break;
         if (loadingAB.Contains(location))
         {
             // Ends once the first open has its bundle pooled and its dependencies counted.
@@ -290,9 +297,9 @@ public sealed class ABManager
     /// <summary>Opens a bundle as a routine and calls back with it (or null).</summary>
     public IEnumerator LoadAssetBundleCoroutine(string bundleName, bool isLoadingAssetBundleManifest, Action<AssetBundle?>? onLoaded)
     {
-        if (!abPool.ContainsKey(bundleName))
+        if (!abPool.ContainsKey(bundleName) && Location(bundleName) is { } location)
         {
-            var request = AssetBundle.LoadFromFileAsync(Location(bundleName));
+            var request = AssetBundle.LoadFromFileAsync(location);
             yield return request;
             if (request.AssetBundle is { } bundle && !abPool.ContainsKey(bundleName))
             {

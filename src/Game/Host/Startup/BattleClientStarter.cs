@@ -75,7 +75,8 @@ public class BattleClientStarter : GameStarter
     /// <summary>Tells the scripts that this client verifies battles.</summary>
     public static readonly string BATTLE_CLIENT_STARTER_V = "Verify = true \n";
 
-    private const string PasswordGlobal = "BC_Password";
+    /// <summary>The Lua global that carries the password: a secret like the setting it comes from.</summary>
+    public const string PasswordGlobal = "BC_Password";
 
     // One assignment: a Lua name that begins with "BC_", "=", a value; blanks around "=" allowed.
     private static readonly Regex Assignment = new(@"\A\s*(BC_[A-Za-z0-9_]*)\s*=\s*(.*?)\s*\z",

@@ -191,6 +191,12 @@ public static class LocalSave
             Log.Error($"LocalSave.{operation}: key \"{Printable(tip)}\" refused: it resolves outside '{root}'; nothing was read or written.");
             return false;
         }
+        // A symbolic link planted in the folder would carry every read and write wherever it points.
+        if (!PhysicalPath.IsInside(candidate, root))
+        {
+            Log.Error($"LocalSave.{operation}: key \"{Printable(tip)}\" refused: its file is a link that leads outside '{root}'; nothing was read or written.");
+            return false;
+        }
         file = candidate;
         return true;
     }

@@ -59,6 +59,26 @@ public sealed class HttpManagerTests : HttpTestBase
         Assert.Equal(Convert.ToHexString(payload), LuaHex("got.data"));
     }
 
+    [Theory]
+    [InlineData("Get", "file:///etc/hostname", "")]
+    [InlineData("Get", "FILE:///etc/passwd", "")]
+    [InlineData("Get", " file://PACKAGE/assets/readme.txt", "")]
+    [InlineData("Get", "jar:file://PACKAGE!/assets/readme.txt", "")]
+    [InlineData("Post", "file:///tmp/x", ", '{}'")]
+    [InlineData("PostStream", "ftp://127.0.0.1/x", ", 'bytes'")]
+    public void Only_http_and_https_URLs_are_requested(string call, string url, string body)
+    {
+        Asset("readme.txt", "packaged text");
+        url = url.Replace("PACKAGE", Package.Replace('\\', '/'), StringComparison.Ordinal);
+        Lua(Record + $" CS.HttpManager.{call}('{url}'{body}, record)");
+
+        var (ok, data) = Got();
+
+        Assert.Equal(0L, ok);
+        Assert.Null(data);
+        Assert.Single(Messages(LogType.Error), m => m.Contains("only http and https URLs are requested", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Post_sends_the_text_as_json_and_an_empty_text_as_an_empty_body()
     {

@@ -122,6 +122,35 @@ public sealed class LocalSaveTests : HttpTestBase
     }
 
     [Fact]
+    public void A_link_planted_in_the_folder_is_not_followed_out_of_it()
+    {
+        string target = Path.Combine(Folder, "elsewhere.txt");
+        File.WriteAllText(target, "kept");
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalFile("k"))!);
+        File.CreateSymbolicLink(LocalFile("k"), target);
+
+        Assert.False(LocalSave.Set("k", "overwritten"));
+        Assert.False(LocalSave.SetAppend("k", "appended"));
+        Assert.False(LocalSave.SaveMemoryStream("k", [1, 2]));
+        Assert.Null(LocalSave.LoadMemoryStream("k"));
+        Assert.Equal("", LocalSave.GetOuterFile("k"));
+
+        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.Equal(5, Messages(LogType.Error).Count(m => m.Contains("is a link that leads outside", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_link_that_stays_inside_the_folder_is_followed()
+    {
+        Assert.True(LocalSave.Set("real", "v"));
+        File.CreateSymbolicLink(LocalFile("alias"), LocalFile("real"));
+
+        Assert.True(LocalSave.SetAppend("alias", "w"));
+
+        Assert.Equal("v\nw\n", File.ReadAllText(LocalFile("real")));
+    }
+
+    [Fact]
     public void A_key_with_URL_characters_reads_its_own_packaged_copy()
     {
         Packaged("100% a#b?c", Encoding.UTF8.GetBytes("odd"));

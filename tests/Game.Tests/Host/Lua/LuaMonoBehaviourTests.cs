@@ -213,7 +213,7 @@ public class LuaMonoBehaviourTests : LuaTestBase
     [Fact]
     public void ReadAllBytes_of_a_missing_file_is_empty_and_logged()
     {
-        string missing = Path.Combine(Folder, "missing.bin");
+        string missing = Path.Combine(Package, "missing.bin");
         Assert.Empty(ResourceModule.ReadAllBytes(missing));
         Assert.Contains("file not exists!! " + missing, Messages(LogType.Error));
         File.WriteAllBytes(missing, [1, 0, 2]);

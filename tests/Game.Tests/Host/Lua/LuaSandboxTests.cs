@@ -175,6 +175,35 @@ public class LuaSandboxTests : LuaTestBase
         Assert.Null(Global("pwned"));
     }
 
+    // ReadAllBytes keeps its job inside the game's own folders only; OUTSIDE is a file of the test's own beside them.
+    [Theory]
+    [InlineData("OUTSIDE", 0)]
+    [InlineData("/etc/hostname", 0)]
+    [InlineData("PACKAGE/../outside.bin", 0)]
+    [InlineData("PERSISTENT/link-out.bin", 0)]
+    [InlineData("PACKAGE/inside.bin", 3)]
+    [InlineData("PERSISTENT/saved.bin", 3)]
+    [InlineData("TEMPORARY/scratch.bin", 3)]
+    [InlineData("PERSISTENT/link-in.bin", 3)]
+    public void ReadAllBytes_reads_only_inside_the_game_folders_links_followed(string path, int length)
+    {
+        string outside = Path.Combine(Folder, "outside.bin");
+        File.WriteAllBytes(outside, [7, 7, 7]);
+        File.WriteAllBytes(Path.Combine(Package, "inside.bin"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(Device.PersistentDataPath, "saved.bin"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(Device.TemporaryCachePath, "scratch.bin"), [1, 2, 3]);
+        File.CreateSymbolicLink(Path.Combine(Device.PersistentDataPath, "link-out.bin"), outside);
+        File.CreateSymbolicLink(Path.Combine(Device.PersistentDataPath, "link-in.bin"), Path.Combine(Package, "inside.bin"));
+        path = path.Replace("OUTSIDE", outside).Replace("PACKAGE", Package)
+            .Replace("PERSISTENT", Device.PersistentDataPath).Replace("TEMPORARY", Device.TemporaryCachePath);
+        Host();
+
+        Env.DoString($"read = #CS.LuaCore.ResourceModule.ReadAllBytes('{path}')", "chunk");
+
+        Assert.Equal(length, Convert.ToInt32(Global("read")));
+        Assert.Equal(length == 0 ? 1 : 0, Messages(LogType.Error).Count(m => m.Contains("lies outside the game's folders", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Load_compiles_text_only_and_keeps_its_name_and_environment_arguments()
     {

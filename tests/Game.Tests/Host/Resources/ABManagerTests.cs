@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using LogType = Engine.LogType;
 
 namespace Game.Tests.Host.Resources;
 
@@ -144,6 +145,31 @@ public sealed class ABManagerTests : ResourceTestBase
         Assert.Equal(1, Count(chosen));
         Assert.Equal(warned, LoggedWarning("Ambigious asset bundle variant chosen because there was no matching active variant: icons.hd"));
         Assert.Equal("texts", AB.RemapVariantName("texts"));
+    }
+
+    [Theory]
+    [InlineData("../../../outside/crate")]
+    [InlineData("sub/../../../../outside/crate")]
+    [InlineData("/abs/crate")]
+    [InlineData("..\\..\\..\\outside\\crate")]
+    public void On_a_file_URL_platform_a_bundle_name_that_climbs_out_is_refused_in_every_open(string name)
+    {
+        Device.Platform = RuntimePlatform.LinuxPlayer;
+        // A real bundle where the name would lead, so only the refusal keeps it shut.
+        string outside = Path.Combine(Package, "outside");
+        Directory.CreateDirectory(outside);
+        File.Copy(Path.Combine(BundleFolder, "crate"), Path.Combine(outside, "crate"));
+        StartFacade();
+        AssetBundle? fromRoutine = null;
+
+        Assert.Null(AB.GetAssetBundle(name));
+        Run(AB.GetAssetBundleAsync(name));
+        Run(AB.LoadAssetBundleCoroutine(name, false, b => fromRoutine = b));
+
+        Assert.Null(fromRoutine);
+        Assert.False(AB.abPool.ContainsKey(name));
+        Assert.Equal(3, Messages(LogType.Error).Count(m => m.Contains($"bundle name '{name}' refused", StringComparison.Ordinal)));
+        Assert.NotNull(AB.GetAssetBundle("crate"));
     }
 
     [Fact]

@@ -5,23 +5,25 @@ namespace Game.Tests.Host.Startup;
 
 public class BattleClientLoggerTests : HostTestBase
 {
-    private sealed class RecordingHandler : ILogHandler
+    // Records only this test's lines: the log is process-wide and other tests' threads may still write to it.
+    private sealed class RecordingHandler(Func<bool> ownLine) : ILogHandler
     {
         public readonly List<(LogType Type, string Message, string Stack)> Lines = new();
 
         public void Write(LogType type, string message, string stackTrace)
         {
-            lock (Lines) Lines.Add((type, message, stackTrace));
+            if (ownLine()) lock (Lines) Lines.Add((type, message, stackTrace));
         }
     }
 
     private static readonly DateTime Fixed = new(2024, 3, 5, 7, 8, 9, 12);
 
-    private readonly RecordingHandler _inner = new();
+    private readonly RecordingHandler _inner;
     private readonly DeduceLogger _logger;
 
     public BattleClientLoggerTests()
     {
+        _inner = new RecordingHandler(IsThisTestsLine);
         Log.Handler = _inner;
         _logger = DeduceLogger.getInstance();
         _logger.Clock = () => Fixed;
@@ -62,7 +64,7 @@ public class BattleClientLoggerTests : HostTestBase
         Assert.Same(_logger, DeduceLogger.getInstance());
         Assert.Same(_inner, _logger.DefaultLogHandler);
 
-        var other = new RecordingHandler();
+        var other = new RecordingHandler(IsThisTestsLine);
         Log.Handler = other;
         var again = DeduceLogger.getInstance();
         Assert.NotSame(_logger, again);

@@ -27,6 +27,7 @@ public sealed partial class LuaEnv : IDisposable
 
     private readonly LuaState _state;
     private readonly int _handlerRef;
+    private readonly LuaBudget _budget;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private bool _disposed;
 
@@ -44,6 +45,7 @@ public sealed partial class LuaEnv : IDisposable
             || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("The Lua error handler could not be built: " + _state.ToString(-1));
         _handlerRef = _state.Ref(LuaRegistry.Index);
+        _budget = new LuaBudget(_state, _handlerRef);
 
         InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
         RunInit(SandboxClose, "=binding", _hiddenRef);
@@ -83,6 +85,7 @@ public sealed partial class LuaEnv : IDisposable
     public void Tick()
     {
         if (_disposed) return;
+        _budget.Enter();
         while (_releasedRefs.TryDequeue(out int r)) _state.Unref(LuaRegistry.Index, r);
     }
 
@@ -99,6 +102,7 @@ public sealed partial class LuaEnv : IDisposable
             Log.Error($"Lua chunk '{chunkName}' not run: the interpreter is disposed.");
             return false;
         }
+        _budget.Enter();
         int top = _state.GetTop();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         // Text only: a binary chunk is not checked by the runtime and a crafted one corrupts the interpreter.
@@ -228,6 +232,7 @@ public sealed partial class LuaEnv : IDisposable
     internal object?[]? Call(int fn, int self, object?[] args, string where)
     {
         if (_disposed) return null;
+        _budget.Enter();
         int top = _state.GetTop();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
@@ -253,6 +258,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         top = 0;
         if (_disposed || fn <= 0) return false;
+        _budget.Enter();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
         _state.RawGetInteger(LuaRegistry.Index, self);
@@ -422,7 +428,9 @@ public sealed partial class LuaEnv : IDisposable
         _disposed = true;
         ByMainThread.TryRemove(_mainHandle, out _);
         if (t_last == this) t_last = null;
+        _budget.Stop();
         try { _state.Dispose(); }
         catch (Exception e) { Log.Error("Disposing the Lua interpreter: " + e.Message); }
+        _budget.Dispose();
     }
 }

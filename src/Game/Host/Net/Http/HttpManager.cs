@@ -39,6 +39,15 @@ public sealed class HttpManager : SingletonMonoBehaviour<HttpManager>
     {
         try
         {
+            // The request layer also reads file:// and jar:file:// URLs (the packaged files are read that
+            // way); a script's HTTP request must reach the network only.
+            if (!IsHttp(request.Url, out string scheme))
+            {
+                Log.Error($"HttpManager: {request.Method} refused: only http and https URLs are requested, not '{scheme}'; nothing was sent.");
+                yield return null; // the callback comes later, as for any failed request
+                callback?.Invoke(0);
+                yield break;
+            }
             // The requests name no time-out of their own; an answer that never comes must still end in a callback.
             request.TimeoutSeconds = HttpSettings.TimeoutSeconds;
             yield return request.Send();
@@ -49,6 +58,14 @@ public sealed class HttpManager : SingletonMonoBehaviour<HttpManager>
             request.Dispose();
             callback?.Dispose();
         }
+    }
+
+    private static bool IsHttp(string? url, out string scheme)
+    {
+        string text = url?.Trim() ?? "";
+        int colon = text.IndexOf(':');
+        scheme = colon is > 0 and <= 16 ? text[..colon].ToLowerInvariant() : "(none)";
+        return scheme is "http" or "https";
     }
 
     private static void Finish(WebRequest request, LuaCallback? callback)
