@@ -27,7 +27,7 @@ renderer.Color = palette.teal
 local caption = label("Lua Caption", 20, 60, 22, palette.white)
 local build = label("Lua Build", 20, 90, 20, palette.white)
 local modules = label("Lua Modules", 20, 116, 18, palette.teal)
-local reached = label("Lua Reach", 20, 136, 18, palette.teal)
+local reached = label("Lua Reach", 20, 137, 18, palette.teal)
 local reach = import("sample.reach")
 
 local mover = { time = 0 }
