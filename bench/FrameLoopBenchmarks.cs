@@ -48,7 +48,7 @@ public class FrameLoopBenchmarks
     // The two below split the gap: the update walk alone, and the same guarded calls made
     // straight from an array of the behaviours (no hook list, no delegate).
     [Benchmark(Description = "update walk only")]
-    public void WalkOnly() => Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+    public void WalkOnly() => Lifecycle.UpdateList.RunHooks();
 
     [Benchmark(Description = "guarded calls from a plain array")]
     public void DirectGuarded()

@@ -7,9 +7,6 @@ internal sealed record AppOptions(
     string Title, int Width, int Height, int TargetFps, string FirstScene,
     int Frames, string? ScreenshotPath)
 {
-    /// <summary>Longest frame time handed to the engine, so a stall (a debugger, a dragged window) is not one giant step.</summary>
-    public const float MaxFrameTime = 0.25f;
-
     public static AppOptions From(Settings settings, CommandLine line) => new(
         settings.GetString("window.title", "GameHost"),
         Math.Max(1, settings.GetInt("window.width", 1280)),
@@ -18,6 +15,4 @@ internal sealed record AppOptions(
         settings.GetString("scene.first", "Main"),
         line.Frames,
         line.ScreenshotPath);
-
-    public static float ClampFrameTime(float seconds) => float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, MaxFrameTime) : 0f;
 }

@@ -18,7 +18,7 @@ internal static class HeadlessHost
         while (!Runtime.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            Runtime.Step(AppOptions.ClampFrameTime((float)(now - last)));
+            Runtime.Step((float)(now - last));
             last = now;
             frame++;
             if (options.Frames > 0 && frame >= options.Frames) break;

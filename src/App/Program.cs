@@ -29,6 +29,7 @@ internal static class Program
         if (settings is null) return 2;
         Settings.Current = settings;
         Device.Configure(settings);
+        QualitySettings.Configure(settings);
         Log.Info("Settings:");
         foreach (string described in settings.Describe()) Log.Info("  " + described);
         // Where a developer puts the debug switch file and finds what the game wrote.

@@ -16,7 +16,9 @@ namespace ContentBuilder;
 ///                  "sprites": [ { "name": "Sword", "rect": [0, 0, 8, 8] } ] },
 ///                { "name": "Readme", "type": "Text", "source": "texts/readme.txt" },
 ///                { "name": "Hit", "type": "AudioClip", "source": "sounds/hit.wav" },
-///                { "name": "Walk", "type": "AnimationClip", "source": "anim/Walk.anim.json" } ] }
+///                { "name": "Walk", "type": "AnimationClip", "source": "anim/Walk.anim.json" },
+///                { "name": "Water", "type": "Shader", "source": "fx/Water.shader" },
+///                { "name": "Rock", "type": "Mesh", "source": "fx/Rock.mesh.json" } ] }
 /// </code>
 /// Audio clips decode WAV or OGG; "AnimationClip", "AnimatorController", "Cubemap" and "VideoClip" take
 /// the JSON description their resource files hold. Bundle files are rewritten only when their bytes change; bundles no longer defined are deleted.
@@ -132,6 +134,8 @@ internal sealed class BundleStep : IBuildStep
                     writer.AddDescribed(e.name, e.type, bytes!);
                     return null;
                 case "Template": writer.AddTemplate(e.name, System.Text.Encoding.UTF8.GetString(bytes!)); return null;
+                case "Shader": writer.AddShader(e.name, System.Text.Encoding.UTF8.GetString(bytes!)); return null;
+                case "Mesh": writer.AddMesh(e.name, System.Text.Encoding.UTF8.GetString(bytes!)); return null;
                 case "Material":
                     if (!Color.TryParseHex(e.color ?? "#FFFFFF", out var color)) return $"colour '{e.color}' is not #RRGGBB or #RRGGBBAA";
                     writer.AddMaterial(e.name, color, e.texture);
@@ -152,7 +156,7 @@ internal sealed class BundleStep : IBuildStep
                     }
                     return null;
                 default:
-                    return $"type '{e.type}' is not one of Text, Template, Material, Texture, Sprite, Atlas, AudioClip, AnimationClip, AnimatorController, Cubemap, VideoClip";
+                    return $"type '{e.type}' is not one of Text, Template, Material, Texture, Sprite, Atlas, AudioClip, AnimationClip, AnimatorController, Cubemap, VideoClip, Shader, Mesh";
             }
         }
         catch (ArgumentException ex)

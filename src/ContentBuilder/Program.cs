@@ -34,6 +34,7 @@ internal static class Program
     [
         new MirrorFolderStep("resources", EncipherLuaStep.OutputFolderName, AudioClipStep.OutputFolderName),
         new MirrorFolderStep("assets", BundleStep.OutputFolderName, WorldFileStep.OutputFolderName),
+        new DrawingAssetCheckStep(),
         new BundleStep(),
         new AudioClipStep(),
         new EncipherLuaStep(),

@@ -8,7 +8,6 @@ public sealed class AppRunTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
     private static readonly (byte R, byte G, byte B) ClearColor = (0x1E, 0x2A, 0x3A);
-    private static readonly (byte R, byte G, byte B) Orange = (0xFF, 0x80, 0x00);
     private static readonly (byte R, byte G, byte B) FailureRed = (0xFF, 0x59, 0x4C);
 
     private readonly TempFolder _temp = new();
@@ -39,9 +38,9 @@ public sealed class AppRunTests : IDisposable
             Assert.Equal((Width, Height), (image.Width, image.Height));
             foreach (var (x, y) in new[] { (0, 0), (Width - 16, 0), (0, Height - 16), (Width - 16, Height - 16) })
                 Assert.True(Share(image, x, y, 16, 16, ClearColor) > 0.95, $"Corner at ({x}, {y}) is not the clear colour.");
-            // The orange box stands in the middle of the view.
-            Assert.True(Share(image, Width / 2 - 40, Height / 2 - 30, 80, 60, Orange) > 0.95, "The orange box is not in the middle.");
-            Assert.True(Share(image, 0, 0, Width, Height, Orange) > 0.02, "Too little orange: the box is missing or tiny.");
+            // The orange box stands in the middle of the view, shaded by the sun but still orange.
+            Assert.True(OrangeShare(image, Width / 2 - 40, Height / 2 - 30, 80, 60) > 0.95, "The orange box is not in the middle.");
+            Assert.True(OrangeShare(image, 0, 0, Width, Height) > 0.02, "Too little orange: the box is missing or tiny.");
         }
         finally
         {
@@ -335,6 +334,19 @@ public sealed class AppRunTests : IDisposable
     }
 
     // Share of the pixels in the rectangle within a small distance of the colour.
+    /// <summary>The share of pixels of an orange hue: lit or shaded, red leads, green about half of it, little blue.</summary>
+    private static double OrangeShare(Image image, int x0, int y0, int w, int h)
+    {
+        int match = 0;
+        for (int y = y0; y < y0 + h; y++)
+        for (int x = x0; x < x0 + w; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (c.R >= 120 && c.G >= c.R * 0.3 && c.G <= c.R * 0.7 && c.B <= c.R * 0.25) match++;
+        }
+        return (double)match / (w * h);
+    }
+
     private static double Share(Image image, int x0, int y0, int w, int h, (byte R, byte G, byte B) color)
     {
         int match = 0;

@@ -120,4 +120,19 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains(message, result.StdErr);
         Assert.Contains("Usage:", result.StdErr);
     }
+
+    [Fact]
+    public void A_broken_shader_or_mesh_file_fails_the_build_with_its_file_and_line()
+    {
+        Write("resources/Shaders/Good.shader", "@pass P\n@vertex\n#version 330\nvoid main() {}\n@fragment\n#version 330\nvoid main() {}\n");
+        Write("resources/Shaders/Bad.shader", "@pass P\n@cull sideways\n@vertex\n#version 330\nvoid main() {}\n@fragment\n#version 330\nvoid main() {}\n");
+        Write("resources/Meshes/Bad.mesh.json", "{ \"vertices\": [[0, 0]] }");
+
+        var result = BuildDefault();
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("Shader 'Shaders/Bad' line 2: cull 'sideways'", result.StdErr + result.StdOut);
+        Assert.Contains("Mesh 'Meshes/Bad.mesh.json' could not be read", result.StdErr + result.StdOut);
+        Assert.DoesNotContain("Shaders/Good", result.StdErr + result.StdOut);
+    }
 }

@@ -20,6 +20,7 @@ internal static class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (QualitySettings.AntiAliasing > 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -33,7 +34,7 @@ internal static class WindowHost
         Device.ScreenWidth = Raylib.GetScreenWidth();
         Device.ScreenHeight = Raylib.GetScreenHeight();
 
-        var presenter = new ScenePresenter();
+        var presenter = new FramePresenter();
         Runtime.Renderer = presenter;
         Runtime.Input = new RaylibInput();
         int code = 0;
@@ -43,7 +44,7 @@ internal static class WindowHost
             {
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 presenter.CapturePath = last ? options.ScreenshotPath : null;
-                Runtime.Step(AppOptions.ClampFrameTime(Raylib.GetFrameTime()));
+                Runtime.Step(Raylib.GetFrameTime());
                 if (last || Runtime.QuitRequested) break;
             }
             if (options.ScreenshotPath is not null)
@@ -52,7 +53,7 @@ internal static class WindowHost
                 {
                     // The run ended before its last frame (window closed, game quit): save the scene as it is now.
                     presenter.CapturePath = options.ScreenshotPath;
-                    presenter.Render();
+                    presenter.Render(RenderPlanner.Last);
                 }
                 if (presenter.CaptureSucceeded != true) code = 1;
             }
@@ -63,6 +64,8 @@ internal static class WindowHost
             shutdownEngine();
             Runtime.Renderer = null;
             Runtime.Input = null;
+            // Every GPU handle goes while the context still exists.
+            presenter.Dispose();
             Raylib.CloseWindow();
         }
         return code;

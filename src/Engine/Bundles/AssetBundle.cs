@@ -191,7 +191,9 @@ public sealed class AssetBundle
                 if (template is null) error = "its template could not be read (see the message before)";
                 return template;
             case BundleEntryKind.Material:
-                return MakeMaterial(name, data);
+                var material = Material.FromJson(name, data.ToArray());
+                if (material is null) error = "its description could not be read (see the message before)";
+                return material;
             case BundleEntryKind.Texture:
                 return ReadPixels(data, out _, out error) is { } t ? new Texture(name, t.W, t.H, t.Rgba) : null;
             case BundleEntryKind.Sprite:
@@ -201,6 +203,14 @@ public sealed class AssetBundle
                 return MakeAtlas(name, data, out error);
             case BundleEntryKind.AudioClip:
                 return MakeClip(name, data, out error);
+            case BundleEntryKind.Shader:
+                var shader = ShaderParser.Parse(name, System.Text.Encoding.UTF8.GetString(data), out var problems);
+                if (shader is null) error = string.Join("; ", problems);
+                return shader;
+            case BundleEntryKind.Mesh:
+                var mesh = MeshFile.FromJson(name, data.ToArray());
+                if (mesh is null) error = "its mesh could not be read (see the message before)";
+                return mesh;
             case BundleEntryKind.Manifest:
                 return BundleManifest.Parse(name, data, out error);
             case BundleEntryKind.AnimationClip or BundleEntryKind.AnimatorController or BundleEntryKind.Cubemap or BundleEntryKind.VideoClip:
@@ -217,22 +227,6 @@ public sealed class AssetBundle
                 error = "unknown kind";
                 return null;
         }
-    }
-
-    private static Material MakeMaterial(string name, ReadOnlySpan<byte> json)
-    {
-        using var doc = JsonDocument.Parse(json.ToArray());
-        var root = doc.RootElement;
-        var material = new Material(name);
-        if (root.TryGetProperty("shader", out var shader) && shader.GetString() is { Length: > 0 } s) material.ShaderName = s;
-        if (root.TryGetProperty("color", out var color) && Color.TryParseHex(color.GetString(), out var c)) material.Color = c;
-        if (root.TryGetProperty("texture", out var texture) && texture.GetString() is { Length: > 0 } t)
-        {
-            material.MainTexture = Resources.Find(t, typeof(Texture)) as Texture;
-            if (material.MainTexture is null)
-                Log.Warning($"Material '{name}' refers to texture '{t}', which no open bundle or built-in resource has.");
-        }
-        return material;
     }
 
     /// <summary>u32 width, u32 height, then the rest of the header, then width × height × 4 bytes of RGBA at the end.</summary>

@@ -16,6 +16,8 @@ internal enum BundleEntryKind : byte
     AnimatorController = 21,
     Cubemap = 22,
     VideoClip = 23,
+    Shader = 9,
+    Mesh = 10,
 }
 
 internal static class BundleEntryKinds
@@ -35,6 +37,8 @@ internal static class BundleEntryKinds
         BundleEntryKind.AnimatorController => typeof(AnimatorController),
         BundleEntryKind.Cubemap => typeof(Cubemap),
         BundleEntryKind.VideoClip => typeof(VideoClip),
+        BundleEntryKind.Shader => typeof(Shader),
+        BundleEntryKind.Mesh => typeof(Mesh),
         _ => null,
     };
 }

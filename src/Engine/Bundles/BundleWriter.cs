@@ -35,6 +35,21 @@ public sealed class BundleWriter
     public BundleWriter AddMaterial(string name, Color color, string? textureName = null, string shader = Material.DefaultShader) =>
         Add(BundleEntryKind.Material, name, JsonSerializer.SerializeToUtf8Bytes(new { shader, color = color.ToHex(), texture = textureName }));
 
+    /// <summary>A shader file's text; refused (ArgumentException with every problem) when it does not parse.</summary>
+    public BundleWriter AddShader(string name, string text)
+    {
+        if (ShaderParser.Parse(name, text, out var errors) is null) throw new ArgumentException(string.Join("; ", errors));
+        return Add(BundleEntryKind.Shader, name, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>A mesh file's JSON (see <see cref="MeshFile"/>); refused when it does not read.</summary>
+    public BundleWriter AddMesh(string name, string json)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
+        if (MeshFile.FromJson(name, bytes) is null) throw new ArgumentException($"mesh '{name}' could not be read (see the message before)");
+        return Add(BundleEntryKind.Mesh, name, bytes);
+    }
+
     /// <summary>A texture of RGBA pixels, row 0 at the top.</summary>
     public BundleWriter AddTexture(string name, int width, int height, byte[] rgba) =>
         Add(BundleEntryKind.Texture, name, Pixels(width, height, rgba, ReadOnlySpan<byte>.Empty));
@@ -106,8 +121,8 @@ public sealed class BundleWriter
         return true;
     }
 
-    /// <summary>Decodes a PNG image (8-bit, not interlaced) into RGBA; null with the reason when it can not.</summary>
-    public static (int Width, int Height, byte[] Rgba)? DecodePng(byte[] png, out string error) => PngDecoder.Decode(png, out error);
+    /// <summary>Decodes a PNG image into RGBA, rows from the top; null with the reason when it can not.</summary>
+    public static (int Width, int Height, byte[] Rgba)? DecodePng(byte[] png, out string error) => ImageDecoder.DecodePng(png, out error);
 
     /// <summary>The bundle file's bytes.</summary>
     public byte[] ToBytes()

@@ -6,10 +6,10 @@ public interface IInputSource
     void Poll();
 }
 
-/// <summary>Draws the scene once per frame (the window supplies one; headless runs have none).</summary>
+/// <summary>Draws the frame the engine planned, once per frame (the window supplies one; headless runs have none).</summary>
 public interface IRenderer
 {
-    void Render();
+    void Render(RenderPlan plan);
 }
 
 /// <summary>
@@ -81,6 +81,7 @@ public static class Runtime
         AudioSystem.Reset();
         Scene.Reset();
         Lifecycle.Reset();
+        RenderPlanner.Reset();
         DestroyQueue.Clear();
         lock (PostGate) Posted.Clear();
         _fixedAccumulator = _scaledTime = _unscaledTime = _fixedTime = 0;
@@ -104,7 +105,10 @@ public static class Runtime
         lock (PostGate) Posted.Enqueue(action);
     }
 
-    /// <summary>Runs one frame of dt unscaled seconds.</summary>
+    /// <summary>
+    /// Runs one frame of dt unscaled seconds, as measured: this is the one place frame time is capped
+    /// (scaled time by <see cref="Time.MaximumDeltaTime"/>), so hosts hand in what their clock says.
+    /// </summary>
     public static void Step(float dt)
     {
         if (Phase != FramePhase.Idle) throw new InvalidOperationException("Step called from inside a frame.");
@@ -134,7 +138,7 @@ public static class Runtime
             RunFixedSteps(scaled);
 
             Phase = FramePhase.Update;
-            Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+            Lifecycle.UpdateList.RunHooks();
 
             Phase = FramePhase.Routines;
             RoutineScheduler.ResumeAfterUpdate();
@@ -144,13 +148,18 @@ public static class Runtime
             AnimationSystem.Step(scaled);
 
             Phase = FramePhase.LateUpdate;
-            Lifecycle.LateUpdateList.Run(static b => b.CallLateUpdate());
+            Lifecycle.LateUpdateList.RunHooks();
 
             Phase = FramePhase.Audio;
             AudioSystem.Step(dt);
 
             Phase = FramePhase.Render;
-            try { Renderer?.Render(); } catch (Exception e) { Log.Exception("Render", e); }
+            try
+            {
+                var plan = RenderPlanner.Build(new FrameInfo(Time.TimeSinceStart, Time.DeltaTime, Time.FrameCount, Device.ScreenWidth, Device.ScreenHeight));
+                Renderer?.Render(plan);
+            }
+            catch (Exception e) { Log.Exception("Render", e); }
 
             Phase = FramePhase.EndOfFrame;
             RoutineScheduler.ResumeAtEndOfFrame();
@@ -185,7 +194,7 @@ public static class Runtime
                 _fixedAccumulator -= step;
                 _fixedTime += step;
                 Time.FixedTime = (float)_fixedTime;
-                Lifecycle.FixedUpdateList.Run(static b => b.CallFixedUpdate());
+                Lifecycle.FixedUpdateList.RunHooks();
                 Physics.DeliverContacts();
             }
         }

@@ -42,6 +42,54 @@ public sealed class Camera : Behaviour, IScreenProjector
     /// <summary>The part of the screen drawn into, in 0..1 of the screen, origin at the bottom left.</summary>
     public Rect Viewport { get; set; } = Rect.Unit;
 
+    private Matrix4x4? _worldToCamera, _projection;
+
+    /// <summary>
+    /// World to view space (GL's, looking down -Z): the inverse of the camera's pose mirrored in Z,
+    /// unless set to something else; <see cref="ResetWorldToCameraMatrix"/> goes back to the pose.
+    /// </summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => _worldToCamera ?? ViewMath.View(Transform.Position, Transform.Rotation);
+        set => _worldToCamera = value;
+    }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    /// <summary>
+    /// The projection for the device's screen, from the projection settings unless set to something
+    /// else; <see cref="ResetProjectionMatrix"/> goes back to the settings.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => ProjectionMatrixFor(AspectFor(Device.ScreenWidth, Device.ScreenHeight));
+        set => _projection = value;
+    }
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>The projection for a viewport of the given width over height (an override wins).</summary>
+    public Matrix4x4 ProjectionMatrixFor(float aspect) => _projection ?? (Projection == CameraProjection.Orthographic
+        ? ViewMath.Orthographic(OrthographicSize, aspect, NearClip, FarClip)
+        : ViewMath.Perspective(FieldOfView, aspect, NearClip, FarClip));
+
+    /// <summary>The render texture drawn into instead of the screen; null for the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Draws this camera once more in the next frame planned, whether or not it is enabled.</summary>
+    public void Render() => RenderPlanner.RequestRender(this, null);
+
+    /// <summary>Draws this camera once in the next frame planned with every renderer using the shader instead of its own.</summary>
+    public void RenderWithShader(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        RenderPlanner.RequestRender(this, shader);
+    }
+
+    protected override void OnEnable() => RenderPlanner.Cameras.Add(this);
+
+    protected override void OnDisable() => RenderPlanner.Cameras.Remove(this);
+
     /// <summary>True when this camera draws objects on the layer (0..31).</summary>
     public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
@@ -58,13 +106,14 @@ public sealed class Camera : Behaviour, IScreenProjector
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
-        var local = Vector3.Transform(worldPoint - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        var (halfW, halfH) = HalfExtentsAt(local.Z);
-        if (halfW == 0 || halfH == 0) return new Vector3(0, 0, local.Z);
+        var view = Vector3.Transform(worldPoint, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
+        float depth = -view.Z;
+        if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(0, 0, depth);
         int sw = Device.ScreenWidth, sh = Device.ScreenHeight;
-        float x = (Viewport.X + (0.5f + 0.5f * local.X / halfW) * Viewport.Width) * sw;
-        float y = (Viewport.Y + (0.5f + 0.5f * local.Y / halfH) * Viewport.Height) * sh;
-        return new Vector3(x, y, local.Z);
+        float x = (Viewport.X + (0.5f + 0.5f * clip.X / clip.W) * Viewport.Width) * sw;
+        float y = (Viewport.Y + (0.5f + 0.5f * clip.Y / clip.W) * Viewport.Height) * sh;
+        return new Vector3(x, y, depth);
     }
 
     /// <summary>The ray from the camera through a screen point (pixels, origin bottom left): origin on the near plane, unit direction.</summary>
@@ -74,30 +123,14 @@ public sealed class Camera : Behaviour, IScreenProjector
         float vw = Math.Max(Viewport.Width, 1e-6f), vh = Math.Max(Viewport.Height, 1e-6f);
         float nx = ((screenPoint.X / sw - Viewport.X) / vw - 0.5f) * 2f;
         float ny = ((screenPoint.Y / sh - Viewport.Y) / vh - 0.5f) * 2f;
-        var (halfW, halfH) = HalfExtentsAt(NearClip);
-        Vector3 origin, direction;
-        if (Projection == CameraProjection.Orthographic)
-        {
-            origin = new Vector3(nx * halfW, ny * halfH, NearClip);
-            direction = Vector3.UnitZ;
-        }
-        else
-        {
-            origin = new Vector3(nx * halfW, ny * halfH, NearClip);
-            direction = Vector3.Normalize(origin);
-        }
-        var rotation = Transform.Rotation;
-        return (Transform.Position + Vector3.Transform(origin, rotation), Vector3.Transform(direction, rotation));
-    }
-
-    /// <summary>Half the width and height of the view at a distance in front of the camera.</summary>
-    private (float HalfWidth, float HalfHeight) HalfExtentsAt(float depth)
-    {
-        float aspect = AspectFor(Device.ScreenWidth, Device.ScreenHeight);
-        float halfH = Projection == CameraProjection.Orthographic
-            ? OrthographicSize
-            : depth * MathF.Tan(FieldOfView * 0.5f * Rotation3.Deg2Rad);
-        return (halfH * aspect, halfH);
+        // Back through the same view and projection the frame is drawn with.
+        if (!Matrix4x4.Invert(WorldToCameraMatrix * ProjectionMatrix, out var inverse))
+            return (Transform.Position, Transform.Forward);
+        var near = Vector4.Transform(new Vector4(nx, ny, -1, 1), inverse);
+        var far = Vector4.Transform(new Vector4(nx, ny, 1, 1), inverse);
+        var origin = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var direction = new Vector3(far.X, far.Y, far.Z) / far.W - origin;
+        return (origin, direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Transform.Forward);
     }
 
     /// <summary>

@@ -11,4 +11,7 @@ public enum CameraClearMode
 
     /// <summary>Clears nothing.</summary>
     Nothing,
+
+    /// <summary>Fills the viewport with the sky of <see cref="RenderSettings"/> (zenith to horizon) and clears depth.</summary>
+    Sky,
 }

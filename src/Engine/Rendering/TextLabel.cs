@@ -13,4 +13,14 @@ public sealed class TextLabel : Behaviour
     public int FontSize { get; set; } = 20;
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>
+    /// When true the object's position is a world point: the text is drawn where the main camera sees
+    /// it (centred on it), and not at all while it is behind the camera.
+    /// </summary>
+    public bool WorldSpace { get; set; }
+
+    protected override void OnEnable() => RendererRegistry.Labels.Add(this);
+
+    protected override void OnDisable() => RendererRegistry.Labels.Remove(this);
 }

@@ -7,6 +7,12 @@ namespace Engine;
 /// </summary>
 internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byte[], Asset?> Create)
 {
+    /// <summary>Other asset types the same file also loads as, made from the asset of <see cref="AssetType"/> (an image is also a sprite).</summary>
+    internal (Type Type, Func<Asset, Asset> Make)[] Derived { get; init; } = [];
+
+    private static readonly (Type, Func<Asset, Asset>)[] ImageAlso =
+        [(typeof(Sprite), texture => new Sprite(texture.Path, (Texture)texture, new Rect(0, 0, ((Texture)texture).Width, ((Texture)texture).Height)))];
+
     /// <summary>The kinds, most specific ending first. Later asset types add theirs here.</summary>
     internal static readonly AssetKind[] Known =
     {
@@ -18,6 +24,13 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
         new(".video.json", typeof(VideoClip), VideoClip.FromJson),
         // Sounds in the bundle clip format, as the content builder writes them from WAV and OGG files.
         new(".clip", typeof(AudioClip), LoadClip),
+        new(".mesh.json", typeof(Mesh), (path, bytes) => MeshFile.FromJson(path, bytes)),
+        new(".mat.json", typeof(Material), (path, bytes) => Material.FromJson(path, bytes)),
+        new(".shader", typeof(Shader), Shader.FromFile),
+        new(".atlas.json", typeof(SpriteAtlas), SpriteAtlasFile.FromJson),
+        new(".rendertexture.json", typeof(RenderTexture), RenderTexture.FromJson),
+        new(".png", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
+        new(".jpg", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
     };
 
     private static Asset? LoadClip(string path, byte[] bytes)

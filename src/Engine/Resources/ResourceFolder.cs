@@ -32,8 +32,25 @@ internal sealed class ResourceFolder : IAssetSource
             if (!_index.TryGetValue(path, out var files)) return null;
             foreach (var file in files)
                 if (type.IsAssignableFrom(file.Kind.AssetType)) return Get(file);
+            foreach (var file in files)
+                foreach (var (derivedType, make) in file.Kind.Derived)
+                    if (type.IsAssignableFrom(derivedType)) return GetDerived(file, derivedType, make);
             return null;
         }
+    }
+
+    private Asset? GetDerived(ResourceFile file, Type derivedType, Func<Asset, Asset> make)
+    {
+        var key = (file.Path, derivedType);
+        if (_cache.TryGetValue(key, out var entry) && entry.Weak.TryGetTarget(out var cached) && !cached.IsDestroyed)
+        {
+            entry.Strong = cached;
+            return cached;
+        }
+        if (Get(file) is not { } source) return null;
+        var asset = make(source);
+        _cache[key] = new CacheEntry(asset);
+        return asset;
     }
 
     public IEnumerable<Asset> LoadAll(string folder, Type type)

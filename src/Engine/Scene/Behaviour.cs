@@ -55,6 +55,16 @@ public abstract class Behaviour : Component
     internal void CallUpdate() { try { Update(); } catch (Exception e) { Report(e); } }
     internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e); } }
     internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e); } }
+
+    // The frame hooks as delegates for the frame walks, made once. A delegate made from a virtual method
+    // is bound to the override, so the walk calls it without a guard of its own or a look at the object;
+    // the walk guards a whole batch of calls and reports a fault through ReportFault.
+    private Action? _updateCall, _lateUpdateCall, _fixedUpdateCall;
+    internal Action UpdateCall => _updateCall ??= Update;
+    internal Action LateUpdateCall => _lateUpdateCall ??= LateUpdate;
+    internal Action FixedUpdateCall => _fixedUpdateCall ??= FixedUpdate;
+
+    internal void ReportFault(Exception e) => Report(e);
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Report(e); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Report(e); } }
     internal void CallFocus(bool v) { try { OnApplicationFocus(v); } catch (Exception e) { Report(e); } }

@@ -15,9 +15,9 @@ internal static class Lifecycle
 
     private static readonly Dictionary<Type, Hooks> HookCache = new();
 
-    internal static readonly HookList UpdateList = new((b, s) => b.UpdateSlot = s, b => b.UpdateSlot);
-    internal static readonly HookList LateUpdateList = new((b, s) => b.LateUpdateSlot = s, b => b.LateUpdateSlot);
-    internal static readonly HookList FixedUpdateList = new((b, s) => b.FixedUpdateSlot = s, b => b.FixedUpdateSlot);
+    internal static readonly HookList UpdateList = new((b, s) => b.UpdateSlot = s, b => b.UpdateSlot, b => b.UpdateCall);
+    internal static readonly HookList LateUpdateList = new((b, s) => b.LateUpdateSlot = s, b => b.LateUpdateSlot, b => b.LateUpdateCall);
+    internal static readonly HookList FixedUpdateList = new((b, s) => b.FixedUpdateSlot = s, b => b.FixedUpdateSlot, b => b.FixedUpdateCall);
     internal static readonly List<Behaviour?> PendingStart = new();
 
     private static Hooks HooksOf(Type type)
@@ -191,19 +191,30 @@ internal static class Lifecycle
         PendingStart.Clear();
     }
 
-    /// <summary>A list of behaviours for one frame hook, walked by index.</summary>
+    /// <summary>
+    /// A list of behaviours for one frame hook, walked by index. Beside the behaviours it keeps a dense
+    /// array of their hooks as delegates (slot for slot), which the frame walk calls.
+    /// </summary>
     internal sealed class HookList
     {
         private Behaviour?[] _items = new Behaviour?[64];
+        private Action?[] _calls = new Action?[64];
         private int _count;
         private bool _holes;
         private readonly Action<Behaviour, int> _setSlot;
         private readonly Func<Behaviour, int> _getSlot;
+        private readonly Func<Behaviour, Action> _hookOf;
 
-        public HookList(Action<Behaviour, int> setSlot, Func<Behaviour, int> getSlot)
+        // The slot whose hook the walk is calling (-1 between walks), and the behaviour of that slot when
+        // its hook took it off the list, so that a fault after that is still reported as its own.
+        private int _walkAt = -1;
+        private Behaviour? _removedInWalk;
+
+        public HookList(Action<Behaviour, int> setSlot, Func<Behaviour, int> getSlot, Func<Behaviour, Action> hookOf)
         {
             _setSlot = setSlot;
             _getSlot = getSlot;
+            _hookOf = hookOf;
         }
 
         public int Count => _count;
@@ -211,8 +222,13 @@ internal static class Lifecycle
         public void Add(Behaviour b)
         {
             if (_getSlot(b) >= 0) return;
-            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+            if (_count == _items.Length)
+            {
+                Array.Resize(ref _items, _count * 2);
+                Array.Resize(ref _calls, _count * 2);
+            }
             _items[_count] = b;
+            _calls[_count] = _hookOf(b);
             _setSlot(b, _count);
             _count++;
         }
@@ -222,6 +238,8 @@ internal static class Lifecycle
             int slot = _getSlot(b);
             if (slot < 0) return;
             _items[slot] = null;
+            _calls[slot] = null;
+            if (slot == _walkAt) _removedInWalk = b;
             _setSlot(b, -1);
             _holes = true;
         }
@@ -240,6 +258,45 @@ internal static class Lifecycle
             Compact();
         }
 
+        /// <summary>
+        /// Calls the list's hook on every listed behaviour present when the walk began. One guard covers
+        /// the whole walk rather than one per call, which would keep every call out of line: a hook that
+        /// throws is reported as its behaviour's and the walk resumes after it, so a faulty behaviour never
+        /// stops the others.
+        /// </summary>
+        public void RunHooks()
+        {
+            int n = _count;
+            int i = 0;
+            while (i < n)
+            {
+                try
+                {
+                    // The position goes to a field, not a local the handler reads, so that the loop keeps
+                    // its counter in a register. The array is read through the field each time: a hook may
+                    // have grown it.
+                    for (int j = i; j < n; j++)
+                    {
+                        _walkAt = j;
+                        _calls[j]?.Invoke();
+                    }
+                    i = n;
+                }
+                catch (Exception e)
+                {
+                    int at = _walkAt;
+                    var faulty = _items[at] ?? _removedInWalk;
+                    if (faulty is not null) faulty.ReportFault(e);
+                    else Log.Exception("Frame walk", e);
+                    _removedInWalk = null;
+                    i = at + 1;
+                }
+            }
+            _walkAt = -1;
+            _removedInWalk = null;
+            Compact();
+        }
+
         private void Compact()
         {
             if (!_holes) return;
@@ -249,10 +306,12 @@ internal static class Lifecycle
                 var b = _items[r];
                 if (b is null) continue;
                 _items[w] = b;
+                _calls[w] = _calls[r];
                 _setSlot(b, w);
                 w++;
             }
             Array.Clear(_items, w, _count - w);
+            Array.Clear(_calls, w, _count - w);
             _count = w;
             _holes = false;
         }
@@ -262,6 +321,7 @@ internal static class Lifecycle
             for (int i = 0; i < _count; i++)
                 if (_items[i] is { } b) _setSlot(b, -1);
             Array.Clear(_items, 0, _count);
+            Array.Clear(_calls, 0, _count);
             _count = 0;
             _holes = false;
         }

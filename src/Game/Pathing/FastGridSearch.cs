@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
 
@@ -28,13 +29,13 @@ internal sealed class FastGridSearch
     // Bit d is set where direction d (in PathingDirection order) is a straight step.
     private const int StraightDirections = 1 << 1 | 1 << 3 | 1 << 4 | 1 << 6;
 
-    // The per-cell values, one 16-byte record per cell, so a visit touches one cache line.
+    // The per-cell values, one 8-byte record per cell, so that a visit touches little memory. The entered
+    // cell's resistance is not kept: while verdicts are remembered no outside code has run, so the flat
+    // copy still holds what the footprint test read.
     private struct Node
     {
         public int Stamp;   // generation << GenShift | direction << DirShift | state
         public float G;
-        public float Cost;  // the entered cell's resistance, kept while the footprint test is remembered
-        public int Seq;     // insertion number while open
     }
 
     // The footprint cells of a multi-cell agent: whether each is free for it, and its resistance.
@@ -64,6 +65,8 @@ internal sealed class FastGridSearch
     private ulong[] _heapKey = Array.Empty<ulong>();
     private int[] _seqPos = Array.Empty<int>();
     private int[] _seqCell = Array.Empty<int>();
+    private int[] _cellSeq = Array.Empty<int>(); // the insertion number of an open cell
+    private byte[] _open = Array.Empty<byte>(); // the one-cell search's neighbours still to look at
     private int _heapCount;
     private uint _sequence;
 
@@ -93,6 +96,7 @@ internal sealed class FastGridSearch
         _nodes = new Node[_cells];
         _seqPos = new int[_cells];
         _seqCell = new int[_cells];
+        _cellSeq = new int[_cells];
         _heapKey = new ulong[Math.Max(64, _cells / 8)];
         _generation = 0;
     }
@@ -114,7 +118,6 @@ internal sealed class FastGridSearch
         int fieldW = p.FieldWidth, fieldH = p.FieldHeight;
         int aw = p.pAgentSize.X, ah = p.pAgentSize.Y, id = p.agentID;
         int tw = p.pTargetSize.X, th = p.pTargetSize.Y;
-        bool pointTarget = tw == 0 && th == 0;
         bool single = aw == 1 && ah == 1;
         var e = p.pEnd!.pos;
         int ex = e.X, ey = e.Y;
@@ -124,10 +127,11 @@ internal sealed class FastGridSearch
         _heapCount = 0;
         _sequence = 0;
 
-        // Footprint verdicts may be remembered for the search while no outside code runs: on a dense
-        // store until a lazy cell calls the passability function (which might change any cell).
-        var dense = p.DenseCells;
-        bool remember = dense is not null;
+        // A dense store is read through its flat copy, which every write keeps current. Footprint verdicts
+        // may be remembered for the search while no outside code runs: on a dense store until a lazy cell
+        // calls the passability function (which might change any cell).
+        var flat = p.FlatCells;
+        bool remember = flat is not null;
         if (remember && !single && _verdicts.Length != _cells) _verdicts = new CellVerdict[_cells];
 
         var nodes = _nodes;
@@ -139,30 +143,24 @@ internal sealed class FastGridSearch
 
         int best = -1;
         float bestH = 0;
+        int found = -1;
         var offX = XPathingUtil.OffsetX;
         var offY = XPathingUtil.OffsetY;
-        while (true)
+        if (single && flat is not null && !p.HasLazyCells)
         {
-            if (_heapCount == 0 || steps >= max)
-            {
-                p.searchStepCurr = steps;
-                if (_heapCount > 0) Log.Info("Path not found: start at" + interim.start + " end at" + interim.end);
-                int last = best >= 0 ? best : start;
-                var partial = RawPath(last, last);
-                partial.reachEnd = false;
-                return partial;
-            }
+            found = SearchOneCell(flat, id, ex, ey, tw, th, max, gen, ref steps, ref best, ref bestH);
+        }
+        else while (true)
+        {
+            if (_heapCount == 0 || steps >= max) break;
 
             int cur = Pop();
             int cy = cur / w;
             int cx = cur - cy * w;
-            bool reached = pointTarget
-                ? cx == ex && cy == ey
-                : Math.Max(cx, ex) <= Math.Min(cx + aw, ex + tw) && Math.Max(cy, ey) <= Math.Min(cy + ah, ey + th);
-            if (reached)
+            if (Touches(cx, cy, aw, ah, ex, ey, tw, th))
             {
-                p.searchStepCurr = steps;
-                return RawPath(cur, ey * w + ex);
+                found = cur;
+                break;
             }
 
             // Closed before its neighbours are walked: it is never its own neighbour.
@@ -180,57 +178,61 @@ internal sealed class FastGridSearch
                 float cost;
                 if (remember && mark == openMark)
                 {
-                    cost = node.Cost;
+                    cost = flat!.Resistance[n];
                 }
                 else if (remember && mark == blockedMark)
                 {
                     continue;
                 }
-                else if (single)
+                else if (flat is null)
                 {
-                    // The footprint test of a one-cell agent at layer 1, written out.
-                    XPathingPoint? cell;
-                    if (remember)
+                    // The on-demand store: cells exist only once looked up.
+                    if (single)
                     {
-                        cell = dense![nx, ny];
-                        if (cell is not null && cell.basicData.lazyGroundInfo)
+                        var cell = p.ResolvedCell(nx, ny);
+                        if (cell is null)
                         {
-                            remember = false;
-                            cell = p.ResolvedCell(nx, ny);
+                            Log.Error("???");
+                            continue;
                         }
+                        if (!cell.basicData.passable || !cell.CanOccupy(id, 1)) continue;
+                        cost = cell.basicData.resistance;
                     }
                     else
                     {
-                        cell = p.ResolvedCell(nx, ny);
+                        if (!p.FootprintFree(nx, ny, aw, ah, id, 1)) continue;
+                        cost = p.RawCell(nx, ny)!.basicData.resistance;
                     }
-                    if (cell is null)
+                }
+                else if (single)
+                {
+                    // The footprint test of a one-cell agent at layer 1, written out over the flat copy.
+                    if ((flat.State[n] & FlatCell.Lazy) != 0)
+                    {
+                        remember = false;
+                        p.ResolvedCell(nx, ny); // the copy follows the resolution
+                    }
+                    if (flat.State[n] == 0)
                     {
                         Log.Error("???");
                         continue;
                     }
-                    var ground = cell.basicData;
-                    var slots = cell.unitInfo;
-                    if (!ground.passable || (slots[0] != 0 && slots[0] != id) || (slots[1] != 0 && slots[1] != id))
+                    if (!flat.FreeFor(n, id))
                     {
                         if (remember) node.Stamp = blockedMark;
                         continue;
                     }
-                    cost = ground.resistance;
+                    cost = flat.Resistance[n];
                 }
-                else if (remember)
+                else
                 {
-                    if (!FootprintFree(dense!, nx, ny, aw, ah, id, gen, ref remember, out cost, out bool known))
+                    if (!FootprintFree(flat, nx, ny, aw, ah, id, gen, ref remember, out cost, out bool known))
                     {
                         if (known && remember) node.Stamp = blockedMark;
                         continue;
                     }
                     // A passability function run by the test may have changed the anchor after it was read.
-                    if (!remember) cost = p.RawCell(nx, ny)!.basicData.resistance;
-                }
-                else
-                {
-                    if (!p.FootprintFree(nx, ny, aw, ah, id, 1)) continue;
-                    cost = p.RawCell(nx, ny)!.basicData.resistance;
+                    if (!remember) cost = flat.Resistance[n];
                 }
                 steps++;
                 float step = (StraightDirections >> d & 1) != 0 ? 1f : 1.414f;
@@ -240,7 +242,7 @@ internal sealed class FastGridSearch
                     if (!(g < node.G)) continue;
                     node.G = g;
                     node.Stamp = openMark | d << DirShift;
-                    int seq = node.Seq;
+                    int seq = _cellSeq[n];
                     int at = _seqPos[seq];
                     _heapKey[at] = Key(g + XPathing.Estimate(nx, ny, ex, ey)) | (uint.MaxValue - (uint)seq);
                     SiftUp(at);
@@ -248,7 +250,6 @@ internal sealed class FastGridSearch
                 else
                 {
                     node.G = g;
-                    node.Cost = cost;
                     node.Stamp = openMark | d << DirShift;
                     Push(n, Key(g + XPathing.Estimate(nx, ny, ex, ey)));
                 }
@@ -260,12 +261,151 @@ internal sealed class FastGridSearch
                 bestH = h;
             }
         }
+
+        p.searchStepCurr = steps;
+        if (found >= 0) return RawPath(found, ey * w + ex);
+        if (_heapCount > 0) Log.Info("Path not found: start at" + interim.start + " end at" + interim.end);
+        int last = best >= 0 ? best : start;
+        var partial = RawPath(last, last);
+        partial.reachEnd = false;
+        return partial;
     }
 
-    // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, with
-    // each cell's verdict remembered. known is false when a missing cell was met (its "???" is logged
-    // on every visit, as the reference does); remember turns false once a lazy cell is resolved.
-    private bool FootprintFree(XPathingPoint?[,] dense, int x0, int y0, int width, int height, int id, int gen,
+    // The offsets of PathingDirection order, plus one, two bits a direction: no table to hold.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DeltaX(int d) => (37412 >> 2 * d & 3) - 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DeltaY(int d) => (43328 >> 2 * d & 3) - 1;
+
+    // Whether an agent of (aw, ah) at (cx, cy) has reached the end cell: on it for a point target, else
+    // touching the target rectangle.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Touches(int cx, int cy, int aw, int ah, int ex, int ey, int tw, int th) =>
+        tw == 0 && th == 0
+            ? cx == ex && cy == ey
+            : Math.Max(cx, ex) <= Math.Min(cx + aw, ex + tw) && Math.Max(cy, ey) <= Math.Min(cy + ah, ey + th);
+
+    // The search loop for a one-cell agent on a dense store without lazy cells: no outside code can run
+    // (nothing calls the passability function), so every verdict is remembered and the loop needs few
+    // values, which keeps them in registers. Returns the reached cell, or -1 when the open cells or the
+    // steps ran out; the same expansions in the same order as the general loop.
+    private int SearchOneCell(FlatCells flat, int id, int ex, int ey, int tw, int th, int max, int gen,
+        ref int stepsOut, ref int bestOut, ref float bestHOut)
+    {
+        // Open, closed and blocked marks are openMark + 0, 1 and 2.
+        int openMark = gen | Open;
+        var nodes = _nodes;
+        int w = _width;
+        int steps = stepsOut, best = bestOut;
+        float bestH = bestHOut;
+        int found = -1;
+        var state = flat.State;
+        var holder = flat.Holder;
+        var resistance = flat.Resistance;
+        var around = flat.Around;
+        // The neighbours of each cell still to look at in this search: the enterable ones, less those
+        // closed meanwhile (a cell, when closed, takes itself out of its neighbours' sets).
+        if (_open.Length != around.Length) _open = new byte[around.Length];
+        var open = _open;
+        around.AsSpan().CopyTo(open);
+        // The index step to the neighbour in each direction.
+        Span<int> step = stackalloc int[8];
+        for (int d = 0; d < 8; d++) step[d] = XPathingUtil.OffsetY[d] * w + XPathingUtil.OffsetX[d];
+        while (_heapCount > 0 && steps < max)
+        {
+            // The top leaves a hole at the root, which the expansion's first new cell fills: a new cell
+            // is usually near the least f, so it sinks only a little way, where the heap's last key
+            // would sink nearly to the bottom and the new cell would also have to climb up.
+            int cur = _seqCell[SeqOf(_heapKey[0])];
+            _heapKey[0] = Hole;
+            bool hole = true;
+            int cy = cur / w;
+            int cx = cur - cy * w;
+            if (Touches(cx, cy, 1, 1, ex, ey, tw, th))
+            {
+                FillHole();
+                found = cur;
+                break;
+            }
+            ref Node from = ref nodes[cur];
+            from.Stamp = openMark + (Closed - Open) | (from.Stamp & DirMask);
+            float gFrom = from.G;
+            // This cell is the neighbour in the opposite direction (7 - d) of its neighbour in direction d.
+            for (int near = around[cur]; near != 0; near &= near - 1)
+            {
+                int d = BitOperations.TrailingZeroCount(near);
+                open[cur + step[d]] &= (byte)~(1 << (7 - d));
+            }
+            // Only the neighbours in the field that some agent might enter and not closed, in direction order.
+            for (int ahead = open[cur]; ahead != 0; ahead &= ahead - 1)
+            {
+                int d = BitOperations.TrailingZeroCount(ahead);
+                int n = cur + step[d];
+                ref Node node = ref nodes[n];
+                uint rel = (uint)((node.Stamp & ~DirMask) - openMark); // 0 open, 2 blocked, else new
+                if (rel == Blocked - Open) continue;
+                if (rel != 0)
+                {
+                    int st = state[n];
+                    if (st == 0)
+                    {
+                        Log.Error("???");
+                        continue;
+                    }
+                    int held = holder[n];
+                    if (st != FlatCell.Open || (held != 0 && held != id))
+                    {
+                        node.Stamp = openMark + (Blocked - Open);
+                        continue;
+                    }
+                }
+                steps++;
+                float g = gFrom + ((StraightDirections >> d & 1) != 0 ? 1f : 1.414f) * resistance[n];
+                if (rel == 0)
+                {
+                    if (!(g < node.G)) continue;
+                    node.G = g;
+                    node.Stamp = openMark | d << DirShift;
+                    int seq = _cellSeq[n];
+                    int at = _seqPos[seq];
+                    _heapKey[at] = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey)) | (uint.MaxValue - (uint)seq);
+                    SiftUp(at);
+                }
+                else
+                {
+                    node.G = g;
+                    node.Stamp = openMark | d << DirShift;
+                    ulong fKey = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey));
+                    if (hole)
+                    {
+                        PushIntoHole(n, fKey);
+                        hole = false;
+                    }
+                    else
+                    {
+                        Push(n, fKey);
+                    }
+                }
+            }
+            if (hole) FillHole();
+            float h = XPathing.Estimate(cx, cy, ex, ey);
+            if (best < 0 || h <= bestH)
+            {
+                best = cur;
+                bestH = h;
+            }
+        }
+        stepsOut = steps;
+        bestOut = best;
+        bestHOut = bestH;
+        return found;
+    }
+
+    // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, over the
+    // flat copy, with each cell's verdict remembered. known is false when a missing cell was met (its "???"
+    // is logged on every visit, as the reference does); remember turns false once a lazy cell is resolved.
+    private bool FootprintFree(FlatCells flat, int x0, int y0, int width, int height, int id, int gen,
         ref bool remember, out float cost, out bool known)
     {
         cost = 0;
@@ -281,7 +421,8 @@ internal sealed class FastGridSearch
             for (int x = x0; x < xEnd; x++)
             {
                 if ((uint)x >= (uint)fieldW || (uint)y >= (uint)fieldH) return false;
-                ref CellVerdict v = ref verdicts[y * w + x];
+                int i = y * w + x;
+                ref CellVerdict v = ref verdicts[i];
                 float r;
                 if (remember && v.Stamp == free)
                 {
@@ -293,20 +434,19 @@ internal sealed class FastGridSearch
                 }
                 else
                 {
-                    var c = remember ? dense[x, y] : p.ResolvedCell(x, y);
-                    if (c is not null && remember && c.basicData.lazyGroundInfo)
+                    if ((flat.State[i] & FlatCell.Lazy) != 0)
                     {
                         remember = false;
-                        c = p.ResolvedCell(x, y);
+                        p.ResolvedCell(x, y); // the copy follows the resolution
                     }
-                    if (c is null)
+                    if (flat.State[i] == 0)
                     {
                         Log.Error("???");
                         known = false;
                         return false;
                     }
-                    bool ok = c.basicData.passable && c.CanOccupy(id, 1);
-                    r = c.basicData.resistance;
+                    bool ok = flat.FreeFor(i, id);
+                    r = flat.Resistance[i];
                     if (remember)
                     {
                         v.Stamp = ok ? free : taken;
@@ -358,11 +498,35 @@ internal sealed class FastGridSearch
     {
         if (_heapCount == _heapKey.Length) Array.Resize(ref _heapKey, _heapKey.Length * 2);
         uint seq = _sequence++;
-        _nodes[cell].Seq = (int)seq;
+        _cellSeq[cell] = (int)seq;
         _seqCell[seq] = cell;
         int at = _heapCount++;
         _heapKey[at] = fKey | (uint.MaxValue - seq);
         SiftUp(at);
+    }
+
+    // A key below every real one: keys climbing from a lowered cell stop under it.
+    private const ulong Hole = 0;
+
+    // The root is a hole: the new cell's key goes there and sinks.
+    private void PushIntoHole(int cell, ulong fKey)
+    {
+        uint seq = _sequence++;
+        _cellSeq[cell] = (int)seq;
+        _seqCell[seq] = cell;
+        _heapKey[0] = fKey | (uint.MaxValue - seq);
+        SiftDown(0);
+    }
+
+    // The root is a hole no new cell filled: the last key fills it, as a plain pop would.
+    private void FillHole()
+    {
+        int last = --_heapCount;
+        if (last > 0)
+        {
+            _heapKey[0] = _heapKey[last];
+            SiftDown(0);
+        }
     }
 
     private int Pop()
@@ -409,12 +573,10 @@ internal sealed class FastGridSearch
             ulong ck = keys[child];
             if (child + 1 < count)
             {
-                ulong rk = keys[child + 1];
-                if (rk < ck)
-                {
-                    child++;
-                    ck = rk;
-                }
+                // The choice between the children is a coin toss for the branch predictor, so it is made
+                // without a branch.
+                child += keys[child + 1] < ck ? 1 : 0;
+                ck = keys[child];
             }
             if (ck >= key) break;
             keys[at] = ck;

@@ -3,6 +3,9 @@ namespace BrennGameBasic;
 // Direct access to the dense store for the fast search's inner loop.
 public partial class XPathing
 {
-    /// <summary>The cells of the dense store, indexed [x, y], as <see cref="RawCell"/> reads them; null without one.</summary>
-    internal XPathingPoint?[,]? DenseCells => _staticGrid?.content;
+    /// <summary>The dense store's flat copy of what the search reads, row by row; null without a dense store.</summary>
+    internal FlatCells? FlatCells => _staticGrid?.content.Flat;
+
+    /// <summary>Whether the dense store still has cells that are not resolved.</summary>
+    internal bool HasLazyCells => _staticGrid is { content.Flat.LazyCount: > 0 };
 }

@@ -201,10 +201,8 @@ public partial class XPathing : IDisposable
     // passability follows from it, so walls found late still block and entering costs what it should.
     private void Resolve(XPathingPoint cell, int x, int y)
     {
-        var ground = cell.basicData;
-        ground.resistance = SampleFunction(x, y);
-        ground.passable = ground.resistance > 0;
-        ground.lazyGroundInfo = false;
+        float resistance = SampleFunction(x, y);
+        cell.basicData.Resolve(resistance, resistance > 0);
     }
 
     /// <summary>The cell at a position inside the field as stored, lazy or not.</summary>
@@ -298,6 +296,8 @@ public partial class XPathing : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Ground data shared with the caller holds the cells built over it until they leave the store.
+        if (disposing) _staticGrid?.Release();
         pathingGrid = null;
         _staticGrid = null;
         _fastSearch = null;

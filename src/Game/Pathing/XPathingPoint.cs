@@ -8,15 +8,41 @@ public delegate int DelePointComparer(XPathingPoint a, XPathingPoint b);
 /// reference search. Slot 0 holds buildings, slot 1 units, slots 2 to 5 the layers agents choose
 /// for their reservations; 0 means free, anything else is the holder's id.
 /// </summary>
+/// <remarks>
+/// A cell knows where the dense stores hold it and refreshes their flat copy of what the search reads
+/// (ground passability, resistance, the lazy mark, the building and unit slots) on every change.
+/// </remarks>
 public class XPathingPoint
 {
     public const int UNIT_INFO_LAYER = 6;
 
+    private XPathingDataPoint _basicData;
+
+    // Where dense stores hold this cell: usually one place; more only when a caller puts it in several.
+    private PathingCells? _store;
+    private int _index;
+    private List<(PathingCells Store, int Index)>? _morePlaces;
+
     /// <summary>The ground data; for a cell built from a set-up's ground data, the caller's own object.</summary>
-    public XPathingDataPoint basicData;
+    public XPathingDataPoint basicData
+    {
+        get => _basicData;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _basicData)) return;
+            if (Placed)
+            {
+                _basicData.RemoveUser(this);
+                value.AddUser(this);
+            }
+            _basicData = value;
+            Refresh();
+        }
+    }
 
     /// <summary>The occupancy slots.</summary>
-    public int[] unitInfo = null!;
+    public readonly OccupancySlots unitInfo;
 
     public float fValue;
     public float gValue;
@@ -25,8 +51,9 @@ public class XPathingPoint
 
     public XPathingPoint(XPathingDataPoint basicData)
     {
-        this.basicData = basicData;
-        ClearUnitInfo();
+        ArgumentNullException.ThrowIfNull(basicData);
+        _basicData = basicData;
+        unitInfo = new OccupancySlots(this);
     }
 
     public IntVector2 pos => basicData.pos;
@@ -44,11 +71,7 @@ public class XPathingPoint
     public int reservedInfo => unitInfo[2] != 0 ? unitInfo[2] : unitInfo[3];
 
     /// <summary>Frees all six slots.</summary>
-    public void ClearUnitInfo()
-    {
-        if (unitInfo is null) unitInfo = new int[UNIT_INFO_LAYER];
-        else Array.Clear(unitInfo);
-    }
+    public void ClearUnitInfo() => unitInfo.Clear();
 
     /// <summary>Resets the search values.</summary>
     public void ClearPathingInfo()
@@ -92,6 +115,59 @@ public class XPathingPoint
     public static int PointComparer(XPathingPoint a, XPathingPoint b) => a.fValue.CompareTo(b.fValue);
     public static int PointComparerH(XPathingPoint a, XPathingPoint b) => a.hValue.CompareTo(b.hValue);
     public static int PointComparerG(XPathingPoint a, XPathingPoint b) => a.gValue.CompareTo(b.gValue);
+
+    // ---- the flat copy in dense stores ----
+
+    // The ground data tells its cells of changes only while a store holds them, so that it keeps no
+    // cell alive that no store holds.
+    internal void AddPlace(PathingCells store, int index)
+    {
+        if (_store is null)
+        {
+            _basicData.AddUser(this);
+            _store = store;
+            _index = index;
+        }
+        else
+        {
+            (_morePlaces ??= new List<(PathingCells, int)>()).Add((store, index));
+        }
+    }
+
+    internal void RemovePlace(PathingCells store, int index)
+    {
+        if (ReferenceEquals(_store, store) && _index == index)
+        {
+            _store = null;
+            if (_morePlaces is { Count: > 0 })
+            {
+                (_store, _index) = _morePlaces[^1];
+                _morePlaces.RemoveAt(_morePlaces.Count - 1);
+            }
+        }
+        else
+        {
+            _morePlaces?.Remove((store, index));
+        }
+        // A cell no store holds need not keep its ground data's list of users growing.
+        if (_store is null) _basicData.RemoveUser(this);
+    }
+
+    /// <summary>Whether some dense store holds the cell.</summary>
+    internal bool Placed => _store is not null;
+
+    internal void GroundChanged() => Refresh();
+
+    internal void SlotsChanged() => Refresh();
+
+    private void Refresh()
+    {
+        if (_store is null) return;
+        var flat = FlatCell.Of(this);
+        _store.Flat.Write(_index, flat);
+        if (_morePlaces is null) return;
+        foreach (var (store, index) in _morePlaces) store.Flat.Write(index, flat);
+    }
 
     /// <summary>The first cell with the least h (a later one wins only when strictly smaller); null for an empty list.</summary>
     public static XPathingPoint? GetMinH(List<XPathingPoint> list)

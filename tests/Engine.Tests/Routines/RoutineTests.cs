@@ -14,7 +14,7 @@ public class RoutineTests : EngineTestBase
 
     private sealed class RendererStub(List<string> marks) : IRenderer
     {
-        public void Render() => marks.Add("render");
+        public void Render(RenderPlan plan) => marks.Add("render");
     }
 
     private static Host NewHost(string name = "host") => new SceneObject(name).AddComponent<Host>();

@@ -16,7 +16,7 @@ public class LifecycleTests : EngineTestBase
 
     private sealed class RendererStub(Action render) : IRenderer
     {
-        public void Render() => render();
+        public void Render(RenderPlan plan) => render();
     }
 
     private sealed class AwakeOnly : Behaviour
@@ -291,6 +291,56 @@ public class LifecycleTests : EngineTestBase
         var exceptions = LoggedOf(LogType.Exception);
         Assert.Equal(4, exceptions.Count);
         Assert.Contains(exceptions, m => m.Contains("Thrower") && m.Contains("'bad'") && m.Contains("update went wrong"));
+    }
+
+    // Writes its object's name to the journal in each hook; throws after writing where told to.
+    private sealed class Walker : Behaviour
+    {
+        public bool Faulty;
+        public bool DisableSelf;
+
+        protected override void FixedUpdate() => Visit("fixed");
+        protected override void Update() => Visit("update");
+        protected override void LateUpdate() => Visit("late");
+
+        private void Visit(string hook)
+        {
+            Journal.Add(hook + " " + Name);
+            if (DisableSelf) Enabled = false;
+            if (Faulty) throw new InvalidOperationException(hook + " fault in " + Name);
+        }
+    }
+
+    // The frame walks guard a batch of calls rather than each call: after a fault the walk must go on
+    // with the next behaviour, whether faults come first, in a row or last, and each must be reported
+    // as its own behaviour's, even one that removed itself from the walk before it threw.
+    [Fact]
+    public void Faults_anywhere_in_a_walk_are_reported_as_their_own_and_every_other_behaviour_runs_in_order()
+    {
+        Time.FixedDeltaTime = 1f / 60f;
+        var faulty = new HashSet<string> { "a", "c", "d", "f" };
+        foreach (var name in new[] { "a", "b", "c", "d", "e", "f" })
+            new SceneObject(name).AddComponent<Walker>().Faulty = faulty.Contains(name);
+        var gone = new SceneObject("g").AddComponent<Walker>();
+        Runtime.Step(0); // Start, so the next frame walks every list
+        gone.Faulty = gone.DisableSelf = true;
+        Journal.Clear();
+        Logged.Clear();
+
+        Runtime.Step(1f / 60f);
+
+        string[] names = { "a", "b", "c", "d", "e", "f", "g" };
+        var expected = names.Select(n => "fixed " + n)
+            .Concat(names.Where(n => n != "g").Select(n => "update " + n))
+            .Concat(names.Where(n => n != "g").Select(n => "late " + n))
+            .ToArray();
+        Assert.Equal(expected, Journal);
+        var reported = LoggedOf(LogType.Exception);
+        Assert.Equal(faulty.Count * 3 + 1, reported.Count);
+        foreach (var hook in new[] { "fixed", "update", "late" })
+            foreach (var name in faulty)
+                Assert.Single(reported, m => m.Contains($"'{name}'") && m.Contains($"{hook} fault in {name}"));
+        Assert.Single(reported, m => m.Contains("'g'") && m.Contains("fixed fault in g"));
     }
 
     private sealed class AwakeThrower : Behaviour

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using EngineShader = Engine.Shader;
+using RenderTexture = Engine.RenderTexture;
+
+namespace App.Presenter;
+
+/// <summary>
+/// Executes the engine's render plan each frame, in passes: the sun's shadow map; then each camera in
+/// the plan's order into its target (clear or sky, opaque meshes by material, instanced batches,
+/// line renderers, transparent meshes back to front, particles, debug lines), followed by its
+/// image-effect chain; then the screen overlay
+/// (labels, immediate-mode GUI). It owns the GPU cache and the shader library and frees both, on the
+/// window thread, before the window closes.
+/// </summary>
+internal sealed class FramePresenter : IRenderer, IDisposable
+{
+    private readonly GpuCache _cache = new();
+    private readonly ShaderLibrary _shaders = new();
+    private readonly MeshPass _meshes;
+    private readonly WorldOverlayPass _overlays;
+    private readonly Dictionary<string, EngineShader?> _internal = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private static readonly ShaderProperties NoValues = new();
+
+    public FramePresenter()
+    {
+        _meshes = new MeshPass(_cache, _shaders);
+        _overlays = new WorldOverlayPass(_cache);
+    }
+
+    /// <summary>When set, the next frame drawn is also saved as a PNG at this path.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>Whether the last capture was written; null when none was attempted since the path was set.</summary>
+    public bool? CaptureSucceeded { get; private set; }
+
+    internal GpuCache Cache => _cache;
+
+    public void Render(RenderPlan plan)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Texture2D shadowDepth = plan.Shadows ? DrawShadowMap(plan) : default;
+            foreach (var camera in plan.Cameras) DrawCamera(plan, camera, shadowDepth);
+            OverlayPass.Draw(plan);
+            if (CapturePath is not null) Capture(CapturePath);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+        _cache.Sweep();
+        _shaders.Sweep();
+    }
+
+    private Texture2D DrawShadowMap(RenderPlan plan)
+    {
+        var depthShader = Internal("Hidden/ShadowDepth");
+        var map = _cache.ShadowMap(plan.ShadowResolution);
+        if (depthShader is null) return default;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.Framebuffer);
+        Rlgl.Viewport(0, 0, map.Width, map.Height);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        BeginMatrices(plan.ShadowView, plan.ShadowProjection);
+        var pseudo = new CameraPlan { View = plan.ShadowView, Projection = plan.ShadowProjection, Width = map.Width, Height = map.Height };
+        _meshes.BeginCamera(plan, pseudo, default, default);
+        foreach (var caster in plan.ShadowCasters) _meshes.DrawDepth(caster, depthShader);
+        EndMatrices();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return map.Depth;
+    }
+
+    private void DrawCamera(RenderPlan plan, CameraPlan camera, Texture2D shadowDepth)
+    {
+        var target = camera.Target is { } t ? _cache.RenderTarget(t) : null;
+        Bind(target, camera.X, camera.Y, camera.Width, camera.Height);
+        Clear(plan, camera);
+        BeginMatrices(camera.View, camera.Projection);
+        _meshes.BeginCamera(plan, camera, shadowDepth, default);
+        try
+        {
+            foreach (var item in camera.Opaque) _meshes.Draw(item, camera.Replacement);
+            foreach (var batch in camera.Instanced) _meshes.DrawInstanced(batch);
+            _overlays.DrawLines(camera, plan.Frame.Time);
+            foreach (var item in camera.Transparent) _meshes.Draw(item, camera.Replacement);
+            _overlays.DrawParticles(camera);
+            WorldOverlayPass.DrawDebugLines(plan);
+        }
+        finally
+        {
+            EndMatrices();
+            Unbind();
+        }
+        if (camera.Effects.Count > 0) DrawEffects(plan, camera);
+    }
+
+    private void DrawEffects(RenderPlan plan, CameraPlan camera)
+    {
+        foreach (var step in camera.Effects)
+        {
+            var source = _cache.RenderTarget(step.Source);
+            var destination = step.Destination is { } d ? _cache.RenderTarget(d) : null;
+            // The chain's last step fills the camera's own rectangle; the steps between fill whole buffers.
+            bool final = step.Destination is null || ReferenceEquals(step.Destination, camera.Camera.TargetTexture);
+            if (final) Bind(destination, camera.OutputX, camera.OutputY, camera.Width, camera.Height);
+            else Bind(destination, 0, 0, destination!.Width, destination.Height);
+            Rlgl.DisableDepthTest();
+            var shader = step.Material?.Shader ?? Internal("Hidden/Blit");
+            if (shader is null) { Unbind(); continue; }
+            int first = step.Pass >= 0 ? step.Pass : 0, last = step.Pass >= 0 ? step.Pass : shader.PassCount - 1;
+            for (int p = first; p <= last && p < shader.PassCount; p++)
+            {
+                var program = _shaders.Get(shader, p, false);
+                MeshPass.Apply(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
+                _meshes.BeginCamera(plan, camera, default, source.Depth);
+                if (step.Material is not null) _meshes.GiveValues(program, step.Material.Values);
+                else _meshes.GiveValues(program, NoValues);
+                MeshPass.SetVector(program, "_MainTex_TexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
+                MeshPass.SetVector(program, "_ProjectionParams", new Vector4(camera.Camera.NearClip, camera.Camera.FarClip, 0, 0));
+                FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), source.Depth);
+                MeshPass.Restore(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
+            }
+            Rlgl.EnableDepthTest();
+            Unbind();
+        }
+    }
+
+    private void Clear(RenderPlan plan, CameraPlan camera)
+    {
+        switch (camera.ClearMode)
+        {
+            case CameraClearMode.Color:
+                var (r, g, b, a) = camera.ClearColor.ToBytes();
+                Rlgl.ClearColor(r, g, b, a);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearMode.DepthOnly:
+                // glClear honours the colour write mask, so with it off only depth is cleared.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClearMode.Sky:
+                Rlgl.ClearScreenBuffers();
+                if (Internal("Hidden/Sky") is { } sky)
+                {
+                    var program = _shaders.Get(sky, 0, false);
+                    if (Matrix4x4.Invert(camera.View * camera.Projection, out var inverse))
+                        MeshPass.SetMatrix(program, "_InverseViewProjection", inverse);
+                    MeshPass.SetVector(program, "_SkyColor", new Vector4(plan.SkyColor.R, plan.SkyColor.G, plan.SkyColor.B, 1));
+                    MeshPass.SetVector(program, "_HorizonColor", new Vector4(plan.HorizonColor.R, plan.HorizonColor.G, plan.HorizonColor.B, 1));
+                    Rlgl.DisableDepthTest();
+                    FullScreenQuad.Draw(program, _cache.White);
+                    Rlgl.EnableDepthTest();
+                }
+                break;
+        }
+    }
+
+    private static void Bind(GpuCache.Target? target, int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null) Rlgl.EnableFramebuffer(target.Framebuffer);
+        // GL viewports and scissors count from the bottom left, as camera viewports do.
+        Rlgl.Viewport(x, y, width, height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
+    private static void Unbind()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static void BeginMatrices(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void EndMatrices()
+    {
+        // Flushes the batch and restores the 2D projection and modelview.
+        Raylib.EndMode3D();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A shader the presenter itself draws with (sky, blit, shadow depth); missing ones are reported once.</summary>
+    private EngineShader? Internal(string name)
+    {
+        if (_internal.TryGetValue(name, out var shader) && shader is { IsDestroyed: false }) return shader;
+        shader = Resources.Find("Shaders/" + name, typeof(EngineShader)) as EngineShader;
+        if (shader is null && _missing.Add(name)) Log.Error($"Shader '{name}' that the presenter draws with is not in the resources.");
+        _internal[name] = shader;
+        return shader;
+    }
+
+    private void Capture(string path)
+    {
+        // Pending vertices are still in the batch: draw them before reading the screen back.
+        Rlgl.DrawRenderBatchActive();
+        bool ok = false;
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = Raylib.LoadImageFromScreen();
+            ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot folder for '{path}' could not be created: {e.Message}");
+        }
+        if (ok) Log.Info($"Screenshot saved to '{path}'.");
+        else Log.Error($"Screenshot could not be written to '{path}'.");
+        CaptureSucceeded = ok;
+        CapturePath = null;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shaders.Dispose();
+        _cache.Dispose();
+    }
+}

@@ -1,0 +1,71 @@
+namespace Engine;
+
+/// <summary>One blit of the image-effect chain: source through a material's pass (or all passes) into a destination.</summary>
+public readonly record struct EffectStep(RenderTexture Source, RenderTexture? Destination, Material? Material, int Pass);
+
+/// <summary>
+/// A step of a camera's image-effect chain: a behaviour on the camera's object. After the camera draws,
+/// each enabled effect is handed the picture so far and the buffer it must fill, and fills it with
+/// <see cref="Graphics.Blit(RenderTexture, RenderTexture?, Material?, int)"/>. The blits are recorded into the frame's plan and
+/// drawn by the presenter; an effect that blits nothing passes its source on unchanged.
+/// </summary>
+public abstract class ImageEffect : Behaviour
+{
+    /// <summary>Whether the effect reads the camera's depth ("_CameraDepthTexture").</summary>
+    public virtual bool NeedsDepthTexture => false;
+
+    /// <summary>Fills <paramref name="destination"/> (null: the camera's final target) from <paramref name="source"/>.</summary>
+    protected internal abstract void OnRenderImage(RenderTexture source, RenderTexture? destination);
+}
+
+/// <summary>
+/// Draw commands for the presenter: blits from image effects, and meshes drawn directly (without a
+/// renderer) in the next frame planned, by every camera that sees their layer.
+/// </summary>
+public static class Graphics
+{
+    internal readonly record struct DirectDraw(Mesh Mesh, int SubMesh, Material? Material, System.Numerics.Matrix4x4 World, int Layer);
+
+    internal static readonly List<DirectDraw> Direct = new();
+
+    /// <summary>Draws a mesh's sub-mesh at a world matrix in the next frame planned, like a renderer on the layer would.</summary>
+    public static void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 world, Material? material, int layer = 0, int subMesh = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Direct.Add(new DirectDraw(mesh, subMesh, material, world, layer));
+    }
+
+    /// <summary>Draws one mesh at many world matrices in the next frame planned, as one instanced draw.</summary>
+    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material? material, System.Numerics.Matrix4x4[] worlds, int count = -1, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(worlds);
+        count = count < 0 ? worlds.Length : Math.Min(count, worlds.Length);
+        for (int i = 0; i < count; i++) Direct.Add(new DirectDraw(mesh, subMesh, material, worlds[i], layer | InstancedFlag));
+    }
+
+    // Marks direct draws that ask to be batched, so a batch of them is kept even when they are not static renderers.
+    internal const int InstancedFlag = 1 << 30;
+
+    private static List<EffectStep>? _recording;
+
+    internal static void BeginRecording(List<EffectStep> steps) => _recording = steps;
+
+    internal static void EndRecording() => _recording = null;
+
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="destination"/> (null: the camera's target)
+    /// through a material: pass -1 draws every pass in turn. The source is bound as "_MainTex". Only
+    /// inside an image effect; elsewhere it is a warning.
+    /// </summary>
+    public static void Blit(RenderTexture source, RenderTexture? destination, Material? material = null, int pass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (_recording is null)
+        {
+            Log.Warning("Graphics.Blit is only drawn from an image effect's OnRenderImage.");
+            return;
+        }
+        _recording.Add(new EffectStep(source, destination, material, pass));
+    }
+}

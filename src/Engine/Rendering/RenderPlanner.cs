@@ -1,0 +1,471 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Builds each frame's <see cref="RenderPlan"/> in the render phase: cameras by depth (equal depths in
+/// the order they were enabled), each with the renderers on its layers whose bounds it sees, sorted
+/// for drawing, identical static renderers gathered for instancing, then its image-effect chain with
+/// the temporaries it takes and returns; the lighting, fog and the sun's shadow pass. Raises the
+/// renderers' visibility events once the frame is planned. Main thread only.
+/// </summary>
+public static class RenderPlanner
+{
+    private static readonly RenderPlan Plan = new();
+    private static readonly List<Camera> Ordered = new();
+    internal static readonly List<Camera> Cameras = new();
+    private static readonly List<(Camera Camera, Shader? Replacement)> OnDemand = new();
+    private static readonly Dictionary<(Mesh, int, Material?, Color), InstancedBatch> Groups = new();
+    private static readonly Stack<InstancedBatch> SpareBatches = new();
+    private static readonly List<RenderTexture> ChainTemporaries = new();
+    private static int _stamp;
+
+    /// <summary>The last plan built (refilled every frame).</summary>
+    public static RenderPlan Last => Plan;
+
+    /// <summary>Raised for each camera just before its part of the frame is planned.</summary>
+    public static event Action<Camera>? PreRender;
+
+    /// <summary>Raised for each camera just after its part of the frame (effects included) is planned.</summary>
+    public static event Action<Camera>? PostRender;
+
+    internal static void RequestRender(Camera camera, Shader? replacement) => OnDemand.Add((camera, replacement));
+
+    private static ulong[] _keys = new ulong[256];
+    private static int[] _order = new int[256];
+    private static DrawItem[] _sorted = new DrawItem[256];
+
+    /// <summary>
+    /// Sorts draws by their packed key, stably. The keys are sorted with an index beside them and the
+    /// draws moved once, because sorting the large draw structs themselves copies them at every compare.
+    /// </summary>
+    private static void SortByKey(List<DrawItem> items)
+    {
+        int n = items.Count;
+        if (n < 2) return;
+        if (_keys.Length < n)
+        {
+            int size = Math.Max(n, _keys.Length * 2);
+            _keys = new ulong[size];
+            _order = new int[size];
+            _sorted = new DrawItem[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _keys[i] = items[i].SortKey;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        // Array.Sort is not stable: put equal keys back in the order they were planned.
+        for (int start = 0; start < n;)
+        {
+            int end = start + 1;
+            while (end < n && _keys[end] == _keys[start]) end++;
+            if (end - start > 1) Array.Sort(_order, start, end - start);
+            start = end;
+        }
+        for (int i = 0; i < n; i++) _sorted[i] = items[_order[i]];
+        for (int i = 0; i < n; i++) items[i] = _sorted[i];
+        Array.Clear(_sorted, 0, n); // holds no renderer past the sort
+    }
+
+    // Queue (16 bits), then shader, material and mesh identities (16 bits each, enough to group draws).
+    private static ulong SortKeyOf(int queue, Material? material, Mesh mesh) =>
+        ((ulong)(uint)Math.Clamp(queue, 0, 0xFFFF) << 48)
+        | ((ulong)((uint)(material?.Shader?.InstanceId ?? 0) & 0xFFFF) << 32)
+        | ((ulong)((uint)(material?.InstanceId ?? 0) & 0xFFFF) << 16)
+        | ((uint)mesh.InstanceId & 0xFFFF);
+
+    private static readonly Comparison<DrawItem> BackToFront = (a, b) =>
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        return c != 0 ? c : b.DistanceSquared.CompareTo(a.DistanceSquared);
+    };
+
+    /// <summary>Plans the frame: called by the frame loop's render phase.</summary>
+    public static RenderPlan Build(FrameInfo frame)
+    {
+        var plan = Plan;
+        plan.Frame = frame;
+        Recycle(plan);
+        // Particles move with the frame's own time, just before they are planned.
+        ParticleSystems.StepAll(frame.DeltaTime);
+        foreach (var trail in TrailRenderer.Trails) trail.Step(frame.Time);
+        // Poses are baked once a frame, before the shadow pass and the cameras read them.
+        var all = RendererRegistry.Renderers;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is SkinnedMeshRenderer skinned) skinned.Bake();
+        _stamp++;
+        RenderTexturePool.Journal.Clear();
+        int stamp = _stamp;
+
+        Ordered.Clear();
+        foreach (var c in Cameras) if (c.IsActiveAndEnabled && !c.IsDestroyed) Ordered.Add(c);
+        // Insertion sort: stable, so cameras of equal depth keep the order they were enabled in.
+        for (int i = 1; i < Ordered.Count; i++)
+        {
+            var c = Ordered[i];
+            int j = i - 1;
+            for (; j >= 0 && Ordered[j].Depth > c.Depth; j--) Ordered[j + 1] = Ordered[j];
+            Ordered[j + 1] = c;
+        }
+
+        PlanLighting(plan, Ordered.Count > 0 ? Ordered[0] : null);
+        foreach (var camera in Ordered) PlanCamera(plan, camera, null, stamp, frame);
+        foreach (var (camera, replacement) in OnDemand)
+            if (!camera.IsDestroyed) PlanCamera(plan, camera, replacement, stamp, frame);
+        OnDemand.Clear();
+        Graphics.Direct.Clear();
+
+        var renderers = RendererRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].SetVisible(renderers[i].SeenStamp == stamp);
+
+        PlanLabels(plan, frame);
+        DebugLines.TakeFrame(plan.DebugLines, frame.Time);
+        RenderTexturePool.DropIdle(frame.FrameCount);
+        plan.Temporaries.AddRange(RenderTexturePool.Journal);
+        return plan;
+    }
+
+    private static void Recycle(RenderPlan plan)
+    {
+        foreach (var cp in plan.Cameras)
+        {
+            cp.Opaque.Clear();
+            cp.Transparent.Clear();
+            foreach (var b in cp.Instanced)
+            {
+                b.Worlds.Clear();
+                b.Renderers.Clear();
+                SpareBatches.Push(b);
+            }
+            cp.Instanced.Clear();
+            cp.Lines.Clear();
+            cp.Trails.Clear();
+            cp.Particles.Clear();
+            cp.Effects.Clear();
+            cp.Target = null;
+            cp.Replacement = null;
+            cp.WantsDepthTexture = false;
+            plan.Spare.Push(cp);
+        }
+        plan.Cameras.Clear();
+        plan.PointLights.Clear();
+        plan.ShadowCasters.Clear();
+        plan.Temporaries.Clear();
+        plan.Labels.Clear();
+        plan.LabelPositions.Clear();
+        plan.DebugLines.Clear();
+    }
+
+    private static void PlanLighting(RenderPlan plan, Camera? first)
+    {
+        plan.Ambient = RenderSettings.AmbientLight;
+        plan.Fog = RenderSettings.Fog;
+        plan.FogColor = RenderSettings.FogColor;
+        plan.FogStart = RenderSettings.FogStartDistance;
+        plan.FogEnd = RenderSettings.FogEndDistance;
+        plan.SkyColor = RenderSettings.SkyColor;
+        plan.HorizonColor = RenderSettings.HorizonColor;
+
+        Light? sun = null;
+        float brightest = -1;
+        var eye = first?.Transform.Position ?? Vector3.Zero;
+        foreach (var light in RendererRegistry.Lights)
+        {
+            if (!light.IsActiveAndEnabled) continue;
+            if (light.Type == LightType.Directional)
+            {
+                float b = light.Intensity * Math.Max(light.Color.R, Math.Max(light.Color.G, light.Color.B));
+                if (b > brightest) { brightest = b; sun = light; }
+            }
+            else
+            {
+                plan.PointLights.Add(new PointLightData(light.Transform.Position, Scale(light.Color, light.Intensity), Math.Max(light.Range, 1e-3f)));
+            }
+        }
+        if (plan.PointLights.Count > RenderPlan.MaxPointLights)
+        {
+            plan.PointLights.Sort((a, b) => Vector3.DistanceSquared(a.Position, eye).CompareTo(Vector3.DistanceSquared(b.Position, eye)));
+            plan.PointLights.RemoveRange(RenderPlan.MaxPointLights, plan.PointLights.Count - RenderPlan.MaxPointLights);
+        }
+        plan.HasSun = sun is not null;
+        plan.SunDirection = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Transform.Forward);
+        plan.SunColor = sun is null ? Color.Black : Scale(sun.Color, sun.Intensity);
+        plan.Shadows = sun is { Shadows: LightShadows.Hard } && QualitySettings.ShadowDistance > 0 && first is not null;
+        if (plan.Shadows) PlanShadows(plan, sun!, first!);
+    }
+
+    private static void PlanShadows(RenderPlan plan, Light sun, Camera camera)
+    {
+        float distance = QualitySettings.ShadowDistance;
+        int resolution = QualitySettings.ShadowResolution;
+        plan.ShadowResolution = resolution;
+        // A sphere around the first part of the view, seen along the sunlight.
+        float radius = distance * 0.5f * 1.15f;
+        var centre = camera.Transform.Position + camera.Transform.Forward * (distance * 0.5f);
+        var rotation = sun.Transform.Rotation;
+        if (QualitySettings.ShadowProjection == ShadowProjection.StableFit)
+        {
+            // Moves the box only in whole texels across the light's view, so shadow edges stay put.
+            float texel = 2 * radius / resolution;
+            var inLight = Vector3.Transform(centre, Quaternion.Inverse(rotation));
+            inLight = new Vector3(MathF.Floor(inLight.X / texel) * texel, MathF.Floor(inLight.Y / texel) * texel, inLight.Z);
+            centre = Vector3.Transform(inLight, rotation);
+        }
+        var eye = centre - Vector3.Normalize(sun.Transform.Forward) * (radius * 2);
+        plan.ShadowView = ViewMath.View(eye, rotation);
+        plan.ShadowProjection = ViewMath.Orthographic(radius, 1, 0.01f, radius * 4);
+        var viewProjection = plan.ShadowView * plan.ShadowProjection;
+        var renderers = RendererRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.ShadowCastingMode == ShadowCastingMode.Off) continue;
+            var mesh = r switch { MeshRenderer m => m.DrawnMesh, SkinnedMeshRenderer k => k.DrawnMesh, _ => null };
+            if (mesh is null) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            if (!ViewMath.Intersects(viewProjection, mesh.Bounds.Transformed(world))) continue;
+            var tint = r is MeshRenderer mr ? mr.Color : ((SkinnedMeshRenderer)r).Color;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                plan.ShadowCasters.Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, World = world, Material = r.MaterialFor(s), Tint = tint });
+        }
+    }
+
+    private static void PlanCamera(RenderPlan plan, Camera camera, Shader? replacement, int stamp, FrameInfo frame)
+    {
+        try { PreRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera pre-render hook", e); }
+        var cp = plan.Spare.Count > 0 ? plan.Spare.Pop() : new CameraPlan();
+        cp.Camera = camera;
+        cp.Replacement = replacement;
+        var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+        int fullW = target?.Width ?? Math.Max(1, frame.ScreenWidth), fullH = target?.Height ?? Math.Max(1, frame.ScreenHeight);
+        var vp = camera.Viewport;
+        int x0 = Math.Clamp((int)MathF.Round(vp.X * fullW), 0, fullW), y0 = Math.Clamp((int)MathF.Round(vp.Y * fullH), 0, fullH);
+        int x1 = Math.Clamp((int)MathF.Round(vp.XMax * fullW), 0, fullW), y1 = Math.Clamp((int)MathF.Round(vp.YMax * fullH), 0, fullH);
+        (cp.X, cp.Y, cp.Width, cp.Height) = (x0, y0, x1 - x0, y1 - y0);
+        if (cp.Width <= 0 || cp.Height <= 0) { plan.Spare.Push(cp); return; }
+        cp.Target = target;
+        cp.ClearMode = camera.ClearMode;
+        cp.ClearColor = camera.ClearColor;
+        cp.Position = camera.Transform.Position;
+        cp.View = camera.WorldToCameraMatrix;
+        cp.Projection = camera.ProjectionMatrixFor((float)cp.Width / cp.Height);
+        var viewProjection = cp.View * cp.Projection;
+
+        var renderers = RendererRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var any = renderers[i];
+            if (!camera.SeesLayer(any.SceneObject.Layer)) continue;
+            if (any is SkinnedMeshRenderer skinned)
+            {
+                PlanSkinned(cp, skinned, viewProjection, stamp);
+                continue;
+            }
+            if (any is not MeshRenderer r)
+            {
+                if (any is LineRenderer or ParticleSystem or TrailRenderer && ViewMath.Intersects(viewProjection, any.Bounds))
+                {
+                    any.SeenStamp = stamp;
+                    if (any is LineRenderer line) cp.Lines.Add(line);
+                    else if (any is TrailRenderer { PositionCount: > 1 } trail) cp.Trails.Add(trail);
+                    else if (any is ParticleSystem { ParticleCount: > 0 } ps) cp.Particles.Add(ps);
+                }
+                continue;
+            }
+            var mesh = r.DrawnMesh;
+            var world = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transformed(world);
+            if (!ViewMath.Intersects(viewProjection, bounds)) continue;
+            r.SeenStamp = stamp;
+            float distance = Vector3.DistanceSquared(bounds.Center, cp.Position);
+            bool instanceable = r.IsStatic && !r.HasPropertyBlock && replacement is null;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = r.MaterialFor(s);
+                int queue = material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
+                if (instanceable && queue < Shader.TransparentQueue)
+                {
+                    var key = (mesh, s, material, r.Color);
+                    if (!Groups.TryGetValue(key, out var batch))
+                    {
+                        batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
+                        (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = (mesh, s, material, r.Color);
+                        Groups[key] = batch;
+                        cp.Instanced.Add(batch);
+                    }
+                    batch.Worlds.Add(world);
+                    batch.Renderers.Add(r);
+                    continue;
+                }
+                var item = new DrawItem
+                {
+                    Renderer = r, Mesh = mesh, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue,
+                    DistanceSquared = distance, SortKey = SortKeyOf(queue, material, mesh),
+                };
+                (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
+            }
+        }
+        foreach (var d in Graphics.Direct)
+        {
+            int layer = d.Layer & ~Graphics.InstancedFlag;
+            if (!camera.SeesLayer(layer) || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshCount) continue;
+            if (!ViewMath.Intersects(viewProjection, d.Mesh.Bounds.Transformed(d.World))) continue;
+            int queue = d.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
+            if ((d.Layer & Graphics.InstancedFlag) != 0 && queue < Shader.TransparentQueue && replacement is null)
+            {
+                var key = (d.Mesh, d.SubMesh, d.Material, Color.White);
+                if (!Groups.TryGetValue(key, out var batch))
+                {
+                    batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
+                    (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = (d.Mesh, d.SubMesh, d.Material, Color.White);
+                    Groups[key] = batch;
+                    cp.Instanced.Add(batch);
+                }
+                batch.Worlds.Add(d.World);
+                continue;
+            }
+            var item = new DrawItem
+            {
+                Mesh = d.Mesh, SubMesh = d.SubMesh, Material = d.Material, World = d.World, Tint = Color.White, Queue = queue,
+                DistanceSquared = Vector3.DistanceSquared(d.World.Translation, cp.Position), SortKey = SortKeyOf(queue, d.Material, d.Mesh),
+            };
+            (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
+        }
+        Groups.Clear();
+        // A batch of one is an ordinary draw.
+        for (int b = cp.Instanced.Count - 1; b >= 0; b--)
+        {
+            var batch = cp.Instanced[b];
+            if (batch.Worlds.Count > 1) continue;
+            var r = batch.Renderers.Count > 0 ? batch.Renderers[0] : null;
+            cp.Opaque.Add(new DrawItem
+            {
+                Renderer = r, Mesh = batch.Mesh, SubMesh = batch.SubMesh, Material = batch.Material, World = batch.Worlds[0], Tint = batch.Tint,
+                Queue = batch.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue,
+                DistanceSquared = Vector3.DistanceSquared(batch.Worlds[0].Translation, cp.Position),
+                SortKey = SortKeyOf(batch.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue, batch.Material, batch.Mesh),
+            });
+            batch.Worlds.Clear();
+            batch.Renderers.Clear();
+            SpareBatches.Push(batch);
+            cp.Instanced.RemoveAt(b);
+        }
+        SortByKey(cp.Opaque);
+        cp.Transparent.Sort(BackToFront);
+        if (cp.Particles.Count > 1)
+        {
+            var eye = cp.Position;
+            cp.Particles.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+        }
+        (cp.OutputX, cp.OutputY) = (cp.X, cp.Y);
+        if (replacement is null) PlanEffects(cp, camera, cp.Width, cp.Height);
+        plan.Cameras.Add(cp);
+        try { PostRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera post-render hook", e); }
+    }
+
+    private static void PlanSkinned(CameraPlan cp, SkinnedMeshRenderer r, Matrix4x4 viewProjection, int stamp)
+    {
+        if (r.DrawnMesh is not { } mesh) return;
+        var world = r.Transform.LocalToWorldMatrix;
+        var bounds = mesh.Bounds.Transformed(world);
+        if (!ViewMath.Intersects(viewProjection, bounds)) return;
+        r.SeenStamp = stamp;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var material = r.MaterialFor(s);
+            int queue = material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
+            var item = new DrawItem
+            {
+                Renderer = r, Mesh = mesh, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue,
+                DistanceSquared = Vector3.DistanceSquared(bounds.Center, cp.Position), SortKey = SortKeyOf(queue, material, mesh),
+            };
+            (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
+        }
+    }
+
+    private static void PlanEffects(CameraPlan cp, Camera camera, int width, int height)
+    {
+        var components = camera.SceneObject.AllComponents;
+        int count = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ImageEffect { IsActiveAndEnabled: true }) count++;
+        if (count == 0) return;
+
+        // The camera draws into a temporary the size of its rectangle; each effect reads the last picture
+        // and fills the next temporary, the last one fills the camera's rectangle on its own target.
+        var final = cp.Target;
+        var source = RenderTexture.GetTemporary(width, height, 24);
+        cp.Target = source;
+        (cp.X, cp.Y) = (0, 0);
+        ChainTemporaries.Clear();
+        ChainTemporaries.Add(source);
+        int done = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ImageEffect { IsActiveAndEnabled: true } effect) continue;
+            done++;
+            cp.WantsDepthTexture |= effect.NeedsDepthTexture;
+            var destination = done == count ? final : RenderTexture.GetTemporary(width, height);
+            if (destination is not null) ChainTemporaries.Add(destination);
+            int before = cp.Effects.Count;
+            Graphics.BeginRecording(cp.Effects);
+            try { effect.OnRenderImage(source, destination); }
+            catch (Exception e) { Log.Exception($"Image effect '{effect.GetType().Name}'", e); }
+            finally { Graphics.EndRecording(); }
+            if (cp.Effects.Count == before) cp.Effects.Add(new EffectStep(source, destination, null, -1));
+            if (destination is not null) source = destination;
+        }
+        foreach (var t in ChainTemporaries)
+            if (t.IsTemporaryInUse) RenderTexture.ReleaseTemporary(t);
+    }
+
+    private static void PlanLabels(RenderPlan plan, FrameInfo frame)
+    {
+        Camera? main = null;
+        bool mainLooked = false;
+        foreach (var label in RendererRegistry.Labels)
+        {
+            if (!label.IsActiveAndEnabled) continue;
+            var p = label.Transform.Position;
+            if (!label.WorldSpace)
+            {
+                plan.Labels.Add(label);
+                plan.LabelPositions.Add(new Vector2(p.X, p.Y));
+                continue;
+            }
+            if (!mainLooked) { main = Camera.Main; mainLooked = true; }
+            if (main is null) continue;
+            // The screen-text path counts from the top; camera screen points count from the bottom.
+            var screen = main.WorldToScreenPoint(p);
+            if (screen.Z <= main.NearClip) continue;
+            plan.Labels.Add(label);
+            plan.LabelPositions.Add(new Vector2(screen.X, frame.ScreenHeight - screen.Y));
+        }
+    }
+
+    private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    internal static void Reset()
+    {
+        Cameras.Clear();
+        OnDemand.Clear();
+        Graphics.Direct.Clear();
+        Groups.Clear();
+        Recycle(Plan);
+        Plan.Spare.Clear();
+        SpareBatches.Clear();
+        PreRender = null;
+        PostRender = null;
+        RenderTexturePool.Reset();
+        RendererRegistry.Reset();
+        ParticleSystems.Reset();
+        TrailRenderer.Trails.Clear();
+        DebugLines.Reset();
+        RenderSettings.Reset();
+        LightmapSettings.Reset();
+        QualitySettings.Reset();
+        Shader.ResetGlobals();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Whether a renderer's geometry darkens others in the sun's shadow map.</summary>
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+}
+
+/// <summary>
+/// Something drawn in the world by the cameras that see its layer. Renderers register while they are
+/// enabled and active, as behaviours do; each frame's render plan takes them from that list, culls
+/// them by their world bounds and raises <see cref="BecameVisible"/> and <see cref="BecameInvisible"/>
+/// when that changes. Data only: the presenter draws what the plan lists.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material? _instance;
+    internal readonly ShaderProperties Block = new();
+    internal int RegistrySlot = -1;
+    internal int SeenStamp;
+
+    /// <summary>
+    /// The material of the first sub-mesh, as assigned: shared with every renderer given the same one,
+    /// so changing its values changes them all (scene files set it by this name).
+    /// </summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The materials of the sub-meshes after the first, in order (the last serves any sub-mesh beyond).</summary>
+    public Material?[] AdditionalMaterials { get; set; } = [];
+
+    /// <summary>The material of the first sub-mesh; the same as <see cref="Material"/>.</summary>
+    public Material? SharedMaterial { get => Material; set => Material = value; }
+
+    /// <summary>Every sub-mesh's material, first one first.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => [Material, .. AdditionalMaterials ?? []];
+        set
+        {
+            value ??= [];
+            Material = value.Length > 0 ? value[0] : null;
+            AdditionalMaterials = value.Length > 1 ? value[1..] : [];
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its first material, made on the first call and put in its place, so
+    /// that changes to it reach no other renderer; null when it has no material.
+    /// </summary>
+    public Material? GetInstanceMaterial()
+    {
+        if (Material is not { } shared) return null;
+        if (!ReferenceEquals(_instance, shared))
+        {
+            _instance = new Material(shared);
+            Material = _instance;
+        }
+        return _instance;
+    }
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>The light map this renderer samples; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the second uv set into the light map.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    /// <summary>
+    /// A renderer that will not move: identical static renderers (same mesh, material and no property
+    /// block) are drawn together in one instanced draw.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>True while some camera drew it in the last frame planned.</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>Raised when a camera starts seeing it.</summary>
+    public event Action<Renderer>? BecameVisible;
+
+    /// <summary>Raised when no camera sees it any longer (or it is disabled while seen).</summary>
+    public event Action<Renderer>? BecameInvisible;
+
+    /// <summary>The world-space box around what it draws.</summary>
+    public abstract Bounds Bounds { get; }
+
+    public bool HasPropertyBlock => Block.Count > 0;
+
+    /// <summary>Draws with the block's values over its materials' (copied in); null clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null) Block.Clear();
+        else Block.CopyFrom(block.Values);
+    }
+
+    /// <summary>Fills the block with this renderer's own values.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        block.Values.CopyFrom(Block);
+    }
+
+    /// <summary>The material drawn on a sub-mesh; null when it has none.</summary>
+    internal Material? MaterialFor(int subMesh)
+    {
+        var extra = AdditionalMaterials;
+        var m = subMesh == 0 || extra is null || extra.Length == 0 ? Material : extra[Math.Min(subMesh, extra.Length) - 1];
+        return m is { IsDestroyed: false } ? m : null;
+    }
+
+    protected override void OnEnable() => RendererRegistry.Add(this);
+
+    protected override void OnDisable()
+    {
+        RendererRegistry.Remove(this);
+        SetVisible(false);
+    }
+
+    internal void SetVisible(bool visible)
+    {
+        if (visible == IsVisible) return;
+        IsVisible = visible;
+        try
+        {
+            if (visible) BecameVisible?.Invoke(this);
+            else BecameInvisible?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"Visibility handler of '{Name}'", e);
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using Raylib_cs;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// Runs the built App on the drawing check scenes ("Scenes/Checks/...") in a real window under Xvfb and
+/// compares regions of the screenshot: what each drawing feature must show, by colour, not by pixel.
+/// </summary>
+public sealed class DrawingScreenshotTests : IDisposable
+{
+    private const int Width = 320, Height = 240;
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private (byte R, byte G, byte B)[,] Shoot(string scene, params string[] settings) => Shoot(scene, out _, true, settings);
+
+    private (byte R, byte G, byte B)[,] Shoot(string scene, out string log, bool clean, params string[] settings)
+    {
+        string png = _temp.Combine("shots", scene.Replace('/', '_') + "-" + Guid.NewGuid().ToString("N") + ".png");
+        var args = new List<string>
+        {
+            BuiltProgram.PathOf("App"), "--frames", "5", "--screenshot", png,
+            "--set", "paths.persistent=" + _temp.Combine("persistent"),
+            "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            "--set", "scene.first=Checks/" + scene,
+            "--set", $"window.width={Width}", "--set", $"window.height={Height}",
+        };
+        foreach (string s in settings) args.AddRange(["--set", s]);
+        BuiltProgram.Result result;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
+        else
+        {
+            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
+            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
+            result = BuiltProgram.Run(xvfb!, ["-a", "-s", "-screen 0 640x480x24", BuiltProgram.Dotnet, .. args], _temp.Path);
+        }
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        log = result.StdOut + result.StdErr;
+        if (clean) Assert.DoesNotContain("[ERROR]", result.StdErr);
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            var pixels = new (byte, byte, byte)[Width, Height];
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[x, y] = (c.R, c.G, c.B);
+                }
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The mean colour of a region; y counts from the top of the screenshot.</summary>
+    private static (double R, double G, double B) Mean((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++) { r += p[x, y].R; g += p[x, y].G; b += p[x, y].B; }
+        int n = w * h;
+        return (r / n, g / n, b / n);
+    }
+
+    private static double Brightness((double R, double G, double B) c) => (c.R + c.G + c.B) / 3;
+
+    private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    private static void AssertNear((double R, double G, double B) expected, (double R, double G, double B) actual, string where) =>
+        Assert.True(Distance(expected, actual) < 40, $"{where}: expected about {expected}, saw {actual}.");
+
+    [SkippableFact]
+    public void A_four_colour_texture_shows_each_colour_in_its_own_corner_of_the_quad()
+    {
+        var p = Shoot("FourColours");
+
+        // The quad fills the height and the middle 240 pixels; the image file has red at its top left.
+        AssertNear((255, 0, 0), Mean(p, 60, 20, 40, 40), "top left");
+        AssertNear((0, 255, 0), Mean(p, 220, 20, 40, 40), "top right");
+        AssertNear((0, 0, 255), Mean(p, 60, 180, 40, 40), "bottom left");
+        AssertNear((255, 255, 0), Mean(p, 220, 180, 40, 40), "bottom right");
+        AssertNear((0, 0, 0), Mean(p, 0, 0, 30, Height), "left of the quad");
+    }
+
+    [SkippableFact]
+    public void An_inverting_image_effect_inverts_the_camera_s_picture()
+    {
+        var p = Shoot("Invert");
+
+        AssertNear((0, 255, 255), Mean(p, 60, 20, 40, 40), "top left");
+        AssertNear((255, 0, 255), Mean(p, 220, 20, 40, 40), "top right");
+        AssertNear((255, 255, 0), Mean(p, 60, 180, 40, 40), "bottom left");
+        AssertNear((0, 0, 255), Mean(p, 220, 180, 40, 40), "bottom right");
+        AssertNear((255, 255, 255), Mean(p, 0, 0, 30, Height), "the black clear, inverted");
+    }
+
+    [SkippableFact]
+    public void A_sphere_lit_from_the_left_is_brighter_toward_the_light()
+    {
+        var p = Shoot("LitSphere");
+
+        double left = Brightness(Mean(p, 115, 110, 20, 20)), right = Brightness(Mean(p, 185, 110, 20, 20));
+        Assert.True(left > right + 60, $"left {left:F0}, right {right:F0}");
+        Assert.True(right < 40, $"the side away from the light is lit only by the ambient light ({right:F0})");
+    }
+
+    [SkippableFact]
+    public void Far_ground_is_nearer_the_fog_colour_than_near_ground()
+    {
+        var p = Shoot("Fog");
+        (double, double, double) fog = (255, 0, 255);
+
+        double near = Distance(fog, Mean(p, 140, 220, 40, 15)), far = Distance(fog, Mean(p, 140, 92, 40, 6));
+        Assert.True(far + 80 < near, $"far ground is {far:F0} from the fog colour, near ground {near:F0}");
+    }
+
+    [SkippableFact]
+    public void A_cube_shadows_the_plane_below_it_only_with_shadows_on()
+    {
+        var on = Shoot("Shadow");
+        var off = Shoot("Shadow", "quality.shadowDistance=0");
+
+        double shadowed = Brightness(Mean(on, 150, 114, 20, 10)), lit = Brightness(Mean(off, 150, 114, 20, 10));
+        Assert.True(shadowed + 100 < lit, $"under the cube: {shadowed:F0} with shadows, {lit:F0} without");
+        AssertNear(Mean(off, 40, 200, 30, 20), Mean(on, 40, 200, 30, 20), "ground away from the cube");
+    }
+
+    [SkippableFact]
+    public void A_sky_clear_runs_from_the_sky_colour_down_to_the_horizon_colour_where_a_colour_clear_is_flat()
+    {
+        var sky = Shoot("Sky");
+        var flat = Shoot("FourColours");
+
+        var top = Mean(sky, 0, 0, Width, 10);
+        var bottom = Mean(sky, 0, Height - 10, Width, 10);
+        Assert.True(top.B > top.R + 100, $"the top is the sky's blue: {top}");
+        AssertNear((255, 255, 255), bottom, "below the horizon");
+        Assert.Equal(Mean(flat, 0, 0, 30, 10), Mean(flat, 0, Height - 10, 30, 10));
+    }
+
+    [SkippableFact]
+    public void A_depth_based_effect_tints_more_with_distance()
+    {
+        var p = Shoot("DepthTint");
+
+        double near = Brightness(Mean(p, 80, 105, 30, 30)), far = Brightness(Mean(p, 192, 110, 20, 20));
+        double background = Brightness(Mean(p, 0, 0, Width, 20));
+        Assert.True(near < far - 60, $"near box {near:F0}, far box {far:F0}");
+        Assert.True(far < background - 30, $"far box {far:F0}, background at the far plane {background:F0}");
+    }
+
+    [SkippableFact]
+    public void A_grid_of_identical_static_boxes_is_drawn_whole()
+    {
+        var p = Shoot("InstancedGrid");
+
+        int amber = 0;
+        for (int y = 60; y < 200; y++)
+            for (int x = 50; x < 270; x++)
+                if (p[x, y].R > 120 && p[x, y].G > p[x, y].R * 0.45 && p[x, y].B < 60) amber++;
+        Assert.True(amber > 220 * 140 / 3, $"{amber} amber pixels");
+        // Both far corners of the grid are there: the batch was not cut short.
+        Assert.True(Brightness(Mean(p, 98, 74, 10, 6)) > 60 && Brightness(Mean(p, 212, 74, 10, 6)) > 60);
+    }
+
+    [SkippableFact]
+    public void Particles_draw_as_a_cloud_around_their_system()
+    {
+        var p = Shoot("Particles");
+
+        int lit = 0, outside = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                bool bright = p[x, y].R > 150 && p[x, y].G > 100;
+                bool inCloud = Math.Abs(x - Width / 2) < 70 && Math.Abs(y - Height / 2) < 70;
+                if (bright && inCloud) lit++;
+                if (bright && !inCloud) outside++;
+            }
+        Assert.True(lit > 140 * 140 / 6, $"{lit} bright pixels in the cloud");
+        Assert.True(outside < lit / 20, $"{outside} bright pixels outside the cloud");
+    }
+
+    [SkippableFact]
+    public void A_line_renderer_draws_a_band_through_its_points()
+    {
+        var p = Shoot("Line");
+
+        // The apex at (0, 1) and the midpoints of both legs are on the line; the space under the apex is not.
+        AssertNear((0, 255, 255), Mean(p, 157, 78, 6, 4), "apex");
+        AssertNear((0, 255, 255), Mean(p, 117, 116, 4, 4), "left leg");
+        AssertNear((0, 255, 255), Mean(p, 199, 116, 4, 4), "right leg");
+        AssertNear((0, 0, 0), Mean(p, 150, 130, 20, 20), "under the apex");
+    }
+
+    [SkippableFact]
+    public void A_shader_that_does_not_compile_is_reported_with_its_file_line_and_draws_in_the_fallback_colour()
+    {
+        var p = Shoot("BrokenShader", out string log, clean: false);
+
+        // The undefined name is on line 15 of Shaders/Checks/Broken.shader.
+        Assert.Matches(@"Shader 'Checks/Broken' \(Shaders/Checks/Broken\) pass 'Forward' fragment program, line 15: .*undefinedValue", log);
+        AssertNear((255, 0, 255), Mean(p, 140, 100, 40, 40), "the broken material");
+    }
+
+    [SkippableFact]
+    public void A_camera_draws_into_its_target_texture_which_another_camera_shows_on_a_quad()
+    {
+        var p = Shoot("CameraTarget");
+
+        // The monitor quad is one unit of a two-unit-high view: 120 px square in the middle, showing
+        // the first camera's picture the right way up.
+        AssertNear((255, 0, 0), Mean(p, 110, 70, 20, 20), "monitor top left");
+        AssertNear((0, 255, 0), Mean(p, 190, 70, 20, 20), "monitor top right");
+        AssertNear((0, 0, 255), Mean(p, 110, 150, 20, 20), "monitor bottom left");
+        AssertNear((255, 255, 0), Mean(p, 190, 150, 20, 20), "monitor bottom right");
+        AssertNear((32, 32, 32), Mean(p, 0, 0, 40, 40), "the screen camera's clear");
+    }
+
+    [SkippableFact]
+    public void A_renderer_with_a_light_map_takes_its_light_from_the_map_at_its_scale_and_offset()
+    {
+        var p = Shoot("Lightmap");
+
+        // uv2 (0.75, 0.25) of the four-colour map is its bottom-right quarter: yellow light on a white quad.
+        AssertNear((255, 255, 0), Mean(p, 50, 100, 40, 40), "the baked quad");
+        AssertNear((51, 51, 51), Mean(p, 220, 100, 40, 40), "the quad lit by the ambient light only");
+    }
+}
