@@ -5,7 +5,7 @@ local GameParameter = CS.BrennGameBasic.GameParameter
 local BrennGameBasic = { name = "BrennGameBasic" }
 
 function BrennGameBasic.describeBuild()
-  return string.format("%s, version %d.%d (suffix %d)", GameParameter.Platform:ToString(),
+  return string.format("%s, version %d.%d (suffix %d)", CS.BrennGameBasic.LocalPlatform[GameParameter.Platform],
     GameParameter.GAME_VERSION, GameParameter.UPDATE_VERSION, GameParameter.PLATFORM_SUF)
 end
 

@@ -6,6 +6,7 @@ local Engine = CS.Engine
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local GameParameter = CS.BrennGameBasic.GameParameter
+local LocalPlatform = CS.BrennGameBasic.LocalPlatform
 local palette = require("sample.palette") -- a module loaded by require (the raw ciphertext form)
 
 local function label(name, x, y, size, color)
@@ -26,6 +27,8 @@ renderer.Color = palette.teal
 local caption = label("Lua Caption", 20, 60, 22, palette.white)
 local build = label("Lua Build", 20, 90, 20, palette.white)
 local modules = label("Lua Modules", 20, 116, 18, palette.teal)
+local reached = label("Lua Reach", 20, 137, 18, palette.teal)
+local reach = import("sample.reach")
 
 local mover = { time = 0 }
 
@@ -33,13 +36,25 @@ function mover:LuaStart()
   caption.Text = "Game running: LuaEntrance started"
 end
 
+-- Once the resource facade has its configurations: a crate from its bundle, one from the pool, a path.
+local function showReach()
+  local crate = reach.loadCrate(Vector3(4, 1, 2))
+  if crate == nil then return false end
+  local pooled = reach.poolCrate()
+  local arrived, cells = reach.findPath()
+  reached.Text = string.format("Crate loaded, pool %s, path %s: %s", pooled and "reuses it" or "failed",
+    arrived and "found" or "not found", table.concat(cells, " "))
+  return true
+end
+
 function mover:LuaUpdate(dt, frame)
   self.time = self.time + dt
   local x = -4 + math.sin(self.time * 2) * 1.5
   box.Transform.Position = Vector3(x, 1, 2)
   caption.Text = string.format("Game running - frame %d, box x = %.2f", frame, x)
-  build.Text = string.format("Platform %s, version %d.%d", GameParameter.Platform:ToString(),
+  build.Text = string.format("Platform %s, version %d.%d", LocalPlatform[GameParameter.Platform],
     GameParameter.GAME_VERSION, GameParameter.UPDATE_VERSION)
+  if not self.reached then self.reached = showReach() end
   local handler = CS.LuaCore.LuaModule.Instance:LoadFromCache("BHandler")
   if xRequire ~= nil and handler ~= nil and handler.ready then
     modules.Text = "Battle modules loaded: BrennGameBasic, BHandler"

@@ -19,9 +19,9 @@ local function label(name, y, size)
   return text
 end
 
-local account = label("Channel Account", 150, 18)
-local servers = label("Server List", 178, 18)
-local login = label("Login Form", 250, 18)
+local account = label("Channel Account", 158, 18)
+local servers = label("Server List", 186, 18)
+local login = label("Login Form", 258, 18)
 servers.Text = "Server list: asking the login gateway..."
 account.Text = "Channel SDK: starting..."
 login.Text = "Login: user 'guest', waiting for the channel login and the server list"

@@ -2,7 +2,6 @@ using System.Globalization;
 using BrennGameBasic;
 using Engine;
 using LuaCore;
-using NLua;
 
 /// <summary>
 /// The game's facade over the analytics SDK: a component on its own object "TDAnalyticsHd", kept
@@ -57,7 +56,7 @@ public class TDAnalyticsHd : Behaviour
 
     public void Track(string eventName) => Safe(() => AnalyticsSdk.Track(eventName, Empty));
 
-    public void Track(string eventName, LuaTable param) => Safe(() => AnalyticsSdk.Track(eventName, ToDictionary(param)));
+    public void Track(string eventName, LuaRef param) => Safe(() => AnalyticsSdk.Track(eventName, ToDictionary(param)));
 
     public void TrackString(string eventName, string atName, string atVar) =>
         Safe(() => AnalyticsSdk.Track(eventName, new Dictionary<string, object?> { [atName] = atVar }));
@@ -69,15 +68,15 @@ public class TDAnalyticsHd : Behaviour
     public void TrackProgress(string progress) => Safe(() => TrackString("game_progress", "progress_id", progress));
 
     /// <summary>A first-only event "first_event" whose first-check id is the event name.</summary>
-    public void TrackFirstEvent(string eventName, LuaTable param) =>
+    public void TrackFirstEvent(string eventName, LuaRef param) =>
         Safe(() => AnalyticsSdk.Track("first_event", ToDictionary(param), AnalyticsEventKind.First, eventName, null, null));
 
     /// <summary>An updatable event "updatable_event" at the local time, in the local zone.</summary>
-    public void TrackUpdateEvent(string eventName, LuaTable param) =>
+    public void TrackUpdateEvent(string eventName, LuaRef param) =>
         Safe(() => AnalyticsSdk.Track("updatable_event", ToDictionary(param), AnalyticsEventKind.Updatable, eventName, DateTimeOffset.Now, TimeZoneInfo.Local.Id));
 
     /// <summary>An overwritable event "overwritable_event" at the local clock time, labelled UTC.</summary>
-    public void TrackOverwriteEvent(string eventName, LuaTable param) =>
+    public void TrackOverwriteEvent(string eventName, LuaRef param) =>
         Safe(() => AnalyticsSdk.Track("overwritable_event", ToDictionary(param), AnalyticsEventKind.Overwritable, eventName, LocalClockAsUtc(0), "UTC"));
 
     public void TimeEvent() => Safe(() => AnalyticsSdk.TimeEvent("TATimeEvent"));
@@ -91,7 +90,7 @@ public class TDAnalyticsHd : Behaviour
 
     // ---- user properties ----
 
-    public void UserSet(LuaTable param, bool onlyOnce) => Safe(() => AnalyticsSdk.UserSet(ToDictionary(param), onlyOnce));
+    public void UserSet(LuaRef param, bool onlyOnce) => Safe(() => AnalyticsSdk.UserSet(ToDictionary(param), onlyOnce));
 
     public void UserSetString(string atName, string atVar, bool onlyOnce) => Safe(() => UserSetOne(atName, atVar, onlyOnce));
 
@@ -121,7 +120,7 @@ public class TDAnalyticsHd : Behaviour
     // ---- super properties ----
 
     /// <summary>Sets the twelve public event attributes, each always (a missing key gives no text or 0).</summary>
-    public void SetPublicEventAttribute(LuaTable parameters) => Safe(() =>
+    public void SetPublicEventAttribute(LuaRef parameters) => Safe(() =>
         AnalyticsSdk.SetSuperProperties(new Dictionary<string, object?>
         {
             ["channel"] = ReadText(parameters, "channel"),
@@ -138,7 +137,7 @@ public class TDAnalyticsHd : Behaviour
             ["current_golden_keys"] = ReadInt(parameters, "current_golden_keys"),
         }));
 
-    public void SetSuperProperties(LuaTable param) => Safe(() => AnalyticsSdk.SetSuperProperties(ToDictionary(param)));
+    public void SetSuperProperties(LuaRef param) => Safe(() => AnalyticsSdk.SetSuperProperties(ToDictionary(param)));
 
     public void UnsetSuperProperty(string eventName) => Safe(() => AnalyticsSdk.UnsetSuperProperty(eventName));
 
@@ -165,7 +164,7 @@ public class TDAnalyticsHd : Behaviour
     /// <summary>
     /// The text-keyed pairs of a Lua table, in traversal order, with values converted by <see cref="ParseValue"/>.
     /// </summary>
-    public static Dictionary<string, object?> ToDictionary(LuaTable? table)
+    public static Dictionary<string, object?> ToDictionary(LuaRef? table)
     {
         var result = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (table is null) return result;
@@ -180,7 +179,7 @@ public class TDAnalyticsHd : Behaviour
     /// </summary>
     public static object? ParseValue(object? value)
     {
-        if (value is not LuaTable table) return value;
+        if (value is not LuaRef { IsTable: true } table) return value;
         long length = LengthOf(table);
         if (length <= 0) return ToDictionary(table);
         var list = new List<object?>((int)Math.Min(length, 1 << 16));
@@ -188,7 +187,7 @@ public class TDAnalyticsHd : Behaviour
         return list;
     }
 
-    private static long LengthOf(LuaTable table)
+    private static long LengthOf(LuaRef table)
     {
         var env = LuaModule.Instance?.GetLuaEnv();
         using var reference = env?.RefOf(table);
@@ -207,7 +206,7 @@ public class TDAnalyticsHd : Behaviour
 
     private static DateTimeOffset LocalClockAsUtc(int days) => new(DateTime.Now.AddDays(days).Ticks, TimeSpan.Zero);
 
-    private static string? ReadText(LuaTable? table, string key) => table?[key] switch
+    private static string? ReadText(LuaRef? table, string key) => table?[key] switch
     {
         null => null,
         string s => s,
@@ -215,7 +214,7 @@ public class TDAnalyticsHd : Behaviour
         var v => v.ToString(),
     };
 
-    private static int ReadInt(LuaTable? table, string key) => table?[key] switch
+    private static int ReadInt(LuaRef? table, string key) => table?[key] switch
     {
         long l => unchecked((int)l),
         double d when !double.IsNaN(d) => (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue),

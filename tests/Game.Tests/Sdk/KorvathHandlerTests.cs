@@ -19,8 +19,8 @@ public class KorvathHandlerTests : LuaTestBase
         Lua("""
             calls = {}
             local function note(s) calls[#calls + 1] = s end
-            -- A status reads as "NAME: value"; its name is enough here.
-            local function name(s) return (tostring(s):gsub(":.*$", "")) end
+            -- A status reaches Lua as its integer; the enumeration's table names it.
+            local function name(s) return CS.BSGStatus[s] end
             sdk = {}
             function sdk.onInitStatusChange(s) note("init:" .. name(s)) end
             function sdk.onLoginStatusChange(s) note("login:" .. name(s)) end
@@ -357,7 +357,7 @@ public class KorvathHandlerTests : LuaTestBase
     {
         Lua("""
             local s = CS.BSGStatus
-            statusValues = tostring(s.NOT_STARTED) .. "," .. tostring(s.SUCCESS)
+            statusValues = s[s.NOT_STARTED] .. ": " .. s.NOT_STARTED .. "," .. s[s.SUCCESS] .. ": " .. s.SUCCESS
             same = handler.initStatus == s.NOT_STARTED and handler.initStatus ~= s.SUCCESS
             CS.KorvathHandler.initedOnce = true
             """);

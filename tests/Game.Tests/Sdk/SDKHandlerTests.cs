@@ -55,8 +55,8 @@ public class SDKHandlerTests : LuaTestBase
             handler = CS.SDKHandler.CreateInstanceDummy()
             handler.payStatus = CS.BSGStatus.PROCESSING
             handler:LinkLuaSide({
-              onInitStatusChange = function(s) calls[#calls + 1] = "init " .. tostring(s) end,
-              onPayStatusChange = function(s) calls[#calls + 1] = "pay " .. tostring(s) end,
+              onInitStatusChange = function(s) calls[#calls + 1] = "init " .. CS.BSGStatus[s] .. ": " .. s end,
+              onPayStatusChange = function(s) calls[#calls + 1] = "pay " .. CS.BSGStatus[s] .. ": " .. s end,
             })
             handler.initStatus = CS.BSGStatus.NOT_STARTED
             handler.initStatus = CS.BSGStatus.SUCCESS

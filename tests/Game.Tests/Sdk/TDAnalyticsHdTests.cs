@@ -168,13 +168,20 @@ public class TDAnalyticsHdTests : LuaTestBase
     [Fact]
     public void A_failing_call_is_logged_and_the_game_goes_on()
     {
+        // From Lua a missing name is refused by the binding, naming the member; from the host it reaches the SDK, whose failure is logged.
         Lua("""
             local a = CS.TDAnalyticsHd.Instance
-            a:Track(nil)
-            a:UserSetString(nil, "v", false)
+            okTrack, whyTrack = pcall(a.Track, a, nil)
+            okSet, whySet = pcall(a.UserSetString, a, nil, "v", false)
             a:TrackProgress("110000")
             """);
+        TDAnalyticsHd.Instance.Track(null!);
+        TDAnalyticsHd.Instance.UserSetString(null!, "v", false);
 
+        Assert.Equal(false, Global("okTrack"));
+        Assert.Contains("TDAnalyticsHd.Track", (string)Global("whyTrack")!);
+        Assert.Equal(false, Global("okSet"));
+        Assert.Contains("TDAnalyticsHd.UserSetString: argument 1 (atName) must be a string, got nil", (string)Global("whySet")!);
         Assert.Equal(2, Messages(LogType.Exception).Count(m => m.StartsWith("Analytics ")));
         Assert.Equal(["game_progress"], AnalyticsSdk.Events.Select(e => e.Name));
     }

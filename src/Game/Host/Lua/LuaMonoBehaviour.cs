@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Engine;
-using NLua;
 
 namespace LuaCore;
 
@@ -71,14 +70,14 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
         if (existing is not null) return existing;
         var c = go.AddComponent<LuaMonoBehaviour>();
         c.LuaPath = luaPath;
-        if (LuaModule.Instance?.CallScript(luaPath) is LuaTable table) c.SetDelegate(table);
+        if (LuaModule.Instance?.CallScript(luaPath) is LuaRef { IsTable: true } table) c.SetDelegate(table);
         // Registered as well, unlike components bound by a table Lua passes in later: a restart must reach it too.
         TempCache.Current?.AddluaDelegater(c);
         return c;
     }
 
     /// <summary>The object's component for this script, or a new one bound to the given table and registered.</summary>
-    public static LuaMonoBehaviour CreateByLua(SceneObject go, string luaPath, LuaTable lua)
+    public static LuaMonoBehaviour CreateByLua(SceneObject go, string luaPath, LuaRef lua)
     {
         var existing = Find(go, luaPath);
         if (existing is not null) return existing;
@@ -90,7 +89,7 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
     }
 
     /// <summary>Binds the given table (without registering).</summary>
-    public void InitByLua(LuaTable lua) => SetDelegate(lua);
+    public void InitByLua(LuaRef lua) => SetDelegate(lua);
 
     /// <summary>True while a table is bound.</summary>
     public bool CheckBehavInited() => haveDel;
@@ -114,7 +113,7 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
         return null;
     }
 
-    private void SetDelegate(LuaTable? table)
+    private void SetDelegate(LuaRef? table)
     {
         if (table is null) return;
         var env = LuaModule.Instance?.GetLuaEnv();

@@ -1,5 +1,4 @@
 using Engine;
-using NLua;
 
 namespace LuaCore;
 
@@ -21,7 +20,7 @@ public class ModelCtrlComponent : Behaviour, ILuaDelegater
     public string LuaPath { get; set; } = "";
 
     /// <summary>The object's component for this script, or a new one bound to the table and registered.</summary>
-    public static ModelCtrlComponent CreateByLua(SceneObject go, string luaPath, LuaTable lua)
+    public static ModelCtrlComponent CreateByLua(SceneObject go, string luaPath, LuaRef lua)
     {
         ArgumentNullException.ThrowIfNull(go);
         foreach (var existing in go.GetComponents<ModelCtrlComponent>())
@@ -34,7 +33,7 @@ public class ModelCtrlComponent : Behaviour, ILuaDelegater
         return c;
     }
 
-    public void InitByLua(LuaTable lua) => SetDelegate(lua);
+    public void InitByLua(LuaRef lua) => SetDelegate(lua);
 
     public bool CheckBehavInited() => haveDel;
 
@@ -47,7 +46,7 @@ public class ModelCtrlComponent : Behaviour, ILuaDelegater
         haveDel = false;
     }
 
-    private void SetDelegate(LuaTable? table)
+    private void SetDelegate(LuaRef? table)
     {
         if (table is null) return;
         var env = LuaModule.Instance?.GetLuaEnv();

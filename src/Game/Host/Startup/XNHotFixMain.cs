@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using LuaCore;
-using NLua;
 
 /// <summary>
 /// The hot-fix runner: runs the hot-fix script "HotFixMain.xn" from the device's writable folder in a
@@ -191,7 +190,7 @@ public sealed class XNHotFixMain : Behaviour
     }
 
     private static LuaRef? FunctionAt(LuaEnv env, object?[] results, int i) =>
-        i < results.Length && results[i] is LuaFunction f ? env.RefOf(f) : null;
+        i < results.Length && results[i] is LuaRef { IsFunction: true } f ? env.RefOf(f) : null;
 
     protected override void Update()
     {

@@ -77,6 +77,17 @@ public static class LocalSave
         return bytes;
     }
 
+    /// <summary>
+    /// <see cref="LoadMemoryStream(string)"/> as Lua calls it (CS.LocalSave.LoadMemoryStream): the bytes,
+    /// or nil and the reason when they could not be read.
+    /// </summary>
+    internal static byte[]? LoadMemoryStreamWithReason(string tip, out string? reason)
+    {
+        byte[]? bytes = LoadMemoryStream(tip);
+        reason = bytes is null ? "the local save could not be read (see the log)" : null;
+        return bytes;
+    }
+
     /// <summary>The text of the project's "JsonConfigs/KEY.json", or "" when it does not exist.</summary>
     public static string GetConfigsJson(string tip)
     {

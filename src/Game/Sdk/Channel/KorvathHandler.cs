@@ -6,7 +6,6 @@ using System.Text.Json.Nodes;
 using BrennGameBasic;
 using Engine;
 using LuaCore;
-using NLua;
 using static KTSDKHelper;
 
 /// <summary>
@@ -220,7 +219,7 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     }
 
     /// <summary>Asks for the prices of the products named under integer keys; the answer reaches Lua through "OnKTSDKResult".</summary>
-    public override void GetLocalizedGoodsInfo(LuaTable goodsIDArray, LuaFunction callback)
+    public override void GetLocalizedGoodsInfo(LuaRef? goodsIDArray, LuaRef? callback)
     {
         if (payStatus != BSGStatus.NOT_STARTED)
         {
@@ -249,7 +248,7 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     // ---- zone, commands, FAQ, queries ----
 
     /// <summary>Reports the chosen zone and role to the publisher and keeps them in the login record.</summary>
-    public void NotifyZone(LuaTable parameters, bool createRoleFirst)
+    public void NotifyZone(LuaRef parameters, bool createRoleFirst)
     {
         string areaId = Text(parameters, "areaId"), areaName = Text(parameters, "areaName"), serverUrl = Text(parameters, "serverUrl");
         string roleID = Text(parameters, "roleID"), roleName = Text(parameters, "roleName"), roleLevel = Text(parameters, "roleLevel");
@@ -275,14 +274,14 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     }
 
     /// <summary>Sends the table's text-keyed pairs as a JSON object to the plugin's "exec".</summary>
-    public void KorvathExec(LuaTable parameters)
+    public void KorvathExec(LuaRef parameters)
     {
         try { exec(TableJson(parameters), this); }
         catch (Exception e) { Log.Exception("KorvathExec", e); }
     }
 
     /// <summary>Asks the plugin for its network route report of the given area and role.</summary>
-    public void ReportMTR(LuaTable parameters)
+    public void ReportMTR(LuaRef parameters)
     {
         string? host;
         lock (lockObj)
@@ -301,7 +300,7 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     }
 
     /// <summary>Asks the publisher to delete the account; the function hears the answer once.</summary>
-    public void DeleteAccount(LuaFunction luaDeleteCallback)
+    public void DeleteAccount(LuaRef luaDeleteCallback)
     {
         this.luaDeleteCallback?.Dispose();
         this.luaDeleteCallback = LuaModule.Instance?.GetLuaEnv()?.RefOf(luaDeleteCallback);
@@ -309,7 +308,7 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     }
 
     /// <summary>The table's text-keyed pairs as JSON object text; "" (logged) when that fails.</summary>
-    public string BuildKTParamJson(LuaTable luaParam)
+    public string BuildKTParamJson(LuaRef luaParam)
     {
         try { return TableJson(luaParam); }
         catch (Exception e)
@@ -325,7 +324,7 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     /// <summary>The plugin's answer for the key.</summary>
     public string? Query(string key) => query(key);
 
-    public void SetLuaSDKCallback(LuaFunction luaCallback) { }
+    public void SetLuaSDKCallback(LuaRef luaCallback) { }
 
     public void SetHeartBeatActive(bool active) { }
 
@@ -604,7 +603,7 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     }
 
     /// <summary>A table value as text: strings as they are, numbers and booleans in their invariant form; "" when missing.</summary>
-    private static string Text(LuaTable? table, string key)
+    private static string Text(LuaRef? table, string key)
     {
         return ValueText(table?[key]);
     }
@@ -618,7 +617,7 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
         _ => value.ToString() ?? "",
     };
 
-    private static string TableJson(LuaTable? table)
+    private static string TableJson(LuaRef? table)
     {
         var builder = KTJsonParam.Builder();
         if (table is not null)

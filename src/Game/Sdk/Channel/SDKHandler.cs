@@ -5,7 +5,6 @@ using System.Numerics;
 using BrennGameBasic;
 using Engine;
 using LuaCore;
-using NLua;
 
 /// <summary>
 /// The one object through which the Lua game reaches the distribution channel's SDK: a component on
@@ -59,10 +58,10 @@ public class SDKHandler : Behaviour
     public Vector2 GPSLocation;
 
     /// <summary>The Lua table whose functions hear of status changes and results.</summary>
-    public LuaTable? luaHandler;
+    public LuaRef? luaHandler;
 
     private LuaRef? _held;
-    private LuaTable? _heldTable;
+    private LuaRef? _heldTable;
     private BSGStatus _initStatus = BSGStatus.NOT_STARTED;
     private BSGStatus _loginStatus = BSGStatus.NOT_STARTED;
     private BSGStatus _payStatus = BSGStatus.NOT_STARTED;
@@ -99,8 +98,8 @@ public class SDKHandler : Behaviour
 
     /// <summary>
     /// The handler, made as a <typeparamref name="T"/> on a new kept object "SDKHandler" when none lives;
-    /// null when the living handler is of another type (a second one is never made). Not public: NLua
-    /// would offer the open generic method to Lua, and calling it without a type argument kills the process.
+    /// null when the living handler is of another type (a second one is never made). Not public: Lua is
+    /// offered the non-generic makers only.
     /// </summary>
     protected internal static T? CreateInstance<T>() where T : SDKHandler, new()
     {
@@ -138,7 +137,7 @@ public class SDKHandler : Behaviour
     public void InitSDK() => StartRoutine(doInitSDK());
 
     /// <summary>Links the Lua table that hears of status changes and results.</summary>
-    public void LinkLuaSide(LuaTable luaHandler) => this.luaHandler = luaHandler;
+    public void LinkLuaSide(LuaRef luaHandler) => this.luaHandler = luaHandler;
 
     /// <summary>The initialisation routine; without an SDK it waits one frame.</summary>
     protected virtual IEnumerator doInitSDK()
@@ -147,7 +146,7 @@ public class SDKHandler : Behaviour
     }
 
     /// <summary>The hot-update check routine; it belongs to the hot-update facade and ends at once until that is built.</summary>
-    public virtual IEnumerator doCheckHotFix(LuaFunction? onError, LuaFunction? onHotfix)
+    public virtual IEnumerator doCheckHotFix(LuaRef? onError, LuaRef? onHotfix)
     {
         yield break;
     }
@@ -163,7 +162,7 @@ public class SDKHandler : Behaviour
 
     public virtual void OpenLoginWindow() { }
 
-    public virtual void GetLocalizedGoodsInfo(LuaTable goodsIDArray, LuaFunction callback) { }
+    public virtual void GetLocalizedGoodsInfo(LuaRef? goodsIDArray, LuaRef? callback) { }
 
     /// <summary>The per-frame step; it will deliver the messaging bridge's notifications once that bridge is built.</summary>
     protected override void Update() { }
@@ -200,7 +199,7 @@ public class SDKHandler : Behaviour
     public string GetDeviceOSName() => SystemInfo.OperatingSystem;
 
     /// <summary>Always false; the table is not touched.</summary>
-    public bool GetDeviceInfo(LuaTable outTable) => false;
+    public bool GetDeviceInfo(LuaRef outTable) => false;
 
     // ----
 

@@ -90,12 +90,12 @@ public class CompressionTests : LuaTestBase
             out:WriteInt(258)
             out:WriteString("h\0i")
             bytes = CS.CustomMemoryStream.GetStream(out)
-            bad = CS.CustomMemoryStream.GetStream("not a stream")
+            okBad, bad = pcall(CS.CustomMemoryStream.GetStream, "not a stream")
             """, "chunk");
         Assert.Equal(1L, Convert.ToInt64(Global("first")));
         Assert.Equal(255L, Convert.ToInt64(Global("last")));
-        Assert.Null(Global("bad"));
-        Assert.Contains("CustomMemoryStream.GetStream needs a stream", string.Join("\n", Messages(LogType.Error)));
+        Assert.Equal(false, Global("okBad"));
+        Assert.Contains("CustomMemoryStream.GetStream: must be called on a CustomMemoryStream", (string)Global("bad")!);
         Env.DoString("""
             local t = {}
             for i = 1, #bytes do t[i] = bytes:byte(i) end

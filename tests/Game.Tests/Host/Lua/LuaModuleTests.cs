@@ -4,7 +4,6 @@ using BrennGameBasic;
 using Engine;
 using LogType = Engine.LogType;
 using LuaCore;
-using NLua;
 
 namespace Game.Tests.Host.Lua;
 
@@ -253,7 +252,7 @@ public class LuaModuleTests : LuaTestBase
     [Fact]
     public void Out_parameters_come_back_as_further_results_and_functions_as_delegates()
     {
-        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(Probe))]);
+        using var env = new LuaEnv(TestBindings.Exposures);
         env.DoString("""
             r, doubled, text = CS.Game.Tests.Host.Lua.Probe.Split(5)
             called = CS.Game.Tests.Host.Lua.Probe.Apply(function(x) return x + 1 end)
@@ -273,6 +272,24 @@ public class LuaModuleTests : LuaTestBase
         env.Dispose();
         Assert.False(cb.IsAlive);
         Assert.Null(cb.Call(1));
+    }
+
+    [Fact]
+    public void A_declared_indexer_reads_and_writes_by_key_and_checks_the_key()
+    {
+        using var env = new LuaEnv(TestBindings.Exposures);
+        env.DoString("""
+            local cells = CS.Game.Tests.Host.Lua.IndexedProbe()
+            cells[2] = 7
+            read = cells[2] + cells[0]
+            okKey, keyError = pcall(function() return cells['x'] end)
+            okRange, rangeError = pcall(function() return cells[9] end)
+            """, "chunk");
+        Assert.Equal(7L, env.GetGlobal("read"));
+        Assert.Equal(false, env.GetGlobal("okKey"));
+        Assert.Contains("IndexedProbe.x is not offered to Lua", (string)env.GetGlobal("keyError")!);
+        Assert.Equal(false, env.GetGlobal("okRange"));
+        Assert.Contains("IndexedProbe.this[]", (string)env.GetGlobal("rangeError")!);
     }
 
     private sealed class FakeBundleLoader(params (string Name, string Text)[] scripts) : ILuaCodeBundleLoader

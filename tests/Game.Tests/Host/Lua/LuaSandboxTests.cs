@@ -31,7 +31,7 @@ public class LuaSandboxTests : LuaTestBase
     public void Objects_of_reflection_answer_no_member(string expression)
     {
         NetworkManager.LuaListenerFactory = _ => null;
-        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(SandboxProbe))]);
+        using var env = new LuaEnv(TestBindings.Exposures);
         env.DoString($"ok, got = pcall(function() return {expression} end)", "chunk");
         Assert.True(env.GetGlobal("ok") is false, $"{expression} gave {env.GetGlobal("got")}");
     }
@@ -39,7 +39,7 @@ public class LuaSandboxTests : LuaTestBase
     [Fact]
     public void Objects_outside_reflection_keep_their_members_and_delegates_stay_callable()
     {
-        using var env = new LuaEnv([LuaTypeExposure.Reflect(typeof(SandboxProbe))]);
+        using var env = new LuaEnv(TestBindings.Exposures);
         env.DoString($$"""
             local obj = CS.Engine.SceneObject('kept')
             name, parentless = obj.Name, obj.Transform.Parent == nil
@@ -198,7 +198,7 @@ public class LuaSandboxTests : LuaTestBase
             .Replace("PERSISTENT", Device.PersistentDataPath).Replace("TEMPORARY", Device.TemporaryCachePath);
         Host();
 
-        Env.DoString($"read = CS.LuaCore.ResourceModule.ReadAllBytes('{path}').Length", "chunk");
+        Env.DoString($"read = #CS.LuaCore.ResourceModule.ReadAllBytes('{path}')", "chunk");
 
         Assert.Equal(length, Convert.ToInt32(Global("read")));
         Assert.Equal(length == 0 ? 1 : 0, Messages(LogType.Error).Count(m => m.Contains("lies outside the game's folders", StringComparison.Ordinal)));

@@ -104,7 +104,7 @@ public class MotionAndContactsFromLuaTests : LuaTestBase
         child.Transform.SetParent(holder.Transform);
         var inner = child.AddComponent<Animator>();
         Env.DoString("empty = {}", "chunk");
-        var table = (NLua.LuaTable)Global("empty")!;
+        var table = (LuaRef)Global("empty")!;
         Assert.Same(inner, ModelCtrlComponent.CreateByLua(holder, "Model", table).modelAnimator);
         Assert.Null(holder.GetComponent<Animator>());
         Assert.Same(inner, LuaMonoBehaviour.CreateByLua(holder, "Other", table).modelAnimator);

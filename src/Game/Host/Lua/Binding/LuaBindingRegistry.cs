@@ -1,59 +1,157 @@
 using System.Numerics;
+using BrennGameBasic;
 using Engine;
+using FrameCore.Resource;
 
 namespace LuaCore;
 
 /// <summary>
-/// The one table of what Lua can reach of the host: each class with its backend. Lua finds a class
-/// under "CS" by its namespace and name (CS.LuaCore.LuaModule, CS.Engine.SceneObject); a class that
-/// is not listed here can not be reached, named or loaded from Lua. Objects of other classes that an
-/// exposed member returns reach Lua as plain handles with their public members (never their Type).
+/// The one table of what Lua can reach of the host. Each [LuaClass] line names a class and the members
+/// offered to Lua; the binding generator writes their wrappers at compile time into <see cref="Exposed"/>.
+/// Lua finds a class under "CS" by its namespace and name (CS.LuaCore.LuaModule, CS.Engine.SceneObject).
+/// A class or member not named here can not be reached, named or loaded from Lua; objects of other
+/// classes that a member returns reach Lua as handles that offer no member (lists and maps index by key).
 /// </summary>
-internal static class LuaBindingRegistry
+// The Lua host and the script-bound components.
+[LuaClass(typeof(LuaModule), "Instance", "Import", "LoadFromCache", "CallScript", "DoString", "ClearAllCache", "ClearCache",
+    "GetLuaEnv", "OnInit", "Dispose", "doTempLoadLuaCodeAssetBundle", "LoadLuaCodeBundle",
+    "luaPathFormat", "editorLuaPath", "editorLuaPathFormat")]
+[LuaClass(typeof(LuaEnv), "Dispose", "IsDisposed", "MemoryKilobytes", "FullGc")]
+[LuaClass(typeof(LuaMonoBehaviour), "Create", "CreateByLua", "InitByLua", "CheckBehavInited", "ClearDelegate", "LuaPath", "modelAnimator",
+    "OnTriggerEnter", "OnTriggerExit", "OnTriggerStay", "OnCollisionEnter", "OnCollisionExit", "OnCollisionStay", "OnControllerColliderHit")]
+[LuaClass(typeof(ModelCtrlComponent), "CreateByLua", "InitByLua", "CheckBehavInited", "ClearDelegate", "LuaPath", "modelAnimator")]
+[LuaClass(typeof(ResourceModule), "ReadAllBytes")]
+// The hot-fix runner, which its script reaches as selfCS.
+[LuaClass(typeof(XNHotFixMain), "Finish", "done")]
+// The game-server connection: scripts send encoded messages and bind listener tables.
+[LuaClass(typeof(NetworkManager), "Instance", "loaded", "serverConnected", "contentOnOff", "ServerIP", "ConnectServer",
+    "DisConnectServer", "ReConnectServer", "AddRequestString", "BindingActionWithLua", "UnbindingActionWithLua", "DisplayError")]
+// Data blobs: byte arrays cross as Lua strings, byte for byte.
+[LuaClass(typeof(CustomZip), "Compress", "Decompress")]
+[LuaClass(typeof(CustomMemoryStream), "New=new", "GetStream",
+    "GetByteMax", "GetShortMax", "GetUShortMax", "GetIntMax", "GetUIntMax", "GetLongMax", "GetULongMax", "GetFloatMax", "GetDoubleMax",
+    "ReadBool", "WriteBool", "ReadByte", "WriteByte", "ReadShort", "WriteShort", "ReadUShort", "WriteUShort", "ReadInt", "WriteInt",
+    "ReadUInt", "WriteUInt", "ReadLong", "WriteLong", "ReadULong", "WriteULong", "ReadFloat", "WriteFloat", "ReadDouble", "WriteDouble",
+    "ReadUTF8String", "WriteString", "Position", "Length", "Close")]
+// What the sample content needs of the engine: scene objects, their transforms, two components.
+[LuaClass(typeof(SceneObject), "new", "Name", "Transform", "Layer", "Tag", "ActiveSelf", "ActiveInHierarchy", "SetActive", "KeepAcrossLoads")]
+[LuaClass(typeof(Component), "Name", "SceneObject", "Transform", "Tag")]
+[LuaClass(typeof(Behaviour), "Enabled", "IsActiveAndEnabled", "StartRoutine", "StopRoutine", "StopAllRoutines")]
+[LuaClass(typeof(Transform), "Parent", "ChildCount", "GetChild", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles",
+    "Position", "Rotation", "EulerAngles", "LossyScale", "Forward", "Right", "Up", "TransformPoint", "InverseTransformPoint",
+    "TransformDirection", "InverseTransformDirection", "SetPositionAndRotation", "Translate", "Rotate", "SetParent", "SceneObject")]
+[LuaClass(typeof(MeshRenderer), "Mesh", "Color", "Outline")]
+[LuaClass(typeof(TextLabel), "Text", "FontSize", "Color")]
+[LuaClass(typeof(PrimitiveMesh))]
+[LuaClass(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "FrameCount", "FixedDeltaTime", "TimeScale",
+    "RealtimeSinceStartup")]
+[LuaClass(typeof(LuaComponents), "Add", "Get")]
+// Motion, sound, contacts and terrain trees.
+[LuaClass(typeof(Animator), "Controller", "Speed", "LayerCount", "StringToHash", "GetFloat", "GetInteger", "GetBool", "SetFloat",
+    "SetInteger", "SetBool", "SetTrigger", "ResetTrigger", "IsTriggerSet", "Play", "CrossFade", "IsInTransition", "GetLayerName")]
+[LuaClass(typeof(AudioSource), "clip", "loop", "mute", "playOnAwake", "volume", "pitch", "time", "isPlaying", "Play", "Stop", "Pause",
+    "UnPause", "PlayOneShot")]
+[LuaClass(typeof(Physics), "AutoSyncTransforms", "QueriesHitTriggers", "SyncTransforms", "Raycast", "RaycastAll", "SphereCast",
+    "SphereCastAll", "OverlapSphere")]
+[LuaClass(typeof(Ray), "new", "Origin", "Direction", "GetPoint")]
+[LuaClass(typeof(RaycastHit), "Point", "Normal", "Distance", "Collider", "Transform", "Rigidbody")]
+[LuaClass(typeof(Collider), "isTrigger", "AttachedRigidbody", "ClosestPoint")]
+[LuaClass(typeof(Collision), "Collider", "SceneObject", "Transform", "Rigidbody", "Contacts", "RelativeVelocity")]
+[LuaClass(typeof(ControllerColliderHit), "Controller", "Collider", "SceneObject", "Transform", "Point", "Normal", "MoveDirection", "MoveLength")]
+[LuaClass(typeof(TerrainData), "new", "size", "treeInstances", "treeInstanceCount", "GetTreeInstance", "SetTreeInstance")]
+// The value types the members pass, by copy.
+[LuaClass(typeof(Vector2), "new", "X", "Y", "Length")]
+[LuaClass(typeof(Vector3), "new", "X", "Y", "Z", "Length", "Zero", "One")]
+[LuaClass(typeof(Vector4), "new", "X", "Y", "Z", "W")]
+[LuaClass(typeof(Quaternion), "new", "X", "Y", "Z", "W", "Identity")]
+[LuaClass(typeof(Color), "new", "R", "G", "B", "A", "White", "Black")]
+[LuaClass(typeof(Rect), "new", "X", "Y", "Width", "Height")]
+[LuaClass(typeof(IntVector2), "new", "X", "Y", "Zero", "One")]
+[LuaClass(typeof(IntRect), "new", "X", "Y", "Width", "Height")]
+// HTTP, local saves and the login servers.
+[LuaClass(typeof(LuaHttp), "Get", "Post", "PostStream", LuaName = "HttpManager")]
+[LuaClass(typeof(LocalSave), "Get", "Set", "SetAppend", "Clear", "SaveMemoryStream", "LoadMemoryStream=LoadMemoryStreamWithReason", "GetConfigsJson",
+    "SaveConfigToLua", "GetOuterFile", "SetOuterFile", "GetInnerFile", "DeleteOuterFile")]
+[LuaClass(typeof(LoginServerConfigHelper), "Create", "serverList", "Load", "Refresh", "LoadPlatform", "LoadGameServerConfig",
+    "LoadGameServerInfo", "ClearRecord", "GetAddress", "GetConfig", "GetChatTransUrl", "ClearDelegate", "ViewServer", "Register",
+    "ViewLoginAnnounce", "ViewAfterLoginAnnounce", "ViewHorseAnnounce", "ViewMaintainAnnounce", "ViewLastLoginInfo")]
+[LuaClass(typeof(ServerInfo), "name", "serverId", "areaId", "areaName", "ip", "pubIp", "pubHttpIp", "status", "port", "crowding",
+    "onlineNum", "platform", "platformId", "httpport", "pubPort", "group", "healthy", "instanceType", "disPlayName", "priority",
+    "serverOpenDate", "extraParams", "serverType", "maintain")]
+// Global parameters (the fourteen fields Lua reads and writes; the read-only fields and the constant are not offered),
+// debug switches and named settings.
+[LuaClass(typeof(GameParameter), "MapPlant", "MapEffect", "Platform", "Link", "LocalVerify", "PrintLog", "DebugMode", "Deduce",
+    "GAME_VERSION", "UPDATE_VERSION", "PLATFORM_SUF", "curServerId", "curUserId", "logTag")]
+[LuaClass(typeof(LocalPlatform))]
+[LuaClass(typeof(GameDebugEntry), "f_UpdateInterval", "f_LastInterval", "i_Frames", "width", "yPos", "pressTimer", "inGameDebuggerObj",
+    "f_Fps", "instance", "gameDebugParam", "GetDebugPram", "SetDebugPram", "IsOn", "CreateInstance", "DestroyInstance",
+    "DebugParamFileName", "DebugConsoleTemplate")]
+[LuaClass(typeof(CsSettingRegister), "sliderItemDict", "toggleItemDict", "GetInstance", "AddSettings", "AddSliderItem", "AddToggleItem",
+    "GetSliderVal", "GetToggleVal", "ChangeSliderVal", "ChangeToogleVal", "CleanAllSettingRecord", "MemoryLeakToolSetting")]
+// Game and framework utilities.
+[LuaClass(typeof(GameUtils), "new", "GetCurrentTimestamp", "TimestampStrToTime", "TimestampToTime", "GetTimeDouble",
+    "LoadGameObjectDontDestroyOnLoad", "StringToByte", "ByteToString", "GetDontDestroyOnLoadGameObjects", "GetMainGameObjects",
+    "SetArray3DValue", "SetArray2DValue", "GetWarFogTexture", "GetOverlayTexture", "StageContext", "GetAndroidLocale",
+    "LoadAdditiveScene", "LoadAdditiveSceneByName", "UnloadAddtiveScene", "MD5Encrypt16", "RaceID", "RefreshTreeInstance")]
+[LuaClass(typeof(BrennBasicUtil), "SpawnObject", "GetOrAddComponent", "FindChildTrans", "GetPathString", "DestroyAllChildren",
+    "SplitCSV", "GenV3ByString", "GenV3ByDoubleArray", "V22V3", "V32V2", "TransformVector", "InverseTransformVector", "RotateVector",
+    "Turn2D", "GetItemPosOnUI", "DropDownAddOptions", "SetAnimatorOverride", "DeepCopy", "GetCurrentTimeStamp", "LogMessageStage",
+    "RestartAppAndroid", "MyRestart")]
+// Resources: the facade, its manager, pools and loaders.
+[LuaClass(typeof(CachePool), "Instance", "resourceManager", "pathConfigLoaded", "pathConfigFinished", "GetLuaName", "GetResManager",
+    "GetABRefCount", "LoadGameObjectAsset", "LoadAssetBundleAsync", "LoadGameObjectAssetAsyncNew", "LoadGameObject",
+    "LoadGameObjectAsync", "LoadMaterial", "LoadAudioClip", "LoadTextAsset", "LoadTextByte", "LoadTexture", "LoadSprite",
+    "LoadAloneSprite", "LoadAtlas", "LoadSpriteAsync", "ReleaseGameObject", "FoceReleaseGameObject", "FoceRealeaseGameObjectForNames")]
+[LuaClass(typeof(ResourceManager), "abManager", "instanceMap", "atlasMap", "atlasRef", "pathConfigLoaded", "GetABRefCount", "Update")]
+[LuaClass(typeof(CacheObjects), "new", "type", "isClear", "recycle", "storeTrans", "store", "storeIndex", "work", "timer",
+    "ContainsGameObject", "GetGameObject", "RemoveGameObject", "CheckClearStore", "Clear", "Update")]
+[LuaClass(typeof(InstantiateArg), "new", "vec", "rot")]
+[LuaClass(typeof(CacheStoreType))]
+[LuaClass(typeof(SimpleMapPool), "instance", "poolRoot", "pool", "dictName", "dictKindRoot", "GetInstance", "CreateInstance",
+    "LoadObjWithCreate", "LoadObj", "ReleaseObj", "ClearPool", "DestroyPool", "InstantiateWithPosAndEuler")]
+[LuaClass(typeof(IAssetLoader), "LoadAsset")]
+[LuaClass(typeof(CoroutineController), "Instance", "AddStartCoroutine")]
+[LuaClass(typeof(TAssetLoader), "new", "tempResFolder", "instance", "assetPool", "searchPathList", "CreateInstance", "AddSearchPath",
+    "LoadAsset", "ClearCache", "RunLuaFile")]
+// The world's enumerations.
+[LuaClass(typeof(BlockType))]
+[LuaClass(typeof(BlockTerrainType))]
+[LuaClass(typeof(TowerState))]
+// The path-finder: set-up, search, agents and results.
+[LuaClass(typeof(XPathingData), "new", "fieldRect", "optimizePath", "optimizeResThrehold", "deleGetGridPassable", "groundInfo",
+    "useLocalData", "debuglog", "lazyGroundInfo", "SetGroundInfo")]
+[LuaClass(typeof(XPathing), "new", "IDMAX", "IS_BUILDING_GAP", "PATHING_V_GAP_MAX", "PATHING_V_GAP_MIN", "basicData", "searchStepMax",
+    "deleLogPathing", "transformPosition", "transformRotation", "transformScale", "useLocalData", "lazyGroundInfo", "gridRect",
+    "TestClear", "GetPoint", "GetPointHeight", "ChangeGridInfo", "Grid2LogicPosition", "Logic2GridPosition", "Dispose",
+    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint")]
+[LuaClass(typeof(XPathingNoGridInfo), "new")]
+[LuaClass(typeof(XPathingResult), "new", "start", "end", "waypointPath", "hasPath", "reachEnd")]
+[LuaClass(typeof(XPathingUtil), "GetDGP", "CanPassInDirection", "LazyOverlap", "GetGridCenterPosition", "ClearArray", "GridPassable")]
+[LuaClass(typeof(BPathingAgent), "ID", "occu", "isBuilding", "active", "layer", "pathingIns", "reservedRect", "reservedRectList",
+    "position", "size", "GetPointHeight", "Logic2GridPosition", "Grid2LogicPosition", "TryMoveAgent", "GetPath", "GetOverlapPath",
+    "SetActive", "GetNearestPassablePoint", "GridPassable", "ReserveGrid", "ReleaseReservedGrid")]
+// The channel SDK (its answers reach Lua as KorvathHandler.KTCallbackInfo objects), the statuses, analytics.
+[LuaClass(typeof(SDKHandler), "platformEnum", "SDK_DEFINE_SYMBOL", "DEVICE_DEFINE_SYMBOL", "instance", "timBridge", "GPSLocation",
+    "luaHandler", "initStatus", "loginStatus", "payStatus", "ClipboardValue", "CreateInstanceDummy", "NeedSDK", "EarlyInit", "InitSDK",
+    "LinkLuaSide", "doCheckHotFix", "LogOut", "RestartGame", "CallSDKFunction", "FinishPay", "OpenLoginWindow", "GetLocalizedGoodsInfo",
+    "GetGPSLocation", "GetDeviceIP", "GetNetworkType", "GetMacAddress", "GetDeviceResolution", "GetDeviceModel", "GetDeviceOSName",
+    "GetDeviceInfo")]
+[LuaClass(typeof(SDKHandler.PlatformEnum))]
+[LuaClass(typeof(KorvathHandler), "VisitorLoginType", "initedOnce", "CreateInstance", "OpenLoginWindow", "LogOut", "LinkUser", "IsVisitor",
+    "GetAccountID", "GetToken", "GetLoginType", "Pay", "FinishPay", "GetLocalizedGoodsInfo", "NotifyZone", "KorvathExec", "ReportMTR",
+    "DeleteAccount", "BuildKTParamJson", "ShowFAQ", "Query", "SetLuaSDKCallback", "SetHeartBeatActive", "RestartGame", "KTStaticLogger",
+    "KTStaticTracker", "KTLogger", "KTEventTracker", "KTEventRechargeTracker", "onKTSDKResult")]
+[LuaClass(typeof(KorvathHandler.KTCallbackInfo), "new", "requestCode", "resultCode", "resultData")]
+[LuaClass(typeof(BSGStatus))]
+[LuaClass(typeof(TDAnalyticsHd), "Instance", "Init", "Login", "Logout", "Flush", "GetDeviceID", "Track", "TrackString", "TrackInt",
+    "TrackProgress", "TrackFirstEvent", "TrackUpdateEvent", "TrackOverwriteEvent", "TimeEvent", "TrackEventWithDate", "UserSet",
+    "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
+    "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
+    "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
+internal static partial class LuaBindingRegistry
 {
-    public static readonly IReadOnlyList<LuaTypeExposure> Exposed =
-    [
-        // The Lua host and the script-bound components.
-        LuaTypeExposure.Reflect(typeof(LuaModule)),
-        LuaTypeExposure.Reflect(typeof(LuaMonoBehaviour)),
-        LuaTypeExposure.Reflect(typeof(ModelCtrlComponent)),
-        LuaTypeExposure.Reflect(typeof(ResourceModule)),
-
-        // The game-server connection: scripts send encoded messages and bind listener tables.
-        LuaTypeExposure.Reflect(typeof(NetworkManager)),
-
-        // Data blobs: byte arrays cross as Lua strings, so these go through raw wrappers.
-        CustomZipBinding.Exposure,
-        CustomMemoryStreamBinding.Exposure,
-
-        // What the sample content needs of the engine: scene objects, their transforms, two components.
-        LuaTypeExposure.Reflect(typeof(SceneObject)),
-        LuaTypeExposure.Reflect(typeof(Vector3)),
-        LuaTypeExposure.Reflect(typeof(Color)),
-        LuaTypeExposure.Reflect(typeof(PrimitiveMesh)),
-        LuaTypeExposure.Reflect(typeof(MeshRenderer)),
-        LuaTypeExposure.Reflect(typeof(TextLabel)),
-        LuaTypeExposure.Reflect(typeof(Time)),
-        LuaComponents.Exposure,
-        // Motion, sound, contacts and terrain trees, and the utilities that reach them.
-        LuaTypeExposure.Reflect(typeof(Animator)), LuaTypeExposure.Reflect(typeof(AudioSource)), LuaTypeExposure.Reflect(typeof(Physics)),
-        LuaTypeExposure.Reflect(typeof(TerrainData)), LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameUtils)),
-
-        // HTTP, local saves and the login servers: byte strings cross in HttpManager.PostStream and the
-        // LocalSave memory streams, so those two are wrapped; the login-server client and its records are reflected.
-        HttpManagerBinding.Exposure,
-        LocalSaveBinding.Exposure,
-        LuaTypeExposure.Reflect(typeof(LoginServerConfigHelper)),
-        LuaTypeExposure.Reflect(typeof(ServerInfo)),
-
-        // Global parameters, debug switches and named settings, which the scripts read and change.
-        LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameParameter)),
-        LuaTypeExposure.Reflect(typeof(GameDebugEntry)),
-        LuaTypeExposure.Reflect(typeof(CsSettingRegister)),
-
-        // The channel SDK (its answers reach Lua as KorvathHandler.KTCallbackInfo objects), the statuses, analytics.
-        LuaTypeExposure.Reflect(typeof(SDKHandler)), LuaTypeExposure.Reflect(typeof(KorvathHandler)), LuaTypeExposure.Reflect(typeof(BSGStatus)), LuaTypeExposure.Reflect(typeof(TDAnalyticsHd)),
-    ];
+    /// <summary>Every declared class with its generated functions.</summary>
+    public static IReadOnlyList<LuaTypeExposure> Exposed => Exposures;
 
     /// <summary>True when Lua may name the class (for example to add it as a component).</summary>
     public static bool IsExposed(Type type)

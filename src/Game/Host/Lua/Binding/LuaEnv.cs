@@ -2,26 +2,29 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Engine;
 using KeraLua;
-using NLua;
-using LuaFunction = NLua.LuaFunction;
 using LuaState = KeraLua.Lua;
 
 namespace LuaCore;
 
 /// <summary>
 /// One Lua interpreter with the game's binding installed: the exposed classes of
-/// <see cref="LuaBindingRegistry"/> under the global table "CS", and nothing else of .NET (NLua's
-/// type and assembly loading is removed, objects do not answer GetType, native module loading and
-/// plain-file script loading are gone). Every call from the host into Lua goes through a protected
+/// <see cref="LuaBindingRegistry"/> under the global table "CS", each through its generated wrappers,
+/// and nothing else of .NET (no type or assembly loading, no reflection layer; native module loading
+/// and plain-file script loading are gone). Every call from the host into Lua goes through a protected
 /// call whose error handler adds the Lua traceback; errors are logged, never thrown at the host.
 /// Hot paths call through registry references (<see cref="Ref"/>) on the raw state. Main thread only,
 /// except that references dropped by the garbage collector are queued and released on <see cref="Tick"/>.
 /// </summary>
-public sealed class LuaEnv : IDisposable
+public sealed partial class LuaEnv : IDisposable
 {
-    private static readonly Dictionary<IntPtr, LuaEnv> ByMainThread = new();
+    // Interpreters live on the main thread, but tests run several at once on threads of their own.
+    private static readonly ConcurrentDictionary<IntPtr, LuaEnv> ByMainThread = new();
 
-    private readonly NLua.Lua _lua;
+    // Every wrapped call looks its interpreter up; the last one found on this thread answers most of them.
+    [ThreadStatic] private static LuaEnv? t_last;
+
+    private readonly IntPtr _mainHandle;
+
     private readonly LuaState _state;
     private readonly int _handlerRef;
     private readonly LuaBudget _budget;
@@ -31,11 +34,11 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Creates the interpreter and installs the registry's classes, plus <paramref name="extra"/> (tests, benchmarks).</summary>
     internal LuaEnv(IEnumerable<LuaTypeExposure>? extra = null)
     {
-        _lua = new NLua.Lua(openLibs: true);
-        _state = _lua.State;
+        _state = new LuaState(openLibs: true);
         // Lua strings are UTF-8 bytes; text crossing the binding must not lose what is not ASCII.
         _state.Encoding = System.Text.Encoding.UTF8;
-        ByMainThread[_state.MainThread.Handle] = this;
+        _mainHandle = _state.MainThread.Handle;
+        ByMainThread[_mainHandle] = this;
 
         // The handler keeps its own reference to traceback, so restricting the debug library later does not affect it.
         if (_state.LoadString("local tb = debug.traceback return function(m) return tb(tostring(m), 2) end", "=binding") != LuaStatus.OK
@@ -44,9 +47,8 @@ public sealed class LuaEnv : IDisposable
         _handlerRef = _state.Ref(LuaRegistry.Index);
         _budget = new LuaBudget(_state, _handlerRef);
 
-        RunInit(SandboxPreamble, "=binding", IsOfferedFunction);
-        foreach (var exposure in LuaBindingRegistry.Exposed.Concat(extra ?? [])) Install(exposure);
-        RunInit(SandboxClose, "=binding");
+        InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
+        RunInit(SandboxClose, "=binding", _hiddenRef);
     }
 
     /// <summary>True once disposed; every call is then a no-op.</summary>
@@ -55,14 +57,19 @@ public sealed class LuaEnv : IDisposable
     /// <summary>The raw state, for hot paths and wrappers.</summary>
     internal LuaState State => _state;
 
-    /// <summary>The reflection layer, for converting values of the exposed classes.</summary>
-    internal NLua.Lua Interpreter => _lua;
-
     /// <summary>The environment whose interpreter owns this raw state (any of its threads), or null.</summary>
     internal static LuaEnv? Of(LuaState state)
     {
-        ByMainThread.TryGetValue(state.MainThread.Handle, out var env);
-        return env is { _disposed: false } ? env : null;
+        IntPtr main = state.MainThread.Handle;
+        var last = t_last;
+        if (last is not null && last._mainHandle == main && !last._disposed) return last;
+        ByMainThread.TryGetValue(main, out var env);
+        if (env is { _disposed: false })
+        {
+            t_last = env;
+            return env;
+        }
+        return null;
     }
 
     /// <summary>Lua's heap in kilobytes.</summary>
@@ -127,7 +134,7 @@ public sealed class LuaEnv : IDisposable
     public bool DoString(string source, string chunkName) =>
         Run(System.Text.Encoding.UTF8.GetBytes(source), chunkName, out _);
 
-    /// <summary>A global value converted to .NET (tables and functions as NLua objects), or null.</summary>
+    /// <summary>A global value converted to .NET (see <see cref="ToObject"/>), or null.</summary>
     public object? GetGlobal(string name)
     {
         if (_disposed) return null;
@@ -137,12 +144,11 @@ public sealed class LuaEnv : IDisposable
         return value;
     }
 
-    /// <summary>Holds a Lua function or table given by the binding as a reference of our own; null for other values.</summary>
+    /// <summary>A reference of its own to a Lua function or table given by the binding (a <see cref="LuaRef"/>); null for other values.</summary>
     public LuaRef? RefOf(object? value)
     {
-        if (_disposed || value is not (LuaFunction or LuaTable)) return null;
-        _lua.Push(value);
-        return new LuaRef(this, _state.Ref(LuaRegistry.Index));
+        int reference = RawRefOf(value);
+        return reference > 0 ? new LuaRef(this, reference) : null;
     }
 
     // ---- references and protected calls of the hot paths ----
@@ -150,8 +156,8 @@ public sealed class LuaEnv : IDisposable
     /// <summary>A registry reference of our own to a Lua function or table given by the binding; 0 for other values.</summary>
     internal int RawRefOf(object? value)
     {
-        if (_disposed || value is not (LuaFunction or LuaTable)) return 0;
-        _lua.Push(value);
+        if (_disposed || value is not LuaRef { IsAlive: true } held || held.Env != this) return 0;
+        _state.RawGetInteger(LuaRegistry.Index, held.Reference);
         return _state.Ref(LuaRegistry.Index);
     }
 
@@ -271,36 +277,100 @@ public sealed class LuaEnv : IDisposable
         return false;
     }
 
-    // ---- values between the raw stack and .NET, for wrappers ----
-
-    /// <summary>The value at index as .NET: numbers, strings, booleans, objects of exposed classes, NLua tables and functions.</summary>
-    internal object? ToObject(LuaState state, int index)
-    {
-        int abs = state.AbsIndex(index);
-        state.PushCopy(abs);
-        if (state.Handle != _state.Handle) state.XMove(_state, 1);
-        return _lua.Pop();
-    }
-
-    /// <summary>Pushes a .NET value; byte arrays become binary-safe strings.</summary>
-    internal void PushObject(LuaState state, object? value)
-    {
-        if (value is byte[] bytes)
-        {
-            state.PushBuffer(bytes);
-            return;
-        }
-        _lua.Push(value);
-        if (state.Handle != _state.Handle) _state.XMove(state, 1);
-    }
-
     private const int LuaMultiReturn = -1;
 
-    private void RunInit(string chunk, string name, KeraLua.LuaFunction? argument = null)
+    // ---- values between the raw stack and .NET ----
+
+    /// <summary>
+    /// The value at index as .NET: nil as null, booleans, integers as long, floats as double, strings
+    /// (UTF-8), handles as their objects, values of exposed value types boxed, functions and tables as
+    /// <see cref="LuaRef"/>s of their own.
+    /// </summary>
+    internal unsafe object? ToObject(LuaState state, int index)
+    {
+        switch (state.Type(index))
+        {
+            case LuaType.Boolean: return state.ToBoolean(index);
+            case LuaType.Number: return state.IsInteger(index) ? (object)state.ToInteger(index) : state.ToNumber(index);
+            case LuaType.String: return state.ToString(index, false);
+            case LuaType.Function:
+            case LuaType.Table:
+                if (_disposed) return null;
+                state.PushCopy(index);
+                return new LuaRef(this, state.Ref(LuaRegistry.Index));
+            case LuaType.UserData:
+                var p = (int*)state.ToUserData(index);
+                if (p == null) return null;
+                if (*p == LuaBind.ObjectTag) return Objects.Get(p[1]);
+                return _boxers.TryGetValue(*p, out var box) ? box((IntPtr)((byte*)p + LuaBind.Header)) : null;
+            default: return null;
+        }
+    }
+
+    /// <summary>
+    /// Pushes a .NET value: numbers, booleans, strings, byte arrays as binary-safe strings, enumerations
+    /// as integers, references as their Lua values, values of exposed value types by copy, and every other
+    /// object as a handle with its class's declared members (lists and maps index by key; objects of
+    /// classes not declared offer no member at all).
+    /// </summary>
+    internal unsafe void PushObject(LuaState state, object? value)
+    {
+        switch (value)
+        {
+            case null: state.PushNil(); return;
+            case string s: state.PushString(s); return;
+            case bool b: state.PushBoolean(b); return;
+            case int i: state.PushInteger(i); return;
+            case long l: state.PushInteger(l); return;
+            case double d: state.PushNumber(d); return;
+            case float f: state.PushNumber(f); return;
+            case byte[] bytes: state.PushBuffer(bytes); return;
+            case LuaRef r: LuaBind.PushRef(state, r.Env == this ? r : null); return;
+            case Enum e: state.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case short or ushort or byte or sbyte or uint: state.PushInteger(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case ulong ul: state.PushInteger(unchecked((long)ul)); return;
+        }
+        if (_disposed)
+        {
+            state.PushNil();
+            return;
+        }
+        var type = value.GetType();
+        if (type.IsValueType && _valuePushers.TryGetValue(type, out var pushValue))
+        {
+            pushValue(this, state, value);
+            return;
+        }
+        int slot = Objects.SlotOf(value, out bool existing);
+        state.RawGetInteger(LuaRegistry.Index, _handlesRef);
+        if (existing)
+        {
+            if (state.RawGetInteger(-1, slot) == LuaType.UserData)
+            {
+                state.Remove(-2);
+                return;
+            }
+            state.Pop(1);
+        }
+        var p = (int*)state.NewIndexedUserData(8, 0);
+        p[0] = LuaBind.ObjectTag;
+        p[1] = slot;
+        Objects.AddHandle(slot);
+        state.RawGetInteger(LuaRegistry.Index, MetaOf(type));
+        state.SetMetaTable(-2);
+        state.PushCopy(-1);
+        state.RawSetInteger(-3, slot);
+        state.Remove(-2);
+    }
+
+    /// <summary>The objects Lua holds handles to.</summary>
+    internal LuaObjectTable Objects { get; } = new();
+
+    private void RunInit(string chunk, string name, int argumentRef = 0)
     {
         bool loaded = _state.LoadString(chunk, name) == LuaStatus.OK;
-        if (loaded && argument is not null) _state.PushCFunction(argument);
-        if (!loaded || _state.PCall(argument is null ? 0 : 1, 0, 0) != LuaStatus.OK)
+        if (loaded && argumentRef > 0) _state.RawGetInteger(LuaRegistry.Index, argumentRef);
+        if (!loaded || _state.PCall(argumentRef > 0 ? 1 : 0, 0, 0) != LuaStatus.OK)
         {
             string message = _state.ToString(-1, false);
             _state.Pop(1);
@@ -308,103 +378,16 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    private void Install(LuaTypeExposure exposure)
-    {
-        // Walk (creating) the namespace tables under CS, leaving the innermost on the stack.
-        string[] parts = exposure.LuaPath.Split('.');
-        _state.PushGlobalTable();
-        for (int i = 0; i < parts.Length - 1; i++)
-        {
-            if (_state.GetField(-1, parts[i]) != LuaType.Table)
-            {
-                _state.Pop(1);
-                _state.NewTable();
-                _state.PushCopy(-1);
-                _state.SetField(-3, parts[i]);
-            }
-            _state.Remove(-2);
-        }
-        if (exposure.Functions is { } functions)
-        {
-            _state.NewTable();
-            foreach (var (name, fn) in functions)
-            {
-                _state.PushCFunction(fn);
-                _state.SetField(-2, name);
-            }
-        }
-        else
-        {
-            _state.GetGlobal("luanet");
-            _state.GetField(-1, "load_assembly");
-            _state.PushString(exposure.Type.Assembly.GetName().Name);
-            if (_state.PCall(1, 0, 0) != LuaStatus.OK) _state.Pop(1);
-            _state.GetField(-1, "import_type");
-            _state.PushString(exposure.Type.FullName);
-            if (_state.PCall(1, 1, 0) != LuaStatus.OK || _state.IsNil(-1))
-                throw new InvalidOperationException($"Type {exposure.Type.FullName} could not be exposed to Lua.");
-            _state.Remove(-2);
-        }
-        _state.SetField(-2, parts[^1]);
-        _state.Pop(1);
-    }
-
-    // Objects never hand out their Type, and objects of reflection (types, members, assemblies, modules,
-    // delegates, which lead to the former) answer no member at all, however Lua came by them: a delegate
-    // returned by an exposed property, an exception's TargetSite. NLua builds each class's metatable from
-    // the registry's index function, so it is wrapped before any class is exposed. The verdict is kept per
-    // metatable (one per .NET class); debug.getmetatable is captured, since scripts can not spoof it.
-    private const string SandboxPreamble = """
-        local isOffered = ...
-        local reg = debug.getregistry()
-        local index = reg.luaNet_indexfunction
-        if type(index) ~= 'function' then error('unexpected NLua registry layout') end
-        local metatableOf, error = debug.getmetatable, error
-        local offered = {}
-        reg.luaNet_indexfunction = function(obj, name)
-          if name == 'GetType' then error('GetType is not offered to Lua', 2) end
-          local meta = metatableOf(obj)
-          local verdict = offered[meta]
-          if verdict == nil then
-            verdict = isOffered(obj)
-            offered[meta] = verdict
-          end
-          if not verdict then error('objects of reflection are not offered to Lua', 2) end
-          return index(obj, name)
-        end
-        CS = CS or {}
-        """;
-
-    private static readonly KeraLua.LuaFunction IsOfferedFunction = IsOffered;
-
-    // false for an object of reflection: a Type, a member, an assembly or module, a delegate, an AppDomain,
-    // or anything else of the reflection and assembly-loading namespaces.
-    private static int IsOffered(IntPtr l)
-    {
-        var state = LuaState.FromIntPtr(l);
-        object? value = Of(state)?.ToObject(state, 1);
-        state.PushBoolean(value is not null && !IsReflection(value.GetType()));
-        return 1;
-    }
-
-    private static bool IsReflection(Type type) =>
-        typeof(System.Reflection.MemberInfo).IsAssignableFrom(type)
-        || typeof(System.Reflection.Assembly).IsAssignableFrom(type)
-        || typeof(System.Reflection.Module).IsAssignableFrom(type)
-        || typeof(Delegate).IsAssignableFrom(type)
-        || type == typeof(AppDomain)
-        || type.Namespace is { } ns && (ns == "System.Reflection" || ns.StartsWith("System.Reflection.", StringComparison.Ordinal)
-                                        || ns == "System.Runtime.Loader");
-
-    // No CLR type or assembly loading, no native modules, no plain-file scripts, no file or process
+    // No CLR type or assembly loading, no native modules, no plain-file script loading, no file or process
     // access (io is gone; os keeps only the clock and dates), a debug library that only offers tracebacks.
-    // getmetatable hides the metatables of .NET objects and classes: they are NLua's (its member cache,
-    // index, collector), shared by every object of a class, and a script must not rewrite them. load compiles text only (a binary chunk can corrupt the interpreter, so
+    // getmetatable hides the metatables of handles, values and class tables: they are the binding's, and a
+    // script must not rewrite them. load compiles text only (a binary chunk can corrupt the interpreter, so
     // string.dump's output is useless); an env given, even nil, is passed on as given.
     private const string SandboxClose = """
+        local hidden = ...
         local rawgetmetatable, type = getmetatable, type
         getmetatable = function(value)
-          if type(value) == 'userdata' then return nil end
+          if type(value) == 'userdata' or hidden[value] then return nil end
           return rawgetmetatable(value)
         end
         local rawload, select = load, select
@@ -412,8 +395,6 @@ public sealed class LuaEnv : IDisposable
           if select('#', ...) > 0 then return rawload(chunk, name, 't', (...)) end
           return rawload(chunk, name, 't')
         end
-        luanet = nil
-        package.loaded.luanet = nil
         package.loadlib = nil
         package.searchpath = nil
         package.path = ''
@@ -445,9 +426,10 @@ public sealed class LuaEnv : IDisposable
             return;
         }
         _disposed = true;
-        ByMainThread.Remove(_state.MainThread.Handle);
+        ByMainThread.TryRemove(_mainHandle, out _);
+        if (t_last == this) t_last = null;
         _budget.Stop();
-        try { _lua.Dispose(); }
+        try { _state.Dispose(); }
         catch (Exception e) { Log.Error("Disposing the Lua interpreter: " + e.Message); }
         _budget.Dispose();
     }

@@ -1,5 +1,3 @@
-using NLua;
-
 namespace LuaCore;
 
 /// <summary>
@@ -32,7 +30,7 @@ internal sealed class LuaNetworkListener : INetworkListener
     /// <summary>The adapter factory the network manager uses: a Lua table of the game's interpreter, or null.</summary>
     public static INetworkListener? Create(object lua)
     {
-        if (lua is not LuaTable) return null;
+        if (lua is not LuaRef { IsTable: true }) return null;
         var env = LuaModule.Instance?.GetLuaEnv();
         var table = env?.RefOf(lua);
         return table is null ? null : new LuaNetworkListener(env!, table);

@@ -24,6 +24,21 @@ public sealed class LuaRef : IDisposable
 
     internal LuaEnv Env => _env;
 
+    /// <summary>True when the referenced value is a Lua table (false once released).</summary>
+    public bool IsTable => IsKind(KeraLua.LuaType.Table);
+
+    /// <summary>True when the referenced value is a Lua function (false once released).</summary>
+    public bool IsFunction => IsKind(KeraLua.LuaType.Function);
+
+    private bool IsKind(KeraLua.LuaType kind)
+    {
+        if (!IsAlive) return false;
+        var state = _env.State;
+        bool same = state.RawGetInteger(KeraLua.LuaRegistry.Index, _reference) == kind;
+        state.Pop(1);
+        return same;
+    }
+
     /// <summary>True while the value can still be called.</summary>
     public bool IsAlive => _reference > 0 && !_env.IsDisposed;
 
@@ -47,6 +62,51 @@ public sealed class LuaRef : IDisposable
         state.SetTop(top);
         try { return _env.Call(fn, _reference, args, "Lua function " + name); }
         finally { _env.Unref(fn); }
+    }
+
+    /// <summary>A field of the referenced table (metamethods apply), as <see cref="LuaEnv.ToObject"/> gives it; null when released or not a table.</summary>
+    public object? this[object key]
+    {
+        get
+        {
+            if (!IsAlive) return null;
+            var state = _env.State;
+            int top = state.GetTop();
+            _env.Push(_reference);
+            object? value = null;
+            if (state.Type(-1) == KeraLua.LuaType.Table)
+            {
+                _env.PushObject(state, key);
+                state.GetTable(-2);
+                value = _env.ToObject(state, -1);
+            }
+            state.SetTop(top);
+            return value;
+        }
+    }
+
+    /// <summary>The keys of the referenced table, in Lua's traversal order; empty when released or not a table.</summary>
+    public IReadOnlyList<object> Keys
+    {
+        get
+        {
+            var keys = new List<object>();
+            if (!IsAlive) return keys;
+            var state = _env.State;
+            int top = state.GetTop();
+            _env.Push(_reference);
+            if (state.Type(-1) == KeraLua.LuaType.Table)
+            {
+                state.PushNil();
+                while (state.Next(top + 1))
+                {
+                    if (_env.ToObject(state, -2) is { } key) keys.Add(key);
+                    state.Pop(1);
+                }
+            }
+            state.SetTop(top);
+            return keys;
+        }
     }
 
     /// <summary>The function as a delegate; calling it after release does nothing.</summary>

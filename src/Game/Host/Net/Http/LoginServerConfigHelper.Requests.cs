@@ -1,3 +1,4 @@
+using LuaCore;
 using System.Collections;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -25,49 +26,49 @@ public sealed partial class LoginServerConfigHelper
     /// fails, <paramref name="actionF"/> gets the lines' errors and "Fail_to_login" (kind 1) is reported.
     /// A server under maintenance is logged in through the white-list path.
     /// </summary>
-    public void ViewServer(string usename, ServerInfo serverInfo, NLua.LuaFunction? action, NLua.LuaFunction? actionF) =>
+    public void ViewServer(string usename, ServerInfo serverInfo, LuaRef? action, LuaRef? actionF) =>
         ViewServer(usename, serverInfo, LuaCallback.FromLua(action), LuaCallback.FromLua(actionF));
 
     /// <summary>
-    /// Registers on the server, like <see cref="ViewServer(string, ServerInfo, NLua.LuaFunction?, NLua.LuaFunction?)"/>
+    /// Registers on the server, like <see cref="ViewServer(string, ServerInfo, LuaRef?, LuaRef?)"/>
     /// with "Fail_to_register". A server under maintenance refuses registration: <paramref name="actionF"/>
     /// is told so and nothing is sent.
     /// </summary>
-    public void Register(string usename, ServerInfo serverInfo, NLua.LuaFunction? action, NLua.LuaFunction? actionF) =>
+    public void Register(string usename, ServerInfo serverInfo, LuaRef? action, LuaRef? actionF) =>
         Register(usename, serverInfo, LuaCallback.FromLua(action), LuaCallback.FromLua(actionF));
 
     /// <summary>The login announcement for the server; on failure <paramref name="action"/> gets (nil, error).</summary>
-    public void ViewLoginAnnounce(string serverId, NLua.LuaFunction? action) =>
+    public void ViewLoginAnnounce(string serverId, LuaRef? action) =>
         ViewLoginAnnounce(serverId, LuaCallback.FromLua(action), null);
 
     /// <summary>The login announcement for the server; on failure <paramref name="actionF"/> gets the error.</summary>
-    public void ViewLoginAnnounce(string serverId, NLua.LuaFunction? action, NLua.LuaFunction? actionF) =>
+    public void ViewLoginAnnounce(string serverId, LuaRef? action, LuaRef? actionF) =>
         ViewLoginAnnounce(serverId, LuaCallback.FromLua(action), LuaCallback.FromLua(actionF));
 
     /// <summary>The after-login announcement; on failure <paramref name="action"/> gets (nil, error).</summary>
-    public void ViewAfterLoginAnnounce(string serverId, NLua.LuaFunction? action) =>
+    public void ViewAfterLoginAnnounce(string serverId, LuaRef? action) =>
         ViewAfterLoginAnnounce(serverId, LuaCallback.FromLua(action), null);
 
     /// <summary>The after-login announcement; on failure <paramref name="actionF"/> gets the error.</summary>
-    public void ViewAfterLoginAnnounce(string serverId, NLua.LuaFunction? action, NLua.LuaFunction? actionF) =>
+    public void ViewAfterLoginAnnounce(string serverId, LuaRef? action, LuaRef? actionF) =>
         ViewAfterLoginAnnounce(serverId, LuaCallback.FromLua(action), LuaCallback.FromLua(actionF));
 
     /// <summary>The scrolling announcement; on failure <paramref name="action"/> gets (nil, error).</summary>
-    public void ViewHorseAnnounce(string serverId, NLua.LuaFunction? action) =>
+    public void ViewHorseAnnounce(string serverId, LuaRef? action) =>
         ViewHorseAnnounce(serverId, LuaCallback.FromLua(action), null);
 
     /// <summary>The scrolling announcement; on failure <paramref name="actionF"/> gets the error.</summary>
-    public void ViewHorseAnnounce(string serverId, NLua.LuaFunction? action, NLua.LuaFunction? actionF) =>
+    public void ViewHorseAnnounce(string serverId, LuaRef? action, LuaRef? actionF) =>
         ViewHorseAnnounce(serverId, LuaCallback.FromLua(action), LuaCallback.FromLua(actionF));
 
     /// <summary>The maintenance notice; when every line fails, <paramref name="actionF"/> gets the errors and
     /// "Maintenance_bulletin_cannot_be_obtained" (kind 1) is reported.</summary>
-    public void ViewMaintainAnnounce(NLua.LuaFunction? action, NLua.LuaFunction? actionF) =>
+    public void ViewMaintainAnnounce(LuaRef? action, LuaRef? actionF) =>
         ViewMaintainAnnounce(LuaCallback.FromLua(action), LuaCallback.FromLua(actionF));
 
     /// <summary>Which server the player used last: <paramref name="action"/> gets the answer text, or
     /// <paramref name="actionF"/> the lines' errors. Gives the user name to the crash reporter first.</summary>
-    public void ViewLastLoginInfo(string usename, NLua.LuaFunction? action, NLua.LuaFunction? actionF) =>
+    public void ViewLastLoginInfo(string usename, LuaRef? action, LuaRef? actionF) =>
         ViewLastLoginInfo(usename, LuaCallback.FromLua(action), LuaCallback.FromLua(actionF));
 
     // ---- the same for host code and tests ----

@@ -54,7 +54,7 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
     /// filled; <paramref name="actionFail"/> gets the error text otherwise. <paramref name="platformKey"/>
     /// names the configuration's fallback lines; nil means the name of the build's platform.
     /// </summary>
-    public static LoginServerConfigHelper Create(string plantformVer, NLua.LuaFunction? actionSuccess, NLua.LuaFunction? actionFail, int version, string? platformKey) =>
+    public static LoginServerConfigHelper Create(string plantformVer, LuaRef? actionSuccess, LuaRef? actionFail, int version, string? platformKey) =>
         Create(plantformVer, LuaCallback.FromLua(actionSuccess), LuaCallback.FromLua(actionFail), version, platformKey);
 
     internal static LoginServerConfigHelper Create(string plantformVer, LuaCallback? actionSuccess, LuaCallback? actionFail, int version, string? platformKey)
@@ -90,18 +90,18 @@ public sealed partial class LoginServerConfigHelper : ILuaDelegater
     }
 
     /// <summary>The gateway stage (and the two after it) as a routine for Lua to run itself.</summary>
-    public IEnumerator LoadPlatform(NLua.LuaFunction? action, NLua.LuaFunction? actionfail) =>
+    public IEnumerator LoadPlatform(LuaRef? action, LuaRef? actionfail) =>
         Stage(action, actionfail, LoadPlatformStage, "The gateway request");
 
     /// <summary>The configuration stage (and the server list after it) as a routine for Lua to run itself.</summary>
-    public IEnumerator LoadGameServerConfig(NLua.LuaFunction? action, NLua.LuaFunction? actionfail) =>
+    public IEnumerator LoadGameServerConfig(LuaRef? action, LuaRef? actionfail) =>
         Stage(action, actionfail, LoadGameServerConfigStage, "The server configuration");
 
     /// <summary>The server-list stage as a routine for Lua to run itself.</summary>
-    public IEnumerator LoadGameServerInfo(NLua.LuaFunction? action, NLua.LuaFunction? actionfail) =>
+    public IEnumerator LoadGameServerInfo(LuaRef? action, LuaRef? actionfail) =>
         Stage(action, actionfail, LoadGameServerInfoStage, "The server-list request");
 
-    private IEnumerator Stage(NLua.LuaFunction? action, NLua.LuaFunction? actionfail, Func<RequestEnd, IEnumerator> stage, string what)
+    private IEnumerator Stage(LuaRef? action, LuaRef? actionfail, Func<RequestEnd, IEnumerator> stage, string what)
     {
         var end = new RequestEnd(LuaCallback.FromLua(action), LuaCallback.FromLua(actionfail), ownsCallbacks: true);
         return Guarded(stage(end), end, what);

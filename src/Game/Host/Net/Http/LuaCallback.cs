@@ -21,7 +21,7 @@ internal sealed class LuaCallback : IDisposable
     }
 
     /// <summary>The Lua function as a callback; null when none was given or no interpreter runs.</summary>
-    public static LuaCallback? FromLua(NLua.LuaFunction? function)
+    public static LuaCallback? FromLua(LuaRef? function)
     {
         if (function is null) return null;
         var env = LuaModule.Instance?.GetLuaEnv();

@@ -1,0 +1,21 @@
+using LuaCore;
+
+namespace Game.Tests.Host.Lua;
+
+/// <summary>Classes exposed only to the tests' own interpreters (new LuaEnv(TestBindings.Exposures)).</summary>
+[LuaClass(typeof(Probe), "Split", "Apply")]
+[LuaClass(typeof(SandboxProbe), "Kind", "Member", "Library", "Callback", "Fail")]
+[LuaClass(typeof(IndexedProbe), "new", "this[]")]
+internal static partial class TestBindings;
+
+/// <summary>A class with an indexer, as a declaration can offer one.</summary>
+public sealed class IndexedProbe
+{
+    private readonly int[] _cells = new int[4];
+
+    public int this[int index]
+    {
+        get => _cells[index];
+        set => _cells[index] = value;
+    }
+}
