@@ -37,6 +37,9 @@ function mover:LuaStart()
 end
 
 -- Once the resource facade has its configurations: a crate from its bundle, one from the pool, a path.
+-- A scene with a battle bridge shows its battle (BHandler) instead of the login.
+local inBattle = CS.BrennBattle.BattleBridge.instance ~= nil
+
 local function showReach()
   local crate = reach.loadCrate(Vector3(4, 1, 2))
   if crate == nil then return false end
@@ -54,7 +57,7 @@ function mover:LuaUpdate(dt, frame)
   caption.Text = string.format("Game running - frame %d, box x = %.2f", frame, x)
   build.Text = string.format("Platform %s, version %d.%d", LocalPlatform[GameParameter.Platform],
     GameParameter.GAME_VERSION, GameParameter.UPDATE_VERSION)
-  if not self.reached then self.reached = showReach() end
+  if not self.reached and not inBattle then self.reached = showReach() end
   local handler = CS.LuaCore.LuaModule.Instance:LoadFromCache("BHandler")
   if xRequire ~= nil and handler ~= nil and handler.ready then
     modules.Text = "Battle modules loaded: BrennGameBasic, BHandler"
@@ -64,6 +67,6 @@ function mover:LuaUpdate(dt, frame)
 end
 
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
--- The server list and the login form, except in a battle scene.
-if CS.BrennBattle.BattleBridge.instance == nil then import("sample.loginscreen") end
+-- The server list, the login form and the resource sample, except in a battle scene.
+if not inBattle then import("sample.loginscreen") end
 return mover

@@ -114,7 +114,7 @@ public sealed class PinnedRequestTests : WebTestBase, IAsyncLifetime
     {
         var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        _ = silent.AcceptSocketAsync();
+        _ = silent.AcceptSocketAsync().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         return WebRequest.Get($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
     }
 

@@ -65,6 +65,13 @@ public sealed class LuaReachTests : ResourceTestBase
         { "path grid", "local p = grid(3, 3) return p.gridRect.Width == 3 and p:GetPointHeight(B.IntVector2(1, 1)) == 0 and p:Grid2LogicPosition(B.IntVector2(1, 1)).X == 1.5" },
         { "path search", "local p = grid(5, 5, function(x, y) if x == 2 and y < 4 then return 0 end return 1 end) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 2) local r = p:GetPath(a, B.IntVector2(4, 0)) return r.reachEnd and r.waypointPath.Count > 1" },
         { "path search", "local p = grid(4, 4) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 2) local n = p:GetNearestPassablePoint(B.IntVector2(3, 3), a, 2, 0, false) return n.X == 3 and n.Y == 3" },
+        // The path adapters, as methods of agents and path-finders where they extend them.
+        { "path adapters", "local p = B.PathingExtension.CreateXPathingNew(12, 12, 0, 0, nil, false) local a = p:AddCharacterUnit(7, 3.0, 4.0, 1, 2) return a.occu.X == 5 and a.occu.Y == 6 and a.occu.Height == 4" },
+        { "path adapters", "local p = B.PathingExtension.CreateXPathingNew(8, 8, 0, 0, nil, true) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 1) local r = a:GetPathByGrid(2.5, 3.5) return r.hasPath and a:UpdateAgentPos(0.5, 1.5) and a.position.Y == 2 and a:CanPassable(4, 4)" },
+        { "path adapters", "local h = B.WorldMapHelper(nil, B.IntRect(3, 4, 5, 6)) return h:GetGridPassable(0, 0) == 1 and h.arg.fieldRect.Width == 5 and h.zeroOffset.X == 3 and h.gridSize == 1" },
+        { "path adapters", "local p = grid(6, 6) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 1) local j = B.XPathingJob(a, B.IntVector2(4, 4), function(r) end) j:Abort() return j.stopped and j['end'].X == 4 and j.targetSize.X == 0 and j.result == nil" },
+        // The battle bridge's static set-up and its seeded source, reached without a scene.
+        { "battle bridge", "local d = CS.BrennBattle.BattleBridge.GetPathingArgsGeneral(CS.Engine.Rect(0, 0, 2, 1), 0.5, true, function(x, y) return 0 end, -1) return d.fieldRect.Width == 4 and d.useLocalData and CS.BrennBattle.BattleBridge.GetGridPassableDummy(1, 2) == 1" },
         { "agents", "local p = grid(4, 4) local a = p:AddUnitOnPos(7, B.IntRect(1, 1, 1, 1), false, 2) return a.ID == 7 and a.position.X == 1 and a:TryMoveAgent(B.IntVector2(2, 2)) and a.position.X == 2" },
         { "agents", "local p = grid(4, 4) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 2) return a:GetPath(B.IntVector2(3, 0)).reachEnd and a:GetNearestPassablePoint().X == 0" },
         { "agents", "local p = grid(4, 4) p:AddUnitOnPos(1, B.IntRect(0, 0, 2, 2), false, 2) local hit, push = p:OverlapOthers(2, B.IntRect(1, 1, 1, 1)) return hit == true and push ~= nil" },

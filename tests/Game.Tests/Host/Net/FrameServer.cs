@@ -33,6 +33,7 @@ public sealed class FrameServer : IDisposable
     public FramePeer Accept()
     {
         var accept = _listener.AcceptAsync();
+        _ = accept.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         if (!accept.Wait(Patience)) throw new TimeoutException("No client connected to the frame server.");
         var peer = new FramePeer(accept.Result);
         lock (_peers) _peers.Add(peer);

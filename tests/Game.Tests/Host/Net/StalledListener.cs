@@ -33,6 +33,9 @@ public sealed class StalledListener : IDisposable
             var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             _fillers.Add(filler);
             var connect = filler.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Port));
+            // A connect still pending when the filler is disposed fails; seen here, it is not left to the finalizer
+            // (which would report it to whatever test then runs).
+            _ = connect.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             if (!connect.Wait(TimeSpan.FromMilliseconds(300))) return true;
         }
         return false;

@@ -123,13 +123,28 @@ namespace LuaCore;
 [LuaClass(typeof(XPathing), "new", "IDMAX", "IS_BUILDING_GAP", "PATHING_V_GAP_MAX", "PATHING_V_GAP_MIN", "basicData", "searchStepMax",
     "deleLogPathing", "transformPosition", "transformRotation", "transformScale", "useLocalData", "lazyGroundInfo", "gridRect",
     "TestClear", "GetPoint", "GetPointHeight", "ChangeGridInfo", "Grid2LogicPosition", "Logic2GridPosition", "Dispose",
-    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint")]
+    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint", "AddCharacterUnit")]
 [LuaClass(typeof(XPathingNoGridInfo), "new")]
 [LuaClass(typeof(XPathingResult), "new", "start", "end", "waypointPath", "hasPath", "reachEnd")]
 [LuaClass(typeof(XPathingUtil), "GetDGP", "CanPassInDirection", "LazyOverlap", "GetGridCenterPosition", "ClearArray", "GridPassable")]
 [LuaClass(typeof(BPathingAgent), "ID", "occu", "isBuilding", "active", "layer", "pathingIns", "reservedRect", "reservedRectList",
     "position", "size", "GetPointHeight", "Logic2GridPosition", "Grid2LogicPosition", "TryMoveAgent", "GetPath", "GetOverlapPath",
-    "SetActive", "GetNearestPassablePoint", "GridPassable", "ReserveGrid", "ReleaseReservedGrid")]
+    "SetActive", "GetNearestPassablePoint", "GridPassable", "ReserveGrid", "ReleaseReservedGrid",
+    "GetPathByGrid", "UpdateAgentPos", "CanPassable", "DebugDraw")]
+// The battle: its bridge, seeded random source and outcome report; the Lua-facing path adapters; the world map as the bridge sees it.
+// The tick is an event, which the binding does not carry: scripts add and remove handlers through AddBattleUpdate / RemoveBattleUpdate.
+[LuaClass(typeof(BrennBattle.BattleBridge), "m_worldTerrainMain", "m_skillConfigModules", "instance", "ErrorBattleData",
+    "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "AddBattleUpdate", "RemoveBattleUpdate",
+    "GetWorldTerrainMain", "SetWorldTerrainMain", "GetAssetLoader", "GetGridPassable", "GetGridPassableNew", "GetGridPassableDummy",
+    "GetPathingArgs", "GetPathingArgsGeneral", "WaitMapDataReady", "GetErrorBattleData", "GetRandomCore", "RunAnyCode", "GetLuaEnv")]
+[LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
+[LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
+[LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
+    "SetCameraHeight")]
+[LuaClass(typeof(PathingExtension), "stepUp", "stepDown", "tempV2", "tempDebugTrans", "CreateXPathingNew", "GetPathByGrid", "UpdateAgentPos",
+    "CanPassable", "AddCharacterUnit", "DebugDraw", "SetPHStep", "PrintMats", "Log")]
+[LuaClass(typeof(WorldMapHelper), "new", "gridRect", "gridSize", "zeroOffset", "arg", "main", "GetGridPassable")]
+[LuaClass(typeof(XPathingJob), "new", "callback", "unit", "end", "targetSize", "result", "stopped", "Abort")]
 // The channel SDK (its answers reach Lua as KorvathHandler.KTCallbackInfo objects), the statuses, analytics.
 [LuaClass(typeof(SDKHandler), "platformEnum", "SDK_DEFINE_SYMBOL", "DEVICE_DEFINE_SYMBOL", "instance", "timBridge", "GPSLocation",
     "luaHandler", "initStatus", "loginStatus", "payStatus", "ClipboardValue", "CreateInstanceDummy", "NeedSDK", "EarlyInit", "InitSDK",
