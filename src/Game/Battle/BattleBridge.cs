@@ -97,7 +97,7 @@ public class BattleBridge : Behaviour
         OnBattleUpdate = null;
         if (handlers is null) return;
         foreach (var handler in handlers.GetInvocationList())
-            (handler.Target as IDisposable)?.Dispose();
+            if (handler.Target is LuaRef function) function.Dispose();
     }
 
     /// <summary>Adds a handler of the tick (what Lua's "+=" on the event does).</summary>
