@@ -52,8 +52,8 @@ public class SDKHandler : Behaviour
     /// <summary>The current channel SDK handler, or null before one was made.</summary>
     public static SDKHandler? instance { get; private set; }
 
-    /// <summary>Where Lua keeps its instant-messaging bridge; only Lua reads and writes it.</summary>
-    public static object? timBridge;
+    /// <summary>Where Lua keeps its instant-messaging bridge; the per-frame step delivers its notifications.</summary>
+    public static TIMSDKBridge? timBridge;
 
     /// <summary>A location slot for Lua; nothing in the system updates it.</summary>
     public Vector2 GPSLocation;
@@ -146,10 +146,43 @@ public class SDKHandler : Behaviour
         yield return null;
     }
 
-    /// <summary>The hot-update check routine; it belongs to the hot-update facade and ends at once until that is built.</summary>
+    /// <summary>
+    /// Asks the hot-update SDK whether an update is due, giving it about two seconds of real time: an
+    /// answer of 4 calls <paramref name="onHotfix"/>; no answer, or one of 1 or less, calls
+    /// <paramref name="onError"/>; any other answer calls neither. Either action may be null.
+    /// </summary>
     public virtual IEnumerator doCheckHotFix(LuaFunction? onError, LuaFunction? onHotfix)
     {
-        yield break;
+        yield return new WaitForSecondsRealtime(0.1f);
+        var proxy = new KTStageCallbackProxy();
+        LebianHandler.queryUpdate("", proxy);
+        if (!proxy.done)
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            if (!proxy.done) yield return new WaitForSecondsRealtime(1f);
+        }
+        int result = proxy.result;
+        if (result <= 1) CallAction(onError, "onError");
+        else if (result == 4) CallAction(onHotfix, "onHotfix");
+    }
+
+    /// <summary>
+    /// The hot-update check's answer slot. The SDK writes it on its own thread and the check reads it on
+    /// the main thread: the result is written before <see cref="done"/> and read after it.
+    /// </summary>
+    public sealed class KTStageCallbackProxy : LebianHandler.IQueryUpdateCallback
+    {
+        public volatile bool done;
+        public volatile int result = 1;
+
+        public KTStageCallbackProxy() : base(LebianHandler.QueryUpdateInterface) { }
+
+        public override void onUpdateResult(int result)
+        {
+            this.result = result;
+            Log.Info("KTStageCallbackProxy onUpdateResult:" + result);
+            done = true;
+        }
     }
 
     public virtual void LogOut() { }
@@ -165,8 +198,8 @@ public class SDKHandler : Behaviour
 
     public virtual void GetLocalizedGoodsInfo(LuaTable goodsIDArray, LuaFunction callback) { }
 
-    /// <summary>The per-frame step; it will deliver the messaging bridge's notifications once that bridge is built.</summary>
-    protected override void Update() { }
+    /// <summary>The per-frame step: the messaging bridge's notifications reach Lua.</summary>
+    protected override void Update() => timBridge?.DeliverPending();
 
     // ---- device helpers ----
 
@@ -253,6 +286,13 @@ public class SDKHandler : Behaviour
         if (field == value) return;
         field = value;
         CallLuaHandler(function, value);
+    }
+
+    private static void CallAction(LuaFunction? action, string name)
+    {
+        if (action is null) return;
+        try { action.Call(); }
+        catch (NLua.Exceptions.LuaException e) { Log.Error($"Lua error in the hot-update {name}: {e.Message}"); }
     }
 
     private static IEnumerator Restart()

@@ -53,6 +53,9 @@ internal static class LuaBindingRegistry
 
         // The channel SDK (its answers reach Lua as KorvathHandler.KTCallbackInfo objects), the statuses, analytics.
         LuaTypeExposure.Reflect(typeof(SDKHandler)), LuaTypeExposure.Reflect(typeof(KorvathHandler)), LuaTypeExposure.Reflect(typeof(BSGStatus)), LuaTypeExposure.Reflect(typeof(TDAnalyticsHd)),
+
+        // The instant-messaging bridge and the helper object it links to.
+        LuaTypeExposure.Reflect(typeof(TIMSDKBridge)), LuaTypeExposure.Reflect(typeof(TIMJavaHelper)),
     ];
 
     /// <summary>True when Lua may name the class (for example to add it as a component).</summary>
