@@ -73,32 +73,32 @@ public static class LebianHandler
 
     public static void closeDownload() => Call("closeDownload");
 
-    public static bool isDownloadFinished() => Call("isDownloadFinished", false);
+    public static bool isDownloadFinished() => Ask("isDownloadFinished", false);
 
-    public static bool isTwloadFinished() => Call("isTwloadFinished", false);
+    public static bool isTwloadFinished() => Ask("isTwloadFinished", false);
 
     public static void getDownloadProportion(IDownloadProportionCallback callback) => Call("getDownloadProportion", callback);
 
     public static void showDownloadRemainingRes() => Call("showDownloadRemainingRes");
 
     /// <summary>The SDK's result code; -6 when the SDK could not be asked.</summary>
-    public static int singleFileDownload(string filename) => Call("singleFileDownload", -6, filename);
+    public static int singleFileDownload(string filename) => Ask("singleFileDownload", -6, filename);
 
     public static void openShowLoadAnimImmediately() => Call("openShowLoadAnimImmediately");
 
     public static void closeShowLoadAnimImmediately() => Call("closeShowLoadAnimImmediately");
 
-    public static long getCurrentDlSize() => Call("getCurrentDlSize", 0L);
+    public static long getCurrentDlSize() => Ask("getCurrentDlSize", 0L);
 
-    public static long getTotalSize() => Call("getTotalSize", 0L);
+    public static long getTotalSize() => Ask("getTotalSize", 0L);
 
-    public static long getTotalSize(bool compress) => Call("getTotalSize", 0L, compress);
+    public static long getTotalSize(bool compress) => Ask("getTotalSize", 0L, compress);
 
-    public static bool isSmallPkg() => Call("isSmallPkg", false);
+    public static bool isSmallPkg() => Ask("isSmallPkg", false);
 
     public static void twiceLoad() => Call("twiceLoad");
 
-    public static string? getResCachePath() => Call<string?>("getResCachePath", null);
+    public static string? getResCachePath() => Ask<string?>("getResCachePath", null);
 
     public static void allowPermission() => Call("allowPermission");
 
@@ -129,7 +129,8 @@ public static class LebianHandler
 
     private static void Call(string method, params object?[] args) => Invoke(method, args);
 
-    private static T Call<T>(string method, T fallback, params object?[] args) => Result(Invoke(method, args), fallback, method);
+    // Named apart from Call, so that no argument is ever taken for the fallback.
+    private static T Ask<T>(string method, T fallback, params object?[] args) => Result(Invoke(method, args), fallback, method);
 
     private static object? Invoke(string method, object?[] args)
     {
