@@ -96,6 +96,22 @@ public class LebianHandlerTests : LuaTestBase
     }
 
     [Fact]
+    public void A_Lua_error_in_an_action_is_logged_and_the_frames_go_on()
+    {
+        _sdk.QueryResult = 4;
+        Lua("""
+            handler = CS.SDKHandler.CreateInstanceDummy()
+            handler:StartRoutine(handler:doCheckHotFix(nil, function() error("hotfix action broke") end))
+            """);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.True(_sdk.DrainAnswers());
+            Frames(1, 0.05f);
+        }
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("hotfix action broke"));
+    }
+
+    [Fact]
     public void Without_the_SDK_class_every_operation_gives_its_default_and_afterUpdate_logs_False()
     {
         JavaBridge.Reset();
