@@ -113,14 +113,22 @@ public class TIMSDKBridge : JavaProxy
         Log.Info("Message userID : " + Masked(userId));
         Log.Info("Message elemType : " + kind.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        string? content = kind switch
+        // Only these kinds carry content the chat shows; the others end here.
+        string? content;
+        switch (kind)
         {
-            V2TIM_ELEM_TYPE_TEXT => (message.Call("getTextElem") as JavaObject)?.Call<string>("getText"),
-            V2TIM_ELEM_TYPE_CUSTOM => (message.Call("getCustomElem") as JavaObject)?.Call("getData") is byte[] data ? Encoding.UTF8.GetString(data) : null,
-            V2TIM_ELEM_TYPE_SOUND => (message.Call("getSoundElem") as JavaObject)?.Call<string>("getUrl"),
-            _ => null,
-        };
-        if (kind is not (V2TIM_ELEM_TYPE_TEXT or V2TIM_ELEM_TYPE_CUSTOM or V2TIM_ELEM_TYPE_SOUND)) return;
+            case V2TIM_ELEM_TYPE_TEXT:
+                content = (message.Call("getTextElem") as JavaObject)?.Call<string>("getText");
+                break;
+            case V2TIM_ELEM_TYPE_CUSTOM:
+                content = (message.Call("getCustomElem") as JavaObject)?.Call("getData") is byte[] data ? Encoding.UTF8.GetString(data) : null;
+                break;
+            case V2TIM_ELEM_TYPE_SOUND:
+                content = (message.Call("getSoundElem") as JavaObject)?.Call<string>("getUrl");
+                break;
+            default:
+                return;
+        }
         content ??= "";
         Log.Info("Message Content : " + Masked(content));
         Enqueue(new Pending(PendingKind.Message, kind, content));

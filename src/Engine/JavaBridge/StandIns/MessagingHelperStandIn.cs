@@ -24,7 +24,7 @@ public sealed class MessagingHelperStandIn : JavaClassStandIn
     public const int NotStarted = 0, Processing = 1, Success = 2, Failed = 3;
 
     // The SDK's element kinds of the messages this helper sends.
-    public const int ElemText = 1, ElemCustom = 2, ElemImage = 3, ElemSound = 4;
+    public const int ElemText = 1, ElemCustom = 2, ElemSound = 4;
 
     private readonly object _gate = new();
     private readonly List<MessagingHelperObject> _helpers = new();
