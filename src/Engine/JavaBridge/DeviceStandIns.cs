@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The Java classes a desktop run answers in place of the phone: the player with its activity,
-/// the alarm, intent and process services, the system clock, Java hash maps and the publisher's plugin
-/// (answering as the settings say).
+/// the alarm, intent and process services, the system clock, Java hash maps, and the publisher's plugin,
+/// the game's instant-messaging helper and the hot-update SDK (answering as the settings say).
 /// </summary>
 public static class DeviceStandIns
 {
@@ -18,5 +18,11 @@ public static class DeviceStandIns
         var plugin = new PublisherPluginStandIn();
         plugin.Configure(Settings.Current);
         JavaBridge.Register(plugin);
+        var messaging = new MessagingHelperStandIn();
+        messaging.Configure(Settings.Current);
+        JavaBridge.Register(messaging);
+        var hotUpdate = new HotUpdateStandIn();
+        hotUpdate.Configure(Settings.Current);
+        JavaBridge.Register(hotUpdate);
     }
 }

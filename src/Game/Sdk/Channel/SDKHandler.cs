@@ -51,8 +51,8 @@ public class SDKHandler : Behaviour
     /// <summary>The current channel SDK handler, or null before one was made.</summary>
     public static SDKHandler? instance { get; private set; }
 
-    /// <summary>Where Lua keeps its instant-messaging bridge; only Lua reads and writes it.</summary>
-    public static object? timBridge;
+    /// <summary>Where Lua keeps its instant-messaging bridge; the per-frame step delivers its notifications.</summary>
+    public static TIMSDKBridge? timBridge;
 
     /// <summary>A location slot for Lua; nothing in the system updates it.</summary>
     public Vector2 GPSLocation;
@@ -60,8 +60,6 @@ public class SDKHandler : Behaviour
     /// <summary>The Lua table whose functions hear of status changes and results.</summary>
     public LuaRef? luaHandler;
 
-    private LuaRef? _held;
-    private LuaRef? _heldTable;
     private BSGStatus _initStatus = BSGStatus.NOT_STARTED;
     private BSGStatus _loginStatus = BSGStatus.NOT_STARTED;
     private BSGStatus _payStatus = BSGStatus.NOT_STARTED;
@@ -145,10 +143,43 @@ public class SDKHandler : Behaviour
         yield return null;
     }
 
-    /// <summary>The hot-update check routine; it belongs to the hot-update facade and ends at once until that is built.</summary>
+    /// <summary>
+    /// Asks the hot-update SDK whether an update is due, giving it about two seconds of real time: an
+    /// answer of 4 calls <paramref name="onHotfix"/>; no answer, or one of 1 or less, calls
+    /// <paramref name="onError"/>; any other answer calls neither. Either action may be null.
+    /// </summary>
     public virtual IEnumerator doCheckHotFix(LuaRef? onError, LuaRef? onHotfix)
     {
-        yield break;
+        yield return new WaitForSecondsRealtime(0.1f);
+        var proxy = new KTStageCallbackProxy();
+        LebianHandler.queryUpdate("", proxy);
+        if (!proxy.done)
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            if (!proxy.done) yield return new WaitForSecondsRealtime(1f);
+        }
+        int result = proxy.result;
+        if (result <= 1) CallAction(onError, "onError");
+        else if (result == 4) CallAction(onHotfix, "onHotfix");
+    }
+
+    /// <summary>
+    /// The hot-update check's answer slot. The SDK writes it on its own thread and the check reads it on
+    /// the main thread: the result is written before <see cref="done"/> and read after it.
+    /// </summary>
+    public sealed class KTStageCallbackProxy : LebianHandler.IQueryUpdateCallback
+    {
+        public volatile bool done;
+        public volatile int result = 1;
+
+        public KTStageCallbackProxy() : base(LebianHandler.QueryUpdateInterface) { }
+
+        public override void onUpdateResult(int result)
+        {
+            this.result = result;
+            Log.Info("KTStageCallbackProxy onUpdateResult:" + result);
+            done = true;
+        }
     }
 
     public virtual void LogOut() { }
@@ -164,8 +195,8 @@ public class SDKHandler : Behaviour
 
     public virtual void GetLocalizedGoodsInfo(LuaRef? goodsIDArray, LuaRef? callback) { }
 
-    /// <summary>The per-frame step; it will deliver the messaging bridge's notifications once that bridge is built.</summary>
-    protected override void Update() { }
+    /// <summary>The per-frame step: the messaging bridge's notifications reach Lua.</summary>
+    protected override void Update() => timBridge?.DeliverPending();
 
     // ---- device helpers ----
 
@@ -211,41 +242,15 @@ public class SDKHandler : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
-        _held?.Dispose();
-        _held = null;
+        luaHandler?.Dispose();
+        luaHandler = null;
     }
 
     /// <summary>
-    /// Calls a function of the linked Lua table by name; a missing table or function is no error. The
-    /// table is held as a reference of our own from the first call after Lua set it, so a table of an
-    /// interpreter that has since been disposed is never touched.
+    /// Calls a function of the linked Lua table by name, without the table; a missing table or function is
+    /// no error, and nothing is called once the interpreter that made the table is gone.
     /// </summary>
-    protected void CallLuaHandler(string name, params object?[] args)
-    {
-        var table = luaHandler;
-        if (table is null) return;
-        if (!ReferenceEquals(table, _heldTable))
-        {
-            _held?.Dispose();
-            _held = LuaModule.Instance?.GetLuaEnv()?.RefOf(table);
-            _heldTable = table;
-        }
-        var held = _held;
-        if (held is null || !held.IsAlive) return;
-        var env = held.Env;
-        var state = env.State;
-        int top = state.GetTop();
-        env.Push(held.Reference);
-        if (state.Type(-1) != KeraLua.LuaType.Table || state.GetField(-1, name) != KeraLua.LuaType.Function)
-        {
-            state.SetTop(top);
-            return;
-        }
-        int function = env.Ref();
-        state.SetTop(top);
-        try { env.Call(function, 0, args, "Lua function " + name); }
-        finally { env.Unref(function); }
-    }
+    protected void CallLuaHandler(string name, params object?[] args) => luaHandler?.CallFunction(name, args);
 
     private void SetStatus(ref BSGStatus field, BSGStatus value, string function)
     {
@@ -253,6 +258,9 @@ public class SDKHandler : Behaviour
         field = value;
         CallLuaHandler(function, value);
     }
+
+    // A Lua error in the action is logged by the call itself, with its traceback.
+    private static void CallAction(LuaRef? action, string name) => action?.Call();
 
     private static IEnumerator Restart()
     {

@@ -131,6 +131,13 @@ namespace LuaCore;
     "position", "size", "GetPointHeight", "Logic2GridPosition", "Grid2LogicPosition", "TryMoveAgent", "GetPath", "GetOverlapPath",
     "SetActive", "GetNearestPassablePoint", "GridPassable", "ReserveGrid", "ReleaseReservedGrid",
     "GetPathByGrid", "UpdateAgentPos", "CanPassable", "DebugDraw")]
+// The instant-messaging bridge and the helper object it links to (the hot-update facade is not offered to Lua).
+[LuaClass(typeof(TIMSDKBridge), "new", "V2TIM_ELEM_TYPE_NONE", "V2TIM_ELEM_TYPE_TEXT", "V2TIM_ELEM_TYPE_CUSTOM", "V2TIM_ELEM_TYPE_IMAGE",
+    "V2TIM_ELEM_TYPE_SOUND", "V2TIM_ELEM_TYPE_VIDEO", "V2TIM_ELEM_TYPE_FILE", "V2TIM_ELEM_TYPE_LOCATION", "V2TIM_ELEM_TYPE_FACE",
+    "V2TIM_ELEM_TYPE_GROUP_TIPS", "JAVA_CLASS_MESSAGE", "initStatus", "loginStatus", "javaTIMHelper", "LinkLuaSide", "LinkJavaSide",
+    "StartTIM", "CallTIMFunction", "onInitStatusChange", "onLoginStatusChange", "onRecvNewMessage")]
+[LuaClass(typeof(TIMJavaHelper), "New")]
+[LuaClass(typeof(JavaClass), "new", "Name")]
 // The battle: its bridge, seeded random source and outcome report; the Lua-facing path adapters; the world map as the bridge sees it.
 // The tick is an event, which the binding does not carry: scripts add and remove handlers through AddBattleUpdate / RemoveBattleUpdate.
 [LuaClass(typeof(BrennBattle.BattleBridge), "m_worldTerrainMain", "m_skillConfigModules", "instance", "ErrorBattleData",

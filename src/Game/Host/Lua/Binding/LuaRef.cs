@@ -46,7 +46,12 @@ public sealed class LuaRef : IDisposable
     public object?[]? Call(params object?[] args) => IsAlive ? _env.Call(_reference, 0, args, "a Lua callback") : null;
 
     /// <summary>Calls table[name](table, args...); null when there is no such function, it raised, or the table is released.</summary>
-    public object?[]? CallMethod(string name, params object?[] args)
+    public object?[]? CallMethod(string name, params object?[] args) => CallField(name, withSelf: true, args);
+
+    /// <summary>Calls table[name](args...), without the table; null when there is no such function, it raised, or the table is released.</summary>
+    public object?[]? CallFunction(string name, params object?[] args) => CallField(name, withSelf: false, args);
+
+    private object?[]? CallField(string name, bool withSelf, object?[] args)
     {
         if (!IsAlive) return null;
         var state = _env.State;
@@ -60,7 +65,7 @@ public sealed class LuaRef : IDisposable
         }
         int fn = _env.Ref();
         state.SetTop(top);
-        try { return _env.Call(fn, _reference, args, "Lua function " + name); }
+        try { return _env.Call(fn, withSelf ? _reference : 0, args, "Lua function " + name); }
         finally { _env.Unref(fn); }
     }
 
