@@ -80,7 +80,8 @@ internal sealed class FramePresenter : IRenderer, IDisposable
 
     private void DrawCamera(RenderPlan plan, CameraPlan camera, Texture2D shadowDepth)
     {
-        var target = camera.Target is { } t ? _cache.RenderTarget(t) : null;
+        var target = camera.Target is not { } t ? null
+            : camera.DepthTarget is { } depth ? _cache.SharedTarget(t, depth) : _cache.RenderTarget(t);
         Bind(target, camera.X, camera.Y, camera.Width, camera.Height);
         Clear(plan, camera);
         BeginMatrices(camera.View, camera.Projection);
@@ -121,7 +122,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
                 var program = _shaders.Get(shader, p, false);
                 MeshPass.Apply(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
                 _meshes.BeginCamera(plan, camera, default, source.Depth);
-                if (step.Material is not null) _meshes.GiveValues(program, step.Material.Values);
+                if (step.Material is not null) _meshes.GiveValues(program, step.Values ?? step.Material.Values);
                 else _meshes.GiveValues(program, NoValues);
                 MeshPass.SetVector(program, "_MainTex_TexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
                 MeshPass.SetVector(program, "_ProjectionParams", new Vector4(camera.Camera.NearClip, camera.Camera.FarClip, 0, 0));

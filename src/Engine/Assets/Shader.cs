@@ -77,6 +77,7 @@ public sealed class Shader : Asset
     public static float GetGlobalFloat(string name) => Globals.GetFloat(name);
     public static Color GetGlobalColor(string name) => Globals.GetColor(name);
     public static Vector4 GetGlobalVector(string name) => Globals.GetVector(name);
+    public static Texture? GetGlobalTexture(string name) => Globals.GetTexture(name);
 
     /// <summary>Test hook: forgets every global value.</summary>
     internal static void ResetGlobals() => Globals.Clear();

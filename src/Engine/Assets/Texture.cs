@@ -24,6 +24,9 @@ public enum TextureFormat
 
     /// <summary>A 16-bit float a channel (values outside 0..1 kept).</summary>
     RGBAHalf,
+
+    /// <summary>A render texture whose depth buffer is what shaders sample (a depth texture).</summary>
+    Depth,
 }
 
 /// <summary>

@@ -73,8 +73,27 @@ public sealed class Camera : Behaviour, IScreenProjector
         ? ViewMath.Orthographic(OrthographicSize, aspect, NearClip, FarClip)
         : ViewMath.Perspective(FieldOfView, aspect, NearClip, FarClip));
 
-    /// <summary>The render texture drawn into instead of the screen; null for the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    private RenderTexture? _target;
+
+    /// <summary>The render texture drawn into instead of the screen; null for the screen. Setting it ends shared buffers.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _target;
+        set { _target = value; DepthTargetTexture = null; }
+    }
+
+    /// <summary>The render texture whose depth buffer this camera draws with in place of its target's own; null for its own.</summary>
+    public RenderTexture? DepthTargetTexture { get; private set; }
+
+    /// <summary>
+    /// Draws into one texture's colour and another's depth, so cameras can share a picture and its depth.
+    /// Image effects of such a camera read the colour buffer and their last step fills the screen.
+    /// </summary>
+    public void SetTargetBuffers(RenderBuffer color, RenderBuffer depth)
+    {
+        _target = color.Texture;
+        DepthTargetTexture = depth.Texture is { } d && !ReferenceEquals(d, color.Texture) ? d : null;
+    }
 
     /// <summary>Draws this camera once more in the next frame planned, whether or not it is enabled.</summary>
     public void Render() => RenderPlanner.RequestRender(this, null);

@@ -1,7 +1,19 @@
 namespace Engine;
 
 /// <summary>One blit of the image-effect chain: source through a material's pass (or all passes) into a destination.</summary>
-public readonly record struct EffectStep(RenderTexture Source, RenderTexture? Destination, Material? Material, int Pass);
+/// <remarks>
+/// <see cref="Values"/> are the material's values as they stood at the blit: effects change a value
+/// between blits of one material (a bloom's level texture), and the presenter draws them later.
+/// </remarks>
+public readonly record struct EffectStep(RenderTexture Source, RenderTexture? Destination, Material? Material, int Pass, ShaderProperties? Values = null)
+{
+    /// <summary>Steps are the same blit when source, destination, material and pass are; the value copy is the presenter's.</summary>
+    public bool Equals(EffectStep other) =>
+        ReferenceEquals(Source, other.Source) && ReferenceEquals(Destination, other.Destination)
+        && ReferenceEquals(Material, other.Material) && Pass == other.Pass;
+
+    public override int GetHashCode() => HashCode.Combine(Source, Destination, Material, Pass);
+}
 
 /// <summary>
 /// A step of a camera's image-effect chain: a behaviour on the camera's object. After the camera draws,
@@ -49,6 +61,21 @@ public static class Graphics
 
     private static List<EffectStep>? _recording;
 
+    // Copies of materials' values taken at each blit, reused from frame to frame.
+    private static readonly List<ShaderProperties> Snapshots = new();
+    private static int _snapshotsUsed;
+
+    internal static void BeginFrame() => _snapshotsUsed = 0;
+
+    private static ShaderProperties Snapshot(Material material)
+    {
+        if (_snapshotsUsed == Snapshots.Count) Snapshots.Add(new ShaderProperties());
+        var copy = Snapshots[_snapshotsUsed++];
+        copy.Clear();
+        copy.CopyFrom(material.Values);
+        return copy;
+    }
+
     internal static void BeginRecording(List<EffectStep> steps) => _recording = steps;
 
     internal static void EndRecording() => _recording = null;
@@ -66,6 +93,6 @@ public static class Graphics
             Log.Warning("Graphics.Blit is only drawn from an image effect's OnRenderImage.");
             return;
         }
-        _recording.Add(new EffectStep(source, destination, material, pass));
+        _recording.Add(new EffectStep(source, destination, material, pass, material is null ? null : Snapshot(material)));
     }
 }

@@ -97,6 +97,7 @@ public static class RenderPlanner
             if (all[i] is SkinnedMeshRenderer skinned) skinned.Bake();
         _stamp++;
         RenderTexturePool.Journal.Clear();
+        Graphics.BeginFrame();
         int stamp = _stamp;
 
         Ordered.Clear();
@@ -145,6 +146,7 @@ public static class RenderPlanner
             cp.Particles.Clear();
             cp.Effects.Clear();
             cp.Target = null;
+            cp.DepthTarget = null;
             cp.Replacement = null;
             cp.WantsDepthTexture = false;
             plan.Spare.Push(cp);
@@ -246,6 +248,7 @@ public static class RenderPlanner
         (cp.X, cp.Y, cp.Width, cp.Height) = (x0, y0, x1 - x0, y1 - y0);
         if (cp.Width <= 0 || cp.Height <= 0) { plan.Spare.Push(cp); return; }
         cp.Target = target;
+        cp.DepthTarget = target is not null && camera.DepthTargetTexture is { IsDestroyed: false } depth && depth.HasDepth ? depth : null;
         cp.ClearMode = camera.ClearMode;
         cp.ClearColor = camera.ClearColor;
         cp.Position = camera.Transform.Position;
@@ -394,13 +397,25 @@ public static class RenderPlanner
         if (count == 0) return;
 
         // The camera draws into a temporary the size of its rectangle; each effect reads the last picture
-        // and fills the next temporary, the last one fills the camera's rectangle on its own target.
-        var final = cp.Target;
-        var source = RenderTexture.GetTemporary(width, height, 24);
-        cp.Target = source;
-        (cp.X, cp.Y) = (0, 0);
+        // and fills the next temporary, the last one fills the camera's rectangle on its own target. A
+        // camera on shared buffers keeps drawing into them (later cameras build on that picture and its
+        // depth); its chain reads the shared colour and its last step fills the screen.
         ChainTemporaries.Clear();
-        ChainTemporaries.Add(source);
+        RenderTexture? final;
+        RenderTexture source;
+        if (cp.DepthTarget is not null)
+        {
+            final = null;
+            source = cp.Target!;
+        }
+        else
+        {
+            final = cp.Target;
+            source = RenderTexture.GetTemporary(width, height, 24);
+            cp.Target = source;
+            (cp.X, cp.Y) = (0, 0);
+            ChainTemporaries.Add(source);
+        }
         int done = 0;
         for (int i = 0; i < components.Count; i++)
         {
@@ -408,7 +423,8 @@ public static class RenderPlanner
             done++;
             cp.WantsDepthTexture |= effect.NeedsDepthTexture;
             var destination = done == count ? final : RenderTexture.GetTemporary(width, height);
-            if (destination is not null) ChainTemporaries.Add(destination);
+            // Only what the chain took goes back: the camera's own target may be a temporary its owner holds.
+            if (done != count) ChainTemporaries.Add(destination!);
             int before = cp.Effects.Count;
             Graphics.BeginRecording(cp.Effects);
             try { effect.OnRenderImage(source, destination); }
