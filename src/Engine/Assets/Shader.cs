@@ -32,6 +32,9 @@ public sealed class Shader : Asset
 
     public int PassCount => Passes.Count;
 
+    /// <summary>Whether the device can draw it: every parsed shader is; one whose program fails to compile draws in magenta.</summary>
+    public bool IsSupported => !IsDestroyed && Passes.Count > 0;
+
     /// <summary>The index of the pass with the name; -1 when there is none.</summary>
     public int FindPass(string name)
     {

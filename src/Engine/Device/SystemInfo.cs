@@ -97,8 +97,15 @@ public static class SystemInfo
     }
 
     /// <summary>Test hook: every value back to its setting.</summary>
+    /// <summary>Whether cameras' image effects are drawn (true on every device the presenter runs on; tests turn it off).</summary>
+    public static bool SupportsImageEffects { get; set; } = true;
+
+    /// <summary>Whether render textures can be drawn into (as <see cref="SupportsImageEffects"/>).</summary>
+    public static bool SupportsRenderTextures { get; set; } = true;
+
     public static void Reset()
     {
+        SupportsImageEffects = SupportsRenderTextures = true;
         lock (Gate)
         {
             _model = _os = _uniqueId = null;

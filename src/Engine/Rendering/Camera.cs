@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>What a camera keeps of its drawing as textures for its effects.</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+}
+
 /// <summary>
 /// A view of the scene drawn each frame. The camera looks along its transform's forward (+Z)
 /// with its up (+Y) upwards and its right (+X) to the right of the screen. Cameras draw in order of
@@ -41,6 +49,9 @@ public sealed class Camera : Behaviour, IScreenProjector
 
     /// <summary>The part of the screen drawn into, in 0..1 of the screen, origin at the bottom left.</summary>
     public Rect Viewport { get; set; } = Rect.Unit;
+
+    /// <summary>Textures the camera makes of what it drew for its effects to read; <see cref="DepthTextureMode.Depth"/> gives "_CameraDepthTexture".</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
 
     private Matrix4x4? _worldToCamera, _projection;
 

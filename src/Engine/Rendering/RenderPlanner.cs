@@ -395,6 +395,7 @@ public static class RenderPlanner
         for (int i = 0; i < components.Count; i++)
             if (components[i] is ImageEffect { IsActiveAndEnabled: true }) count++;
         if (count == 0) return;
+        cp.WantsDepthTexture = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0;
 
         // The camera draws into a temporary the size of its rectangle; each effect reads the last picture
         // and fills the next temporary, the last one fills the camera's rectangle on its own target. A
