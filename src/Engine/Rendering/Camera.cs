@@ -41,6 +41,9 @@ public sealed class Camera : Behaviour, IScreenProjector
     /// <summary>Distance to the far clipping plane, in world units.</summary>
     public float FarClip { get; set; } = 1000f;
 
+    /// <summary>Whether the camera may draw with multi-sample anti-aliasing (the quality settings' sample count).</summary>
+    public bool AllowMSAA { get; set; } = true;
+
     /// <summary>Draw order among cameras: lower depths draw first, so higher ones draw on top.</summary>
     public float Depth { get; set; }
 

@@ -113,8 +113,8 @@ public static class RenderPlanner
 
         PlanLighting(plan, Ordered.Count > 0 ? Ordered[0] : null);
         foreach (var camera in Ordered) PlanCamera(plan, camera, null, stamp, frame);
-        foreach (var (camera, replacement) in OnDemand)
-            if (!camera.IsDestroyed) PlanCamera(plan, camera, replacement, stamp, frame);
+        for (int i = 0; i < OnDemand.Count; i++)
+            if (!OnDemand[i].Camera.IsDestroyed) PlanCamera(plan, OnDemand[i].Camera, OnDemand[i].Replacement, stamp, frame);
         OnDemand.Clear();
         Graphics.Direct.Clear();
 
@@ -236,7 +236,16 @@ public static class RenderPlanner
 
     private static void PlanCamera(RenderPlan plan, Camera camera, Shader? replacement, int stamp, FrameInfo frame)
     {
+        int asked = OnDemand.Count;
         try { PreRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera pre-render hook", e); }
+        if (OnDemand.Count > asked)
+        {
+            // A render asked for just before a camera draws is drawn first: the camera reads its picture.
+            var first = OnDemand.GetRange(asked, OnDemand.Count - asked);
+            OnDemand.RemoveRange(asked, first.Count);
+            foreach (var (c, r) in first)
+                if (!c.IsDestroyed) PlanCamera(plan, c, r, stamp, frame);
+        }
         var cp = plan.Spare.Count > 0 ? plan.Spare.Pop() : new CameraPlan();
         cp.Camera = camera;
         cp.Replacement = replacement;
@@ -365,7 +374,10 @@ public static class RenderPlanner
         (cp.OutputX, cp.OutputY) = (cp.X, cp.Y);
         if (replacement is null) PlanEffects(cp, camera, cp.Width, cp.Height);
         plan.Cameras.Add(cp);
+        // Blits made just after the camera is planned are drawn after it, as its effects are.
+        Graphics.BeginRecording(cp.Effects);
         try { PostRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera post-render hook", e); }
+        finally { Graphics.EndRecording(); }
     }
 
     private static void PlanSkinned(CameraPlan cp, SkinnedMeshRenderer r, Matrix4x4 viewProjection, int stamp)
