@@ -128,6 +128,9 @@ public class Texture : Asset
         return bytes;
     }
 
+    /// <summary>The texture as a PNG file (8-bit RGBA).</summary>
+    public byte[] EncodeToPNG() => PngEncoder.Encode(this);
+
     /// <summary>Asks for the pixels to be uploaded again (after edits through other paths than the setters).</summary>
     public void Apply() => Version++;
 

@@ -36,24 +36,29 @@ public abstract class ImageEffect : Behaviour
 /// </summary>
 public static class Graphics
 {
-    internal readonly record struct DirectDraw(Mesh Mesh, int SubMesh, Material? Material, System.Numerics.Matrix4x4 World, int Layer);
+    internal readonly record struct DirectDraw(Mesh Mesh, int SubMesh, Material? Material, System.Numerics.Matrix4x4 World, int Layer,
+        Camera? Camera = null, bool CastShadows = false);
 
     internal static readonly List<DirectDraw> Direct = new();
 
-    /// <summary>Draws a mesh's sub-mesh at a world matrix in the next frame planned, like a renderer on the layer would.</summary>
-    public static void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 world, Material? material, int layer = 0, int subMesh = 0)
+    /// <summary>
+    /// Draws a mesh's sub-mesh at a world matrix in the next frame planned, like a renderer on the layer
+    /// would: by every camera that sees the layer, or only by <paramref name="camera"/> when given.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 world, Material? material, int layer = 0, int subMesh = 0, Camera? camera = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        Direct.Add(new DirectDraw(mesh, subMesh, material, world, layer));
+        Direct.Add(new DirectDraw(mesh, subMesh, material, world, layer, camera));
     }
 
-    /// <summary>Draws one mesh at many world matrices in the next frame planned, as one instanced draw.</summary>
-    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material? material, System.Numerics.Matrix4x4[] worlds, int count = -1, int layer = 0)
+    /// <summary>Draws one mesh at many world matrices in the next frame planned, as one instanced draw (casting the sun's shadow when asked).</summary>
+    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material? material, System.Numerics.Matrix4x4[] worlds, int count = -1, int layer = 0,
+        bool castShadows = false, Camera? camera = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(worlds);
         count = count < 0 ? worlds.Length : Math.Min(count, worlds.Length);
-        for (int i = 0; i < count; i++) Direct.Add(new DirectDraw(mesh, subMesh, material, worlds[i], layer | InstancedFlag));
+        for (int i = 0; i < count; i++) Direct.Add(new DirectDraw(mesh, subMesh, material, worlds[i], layer | InstancedFlag, camera, castShadows));
     }
 
     // Marks direct draws that ask to be batched, so a batch of them is kept even when they are not static renderers.

@@ -232,6 +232,9 @@ public static class RenderPlanner
             for (int s = 0; s < mesh.SubMeshCount; s++)
                 plan.ShadowCasters.Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, World = world, Material = r.MaterialFor(s), Tint = tint });
         }
+        foreach (var d in Graphics.Direct)
+            if (d.CastShadows && (uint)d.SubMesh < (uint)d.Mesh.SubMeshCount && ViewMath.Intersects(viewProjection, d.Mesh.Bounds.Transformed(d.World)))
+                plan.ShadowCasters.Add(new DrawItem { Mesh = d.Mesh, SubMesh = d.SubMesh, World = d.World, Material = d.Material, Tint = Color.White });
     }
 
     private static void PlanCamera(RenderPlan plan, Camera camera, Shader? replacement, int stamp, FrameInfo frame)
@@ -322,6 +325,7 @@ public static class RenderPlanner
         foreach (var d in Graphics.Direct)
         {
             int layer = d.Layer & ~Graphics.InstancedFlag;
+            if (d.Camera is not null && !ReferenceEquals(d.Camera, camera)) continue;
             if (!camera.SeesLayer(layer) || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshCount) continue;
             if (!ViewMath.Intersects(viewProjection, d.Mesh.Bounds.Transformed(d.World))) continue;
             int queue = d.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
