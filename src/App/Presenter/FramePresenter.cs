@@ -126,12 +126,31 @@ internal sealed class FramePresenter : IRenderer, IDisposable
                 else _meshes.GiveValues(program, NoValues);
                 MeshPass.SetVector(program, "_MainTex_TexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
                 MeshPass.SetVector(program, "_ProjectionParams", new Vector4(camera.Camera.NearClip, camera.Camera.FarClip, 0, 0));
-                FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), source.Depth);
+                FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), source.Depth,
+                    Samplers(program, step.Material is null ? null : step.Values ?? step.Material.Values));
                 MeshPass.Restore(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
             }
             Rlgl.EnableDepthTest();
             Unbind();
         }
+    }
+
+    private readonly List<(int, Texture2D)> _samplers = new();
+
+    // The textures a blit's program samples besides its source and the camera depth: the step's
+    // material values first, then the global ones (the shared depth of a camera stack, ...).
+    private List<(int, Texture2D)> Samplers(GpuProgram program, ShaderProperties? values)
+    {
+        _samplers.Clear();
+        foreach (var name in program.TextureNames)
+        {
+            if (name is "_MainTex" or "_CameraDepthTexture") continue;
+            var texture = values?.GetTexture(name) ?? EngineShader.Globals.GetTexture(name);
+            if (texture is not { IsDestroyed: false }) continue;
+            int loc = program.Location(name);
+            if (loc >= 0) _samplers.Add((loc, _cache.Texture(texture)));
+        }
+        return _samplers;
     }
 
     private void Clear(RenderPlan plan, CameraPlan camera)

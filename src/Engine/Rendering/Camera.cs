@@ -87,17 +87,14 @@ public sealed class Camera : Behaviour, IScreenProjector
         ? ViewMath.Orthographic(OrthographicSize, aspect, NearClip, FarClip)
         : ViewMath.Perspective(FieldOfView, aspect, NearClip, FarClip));
 
-    private RenderTexture? _target;
+    /// <summary>The render texture drawn into instead of the screen; null for the screen. Another texture ends shared buffers.</summary>
+    public RenderTexture? TargetTexture { get; set; }
 
-    /// <summary>The render texture drawn into instead of the screen; null for the screen. Setting it ends shared buffers.</summary>
-    public RenderTexture? TargetTexture
-    {
-        get => _target;
-        set { _target = value; DepthTargetTexture = null; }
-    }
+    private RenderTexture? _depthTarget, _depthPairedWith;
 
     /// <summary>The render texture whose depth buffer this camera draws with in place of its target's own; null for its own.</summary>
-    public RenderTexture? DepthTargetTexture { get; private set; }
+    public RenderTexture? DepthTargetTexture =>
+        _depthTarget is not null && ReferenceEquals(_depthPairedWith, TargetTexture) ? _depthTarget : null;
 
     /// <summary>
     /// Draws into one texture's colour and another's depth, so cameras can share a picture and its depth.
@@ -105,8 +102,9 @@ public sealed class Camera : Behaviour, IScreenProjector
     /// </summary>
     public void SetTargetBuffers(RenderBuffer color, RenderBuffer depth)
     {
-        _target = color.Texture;
-        DepthTargetTexture = depth.Texture is { } d && !ReferenceEquals(d, color.Texture) ? d : null;
+        TargetTexture = color.Texture;
+        _depthPairedWith = color.Texture;
+        _depthTarget = depth.Texture is { } d && !ReferenceEquals(d, color.Texture) ? d : null;
     }
 
     /// <summary>Draws this camera once more in the next frame planned, whether or not it is enabled.</summary>
