@@ -105,6 +105,10 @@ internal sealed class FramePresenter : IRenderer, IDisposable
 
     private void DrawEffects(RenderPlan plan, CameraPlan camera)
     {
+        // Every step reads the depth the camera drew with, not only the first: later sources are
+        // temporaries without depth. A camera on shared buffers drew with the shared depth.
+        var depthTexture = camera.DepthTarget ?? camera.Target;
+        var cameraDepth = depthTexture is { HasDepth: true } ? _cache.RenderTarget(depthTexture).Depth : default;
         foreach (var step in camera.Effects)
         {
             var source = _cache.RenderTarget(step.Source);
@@ -121,12 +125,12 @@ internal sealed class FramePresenter : IRenderer, IDisposable
             {
                 var program = _shaders.Get(shader, p, false);
                 MeshPass.Apply(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
-                _meshes.BeginCamera(plan, camera, default, source.Depth);
+                _meshes.BeginCamera(plan, camera, default, cameraDepth);
                 if (step.Material is not null) _meshes.GiveValues(program, step.Values ?? step.Material.Values);
                 else _meshes.GiveValues(program, NoValues);
                 MeshPass.SetVector(program, "_MainTex_TexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
                 MeshPass.SetVector(program, "_ProjectionParams", new Vector4(camera.Camera.NearClip, camera.Camera.FarClip, 0, 0));
-                FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), source.Depth,
+                FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), cameraDepth,
                     Samplers(program, step.Material is null ? null : step.Values ?? step.Material.Values));
                 MeshPass.Restore(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
             }
