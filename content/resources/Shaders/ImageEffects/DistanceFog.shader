@@ -23,6 +23,8 @@ uniform vec4 _FogColor;
 uniform sampler2D _CameraDepthTexture;
 uniform vec4 _ProjectionParams;
 uniform vec3 _WorldSpaceCameraPos;
+// Where nothing was drawn (the depth at the far plane) there is sky, which no fog covers.
+bool isSky(vec2 uv) { return texture(_CameraDepthTexture, uv).r >= 0.99999; }
 float eyeDepth(vec2 uv)
 {
     float d = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
@@ -38,7 +40,7 @@ void main()
     vec3 right = mix(rays[3].xyz, rays[2].xyz, uv.y);
     vec3 ray = mix(left, right, uv.x);
     vec3 world = _WorldSpaceCameraPos + ray * eyeDepth(uv);
-    float k = clamp((_FogEnd - world.y) / max(_FogEnd - _FogStart, 1e-3), 0.0, 1.0) * _FogStrenth;
+    float k = isSky(uv) ? 0.0 : clamp((_FogEnd - world.y) / max(_FogEnd - _FogStart, 1e-3), 0.0, 1.0) * _FogStrenth;
     vec4 c = texture(_MainTex, uv);
     finalColor = vec4(mix(c.rgb, _FogColor.rgb, k), c.a);
 }

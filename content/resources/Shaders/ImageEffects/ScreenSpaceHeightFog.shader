@@ -26,6 +26,8 @@ uniform float _VignetteIntensity, _VignetteRoundness, _VignetteSmoothness;
 uniform sampler2D _CameraDepthTexture;
 uniform vec4 _ProjectionParams;
 uniform vec3 _WorldSpaceCameraPos;
+// Where nothing was drawn (the depth at the far plane) there is sky, which no fog covers.
+bool isSky(vec2 uv) { return texture(_CameraDepthTexture, uv).r >= 0.99999; }
 float eyeDepth(vec2 uv)
 {
     float d = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
@@ -65,7 +67,7 @@ void main()
     vec3 world = _WorldSpaceCameraPos + ray * depth;
     float below = clamp((_WorldFogHeight - world.y) / max(_FogHeight, 1e-3), 0.0, 1.0);
     float distance = clamp(depth / max(_ProjectionParams.y * 0.25, 1e-3), 0.0, 1.0);
-    float fog = pow(below, _MaskPow) * distance;
+    float fog = isSky(uv) ? 0.0 : pow(below, _MaskPow) * distance;
     vec4 c = texture(_MainTex, uv);
     vec3 clear = grade(c.rgb, _Brightness1, _Saturation1, _Contrast1, _Temperature1, _Tint1, _HueShift1);
     vec3 inside = grade(c.rgb, _Brightness2, _Saturation2, _Contrast2, _Temperature2, _Tint2, _HueShift2);
