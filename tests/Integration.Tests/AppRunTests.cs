@@ -27,7 +27,8 @@ public sealed class AppRunTests : IDisposable
     public void First_scene_shows_the_clear_colour_at_the_corners_and_the_orange_box_in_the_middle()
     {
         string png = _temp.Combine("shots", "out.png");
-        var result = RunInWindow(png);
+        // The scene's own colours, without the tone mapping and bloom its effects camera adds.
+        var result = RunInWindow(png, "--set", "device.imageEffects=false");
 
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.True(File.Exists(png), $"No screenshot at {png}:\n{result.StdErr}");

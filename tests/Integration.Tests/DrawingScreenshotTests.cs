@@ -234,4 +234,32 @@ public sealed class DrawingScreenshotTests : IDisposable
         AssertNear((255, 255, 0), Mean(p, 50, 100, 40, 40), "the baked quad");
         AssertNear((51, 51, 51), Mean(p, 220, 100, 40, 40), "the quad lit by the ambient light only");
     }
+
+    [SkippableFact]
+    public void Bloom_brightens_round_a_bright_object()
+    {
+        var on = Shoot("Bloom");
+        var off = Shoot("BloomOff");
+        // The sphere is about 25 px across in the middle; the ring just outside it is black without bloom.
+        double ringOff = Brightness(Mean(off, 176, 110, 14, 20)), ringOn = Brightness(Mean(on, 176, 110, 14, 20));
+        double cornerOff = Brightness(Mean(off, 0, 0, 20, 20)), cornerOn = Brightness(Mean(on, 0, 0, 20, 20));
+        Assert.True(ringOff < 10, $"ring without bloom {ringOff:F0}");
+        Assert.True(ringOn > ringOff + 15, $"ring with bloom {ringOn:F0}, without {ringOff:F0}");
+        Assert.True(cornerOn < 10 && cornerOff < 10, $"far corner {cornerOn:F0} / {cornerOff:F0}");
+        Assert.True(Brightness(Mean(on, 150, 110, 20, 20)) > 200, "the sphere itself stays bright");
+    }
+
+    [SkippableFact]
+    public void Height_fog_thickens_with_distance_below_the_fog_height()
+    {
+        var on = Shoot("HeightFog");
+        var off = Shoot("HeightFogOff");
+        static double Magenta((double R, double G, double B) c) => (c.R + c.B) / 2 - c.G;
+        // The ground near the camera (bottom rows) and far away (just under the horizon).
+        double nearOn = Magenta(Mean(on, 100, 220, 120, 15)), farOn = Magenta(Mean(on, 100, 88, 120, 8));
+        double nearOff = Magenta(Mean(off, 100, 220, 120, 15)), farOff = Magenta(Mean(off, 100, 88, 120, 8));
+        Assert.True(nearOff < -100 && farOff < -100, $"without fog the ground is green: near {nearOff:F0}, far {farOff:F0}");
+        Assert.True(farOn > nearOn + 40, $"fog near {nearOn:F0}, far {farOn:F0}");
+        Assert.True(farOn > farOff + 100, $"far ground with fog {farOn:F0}, without {farOff:F0}");
+    }
 }

@@ -80,7 +80,8 @@ internal sealed class FramePresenter : IRenderer, IDisposable
 
     private void DrawCamera(RenderPlan plan, CameraPlan camera, Texture2D shadowDepth)
     {
-        var target = camera.Target is { } t ? _cache.RenderTarget(t) : null;
+        var target = camera.Target is not { } t ? null
+            : camera.DepthTarget is { } depth ? _cache.SharedTarget(t, depth) : _cache.RenderTarget(t);
         Bind(target, camera.X, camera.Y, camera.Width, camera.Height);
         Clear(plan, camera);
         BeginMatrices(camera.View, camera.Projection);
@@ -104,6 +105,10 @@ internal sealed class FramePresenter : IRenderer, IDisposable
 
     private void DrawEffects(RenderPlan plan, CameraPlan camera)
     {
+        // Every step reads the depth the camera drew with, not only the first: later sources are
+        // temporaries without depth. A camera on shared buffers drew with the shared depth.
+        var depthTexture = camera.DepthTarget ?? camera.Target;
+        var cameraDepth = depthTexture is { HasDepth: true } ? _cache.RenderTarget(depthTexture).Depth : default;
         foreach (var step in camera.Effects)
         {
             var source = _cache.RenderTarget(step.Source);
@@ -120,17 +125,36 @@ internal sealed class FramePresenter : IRenderer, IDisposable
             {
                 var program = _shaders.Get(shader, p, false);
                 MeshPass.Apply(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
-                _meshes.BeginCamera(plan, camera, default, source.Depth);
-                if (step.Material is not null) _meshes.GiveValues(program, step.Material.Values);
+                _meshes.BeginCamera(plan, camera, default, cameraDepth);
+                if (step.Material is not null) _meshes.GiveValues(program, step.Values ?? step.Material.Values);
                 else _meshes.GiveValues(program, NoValues);
                 MeshPass.SetVector(program, "_MainTex_TexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
                 MeshPass.SetVector(program, "_ProjectionParams", new Vector4(camera.Camera.NearClip, camera.Camera.FarClip, 0, 0));
-                FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), source.Depth);
+                FullScreenQuad.Draw(program, source.Color, program.Location("_CameraDepthTexture"), cameraDepth,
+                    Samplers(program, step.Material is null ? null : step.Values ?? step.Material.Values));
                 MeshPass.Restore(shader.Passes[p].State with { DepthTest = false, Cull = Engine.CullMode.Off });
             }
             Rlgl.EnableDepthTest();
             Unbind();
         }
+    }
+
+    private readonly List<(int, Texture2D)> _samplers = new();
+
+    // The textures a blit's program samples besides its source and the camera depth: the step's
+    // material values first, then the global ones (the shared depth of a camera stack, ...).
+    private List<(int, Texture2D)> Samplers(GpuProgram program, ShaderProperties? values)
+    {
+        _samplers.Clear();
+        foreach (var name in program.TextureNames)
+        {
+            if (name is "_MainTex" or "_CameraDepthTexture") continue;
+            var texture = values?.GetTexture(name) ?? EngineShader.Globals.GetTexture(name);
+            if (texture is not { IsDestroyed: false }) continue;
+            int loc = program.Location(name);
+            if (loc >= 0) _samplers.Add((loc, _cache.Texture(texture)));
+        }
+        return _samplers;
     }
 
     private void Clear(RenderPlan plan, CameraPlan camera)

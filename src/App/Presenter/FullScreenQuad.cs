@@ -10,7 +10,8 @@ namespace App.Presenter;
 internal static class FullScreenQuad
 {
     /// <summary>Draws the quad; <paramref name="extraLocation"/>, when not -1, samples <paramref name="extra"/> as well.</summary>
-    public static void Draw(GpuProgram program, Texture2D mainTexture, int extraLocation = -1, Texture2D extra = default)
+    public static void Draw(GpuProgram program, Texture2D mainTexture, int extraLocation = -1, Texture2D extra = default,
+        IReadOnlyList<(int Location, Texture2D Texture)>? samplers = null)
     {
         Rlgl.DrawRenderBatchActive();
         // Saved and set directly: pushing the modelview in rlgl switches it to a per-vertex transform.
@@ -21,6 +22,8 @@ internal static class FullScreenQuad
         Raylib.BeginShaderMode(program.Handle);
         // After the shader switch, which flushes the batch and forgets extra samplers set before it.
         if (extraLocation >= 0 && extra.Id != 0) Raylib.SetShaderValueTexture(program.Handle, extraLocation, extra);
+        if (samplers is not null)
+            foreach (var (location, texture) in samplers) Raylib.SetShaderValueTexture(program.Handle, location, texture);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(mainTexture.Id);
         Rlgl.Begin(DrawMode.Quads);

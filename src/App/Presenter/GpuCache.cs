@@ -41,6 +41,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, Target> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(RenderTexture Color, RenderTexture Depth), uint> _shared = new();
     private readonly HashSet<EngineMesh> _refused = new(ReferenceEqualityComparer.Instance);
     private Target? _shadowMap;
     private Texture2D _white;
@@ -65,7 +66,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The GPU texture of an engine texture (a render texture's colour), uploaded or refreshed as needed.</summary>
     public Texture2D Texture(EngineTexture texture)
     {
-        if (texture is RenderTexture rt) return RenderTarget(rt).Color;
+        if (texture is RenderTexture rt) return rt.Format == Engine.TextureFormat.Depth ? RenderTarget(rt).Depth : RenderTarget(rt).Color;
         if (_textures.TryGetValue(texture, out var entry))
         {
             if (entry.Version != texture.Version) Refresh(texture, entry);
@@ -103,6 +104,28 @@ internal sealed unsafe class GpuCache : IDisposable
         return target;
     }
 
+    /// <summary>
+    /// A framebuffer drawing into one render texture's colour and another's depth (cameras sharing
+    /// buffers), made on first use and freed when either texture dies.
+    /// </summary>
+    public Target SharedTarget(RenderTexture color, RenderTexture depth)
+    {
+        var c = RenderTarget(color);
+        var d = RenderTarget(depth);
+        if (!_shared.TryGetValue((color, depth), out uint fbo))
+        {
+            fbo = Rlgl.LoadFramebuffer();
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, c.Color.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(fbo, d.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(fbo))
+                Engine.Log.Error($"Render textures '{color.Name}' and '{depth.Name}' can not be drawn into together by the driver.");
+            Rlgl.DisableFramebuffer();
+            _shared[(color, depth)] = fbo;
+        }
+        return new Target { Framebuffer = fbo, Color = c.Color, Depth = d.Depth, Width = c.Width, Height = c.Height };
+    }
+
     /// <summary>The sun's depth-only shadow map at a resolution (made again when it changes).</summary>
     public Target ShadowMap(int resolution)
     {
@@ -116,6 +139,15 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frees what belongs to destroyed assets.</summary>
     public void Sweep()
     {
+        List<(RenderTexture, RenderTexture)>? dead = null;
+        foreach (var key in _shared.Keys)
+            if (key.Color.IsDestroyed || key.Depth.IsDestroyed) (dead ??= new()).Add(key);
+        if (dead is not null)
+            foreach (var key in dead)
+            {
+                UnloadShared(_shared[key]);
+                _shared.Remove(key);
+            }
         Sweep(_textures, e => Rlgl.UnloadTexture(e.Handle.Id));
         Sweep(_meshes, Free);
         Sweep(_targets, Free);
@@ -126,6 +158,8 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Handle.Id);
         foreach (var e in _meshes.Values) Free(e);
+        foreach (var fbo in _shared.Values) UnloadShared(fbo);
+        _shared.Clear();
         foreach (var t in _targets.Values) Free(t);
         _textures.Clear();
         _meshes.Clear();
@@ -286,6 +320,16 @@ internal sealed unsafe class GpuCache : IDisposable
             Engine.Log.Error($"A {width}x{height} render target could not be completed by the driver; what is drawn into it is lost.");
         Rlgl.DisableFramebuffer();
         return target;
+    }
+
+    // Only the framebuffer is the pair's own; raylib deletes an attached depth texture with its
+    // framebuffer, so the borrowed depth is detached first.
+    private static void UnloadShared(uint fbo)
+    {
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        Rlgl.UnloadFramebuffer(fbo);
     }
 
     private static void Free(Target target)

@@ -84,6 +84,9 @@ public sealed class Material : Asset
 
     public bool HasProperty(string name) => Values.Has(name);
     public void SetFloat(string name, float value) => Values.SetFloat(name, value);
+    public void SetFloat(int id, float value) => Values.SetFloat(Shader.PropertyName(id), value);
+    public void SetColor(int id, Color value) => Values.SetColor(Shader.PropertyName(id), value);
+    public void SetTexture(int id, Texture? value) => Values.SetTexture(Shader.PropertyName(id), value);
     public void SetColor(string name, Color value) => Values.SetColor(name, value);
     public void SetVector(string name, Vector4 value) => Values.SetVector(name, value);
     public void SetMatrix(string name, Matrix4x4 value) => Values.SetMatrix(name, value);

@@ -18,6 +18,12 @@ public sealed class RenderTexture : Texture
 
     public bool HasDepth => DepthBits > 0;
 
+    /// <summary>This texture's colour buffer, for <see cref="Camera.SetTargetBuffers"/>.</summary>
+    public RenderBuffer ColorBuffer => new(this, false);
+
+    /// <summary>This texture's depth buffer, for <see cref="Camera.SetTargetBuffers"/>.</summary>
+    public RenderBuffer DepthBuffer => new(this, true);
+
     /// <summary>True while it is lent out by the pool.</summary>
     public bool IsTemporaryInUse { get; internal set; }
 

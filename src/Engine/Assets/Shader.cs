@@ -32,6 +32,9 @@ public sealed class Shader : Asset
 
     public int PassCount => Passes.Count;
 
+    /// <summary>Whether the device can draw it: every parsed shader is; one whose program fails to compile draws in magenta.</summary>
+    public bool IsSupported => !IsDestroyed && Passes.Count > 0;
+
     /// <summary>The index of the pass with the name; -1 when there is none.</summary>
     public int FindPass(string name)
     {
@@ -77,6 +80,33 @@ public sealed class Shader : Asset
     public static float GetGlobalFloat(string name) => Globals.GetFloat(name);
     public static Color GetGlobalColor(string name) => Globals.GetColor(name);
     public static Vector4 GetGlobalVector(string name) => Globals.GetVector(name);
+    public static Texture? GetGlobalTexture(string name) => Globals.GetTexture(name);
+
+    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static readonly List<string> IdNames = new();
+
+    /// <summary>A number standing for a property name, the same for the life of the process.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (Ids)
+        {
+            if (Ids.TryGetValue(name, out int id)) return id;
+            Ids[name] = IdNames.Count;
+            IdNames.Add(name);
+            return IdNames.Count - 1;
+        }
+    }
+
+    /// <summary>The property name of a number from <see cref="PropertyToID"/>.</summary>
+    public static string PropertyName(int id)
+    {
+        lock (Ids)
+        {
+            if ((uint)id >= (uint)IdNames.Count) throw new ArgumentOutOfRangeException(nameof(id), id, "not a property id");
+            return IdNames[id];
+        }
+    }
 
     /// <summary>Test hook: forgets every global value.</summary>
     internal static void ResetGlobals() => Globals.Clear();

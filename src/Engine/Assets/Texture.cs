@@ -24,6 +24,9 @@ public enum TextureFormat
 
     /// <summary>A 16-bit float a channel (values outside 0..1 kept).</summary>
     RGBAHalf,
+
+    /// <summary>A render texture whose depth buffer is what shaders sample (a depth texture).</summary>
+    Depth,
 }
 
 /// <summary>
@@ -124,6 +127,9 @@ public class Texture : Asset
         for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)MathF.Round(Math.Clamp((float)_half[i], 0f, 1f) * 255f);
         return bytes;
     }
+
+    /// <summary>The texture as a PNG file (8-bit RGBA).</summary>
+    public byte[] EncodeToPNG() => PngEncoder.Encode(this);
 
     /// <summary>Asks for the pixels to be uploaded again (after edits through other paths than the setters).</summary>
     public void Apply() => Version++;

@@ -97,8 +97,28 @@ public static class SystemInfo
     }
 
     /// <summary>Test hook: every value back to its setting.</summary>
+    private static bool? _imageEffects, _renderTextures;
+
+    /// <summary>
+    /// Whether the device draws cameras' image effects: the setting "device.imageEffects" (default true;
+    /// false switches off the effects that check the device), unless code sets it.
+    /// </summary>
+    public static bool SupportsImageEffects
+    {
+        get { lock (Gate) return _imageEffects ?? Settings.Current.GetBool("device.imageEffects", true); }
+        set { lock (Gate) _imageEffects = value; }
+    }
+
+    /// <summary>Whether render textures can be drawn into: "device.renderTextures" (default true), unless code sets it.</summary>
+    public static bool SupportsRenderTextures
+    {
+        get { lock (Gate) return _renderTextures ?? Settings.Current.GetBool("device.renderTextures", true); }
+        set { lock (Gate) _renderTextures = value; }
+    }
+
     public static void Reset()
     {
+        lock (Gate) _imageEffects = _renderTextures = null;
         lock (Gate)
         {
             _model = _os = _uniqueId = null;

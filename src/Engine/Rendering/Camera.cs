@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>What a camera keeps of its drawing as textures for its effects.</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+}
+
 /// <summary>
 /// A view of the scene drawn each frame. The camera looks along its transform's forward (+Z)
 /// with its up (+Y) upwards and its right (+X) to the right of the screen. Cameras draw in order of
@@ -33,6 +41,9 @@ public sealed class Camera : Behaviour, IScreenProjector
     /// <summary>Distance to the far clipping plane, in world units.</summary>
     public float FarClip { get; set; } = 1000f;
 
+    /// <summary>Whether the camera may draw with multi-sample anti-aliasing (the quality settings' sample count).</summary>
+    public bool AllowMSAA { get; set; } = true;
+
     /// <summary>Draw order among cameras: lower depths draw first, so higher ones draw on top.</summary>
     public float Depth { get; set; }
 
@@ -41,6 +52,9 @@ public sealed class Camera : Behaviour, IScreenProjector
 
     /// <summary>The part of the screen drawn into, in 0..1 of the screen, origin at the bottom left.</summary>
     public Rect Viewport { get; set; } = Rect.Unit;
+
+    /// <summary>Textures the camera makes of what it drew for its effects to read; <see cref="DepthTextureMode.Depth"/> gives "_CameraDepthTexture".</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
 
     private Matrix4x4? _worldToCamera, _projection;
 
@@ -73,8 +87,25 @@ public sealed class Camera : Behaviour, IScreenProjector
         ? ViewMath.Orthographic(OrthographicSize, aspect, NearClip, FarClip)
         : ViewMath.Perspective(FieldOfView, aspect, NearClip, FarClip));
 
-    /// <summary>The render texture drawn into instead of the screen; null for the screen.</summary>
+    /// <summary>The render texture drawn into instead of the screen; null for the screen. Another texture ends shared buffers.</summary>
     public RenderTexture? TargetTexture { get; set; }
+
+    private RenderTexture? _depthTarget, _depthPairedWith;
+
+    /// <summary>The render texture whose depth buffer this camera draws with in place of its target's own; null for its own.</summary>
+    public RenderTexture? DepthTargetTexture =>
+        _depthTarget is not null && ReferenceEquals(_depthPairedWith, TargetTexture) ? _depthTarget : null;
+
+    /// <summary>
+    /// Draws into one texture's colour and another's depth, so cameras can share a picture and its depth.
+    /// Image effects of such a camera read the colour buffer and their last step fills the screen.
+    /// </summary>
+    public void SetTargetBuffers(RenderBuffer color, RenderBuffer depth)
+    {
+        TargetTexture = color.Texture;
+        _depthPairedWith = color.Texture;
+        _depthTarget = depth.Texture is { } d && !ReferenceEquals(d, color.Texture) ? d : null;
+    }
 
     /// <summary>Draws this camera once more in the next frame planned, whether or not it is enabled.</summary>
     public void Render() => RenderPlanner.RequestRender(this, null);

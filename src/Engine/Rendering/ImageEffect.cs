@@ -1,7 +1,19 @@
 namespace Engine;
 
 /// <summary>One blit of the image-effect chain: source through a material's pass (or all passes) into a destination.</summary>
-public readonly record struct EffectStep(RenderTexture Source, RenderTexture? Destination, Material? Material, int Pass);
+/// <remarks>
+/// <see cref="Values"/> are the material's values as they stood at the blit: effects change a value
+/// between blits of one material (a bloom's level texture), and the presenter draws them later.
+/// </remarks>
+public readonly record struct EffectStep(RenderTexture Source, RenderTexture? Destination, Material? Material, int Pass, ShaderProperties? Values = null)
+{
+    /// <summary>Steps are the same blit when source, destination, material and pass are; the value copy is the presenter's.</summary>
+    public bool Equals(EffectStep other) =>
+        ReferenceEquals(Source, other.Source) && ReferenceEquals(Destination, other.Destination)
+        && ReferenceEquals(Material, other.Material) && Pass == other.Pass;
+
+    public override int GetHashCode() => HashCode.Combine(Source, Destination, Material, Pass);
+}
 
 /// <summary>
 /// A step of a camera's image-effect chain: a behaviour on the camera's object. After the camera draws,
@@ -24,30 +36,50 @@ public abstract class ImageEffect : Behaviour
 /// </summary>
 public static class Graphics
 {
-    internal readonly record struct DirectDraw(Mesh Mesh, int SubMesh, Material? Material, System.Numerics.Matrix4x4 World, int Layer);
+    internal readonly record struct DirectDraw(Mesh Mesh, int SubMesh, Material? Material, System.Numerics.Matrix4x4 World, int Layer,
+        Camera? Camera = null, bool CastShadows = false);
 
     internal static readonly List<DirectDraw> Direct = new();
 
-    /// <summary>Draws a mesh's sub-mesh at a world matrix in the next frame planned, like a renderer on the layer would.</summary>
-    public static void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 world, Material? material, int layer = 0, int subMesh = 0)
+    /// <summary>
+    /// Draws a mesh's sub-mesh at a world matrix in the next frame planned, like a renderer on the layer
+    /// would: by every camera that sees the layer, or only by <paramref name="camera"/> when given.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 world, Material? material, int layer = 0, int subMesh = 0, Camera? camera = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        Direct.Add(new DirectDraw(mesh, subMesh, material, world, layer));
+        Direct.Add(new DirectDraw(mesh, subMesh, material, world, layer, camera));
     }
 
-    /// <summary>Draws one mesh at many world matrices in the next frame planned, as one instanced draw.</summary>
-    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material? material, System.Numerics.Matrix4x4[] worlds, int count = -1, int layer = 0)
+    /// <summary>Draws one mesh at many world matrices in the next frame planned, as one instanced draw (casting the sun's shadow when asked).</summary>
+    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material? material, System.Numerics.Matrix4x4[] worlds, int count = -1, int layer = 0,
+        bool castShadows = false, Camera? camera = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(worlds);
         count = count < 0 ? worlds.Length : Math.Min(count, worlds.Length);
-        for (int i = 0; i < count; i++) Direct.Add(new DirectDraw(mesh, subMesh, material, worlds[i], layer | InstancedFlag));
+        for (int i = 0; i < count; i++) Direct.Add(new DirectDraw(mesh, subMesh, material, worlds[i], layer | InstancedFlag, camera, castShadows));
     }
 
     // Marks direct draws that ask to be batched, so a batch of them is kept even when they are not static renderers.
     internal const int InstancedFlag = 1 << 30;
 
     private static List<EffectStep>? _recording;
+
+    // Copies of materials' values taken at each blit, reused from frame to frame.
+    private static readonly List<ShaderProperties> Snapshots = new();
+    private static int _snapshotsUsed;
+
+    internal static void BeginFrame() => _snapshotsUsed = 0;
+
+    private static ShaderProperties Snapshot(Material material)
+    {
+        if (_snapshotsUsed == Snapshots.Count) Snapshots.Add(new ShaderProperties());
+        var copy = Snapshots[_snapshotsUsed++];
+        copy.Clear();
+        copy.CopyFrom(material.Values);
+        return copy;
+    }
 
     internal static void BeginRecording(List<EffectStep> steps) => _recording = steps;
 
@@ -66,6 +98,6 @@ public static class Graphics
             Log.Warning("Graphics.Blit is only drawn from an image effect's OnRenderImage.");
             return;
         }
-        _recording.Add(new EffectStep(source, destination, material, pass));
+        _recording.Add(new EffectStep(source, destination, material, pass, material is null ? null : Snapshot(material)));
     }
 }

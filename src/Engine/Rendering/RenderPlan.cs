@@ -61,6 +61,9 @@ public sealed class CameraPlan
     /// <summary>Where it draws: a render texture, or null for the screen (or the effect chain's first buffer).</summary>
     public RenderTexture? Target;
 
+    /// <summary>The texture whose depth buffer the camera draws with in place of <see cref="Target"/>'s own; null for its own.</summary>
+    public RenderTexture? DepthTarget;
+
     public CameraClearMode ClearMode;
     public Color ClearColor;
 

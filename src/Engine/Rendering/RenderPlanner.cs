@@ -97,6 +97,7 @@ public static class RenderPlanner
             if (all[i] is SkinnedMeshRenderer skinned) skinned.Bake();
         _stamp++;
         RenderTexturePool.Journal.Clear();
+        Graphics.BeginFrame();
         int stamp = _stamp;
 
         Ordered.Clear();
@@ -112,8 +113,8 @@ public static class RenderPlanner
 
         PlanLighting(plan, Ordered.Count > 0 ? Ordered[0] : null);
         foreach (var camera in Ordered) PlanCamera(plan, camera, null, stamp, frame);
-        foreach (var (camera, replacement) in OnDemand)
-            if (!camera.IsDestroyed) PlanCamera(plan, camera, replacement, stamp, frame);
+        for (int i = 0; i < OnDemand.Count; i++)
+            if (!OnDemand[i].Camera.IsDestroyed) PlanCamera(plan, OnDemand[i].Camera, OnDemand[i].Replacement, stamp, frame);
         OnDemand.Clear();
         Graphics.Direct.Clear();
 
@@ -145,6 +146,7 @@ public static class RenderPlanner
             cp.Particles.Clear();
             cp.Effects.Clear();
             cp.Target = null;
+            cp.DepthTarget = null;
             cp.Replacement = null;
             cp.WantsDepthTexture = false;
             plan.Spare.Push(cp);
@@ -230,11 +232,23 @@ public static class RenderPlanner
             for (int s = 0; s < mesh.SubMeshCount; s++)
                 plan.ShadowCasters.Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, World = world, Material = r.MaterialFor(s), Tint = tint });
         }
+        foreach (var d in Graphics.Direct)
+            if (d.CastShadows && (uint)d.SubMesh < (uint)d.Mesh.SubMeshCount && ViewMath.Intersects(viewProjection, d.Mesh.Bounds.Transformed(d.World)))
+                plan.ShadowCasters.Add(new DrawItem { Mesh = d.Mesh, SubMesh = d.SubMesh, World = d.World, Material = d.Material, Tint = Color.White });
     }
 
     private static void PlanCamera(RenderPlan plan, Camera camera, Shader? replacement, int stamp, FrameInfo frame)
     {
+        int asked = OnDemand.Count;
         try { PreRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera pre-render hook", e); }
+        if (OnDemand.Count > asked)
+        {
+            // A render asked for just before a camera draws is drawn first: the camera reads its picture.
+            var first = OnDemand.GetRange(asked, OnDemand.Count - asked);
+            OnDemand.RemoveRange(asked, first.Count);
+            foreach (var (c, r) in first)
+                if (!c.IsDestroyed) PlanCamera(plan, c, r, stamp, frame);
+        }
         var cp = plan.Spare.Count > 0 ? plan.Spare.Pop() : new CameraPlan();
         cp.Camera = camera;
         cp.Replacement = replacement;
@@ -246,6 +260,7 @@ public static class RenderPlanner
         (cp.X, cp.Y, cp.Width, cp.Height) = (x0, y0, x1 - x0, y1 - y0);
         if (cp.Width <= 0 || cp.Height <= 0) { plan.Spare.Push(cp); return; }
         cp.Target = target;
+        cp.DepthTarget = target is not null && camera.DepthTargetTexture is { IsDestroyed: false } depth && depth.HasDepth ? depth : null;
         cp.ClearMode = camera.ClearMode;
         cp.ClearColor = camera.ClearColor;
         cp.Position = camera.Transform.Position;
@@ -310,6 +325,7 @@ public static class RenderPlanner
         foreach (var d in Graphics.Direct)
         {
             int layer = d.Layer & ~Graphics.InstancedFlag;
+            if (d.Camera is not null && !ReferenceEquals(d.Camera, camera)) continue;
             if (!camera.SeesLayer(layer) || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshCount) continue;
             if (!ViewMath.Intersects(viewProjection, d.Mesh.Bounds.Transformed(d.World))) continue;
             int queue = d.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
@@ -362,7 +378,10 @@ public static class RenderPlanner
         (cp.OutputX, cp.OutputY) = (cp.X, cp.Y);
         if (replacement is null) PlanEffects(cp, camera, cp.Width, cp.Height);
         plan.Cameras.Add(cp);
+        // Blits made just after the camera is planned are drawn after it, as its effects are.
+        Graphics.BeginRecording(cp.Effects);
         try { PostRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera post-render hook", e); }
+        finally { Graphics.EndRecording(); }
     }
 
     private static void PlanSkinned(CameraPlan cp, SkinnedMeshRenderer r, Matrix4x4 viewProjection, int stamp)
@@ -392,15 +411,28 @@ public static class RenderPlanner
         for (int i = 0; i < components.Count; i++)
             if (components[i] is ImageEffect { IsActiveAndEnabled: true }) count++;
         if (count == 0) return;
+        cp.WantsDepthTexture = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0;
 
         // The camera draws into a temporary the size of its rectangle; each effect reads the last picture
-        // and fills the next temporary, the last one fills the camera's rectangle on its own target.
-        var final = cp.Target;
-        var source = RenderTexture.GetTemporary(width, height, 24);
-        cp.Target = source;
-        (cp.X, cp.Y) = (0, 0);
+        // and fills the next temporary, the last one fills the camera's rectangle on its own target. A
+        // camera on shared buffers keeps drawing into them (later cameras build on that picture and its
+        // depth); its chain reads the shared colour and its last step fills the screen.
         ChainTemporaries.Clear();
-        ChainTemporaries.Add(source);
+        RenderTexture? final;
+        RenderTexture source;
+        if (cp.DepthTarget is not null)
+        {
+            final = null;
+            source = cp.Target!;
+        }
+        else
+        {
+            final = cp.Target;
+            source = RenderTexture.GetTemporary(width, height, 24);
+            cp.Target = source;
+            (cp.X, cp.Y) = (0, 0);
+            ChainTemporaries.Add(source);
+        }
         int done = 0;
         for (int i = 0; i < components.Count; i++)
         {
@@ -408,7 +440,8 @@ public static class RenderPlanner
             done++;
             cp.WantsDepthTexture |= effect.NeedsDepthTexture;
             var destination = done == count ? final : RenderTexture.GetTemporary(width, height);
-            if (destination is not null) ChainTemporaries.Add(destination);
+            // Only what the chain took goes back: the camera's own target may be a temporary its owner holds.
+            if (done != count) ChainTemporaries.Add(destination!);
             int before = cp.Effects.Count;
             Graphics.BeginRecording(cp.Effects);
             try { effect.OnRenderImage(source, destination); }

@@ -303,4 +303,51 @@ public sealed class RenderPlanTests : EngineTestBase
 
         Assert.Equal(["pre a", "post a", "pre b", "post b"], calls);
     }
+
+    private sealed class StepsEffect : ImageEffect
+    {
+        public Material Material = new("steps");
+
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            var half = RenderTexture.GetTemporary(source.Width / 2, source.Height / 2);
+            Material.SetFloat("_Level", 1);
+            Graphics.Blit(source, half, Material, 0);
+            Material.SetFloat("_Level", 2);
+            Graphics.Blit(half, destination, Material, 1);
+            RenderTexture.ReleaseTemporary(half);
+        }
+    }
+
+    [Fact]
+    public void Cameras_on_shared_buffers_draw_into_them_and_their_chain_fills_the_screen()
+    {
+        var color = RenderTexture.GetTemporary(400, 200);
+        var depth = RenderTexture.GetTemporary(400, 200, 24, TextureFormat.Depth);
+        var first = MakeCamera("first", 0);
+        var last = MakeCamera("last", 1);
+        first.SetTargetBuffers(color.ColorBuffer, depth.DepthBuffer);
+        last.SetTargetBuffers(color.ColorBuffer, depth.DepthBuffer);
+        var effect = last.SceneObject.AddComponent<StepsEffect>();
+
+        var plan = Plan();
+        Assert.All(plan.Cameras, cp => Assert.Equal((color, depth), (cp.Target, cp.DepthTarget)));
+        var steps = plan.Cameras[1].Effects;
+        Assert.Equal(2, steps.Count);
+        Assert.Equal((color, effect.Material, 0), (steps[0].Source, steps[0].Material, steps[0].Pass));
+        Assert.Null(steps[1].Destination);
+        // Each blit keeps the values its material had at that moment.
+        Assert.Equal([1f, 2f], steps.Select(s => s.Values!.GetFloat("_Level")));
+        // The shared buffers are their owner's: the chain gives back only what it took.
+        Assert.True(color.IsTemporaryInUse);
+        Assert.True(depth.IsTemporaryInUse);
+        Assert.DoesNotContain(plan.Temporaries, t => ReferenceEquals(t.Texture, color));
+
+        // One texture for both, or a plain target, is the camera's own buffers again.
+        last.SetTargetBuffers(color.ColorBuffer, color.DepthBuffer);
+        Assert.Null(last.DepthTargetTexture);
+        first.TargetTexture = null;
+        Assert.Null(first.DepthTargetTexture);
+        Assert.All(Plan().Cameras, cp => Assert.Null(cp.DepthTarget));
+    }
 }
