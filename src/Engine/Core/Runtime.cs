@@ -82,6 +82,7 @@ public static class Runtime
         Scene.Reset();
         Lifecycle.Reset();
         RenderPlanner.Reset();
+        UISystem.Reset();
         DestroyQueue.Clear();
         lock (PostGate) Posted.Clear();
         _fixedAccumulator = _scaledTime = _unscaledTime = _fixedTime = 0;
@@ -156,6 +157,7 @@ public static class Runtime
             Phase = FramePhase.Render;
             try
             {
+                UISystem.Rebuild(Device.ScreenWidth, Device.ScreenHeight);
                 var plan = RenderPlanner.Build(new FrameInfo(Time.TimeSinceStart, Time.DeltaTime, Time.FrameCount, Device.ScreenWidth, Device.ScreenHeight));
                 Renderer?.Render(plan);
             }

@@ -78,6 +78,7 @@ public static class Device
         if (settings.Get("paths.temporary") is { Length: > 0 } tmp) _temporary = Path.GetFullPath(tmp);
         ScreenWidth = settings.GetInt("window.width", ScreenWidth);
         ScreenHeight = settings.GetInt("window.height", ScreenHeight);
+        SortingLayer.Configure(settings);
     }
 
     /// <summary>Test hook: default identity and folders.</summary>
@@ -91,6 +92,7 @@ public static class Device
         ScreenWidth = 1280;
         ScreenHeight = 720;
         KeepScreenAwake = false;
+        SortingLayer.Reset();
         SystemInfo.Reset();
     }
 

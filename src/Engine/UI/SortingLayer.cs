@@ -1,0 +1,41 @@
+namespace Engine;
+
+/// <summary>
+/// The named sorting layers, drawn in the order listed ("Default" first unless the setting
+/// <c>rendering.sortingLayers</c>, a comma-separated list, places it elsewhere). A layer's id is its
+/// position in that list; renderers and canvases on a later layer draw over earlier ones, and within
+/// a layer a higher sorting order draws over a lower one.
+/// </summary>
+public static class SortingLayer
+{
+    private static string[] _names = ["Default"];
+
+    /// <summary>The layer names in drawing order.</summary>
+    public static IReadOnlyList<string> Names => _names;
+
+    /// <summary>The id of the named layer; 0 ("Default" or the first) for a name not defined.</summary>
+    public static int NameToID(string? name)
+    {
+        int i = Array.IndexOf(_names, name ?? "");
+        return i < 0 ? Math.Max(0, Array.IndexOf(_names, "Default")) : i;
+    }
+
+    /// <summary>The name of a layer id; "" for an id out of range.</summary>
+    public static string IDToName(int id) => id >= 0 && id < _names.Length ? _names[id] : "";
+
+    /// <summary>Where a layer draws among the layers (its place in the list).</summary>
+    public static int GetLayerValueFromID(int id) => Math.Clamp(id, 0, _names.Length - 1);
+
+    /// <summary>Reads the layer list from the settings (blank entries dropped; "Default" added at the front when missing).</summary>
+    public static void Configure(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var listed = settings.GetString("rendering.sortingLayers", "Default")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct().ToList();
+        if (!listed.Contains("Default")) listed.Insert(0, "Default");
+        _names = listed.ToArray();
+    }
+
+    /// <summary>Test hook: only "Default".</summary>
+    public static void Reset() => _names = ["Default"];
+}
