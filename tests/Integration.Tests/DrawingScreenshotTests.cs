@@ -234,4 +234,34 @@ public sealed class DrawingScreenshotTests : IDisposable
         AssertNear((255, 255, 0), Mean(p, 50, 100, 40, 40), "the baked quad");
         AssertNear((51, 51, 51), Mean(p, 220, 100, 40, 40), "the quad lit by the ambient light only");
     }
+
+    [SkippableFact]
+    public void A_canvas_draws_sprites_in_sibling_order_clips_a_list_and_keeps_text_inside_its_rect()
+    {
+        var p = Shoot("UI");
+
+        // Rows count from the top of the picture; the canvas counts from the bottom.
+        AssertNear((255, 0, 0), Mean(p, 20, 160, 20, 20), "the sprite's top left");
+        AssertNear((255, 255, 0), Mean(p, 60, 200, 20, 20), "the sprite's bottom right");
+        AssertNear((255, 0, 0), Mean(p, 170, 160, 20, 20), "the later sibling over the earlier one");
+        AssertNear((0, 0, 255), Mean(p, 125, 195, 20, 20), "the earlier sibling where nothing covers it");
+        AssertNear((0, 255, 0), Mean(p, 240, 30, 40, 40), "the list inside its mask");
+        AssertNear((0, 0, 0), Mean(p, 202, 20, 15, 60), "the list left of its mask");
+        AssertNear((0, 0, 0), Mean(p, 240, 2, 40, 6), "the list above its mask");
+
+        Assert.True(Ink(p, 10, 40, 190, 50) > 60, "the label's glyphs are drawn");
+        Assert.Equal(0, Ink(p, 0, 0, 200, 38));
+        Assert.Equal(0, Ink(p, 0, 92, 110, 56));
+        Assert.Equal(0, Ink(p, 0, 40, 9, 50));
+    }
+
+    // White-ish pixels (glyph ink) in a region.
+    private static int Ink((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                if (p[x, y].R > 100 && p[x, y].G > 100 && p[x, y].B > 100) n++;
+        return n;
+    }
 }

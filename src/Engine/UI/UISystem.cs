@@ -16,10 +16,16 @@ public static class UISystem
             try { canvases[i].LayOut(screenWidth, screenHeight); }
             catch (Exception e) { Log.Exception("Canvas", e); }
         }
+        CanvasUpdate.RebuildDirty();
     }
+
+    /// <summary>The UI drawing list of the last frame planned.</summary>
+    public static UIPlan Plan => CanvasUpdate.Plan;
 
     internal static void Reset()
     {
         Canvas.ResetAll();
+        CanvasUpdate.Reset();
+        GlyphAtlas.Reset();
     }
 }

@@ -19,6 +19,28 @@ public sealed class Font : Asset
     /// <summary>Fonts tried in order for code points this one lacks (before <see cref="DefaultFallbacks"/>).</summary>
     public List<Font> FallbackFonts { get; } = new();
 
+    private static Font? _default;
+
+    /// <summary>
+    /// The font texts use when they name none: the built-in "Fonts/DejaVuSans", with
+    /// "Fonts/DroidSansFallback" added to <see cref="DefaultFallbacks"/> (null when not packaged).
+    /// </summary>
+    public static Font? Default
+    {
+        get
+        {
+            if (_default is { IsDestroyed: false }) return _default;
+            _default = Resources.Load<Font>("Fonts/DejaVuSans");
+            if (Resources.Load<Font>("Fonts/DroidSansFallback") is { } cjk && !DefaultFallbacks.Contains(cjk))
+            {
+                DefaultFallbacks.RemoveAll(f => f.IsDestroyed);
+                DefaultFallbacks.Add(cjk);
+            }
+            return _default;
+        }
+        set => _default = value;
+    }
+
     /// <summary>Fonts every font falls back to, after its own fallbacks (the game's CJK font, say).</summary>
     public static List<Font> DefaultFallbacks { get; } = new();
 
