@@ -25,7 +25,7 @@ public interface IWindowState
 /// <summary>Where the frame loop is, for diagnostics and tests.</summary>
 public enum FramePhase
 {
-    Idle, Input, Start, FixedUpdate, Update, Routines, Animation, LateUpdate, Audio, Render, EndOfFrame, Destroy, SceneLoad,
+    Idle, Input, Start, Events, FixedUpdate, Update, Tweens, Routines, Animation, LateUpdate, Audio, Render, EndOfFrame, Destroy, SceneLoad,
 }
 
 /// <summary>
@@ -134,6 +134,9 @@ public static class Runtime
 
             Phase = FramePhase.Start;
             Lifecycle.RunPendingStarts();
+
+            Phase = FramePhase.Events;
+            UISystem.ProcessEvents();
 
             Phase = FramePhase.FixedUpdate;
             RunFixedSteps(scaled);

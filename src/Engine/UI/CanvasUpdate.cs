@@ -68,7 +68,7 @@ internal static class CanvasUpdate
         {
             bool culled = clip is { Width: <= 0 } or { Height: <= 0 };
             renderer.Cull = culled;
-            if (!culled) Plan.Add(g, renderer, t.LocalToWorldMatrix, alpha, clip, camera);
+            if (!culled) Plan.Add(g, owner, renderer, t.LocalToWorldMatrix, alpha, clip, camera);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], owner, alpha, clip, camera, isTop: false);

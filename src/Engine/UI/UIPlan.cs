@@ -23,14 +23,18 @@ public sealed class UIPlan
     /// <summary>The graphics drawn this frame, in drawing order (front last), for hit tests.</summary>
     public readonly List<Graphic> Drawn = new();
 
+    /// <summary>For each of <see cref="Drawn"/>: the canvas it drew with and the clip rectangle it drew in.</summary>
+    internal readonly List<(Canvas Canvas, Rect? Clip)> DrawnWith = new();
+
     internal void Clear()
     {
         Vertices.Clear();
         Batches.Clear();
         Drawn.Clear();
+        DrawnWith.Clear();
     }
 
-    internal void Add(Graphic graphic, CanvasRenderer renderer, Matrix4x4 world, float alpha, Rect? clip, Camera? camera)
+    internal void Add(Graphic graphic, Canvas canvas, CanvasRenderer renderer, Matrix4x4 world, float alpha, Rect? clip, Camera? camera)
     {
         int start = Vertices.Count;
         var source = renderer.Vertices;
@@ -42,6 +46,7 @@ public sealed class UIPlan
             Vertices.Add(v);
         }
         Drawn.Add(graphic);
+        DrawnWith.Add((canvas, clip));
         int count = Vertices.Count - start;
         if (count == 0) return;
         if (Batches.Count > 0)

@@ -8,6 +8,12 @@ namespace Engine;
 /// </summary>
 public static class UISystem
 {
+    internal static void ProcessEvents()
+    {
+        try { EventSystem.Current?.Process(); }
+        catch (Exception e) { Log.Exception("EventSystem", e); }
+    }
+
     internal static void Rebuild(int screenWidth, int screenHeight)
     {
         var canvases = Canvas.LiveCanvases;
@@ -27,5 +33,6 @@ public static class UISystem
         Canvas.ResetAll();
         CanvasUpdate.Reset();
         GlyphAtlas.Reset();
+        EventSystem.ResetCurrent();
     }
 }
