@@ -83,6 +83,7 @@ public static class Runtime
         Lifecycle.Reset();
         RenderPlanner.Reset();
         UISystem.Reset();
+        TweenManager.Reset();
         DestroyQueue.Clear();
         lock (PostGate) Posted.Clear();
         _fixedAccumulator = _scaledTime = _unscaledTime = _fixedTime = 0;
@@ -143,6 +144,9 @@ public static class Runtime
 
             Phase = FramePhase.Update;
             Lifecycle.UpdateList.RunHooks();
+
+            Phase = FramePhase.Tweens;
+            TweenManager.Step(scaled, dt);
 
             Phase = FramePhase.Routines;
             RoutineScheduler.ResumeAfterUpdate();
