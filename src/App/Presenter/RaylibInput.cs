@@ -15,10 +15,14 @@ internal sealed class RaylibInput : IInputSource
     private readonly List<KeyCode> _held = new();
     private readonly StringBuilder _typed = new();
 
+    /// <summary>Replaces the window's pointer and keyboard when set (<c>--input FILE</c>).</summary>
+    public ScriptedInput? Script { get; init; }
+
     public void Poll()
     {
         Device.ScreenWidth = Raylib.GetScreenWidth();
         Device.ScreenHeight = Raylib.GetScreenHeight();
+        if (Script is not null) { Script.Poll(); return; }
         int buttons = 0;
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) buttons |= 1;
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) buttons |= 2;

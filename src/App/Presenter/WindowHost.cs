@@ -36,7 +36,8 @@ internal static class WindowHost
 
         var presenter = new FramePresenter();
         Runtime.Renderer = presenter;
-        Runtime.Input = new RaylibInput();
+        Runtime.Input = new RaylibInput { Script = InputScripts.Load(options.InputScript) };
+        Device.UrlOpener = DesktopUrlOpener.Open;
         int code = 0;
         try
         {

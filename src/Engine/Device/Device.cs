@@ -81,6 +81,42 @@ public static class Device
         SortingLayer.Configure(settings);
     }
 
+    private static readonly List<string> Opened = new();
+
+    /// <summary>Every address <see cref="OpenUrl"/> accepted, in order (what a headless run "opened").</summary>
+    public static IReadOnlyList<string> OpenedUrls => Opened;
+
+    /// <summary>Hands an accepted address to the desktop (the App installs one; headless runs only record).</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Opens a web address in the desktop's browser: absolute http and https addresses only (anything
+    /// else could start a program or open a file), recorded in <see cref="OpenedUrls"/>. False, with an
+    /// error logged, for any other address or when the opener fails.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
+        {
+            Log.Error($"OpenUrl refused '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        string address = uri.AbsoluteUri;
+        Opened.Add(address);
+        if (UrlOpener is null) return true;
+        try
+        {
+            UrlOpener(address);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"OpenUrl could not open '{address}': {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Test hook: default identity and folders.</summary>
     public static void Reset()
     {
@@ -93,6 +129,8 @@ public static class Device
         ScreenHeight = 720;
         KeepScreenAwake = false;
         SortingLayer.Reset();
+        Opened.Clear();
+        UrlOpener = null;
         SystemInfo.Reset();
     }
 
