@@ -264,4 +264,54 @@ public sealed class DrawingScreenshotTests : IDisposable
                 if (p[x, y].R > 100 && p[x, y].G > 100 && p[x, y].B > 100) n++;
         return n;
     }
+
+    [SkippableFact]
+    public void A_scripted_click_on_the_sample_login_button_changes_the_screen()
+    {
+        string script = _temp.Combine("click.json");
+        File.WriteAllText(script, """
+            { "frames": [ { "frame": 30, "pointer": [430, 101] }, { "frame": 40, "buttons": 1 }, { "frame": 42, "buttons": 0 } ] }
+            """);
+        var before = ShootSample(null);
+        var after = ShootSample(script);
+
+        // The login-state box right of the button (canvas scaled by 0.5 at 640 x 360).
+        AssertNear((77, 77, 77), Mean(before, 520, 250, 100, 20), "the login state before the click");
+        AssertNear((51, 204, 77), Mean(after, 520, 250, 100, 20), "the login state after the click");
+    }
+
+    private (byte R, byte G, byte B)[,] ShootSample(string? input)
+    {
+        string png = _temp.Combine("shots", "sample-" + Guid.NewGuid().ToString("N") + ".png");
+        var args = new List<string>
+        {
+            BuiltProgram.PathOf("App"), "--frames", "60", "--screenshot", png,
+            "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            "--set", "window.width=640", "--set", "window.height=360",
+        };
+        if (input is not null) args.AddRange(["--input", input]);
+        string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed.");
+        var result = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? BuiltProgram.Run(xvfb!, ["-a", "-s", "-screen 0 800x600x24", BuiltProgram.Dotnet, .. args], _temp.Path)
+            : BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var pixels = new (byte, byte, byte)[image.Width, image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[x, y] = (c.R, c.G, c.B);
+                }
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

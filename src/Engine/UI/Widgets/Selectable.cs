@@ -61,13 +61,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public virtual void OnDeselect(BaseEventData eventData) { _selected = false; Refresh(); }
     public virtual void OnMove(AxisEventData eventData) { }
 
-    /// <summary>Shows a state; by default tints the target graphic with the state's colour.</summary>
+    /// <summary>
+    /// Shows a state; by default tints the target graphic: its colour when first tinted, multiplied by
+    /// the state's colour.
+    /// </summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
         var graphic = TargetGraphic ?? SceneObject.GetComponent<Graphic>();
         if (graphic is null || !graphic) return;
+        if (!ReferenceEquals(graphic, _tinted)) { _tinted = graphic; _baseColor = graphic.Color; }
         var c = Colors;
-        graphic.Color = state switch
+        var tint = state switch
         {
             SelectionState.Highlighted => c.HighlightedColor,
             SelectionState.Pressed => c.PressedColor,
@@ -75,7 +79,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             SelectionState.Disabled => c.DisabledColor,
             _ => c.NormalColor,
         };
+        graphic.Color = new Color(_baseColor.R * tint.R, _baseColor.G * tint.G, _baseColor.B * tint.B, _baseColor.A * tint.A);
     }
+
+    private Graphic? _tinted;
+    private Color _baseColor = Color.White;
 
     protected void Refresh()
     {

@@ -35,6 +35,15 @@ internal static class LuaBindingRegistry
         LuaTypeExposure.Reflect(typeof(TextLabel)),
         LuaTypeExposure.Reflect(typeof(Time)),
         LuaComponents.Exposure,
+        // The UI the sample's login screen is built from: canvas, scaler, raycaster, event system,
+        // rectangles, images and texts, the widgets it uses and the enums and vectors their members take.
+        LuaTypeExposure.Reflect(typeof(Canvas)), LuaTypeExposure.Reflect(typeof(CanvasScaler)), LuaTypeExposure.Reflect(typeof(ScaleMode)),
+        LuaTypeExposure.Reflect(typeof(GraphicRaycaster)), LuaTypeExposure.Reflect(typeof(EventSystem)), LuaTypeExposure.Reflect(typeof(PointerInputModule)),
+        LuaTypeExposure.Reflect(typeof(UIRect)), LuaTypeExposure.Reflect(typeof(Image)), LuaTypeExposure.Reflect(typeof(Text)),
+        LuaTypeExposure.Reflect(typeof(TextAnchor)), LuaTypeExposure.Reflect(typeof(HorizontalWrapMode)),
+        LuaTypeExposure.Reflect(typeof(RectMask2D)), LuaTypeExposure.Reflect(typeof(ScrollRect)),
+        LuaTypeExposure.Reflect(typeof(InputField)), LuaTypeExposure.Reflect(typeof(Button)), LuaTypeExposure.Reflect(typeof(UIEvent)),
+        LuaTypeExposure.Reflect(typeof(Vector2)),
         // Motion, sound, contacts and terrain trees, and the utilities that reach them.
         LuaTypeExposure.Reflect(typeof(Animator)), LuaTypeExposure.Reflect(typeof(AudioSource)), LuaTypeExposure.Reflect(typeof(Physics)),
         LuaTypeExposure.Reflect(typeof(TerrainData)), LuaTypeExposure.Reflect(typeof(BrennGameBasic.GameUtils)),
