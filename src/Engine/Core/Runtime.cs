@@ -30,9 +30,9 @@ public enum FramePhase
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> is one frame, in this order:
-/// input; Start of behaviours that became live; fixed updates (as many fixed steps as the
-/// accumulated scaled time holds, each followed by the physics contacts); update; routines and delayed
-/// calls resumed after update; animation; late update; audio; render;
+/// input; Start of behaviours that became live; UI events; fixed updates (as many fixed steps as the
+/// accumulated scaled time holds, each followed by the physics contacts); update; tweens; routines and
+/// delayed calls resumed after update; animation; late update; audio; render (canvas rebuild first);
 /// end-of-frame routines; deferred destroys; a pending scene load.
 /// The window drives it in real time; headless code and tests call Step with a fake clock.
 /// Main thread only, except <see cref="Post"/>.
