@@ -25,6 +25,10 @@ public sealed class UIPlan
 
     /// <summary>For each of <see cref="Drawn"/>: the canvas it drew with and the clip rectangle it drew in.</summary>
     internal readonly List<(Canvas Canvas, Rect? Clip)> DrawnWith = new();
+    private readonly List<Canvas> _roots = new();
+
+    /// <summary>The root canvas of the tree a drawn graphic belongs to (worked out once per canvas drawn).</summary>
+    internal Canvas RootOf(int drawn) => _roots[drawn];
 
     internal void Clear()
     {
@@ -32,7 +36,12 @@ public sealed class UIPlan
         Batches.Clear();
         Drawn.Clear();
         DrawnWith.Clear();
+        _roots.Clear();
+        _lastCanvas = null;
+        _lastRoot = null;
     }
+
+    private Canvas? _lastCanvas, _lastRoot;
 
     internal void Add(Graphic graphic, Canvas canvas, CanvasRenderer renderer, Matrix4x4 world, float alpha, Rect? clip, Camera? camera)
     {
@@ -47,6 +56,8 @@ public sealed class UIPlan
         }
         Drawn.Add(graphic);
         DrawnWith.Add((canvas, clip));
+        if (!ReferenceEquals(canvas, _lastCanvas)) { _lastCanvas = canvas; _lastRoot = canvas.RootCanvas; }
+        _roots.Add(_lastRoot!);
         int count = Vertices.Count - start;
         if (count == 0) return;
         if (Batches.Count > 0)

@@ -48,10 +48,11 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var camera = EventCamera;
         var point = eventData.Position;
         int layer = SortingLayer.GetLayerValueFromID(canvas.SortingCanvas.SortingLayerID);
+        var root = canvas.RootCanvas;
         for (int i = plan.Drawn.Count - 1; i >= 0; i--)
         {
             var (owner, clip) = plan.DrawnWith[i];
-            if (!ReferenceEquals(owner.RootCanvas, canvas.RootCanvas)) continue;
+            if (!ReferenceEquals(plan.RootOf(i), root)) continue;
             var g = plan.Drawn[i];
             if (!g || !g.RaycastTarget || !g.Enabled || !g.SceneObject.ActiveInHierarchy) continue;
             if (clip is { } c && !RectMask2D.Contains(c, point)) continue;

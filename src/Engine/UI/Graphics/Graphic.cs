@@ -30,7 +30,9 @@ public abstract class Graphic : Behaviour
 
     internal virtual bool UsesGlyphAtlas => false;
 
-    public UIRect RectTransform => SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
+    private UIRect? _rect;
+
+    public UIRect RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
 
     public CanvasRenderer CanvasRenderer => SceneObject.GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();
 
@@ -86,8 +88,25 @@ public abstract class Graphic : Behaviour
         helper.AddUIVertexQuad(quad);
     }
 
-    /// <summary>True when a screen point hits this graphic (through the camera; none for an overlay canvas).</summary>
-    public virtual bool Raycast(Vector2 screenPoint, IScreenProjector? eventCamera) => RectTransform.ContainsScreenPoint(screenPoint, eventCamera);
+    /// <summary>
+    /// True when a screen point hits this graphic (through the camera; none for an overlay canvas, whose
+    /// world plane is the screen: there the cached world corners answer without inverting a matrix).
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, IScreenProjector? eventCamera)
+    {
+        if (eventCamera is not null) return RectTransform.ContainsScreenPoint(screenPoint, eventCamera);
+        var c = RectTransform.WorldCorners();
+        return Inside(screenPoint, c[0], c[1], c[2], c[3]);
+    }
+
+    // The point on the inner side of all four edges of a convex quad (either winding).
+    private static bool Inside(Vector2 p, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        float e0 = Cross(a, b, p), e1 = Cross(b, c, p), e2 = Cross(c, d, p), e3 = Cross(d, a, p);
+        return (e0 >= 0 && e1 >= 0 && e2 >= 0 && e3 >= 0) || (e0 <= 0 && e1 <= 0 && e2 <= 0 && e3 <= 0);
+    }
+
+    private static float Cross(Vector3 from, Vector3 to, Vector2 p) => (to.X - from.X) * (p.Y - from.Y) - (to.Y - from.Y) * (p.X - from.X);
 
     /// <summary>Rebuilds the mesh now (the canvas rebuild does it for dirty graphics).</summary>
     public void Rebuild()
