@@ -44,6 +44,8 @@ internal static class WindowHost
             for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
             {
                 bool last = options.Frames > 0 && frame >= options.Frames;
+                // The game's full-screen request (refused by the engine unless the setting allows it).
+                if (Device.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
                 presenter.CapturePath = last ? options.ScreenshotPath : null;
                 Runtime.Step(Raylib.GetFrameTime());
                 if (last || Runtime.QuitRequested) break;

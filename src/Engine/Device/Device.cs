@@ -79,6 +79,30 @@ public static class Device
         ScreenWidth = settings.GetInt("window.width", ScreenWidth);
         ScreenHeight = settings.GetInt("window.height", ScreenHeight);
         SortingLayer.Configure(settings);
+        AllowFullScreen = settings.GetBool("window.allowFullScreen", false);
+    }
+
+    private static bool _fullScreen;
+
+    /// <summary>Whether the game may switch the window to full screen (setting <c>window.allowFullScreen</c>, default false).</summary>
+    public static bool AllowFullScreen { get; set; }
+
+    /// <summary>
+    /// Whether the window fills the screen; the window follows a change at the start of the next frame.
+    /// Asking for full screen while <see cref="AllowFullScreen"/> is off is refused with a warning.
+    /// </summary>
+    public static bool FullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (value && !AllowFullScreen)
+            {
+                Log.Warning("Full screen was asked for, but the setting window.allowFullScreen is off; the window stays as it is.");
+                return;
+            }
+            _fullScreen = value;
+        }
     }
 
     private static readonly List<string> Opened = new();
@@ -130,6 +154,7 @@ public static class Device
         KeepScreenAwake = false;
         SortingLayer.Reset();
         Opened.Clear();
+        _fullScreen = AllowFullScreen = false;
         UrlOpener = null;
         SystemInfo.Reset();
     }

@@ -24,6 +24,21 @@ public sealed class OpenUrlAndScriptTests : EngineTestBase
     }
 
     [Fact]
+    public void Full_screen_is_granted_only_when_the_setting_allows_it()
+    {
+        Device.FullScreen = true;
+        Assert.False(Device.FullScreen);
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("window.allowFullScreen"));
+        var settings = new Settings();
+        settings.Set("window.allowFullScreen", "true");
+        Device.Configure(settings);
+        Device.FullScreen = true;
+        Assert.True(Device.FullScreen);
+        Device.FullScreen = false;
+        Assert.False(Device.FullScreen);
+    }
+
+    [Fact]
     public void A_script_replays_pointer_keys_and_text_by_frame()
     {
         var script = ScriptedInput.FromJson("""
