@@ -5,7 +5,7 @@ namespace App;
 /// <summary>How this run of the App behaves, taken from the settings and the command line.</summary>
 internal sealed record AppOptions(
     string Title, int Width, int Height, int TargetFps, string FirstScene,
-    int Frames, string? ScreenshotPath)
+    int Frames, string? ScreenshotPath, string? InputScript = null)
 {
     public static AppOptions From(Settings settings, CommandLine line) => new(
         settings.GetString("window.title", "GameHost"),
@@ -14,5 +14,6 @@ internal sealed record AppOptions(
         line.BattleClient ? BattleClientStarter.FrameRate : settings.GetInt("window.targetFps", 60),
         settings.GetString("scene.first", "Main"),
         line.Frames,
-        line.ScreenshotPath);
+        line.ScreenshotPath,
+        line.InputScript);
 }

@@ -10,6 +10,7 @@ internal sealed class CommandLine
         "Usage: App [options]\n" +
         "  --frames N         run N frames, then quit\n" +
         "  --screenshot FILE  save the last frame drawn as a PNG at FILE\n" +
+        "  --input FILE       replay pointer, wheel, keys and text by frame from FILE (JSON)\n" +
         "  --platform NAME    platform identity (Android, IPhonePlayer, LinuxPlayer, WindowsPlayer, ...)\n" +
         "  --settings FILE    read settings from FILE instead of settings.json beside the executable\n" +
         "  --set KEY=VALUE    override one setting (repeatable)\n" +
@@ -21,6 +22,8 @@ internal sealed class CommandLine
     public int Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    public string? InputScript { get; private set; }
 
     public string? SettingsFile { get; private set; }
 
@@ -68,6 +71,10 @@ internal sealed class CommandLine
                 case "--screenshot":
                     if (!TakeValue(args, ref i, out string? shot, out error)) return null;
                     line.ScreenshotPath = Path.GetFullPath(shot!);
+                    break;
+                case "--input":
+                    if (!TakeValue(args, ref i, out string? script, out error)) return null;
+                    line.InputScript = Path.GetFullPath(script!);
                     break;
                 case "--settings":
                     if (!TakeValue(args, ref i, out string? file, out error)) return null;

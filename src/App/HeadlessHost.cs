@@ -5,7 +5,8 @@ namespace App;
 
 /// <summary>
 /// Runs the frame loop without a window (servers, tests): real time, paced to the target frame rate,
-/// until the game quits or the frame count is reached. Nothing is drawn and no input arrives.
+/// until the game quits or the frame count is reached. Nothing is drawn; input comes only from an
+/// input script (<c>--input FILE</c>).
 /// </summary>
 internal static class HeadlessHost
 {
@@ -15,6 +16,7 @@ internal static class HeadlessHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
+        Runtime.Input = InputScripts.Load(options.InputScript);
         while (!Runtime.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;

@@ -37,7 +37,7 @@ internal static class StartupSettings
         BrennGameBasic.GameParameter.ProfileHostSetting,
         NetworkManager.ReceivePayloadsPerFrameSetting, NetworkManager.ReceiveBytesPerFrameSetting, NetworkManager.ReceiveQueueMaxBytesSetting,
         ClientSocketConnect.SendQueueMaxBytesSetting, ClientSocketConnect.SendTimeOutSetting,
-        AnalyticsSdk.RecordFileKey, TDAnalyticsHd.NtpHostKey, BrennBattle.BattleOutcome.QuitAfterOutcomeKey, "physics.layers", "window.refreshRate", "web.trustedRootCertificates",
+        AnalyticsSdk.RecordFileKey, TDAnalyticsHd.NtpHostKey, BrennBattle.BattleOutcome.QuitAfterOutcomeKey, "physics.layers", "window.refreshRate", "web.trustedRootCertificates", "rendering.sortingLayers", "window.allowFullScreen",
         KTHostPlatformSDK.HostPlatformSettings.ResolverBaseUrlKey,
         KTHostPlatformSDK.HostPlatformSettings.FallbackKeyIdKey, KTHostPlatformSDK.HostPlatformSettings.FallbackSecretKey,
         KTHostPlatformSDK.HostPlatformSettings.FallbackAccountKey,

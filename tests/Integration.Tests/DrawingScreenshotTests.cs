@@ -262,4 +262,84 @@ public sealed class DrawingScreenshotTests : IDisposable
         Assert.True(farOn > nearOn + 40, $"fog near {nearOn:F0}, far {farOn:F0}");
         Assert.True(farOn > farOff + 100, $"far ground with fog {farOn:F0}, without {farOff:F0}");
     }
+
+    [SkippableFact]
+    public void A_canvas_draws_sprites_in_sibling_order_clips_a_list_and_keeps_text_inside_its_rect()
+    {
+        var p = Shoot("UI");
+
+        // Rows count from the top of the picture; the canvas counts from the bottom.
+        AssertNear((255, 0, 0), Mean(p, 20, 160, 20, 20), "the sprite's top left");
+        AssertNear((255, 255, 0), Mean(p, 60, 200, 20, 20), "the sprite's bottom right");
+        AssertNear((255, 0, 0), Mean(p, 170, 160, 20, 20), "the later sibling over the earlier one");
+        AssertNear((0, 0, 255), Mean(p, 125, 195, 20, 20), "the earlier sibling where nothing covers it");
+        AssertNear((0, 255, 0), Mean(p, 240, 30, 40, 40), "the list inside its mask");
+        AssertNear((0, 0, 0), Mean(p, 202, 20, 15, 60), "the list left of its mask");
+        AssertNear((0, 0, 0), Mean(p, 240, 2, 40, 6), "the list above its mask");
+
+        Assert.True(Ink(p, 10, 40, 190, 50) > 60, "the label's glyphs are drawn");
+        Assert.Equal(0, Ink(p, 0, 0, 200, 38));
+        Assert.Equal(0, Ink(p, 0, 92, 110, 56));
+        Assert.Equal(0, Ink(p, 0, 40, 9, 50));
+    }
+
+    // White-ish pixels (glyph ink) in a region.
+    private static int Ink((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                if (p[x, y].R > 100 && p[x, y].G > 100 && p[x, y].B > 100) n++;
+        return n;
+    }
+
+    [SkippableFact]
+    public void A_scripted_click_on_the_sample_login_button_changes_the_screen()
+    {
+        string script = _temp.Combine("click.json");
+        File.WriteAllText(script, """
+            { "frames": [ { "frame": 30, "pointer": [430, 101] }, { "frame": 40, "buttons": 1 }, { "frame": 42, "buttons": 0 } ] }
+            """);
+        var before = ShootSample(null);
+        var after = ShootSample(script);
+
+        // The login-state box right of the button (canvas scaled by 0.5 at 640 x 360).
+        AssertNear((77, 77, 77), Mean(before, 520, 250, 100, 20), "the login state before the click");
+        AssertNear((51, 204, 77), Mean(after, 520, 250, 100, 20), "the login state after the click");
+    }
+
+    private (byte R, byte G, byte B)[,] ShootSample(string? input)
+    {
+        string png = _temp.Combine("shots", "sample-" + Guid.NewGuid().ToString("N") + ".png");
+        var args = new List<string>
+        {
+            BuiltProgram.PathOf("App"), "--frames", "60", "--screenshot", png,
+            "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            "--set", "window.width=640", "--set", "window.height=360", "--set", "device.imageEffects=false",
+        };
+        if (input is not null) args.AddRange(["--input", input]);
+        string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed.");
+        var result = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? BuiltProgram.Run(xvfb!, ["-a", "-s", "-screen 0 800x600x24", BuiltProgram.Dotnet, .. args], _temp.Path)
+            : BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var pixels = new (byte, byte, byte)[image.Width, image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[x, y] = (c.R, c.G, c.B);
+                }
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -20,6 +20,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
     private readonly ShaderLibrary _shaders = new();
     private readonly MeshPass _meshes;
     private readonly WorldOverlayPass _overlays;
+    private readonly UIPass _ui;
     private readonly Dictionary<string, EngineShader?> _internal = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private static readonly ShaderProperties NoValues = new();
@@ -28,7 +29,10 @@ internal sealed class FramePresenter : IRenderer, IDisposable
     {
         _meshes = new MeshPass(_cache, _shaders);
         _overlays = new WorldOverlayPass(_cache);
+        _ui = new UIPass(_cache);
     }
+
+    internal UIPass UI => _ui;
 
     /// <summary>When set, the next frame drawn is also saved as a PNG at this path.</summary>
     public string? CapturePath { get; set; }
@@ -47,7 +51,8 @@ internal sealed class FramePresenter : IRenderer, IDisposable
             Rlgl.ClearScreenBuffers();
             Texture2D shadowDepth = plan.Shadows ? DrawShadowMap(plan) : default;
             foreach (var camera in plan.Cameras) DrawCamera(plan, camera, shadowDepth);
-            OverlayPass.Draw(plan);
+            _ui.Draw(plan.UI, plan);
+            OverlayPass.Draw(plan, _ui);
             if (CapturePath is not null) Capture(CapturePath);
         }
         finally
@@ -261,6 +266,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
         _cache.Dispose();

@@ -36,13 +36,16 @@ internal static class WindowHost
 
         var presenter = new FramePresenter();
         Runtime.Renderer = presenter;
-        Runtime.Input = new RaylibInput();
+        Runtime.Input = new RaylibInput { Script = InputScripts.Load(options.InputScript) };
+        Device.UrlOpener = DesktopUrlOpener.Open;
         int code = 0;
         try
         {
             for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
             {
                 bool last = options.Frames > 0 && frame >= options.Frames;
+                // The game's full-screen request (refused by the engine unless the setting allows it).
+                if (Device.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
                 presenter.CapturePath = last ? options.ScreenshotPath : null;
                 Runtime.Step(Raylib.GetFrameTime());
                 if (last || Runtime.QuitRequested) break;

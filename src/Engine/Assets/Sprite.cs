@@ -18,4 +18,7 @@ public sealed class Sprite : Asset
 
     /// <summary>The sprite's pixels within <see cref="Texture"/>.</summary>
     public Rect Rect { get; }
+
+    /// <summary>The edges a sliced image keeps unstretched, in pixels: left, bottom, right, top.</summary>
+    public System.Numerics.Vector4 Border { get; set; }
 }

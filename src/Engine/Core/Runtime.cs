@@ -25,14 +25,14 @@ public interface IWindowState
 /// <summary>Where the frame loop is, for diagnostics and tests.</summary>
 public enum FramePhase
 {
-    Idle, Input, Start, FixedUpdate, Update, Routines, Animation, LateUpdate, Audio, Render, EndOfFrame, Destroy, SceneLoad,
+    Idle, Input, Start, Events, FixedUpdate, Update, Tweens, Routines, Animation, LateUpdate, Audio, Render, EndOfFrame, Destroy, SceneLoad,
 }
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> is one frame, in this order:
-/// input; Start of behaviours that became live; fixed updates (as many fixed steps as the
-/// accumulated scaled time holds, each followed by the physics contacts); update; routines and delayed
-/// calls resumed after update; animation; late update; audio; render;
+/// input; Start of behaviours that became live; UI events; fixed updates (as many fixed steps as the
+/// accumulated scaled time holds, each followed by the physics contacts); update; tweens; routines and
+/// delayed calls resumed after update; animation; late update; audio; render (canvas rebuild first);
 /// end-of-frame routines; deferred destroys; a pending scene load.
 /// The window drives it in real time; headless code and tests call Step with a fake clock.
 /// Main thread only, except <see cref="Post"/>.
@@ -82,6 +82,8 @@ public static class Runtime
         Scene.Reset();
         Lifecycle.Reset();
         RenderPlanner.Reset();
+        UISystem.Reset();
+        TweenManager.Reset();
         DestroyQueue.Clear();
         lock (PostGate) Posted.Clear();
         _fixedAccumulator = _scaledTime = _unscaledTime = _fixedTime = 0;
@@ -134,11 +136,17 @@ public static class Runtime
             Phase = FramePhase.Start;
             Lifecycle.RunPendingStarts();
 
+            Phase = FramePhase.Events;
+            UISystem.ProcessEvents();
+
             Phase = FramePhase.FixedUpdate;
             RunFixedSteps(scaled);
 
             Phase = FramePhase.Update;
             Lifecycle.UpdateList.RunHooks();
+
+            Phase = FramePhase.Tweens;
+            TweenManager.Step(scaled, dt);
 
             Phase = FramePhase.Routines;
             RoutineScheduler.ResumeAfterUpdate();
@@ -156,6 +164,7 @@ public static class Runtime
             Phase = FramePhase.Render;
             try
             {
+                UISystem.Rebuild(Device.ScreenWidth, Device.ScreenHeight);
                 var plan = RenderPlanner.Build(new FrameInfo(Time.TimeSinceStart, Time.DeltaTime, Time.FrameCount, Device.ScreenWidth, Device.ScreenHeight));
                 Renderer?.Render(plan);
             }

@@ -78,6 +78,67 @@ public static class Device
         if (settings.Get("paths.temporary") is { Length: > 0 } tmp) _temporary = Path.GetFullPath(tmp);
         ScreenWidth = settings.GetInt("window.width", ScreenWidth);
         ScreenHeight = settings.GetInt("window.height", ScreenHeight);
+        SortingLayer.Configure(settings);
+        AllowFullScreen = settings.GetBool("window.allowFullScreen", false);
+    }
+
+    private static bool _fullScreen;
+
+    /// <summary>Whether the game may switch the window to full screen (setting <c>window.allowFullScreen</c>, default false).</summary>
+    public static bool AllowFullScreen { get; set; }
+
+    /// <summary>
+    /// Whether the window fills the screen; the window follows a change at the start of the next frame.
+    /// Asking for full screen while <see cref="AllowFullScreen"/> is off is refused with a warning.
+    /// </summary>
+    public static bool FullScreen
+    {
+        get => _fullScreen;
+        set
+        {
+            if (value && !AllowFullScreen)
+            {
+                Log.Warning("Full screen was asked for, but the setting window.allowFullScreen is off; the window stays as it is.");
+                return;
+            }
+            _fullScreen = value;
+        }
+    }
+
+    private static readonly List<string> Opened = new();
+
+    /// <summary>Every address <see cref="OpenUrl"/> accepted, in order (what a headless run "opened").</summary>
+    public static IReadOnlyList<string> OpenedUrls => Opened;
+
+    /// <summary>Hands an accepted address to the desktop (the App installs one; headless runs only record).</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Opens a web address in the desktop's browser: absolute http and https addresses only (anything
+    /// else could start a program or open a file), recorded in <see cref="OpenedUrls"/>. False, with an
+    /// error logged, for any other address or when the opener fails.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
+        {
+            Log.Error($"OpenUrl refused '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        string address = uri.AbsoluteUri;
+        Opened.Add(address);
+        if (UrlOpener is null) return true;
+        try
+        {
+            UrlOpener(address);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"OpenUrl could not open '{address}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Test hook: default identity and folders.</summary>
@@ -91,6 +152,10 @@ public static class Device
         ScreenWidth = 1280;
         ScreenHeight = 720;
         KeepScreenAwake = false;
+        SortingLayer.Reset();
+        Opened.Clear();
+        _fullScreen = AllowFullScreen = false;
+        UrlOpener = null;
         SystemInfo.Reset();
     }
 

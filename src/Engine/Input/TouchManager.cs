@@ -22,7 +22,7 @@ public sealed class TouchManager : Behaviour
     /// <summary>The phase of the primary touch this frame.</summary>
     public TouchPhase Phase { get; private set; } = TouchPhase.None;
 
-    /// <summary>Where the primary touch is, in pixels from the top-left corner.</summary>
+    /// <summary>Where the primary touch is, in pixels from the bottom-left corner.</summary>
     public Vector2 Position { get; private set; }
 
     /// <summary>Raised with the position of every tap, on the frame the finger lifts.</summary>

@@ -152,6 +152,9 @@ public sealed class RenderPlan
     /// <summary>Screen text drawn over every camera, in the order the labels were enabled.</summary>
     public readonly List<TextLabel> Labels = new();
 
+    /// <summary>The canvases' triangles, built just before this plan (docs/ui.md).</summary>
+    public UIPlan UI => UISystem.Plan;
+
     /// <summary>Where each of <see cref="Labels"/> is drawn: pixels from the screen's top-left corner (its anchor point for world-space text).</summary>
     public readonly List<Vector2> LabelPositions = new();
 

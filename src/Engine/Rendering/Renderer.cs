@@ -63,6 +63,18 @@ public abstract class Renderer : Behaviour
 
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
+    /// <summary>The sorting layer (<see cref="Engine.SortingLayer"/>) this renderer draws on among canvases and other renderers.</summary>
+    public int SortingLayerID { get; set; }
+
+    public string SortingLayerName
+    {
+        get => Engine.SortingLayer.IDToName(SortingLayerID);
+        set => SortingLayerID = Engine.SortingLayer.NameToID(value);
+    }
+
+    /// <summary>The order within its sorting layer: higher draws later.</summary>
+    public int SortingOrder { get; set; }
+
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>The light map this renderer samples; -1 for none.</summary>

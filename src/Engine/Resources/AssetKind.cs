@@ -31,6 +31,7 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
         new(".rendertexture.json", typeof(RenderTexture), RenderTexture.FromJson),
         new(".png", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
         new(".jpg", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
+        new(".ttf", typeof(Font), Font.FromBytes),
     };
 
     private static Asset? LoadClip(string path, byte[] bytes)

@@ -13,8 +13,15 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // The world matrix is kept until this transform or an ancestor changes. A clean transform has
+    // clean ancestors (reading it computed theirs), so invalidation stops at the first dirty one.
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _worldDirty = true;
 
     internal Transform() { }
+
+    /// <summary>Counts every change of this transform's world pose, for caches of values derived from it (rects, bounds).</summary>
+    public int WorldVersion { get; private set; }
 
     public Transform? Parent { get; private set; }
 
@@ -35,31 +42,44 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Invalidate(); } }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
     }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Invalidate(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => Rotation3.ToEuler(_localRotation);
-        set => _localRotation = Rotation3.FromEuler(value);
+        set { _localRotation = Rotation3.FromEuler(value); Invalidate(); }
     }
 
-    /// <summary>Local space to world space, row-vector convention (v * M).</summary>
+    /// <summary>Local space to world space, row-vector convention (v * M); cached until this transform or an ancestor changes.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _localToWorld;
         }
+    }
+
+    private void Invalidate()
+    {
+        WorldVersion++;
+        if (_worldDirty) return;
+        _worldDirty = true;
+        foreach (var child in _children) child.Invalidate();
     }
 
     public Matrix4x4 WorldToLocalMatrix =>
@@ -68,7 +88,7 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
-        set => _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
@@ -137,6 +157,7 @@ public sealed class Transform : Component
         else Scene.RemoveRoot(owner);
 
         Parent = parent;
+        Invalidate();
         if (parent is null)
         {
             owner.SceneName = Scene.ActiveSceneName;
@@ -152,7 +173,7 @@ public sealed class Transform : Component
             Position = worldPos;
             Rotation = worldRot;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
@@ -210,6 +231,7 @@ public sealed class Transform : Component
         if (Parent is not null) Parent._children.Remove(this);
         else Scene.RemoveRoot(SceneObject);
         Parent = null;
+        Invalidate();
     }
 
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -217,6 +239,7 @@ public sealed class Transform : Component
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+        Invalidate();
     }
 
     internal override void CopyTo(Component clone)
@@ -225,5 +248,6 @@ public sealed class Transform : Component
         t._localPosition = _localPosition;
         t._localRotation = _localRotation;
         t._localScale = _localScale;
+        t.Invalidate();
     }
 }

@@ -58,9 +58,12 @@ public sealed class GameReStarter : Behaviour
     /// <summary>
     /// Destroys every active root but the survivors, at the end of the frame. The restarter's own root
     /// is spared by identity as well as by name: destroying it would end the restart half done.
+    /// Running tweens end first without completing, so no completion callback reaches a dying scene
+    /// (the tween manager has no object of its own to destroy; it stays for the next run).
     /// </summary>
     private IEnumerator ClearExist()
     {
+        TweenManager.KillAll(complete: false);
         var own = Transform.Root.SceneObject;
         foreach (var root in GameUtils.GetMainGameObjects())
         {

@@ -79,6 +79,30 @@ public class RestartTests : LuaTestBase
         Assert.NotNull(LuaModule.Instance?.GetLuaEnv());
     }
 
+    [Fact]
+    public void Running_tweens_end_without_completing_and_the_tweens_made_after_the_restart_run()
+    {
+        StartGame();
+        float kept = 0;
+        int completed = 0;
+        var camera = Kept(GameReStarter.BottomCameraObjectName);
+        TweenManager.To(() => kept, v => kept = v, 10, 100).SetTarget(camera).OnComplete(() => completed++);
+        Frames(2);
+        Restart();
+        Frames(40);
+        Assert.Equal(0, completed);
+        Assert.Equal(0, TweenManager.ActiveCount);
+        float before = kept;
+        Frames(5);
+        Assert.Equal(before, kept);
+
+        float fresh = 0;
+        TweenManager.To(() => fresh, v => fresh = v, 1, 0.01f).OnComplete(() => completed++);
+        Frames(3);
+        Assert.Equal(1, completed);
+        Assert.Equal(1, fresh);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -131,6 +131,26 @@ namespace LuaCore;
     "position", "size", "GetPointHeight", "Logic2GridPosition", "Grid2LogicPosition", "TryMoveAgent", "GetPath", "GetOverlapPath",
     "SetActive", "GetNearestPassablePoint", "GridPassable", "ReserveGrid", "ReleaseReservedGrid",
     "GetPathByGrid", "UpdateAgentPos", "CanPassable", "DebugDraw")]
+// The UI the sample's login screen is built from: canvas, scaler, raycaster, event system, rectangles, images and
+// texts, the widgets it uses and the enums their members take.
+[LuaClass(typeof(Canvas), "SortingOrder", "OverrideSorting", "ScaleFactor")]
+[LuaClass(typeof(CanvasScaler), "UiScaleMode", "ReferenceResolution", "MatchWidthOrHeight")]
+[LuaClass(typeof(ScaleMode))]
+[LuaClass(typeof(GraphicRaycaster))]
+[LuaClass(typeof(EventSystem))]
+[LuaClass(typeof(PointerInputModule))]
+[LuaClass(typeof(UIRect), "Anchor", "AnchorMin", "AnchorMax", "Pivot", "Size", "SizeDelta", "AnchoredPosition")]
+[LuaClass(typeof(Graphic), "Color", "RaycastTarget")]
+[LuaClass(typeof(Image), "SetNativeSize")]
+[LuaClass(typeof(Text), "Value", "FontSize", "Alignment", "HorizontalOverflow", "LineSpacing", "SupportRichText", "PreferredWidth", "PreferredHeight")]
+[LuaClass(typeof(TextAnchor))]
+[LuaClass(typeof(HorizontalWrapMode))]
+[LuaClass(typeof(RectMask2D))]
+[LuaClass(typeof(ScrollRect), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "StopMovement")]
+[LuaClass(typeof(InputField), "TextComponent", "Placeholder", "CharacterLimit", "Value", "IsFocused")]
+[LuaClass(typeof(Selectable), "Interactable")]
+[LuaClass(typeof(Button), "OnClick")]
+[LuaClass(typeof(UIEvent), "AddListener", "RemoveListener", "RemoveAllListeners")]
 // The instant-messaging bridge and the helper object it links to (the hot-update facade is not offered to Lua).
 [LuaClass(typeof(TIMSDKBridge), "new", "V2TIM_ELEM_TYPE_NONE", "V2TIM_ELEM_TYPE_TEXT", "V2TIM_ELEM_TYPE_CUSTOM", "V2TIM_ELEM_TYPE_IMAGE",
     "V2TIM_ELEM_TYPE_SOUND", "V2TIM_ELEM_TYPE_VIDEO", "V2TIM_ELEM_TYPE_FILE", "V2TIM_ELEM_TYPE_LOCATION", "V2TIM_ELEM_TYPE_FACE",

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Text drawn in its rectangle by the text generator, with glyphs from the shared atlas. Without a
+/// font it uses <see cref="Font.Default"/> (the shipped DejaVu Sans, falling back to Droid Sans Fallback).
+/// </summary>
+public sealed class Text : Graphic
+{
+    // Scene files and templates set these by name.
+    [Serialized] private string text = "";
+    [Serialized] private Font? font;
+    [Serialized] private int fontSize = 14;
+    [Serialized] private FontStyle fontStyle;
+    [Serialized] private TextAnchor alignment = TextAnchor.UpperLeft;
+    [Serialized] private HorizontalWrapMode horizontalOverflow;
+    [Serialized] private VerticalWrapMode verticalOverflow;
+    [Serialized] private float lineSpacing = 1;
+    [Serialized] private bool richText = true, bestFit;
+    [Serialized] private int minSize = 10, maxSize = 40;
+    private GlyphAtlas? _atlas;
+
+    public string Value { get => text; set => Set(ref text, value ?? ""); }
+
+    public Font? Font { get => font; set { if (ReferenceEquals(font, value)) return; font = value; SetVerticesDirty(); } }
+    public int FontSize { get => fontSize; set => Set(ref fontSize, Math.Max(1, value)); }
+    public FontStyle FontStyle { get => fontStyle; set => Set(ref fontStyle, value); }
+    public TextAnchor Alignment { get => alignment; set => Set(ref alignment, value); }
+    public HorizontalWrapMode HorizontalOverflow { get => horizontalOverflow; set => Set(ref horizontalOverflow, value); }
+    public VerticalWrapMode VerticalOverflow { get => verticalOverflow; set => Set(ref verticalOverflow, value); }
+    public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value); }
+    public bool SupportRichText { get => richText; set => Set(ref richText, value); }
+    public bool ResizeTextForBestFit { get => bestFit; set => Set(ref bestFit, value); }
+    public int ResizeTextMinSize { get => minSize; set => Set(ref minSize, value); }
+    public int ResizeTextMaxSize { get => maxSize; set => Set(ref maxSize, value); }
+
+    /// <summary>The generator of the last rebuild (lines, characters, links).</summary>
+    public TextGenerator CachedTextGenerator { get; } = new();
+
+    internal override bool UsesGlyphAtlas => true;
+
+    public float PreferredWidth => ActiveFont is null ? 0 : new TextGenerator().GetPreferredWidth(text, Settings());
+    public float PreferredHeight => ActiveFont is null ? 0 : new TextGenerator().GetPreferredHeight(text, Settings());
+
+    private Font? ActiveFont => font is { IsDestroyed: false } f ? f : Font.Default;
+
+    /// <summary>The settings the text lays out with, for its rectangle.</summary>
+    public TextGenerationSettings Settings()
+    {
+        var rect = RectTransform;
+        return new TextGenerationSettings
+        {
+            Font = ActiveFont,
+            FontSize = fontSize,
+            FontStyle = fontStyle,
+            Color = Color,
+            LineSpacing = lineSpacing,
+            RichText = richText,
+            TextAnchor = alignment,
+            HorizontalOverflow = horizontalOverflow,
+            VerticalOverflow = verticalOverflow,
+            ResizeTextForBestFit = bestFit,
+            ResizeTextMinSize = minSize,
+            ResizeTextMaxSize = maxSize,
+            GenerationExtents = rect.Size,
+            Pivot = rect.Pivot,
+        };
+    }
+
+    /// <summary>The id of the link under a screen point, or null.</summary>
+    public string? LinkAt(Vector2 screenPoint, IScreenProjector? camera) =>
+        RectTransform.ScreenPointToLocalPoint(screenPoint, camera, out var local) ? CachedTextGenerator.LinkAt(local) : null;
+
+    protected override void OnPopulateMesh(VertexHelper helper)
+    {
+        if (ActiveFont is null) return;
+        CachedTextGenerator.Populate(text, Settings());
+        helper.AddUIVertexTriangleStream(CachedTextGenerator.Verts);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _atlas = GlyphAtlas.Shared;
+        _atlas.Rebuilt += SetVerticesDirty;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_atlas is not null) _atlas.Rebuilt -= SetVerticesDirty;
+        _atlas = null;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+    }
+}

@@ -1,0 +1,415 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Lays text out into quads of glyphs from the shared <see cref="GlyphAtlas"/>, with HarfBuzz's
+/// advances. The contract (docs/ui.md): every UTF-16 unit has a character entry, tags included; every
+/// unit outside a tag that is shown has six vertices in corner order 0, 1, 2, 2, 3, 0 (top left, top
+/// right, bottom right, bottom left), empty for spaces, line breaks and second halves of surrogate
+/// pairs; underlines follow all character quads. Lines are dropped whole under
+/// <see cref="VerticalWrapMode.Truncate"/>; <see cref="CharacterCountVisible"/> counts the units of
+/// the lines kept. Main thread only.
+/// </summary>
+public sealed class TextGenerator
+{
+    private struct Unit
+    {
+        public bool Tag, Trail, Break;
+        public int CodePoint;
+        public Font Font;
+        public int Size;
+        public FontStyle Style;
+        public Color Color;
+        public bool Underline;
+        public int Link;
+        public float Advance;
+    }
+
+    private Unit[] _units = [];
+    private float[] _runAdvances = new float[64];
+    private readonly List<string> _linkIds = new();
+    private readonly List<(int Start, int End)> _lineRanges = new();
+    private readonly List<float> _lineWidths = new(), _lineHeights = new(), _lineAscents = new();
+
+    public List<UIVertex> Verts { get; } = new();
+    public List<UICharInfo> Characters { get; } = new();
+    public List<UILineInfo> Lines { get; } = new();
+    public List<TextLink> Links { get; } = new();
+
+    /// <summary>How many UTF-16 units the kept lines hold (the whole text when nothing was dropped).</summary>
+    public int CharacterCountVisible { get; private set; }
+
+    /// <summary>The size best fit chose (the font size without best fit).</summary>
+    public int FontSizeUsedForBestFit { get; private set; }
+
+    /// <summary>The box around every line laid out, in local space.</summary>
+    public Rect RectExtents { get; private set; }
+
+    /// <summary>Lays the text out; false (and nothing laid out) without a font.</summary>
+    public bool Populate(string? text, TextGenerationSettings settings)
+    {
+        Verts.Clear();
+        Characters.Clear();
+        Lines.Clear();
+        Links.Clear();
+        CharacterCountVisible = 0;
+        text ??= "";
+        if (settings.Font is not { IsDestroyed: false } font) return false;
+        if (settings.LineSpacing == 0) settings.LineSpacing = 1;
+        int size = Math.Max(1, settings.FontSize);
+        if (settings.ResizeTextForBestFit) size = BestFit(text, settings);
+        FontSizeUsedForBestFit = size;
+
+        // A request that empties the atlas moves the glyphs placed before it, so the text starts over once.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            int generation = GlyphAtlas.Shared.Generation;
+            Prepare(text, settings, size);
+            BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
+            Emit(text.Length, settings);
+            if (GlyphAtlas.Shared.Generation == generation) break;
+        }
+        return true;
+    }
+
+    /// <summary>The width the text takes unwrapped at its font size.</summary>
+    public float GetPreferredWidth(string? text, TextGenerationSettings settings)
+    {
+        text ??= "";
+        if (settings.Font is not { IsDestroyed: false }) return 0;
+        Prepare(text, settings, Math.Max(1, settings.FontSize));
+        BreakLines(text.Length, float.PositiveInfinity);
+        return _lineWidths.Count == 0 ? 0 : _lineWidths.Max();
+    }
+
+    /// <summary>The height the text takes wrapped to its rectangle's width at its font size.</summary>
+    public float GetPreferredHeight(string? text, TextGenerationSettings settings)
+    {
+        text ??= "";
+        if (settings.Font is not { IsDestroyed: false }) return 0;
+        if (settings.LineSpacing == 0) settings.LineSpacing = 1;
+        Prepare(text, settings, Math.Max(1, settings.FontSize));
+        BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
+        return _lineHeights.Sum();
+    }
+
+    /// <summary>The id of the link under a local point, or null.</summary>
+    public string? LinkAt(Vector2 localPoint)
+    {
+        foreach (var link in Links)
+            foreach (var r in link.Areas)
+                if (localPoint.X >= r.X && localPoint.X <= r.X + r.Width && localPoint.Y >= r.Y && localPoint.Y <= r.Y + r.Height)
+                    return link.Id;
+        return null;
+    }
+
+    // The largest size between the minimum and the maximum at which every line fits the rectangle.
+    private int BestFit(string text, TextGenerationSettings settings)
+    {
+        int low = Math.Max(1, settings.ResizeTextMinSize), high = Math.Max(low, settings.ResizeTextMaxSize);
+        float width = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity;
+        while (low < high)
+        {
+            int mid = (low + high + 1) / 2;
+            Prepare(text, settings, mid);
+            BreakLines(text.Length, width);
+            bool fits = _lineHeights.Sum() <= settings.GenerationExtents.Y + 0.01f &&
+                        (_lineWidths.Count == 0 || _lineWidths.Max() <= settings.GenerationExtents.X + 0.01f);
+            if (fits) low = mid; else high = mid - 1;
+        }
+        return low;
+    }
+
+    // Reads tags and code points, picks each code point's font and shapes runs of one font, size and style.
+    private void Prepare(string text, TextGenerationSettings settings, int size)
+    {
+        var font = settings.Font!;
+        if (_units.Length < text.Length) _units = new Unit[Math.Max(text.Length, _units.Length * 2)];
+        _linkIds.Clear();
+        _lineSpacing = settings.LineSpacing == 0 ? 1 : settings.LineSpacing;
+        _baseFont = font;
+        _baseSize = size;
+        float sizeScale = settings.FontSize > 0 ? size / (float)settings.FontSize : 1f;
+        var colors = new Stack<Color>();
+        var sizes = new Stack<int>();
+        var links = new Stack<int>();
+        int bold = 0, italic = 0, underline = 0;
+        bool baseBold = (settings.FontStyle & FontStyle.Bold) != 0, baseItalic = (settings.FontStyle & FontStyle.Italic) != 0;
+
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (settings.RichText && text[i] == '<' && RichTextTag.TryRead(text, i, out var tag))
+            {
+                for (int k = i; k < i + tag.Length; k++) _units[k] = new Unit { Tag = true, Font = font, Size = size };
+                switch (tag.Kind)
+                {
+                    case RichTextTag.TagKind.Bold: bold += tag.Closing ? (bold > 0 ? -1 : 0) : 1; break;
+                    case RichTextTag.TagKind.Italic: italic += tag.Closing ? (italic > 0 ? -1 : 0) : 1; break;
+                    case RichTextTag.TagKind.Underline: underline += tag.Closing ? (underline > 0 ? -1 : 0) : 1; break;
+                    case RichTextTag.TagKind.Color:
+                        if (tag.Closing) { if (colors.Count > 0) colors.Pop(); } else colors.Push(tag.Color);
+                        break;
+                    case RichTextTag.TagKind.Size:
+                        if (tag.Closing) { if (sizes.Count > 0) sizes.Pop(); } else sizes.Push(Math.Max(1, (int)MathF.Round(tag.Size * sizeScale)));
+                        break;
+                    case RichTextTag.TagKind.Link:
+                        if (tag.Closing) { if (links.Count > 0) links.Pop(); }
+                        else { _linkIds.Add(tag.Value); links.Push(_linkIds.Count); }
+                        break;
+                }
+                i += tag.Length - 1;
+                continue;
+            }
+
+            int cp = text[i];
+            bool pair = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (pair) cp = char.ConvertToUtf32(text[i], text[i + 1]);
+            var style = ((bold > 0 || baseBold) ? FontStyle.Bold : 0) | ((italic > 0 || baseItalic) ? FontStyle.Italic : 0);
+            int unitSize = sizes.Count > 0 ? sizes.Peek() : size;
+            _units[i] = new Unit
+            {
+                CodePoint = cp,
+                Break = cp == '\n',
+                Font = cp == '\n' ? font : font.FontFor(cp),
+                Size = unitSize,
+                Style = style,
+                Color = colors.Count > 0 ? colors.Peek() : settings.Color,
+                Underline = underline > 0,
+                Link = links.Count > 0 ? links.Peek() : 0,
+            };
+            if (pair)
+            {
+                _units[i + 1] = _units[i];
+                _units[i + 1].Trail = true;
+                _units[i + 1].CodePoint = 0;
+                i++;
+            }
+        }
+        Shape(text);
+    }
+
+    private void Shape(string text)
+    {
+        Span<float> advances = text.Length <= 1024 ? stackalloc float[text.Length] : new float[text.Length];
+        advances.Clear();
+        var run = new System.Text.StringBuilder();
+        var map = new List<int>();
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (_units[i].Tag || _units[i].Trail || _units[i].Break) { i++; continue; }
+            var first = _units[i];
+            run.Clear();
+            map.Clear();
+            int j = i;
+            for (; j < text.Length; j++)
+            {
+                ref var u = ref _units[j];
+                if (u.Tag) continue; // a tag inside a run of one style does not split the shaping
+                if (u.Break) break;
+                if (!u.Trail && (!ReferenceEquals(u.Font, first.Font) || u.Size != first.Size || u.Style != first.Style)) break;
+                run.Append(text[j]);
+                map.Add(j);
+            }
+            if (_runAdvances.Length < map.Count) _runAdvances = new float[Math.Max(map.Count, _runAdvances.Length * 2)];
+            var local = _runAdvances.AsSpan(0, map.Count);
+            local.Clear();
+            first.Font.Shape(run.ToString(), first.Size, local);
+            for (int k = 0; k < map.Count; k++) advances[map[k]] += local[k];
+            i = j;
+        }
+        for (int k = 0; k < text.Length; k++)
+        {
+            ref var u = ref _units[k];
+            u.Advance = advances[k];
+            if ((u.Style & FontStyle.Bold) != 0 && u.Advance > 0) u.Advance += GlyphAtlas.BoldExtra(u.Size);
+        }
+    }
+
+    private static bool IsBreakAnywhere(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+
+    // Greedy lines: a line breaks after its last space, or anywhere beside a CJK character, or (for a
+    // word wider than the line) before the character that does not fit.
+    private void BreakLines(int length, float width)
+    {
+        _lineRanges.Clear();
+        _lineWidths.Clear();
+        _lineHeights.Clear();
+        _lineAscents.Clear();
+        int start = 0;
+        float x = 0;
+        int lastBreak = -1; // index after which the line may end
+        for (int i = 0; i < length; i++)
+        {
+            ref var u = ref _units[i];
+            if (u.Tag || u.Trail) continue;
+            if (u.Break) { CloseLine(start, i + 1); start = i + 1; x = 0; lastBreak = -1; continue; }
+            bool space = u.CodePoint is ' ' or '\t' or 0x3000;
+            if (!space && x + u.Advance > width && x > 0)
+            {
+                int end = lastBreak >= start ? lastBreak + 1 : i;
+                CloseLine(start, end);
+                start = end;
+                x = 0;
+                for (int k = start; k < i; k++) if (!_units[k].Tag) x += _units[k].Advance;
+                lastBreak = -1;
+            }
+            x += u.Advance;
+            if (space || IsBreakAnywhere(u.CodePoint)) lastBreak = i;
+            if (i + 1 < length && IsBreakAnywhere(NextCodePoint(i + 1, length))) lastBreak = i;
+        }
+        if (start < length || _lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length);
+    }
+
+    private int NextCodePoint(int from, int length)
+    {
+        for (int k = from; k < length; k++) if (!_units[k].Tag) return _units[k].CodePoint;
+        return 0;
+    }
+
+    private float _lineSpacing = 1;
+    private Font? _baseFont;
+    private int _baseSize;
+
+    private void CloseLine(int start, int end)
+    {
+        float width = 0, trailing = 0, height = 0, ascent = 0;
+        bool any = false;
+        for (int k = start; k < end; k++)
+        {
+            ref var u = ref _units[k];
+            if (u.Tag || u.Trail || u.Break) continue;
+            any = true;
+            bool space = u.CodePoint is ' ' or '\t' or 0x3000;
+            width += u.Advance;
+            trailing = space ? trailing + u.Advance : 0;
+            height = Math.Max(height, u.Font.LineHeight(u.Size));
+            ascent = Math.Max(ascent, u.Font.Ascender * u.Font.ScaleFor(u.Size));
+        }
+        if (!any && _baseFont is { } f)
+        {
+            height = f.LineHeight(_baseSize);
+            ascent = f.Ascender * f.ScaleFor(_baseSize);
+        }
+        _lineRanges.Add((start, end));
+        _lineWidths.Add(width - trailing);
+        _lineHeights.Add(height * _lineSpacing);
+        _lineAscents.Add(ascent);
+    }
+
+    private void Emit(int length, TextGenerationSettings settings)
+    {
+        var atlas = GlyphAtlas.Shared;
+        var extents = settings.GenerationExtents;
+        float left = -settings.Pivot.X * extents.X, bottom = -settings.Pivot.Y * extents.Y;
+        float top = bottom + extents.Y;
+        int keep = _lineRanges.Count;
+        if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
+        {
+            float used = 0;
+            keep = 0;
+            // Lines are compared at their unscaled height when the spacing shrinks them, so a line never loses its glyphs' room.
+            while (keep < _lineRanges.Count && used + _lineHeights[keep] <= extents.Y + 0.01f) used += _lineHeights[keep++];
+        }
+        float total = 0;
+        for (int l = 0; l < keep; l++) total += _lineHeights[l];
+        int row = (int)settings.TextAnchor / 3, column = (int)settings.TextAnchor % 3;
+        float y = row switch { 0 => top, 1 => top - (extents.Y - total) / 2f, _ => bottom + total };
+        CharacterCountVisible = keep < _lineRanges.Count ? _lineRanges[keep].Start : length;
+
+        var underlines = new List<(float X0, float X1, float Y, float Thickness, Color32 Color)>();
+        var linkAreas = new Dictionary<int, List<Rect>>();
+        var linkSpans = new Dictionary<int, (int Start, int End)>();
+        for (int k = 0; k < length; k++) Characters.Add(new UICharInfo(new Vector2(left, y), 0));
+
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int l = 0; l < _lineRanges.Count; l++)
+        {
+            var (start, end) = _lineRanges[l];
+            float lineTop = y;
+            float x = left + column switch { 0 => 0, 1 => (extents.X - _lineWidths[l]) / 2f, _ => extents.X - _lineWidths[l] };
+            float baseline = lineTop - _lineAscents[l] - (_lineHeights[l] - _lineHeights[l] / _lineSpacing) / 2f;
+            if (l < keep)
+            {
+                Lines.Add(new UILineInfo(start, lineTop, _lineHeights[l]));
+                minX = Math.Min(minX, x);
+                maxX = Math.Max(maxX, x + _lineWidths[l]);
+            }
+            int underlineFrom = -1;
+            float underlineX = 0;
+            for (int k = start; k < end; k++)
+            {
+                ref var u = ref _units[k];
+                Characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Tag ? 0 : u.Advance);
+                if (u.Tag || l >= keep) continue;
+                var color = Color32.From(u.Color);
+                if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ') { AddEmpty(x, baseline, color); x += u.Advance; continue; }
+                if (atlas.TryGet(u.Font, u.CodePoint, u.Size, u.Style, out var g) && g.Width > 0)
+                {
+                    float shear = (u.Style & FontStyle.Italic) != 0 ? 0.2f : 0f;
+                    AddQuad(x + g.Left, baseline + g.Top, g.Width, g.Height, shear, baseline, g.X, g.Y, atlas, color);
+                }
+                else AddEmpty(x, baseline, color);
+
+                if (u.Underline && underlineFrom < 0) { underlineFrom = k; underlineX = x; }
+                if (u.Link > 0)
+                {
+                    float height = u.Font.LineHeight(u.Size);
+                    var box = new Rect(x, lineTop - _lineHeights[l], u.Advance, _lineHeights[l]);
+                    if (!linkAreas.TryGetValue(u.Link, out var areas)) linkAreas[u.Link] = areas = new();
+                    if (areas.Count > 0 && MathF.Abs(areas[^1].Y - box.Y) < 0.01f) areas[^1] = new Rect(areas[^1].X, box.Y, box.X + box.Width - areas[^1].X, box.Height);
+                    else areas.Add(box);
+                    linkSpans[u.Link] = linkSpans.TryGetValue(u.Link, out var span) ? (span.Start, k + 1) : (k, k + 1);
+                    _ = height;
+                }
+                x += u.Advance;
+                bool endsUnderline = u.Underline && (k + 1 >= end || !NextUnderlined(k + 1, end));
+                if (endsUnderline && underlineFrom >= 0)
+                {
+                    underlines.Add((underlineX, x, baseline - Math.Max(1f, u.Size / 10f), Math.Max(1f, u.Size / 14f), color));
+                    underlineFrom = -1;
+                }
+            }
+            y -= _lineHeights[l];
+        }
+        foreach (var (x0, x1, uy, thickness, color) in underlines)
+        {
+            float w = GlyphAtlas.WhiteSize / 2f;
+            AddQuad(x0, uy, x1 - x0, thickness, 0, uy, w, w, atlas, color, solid: true);
+        }
+        foreach (var (link, areas) in linkAreas) Links.Add(new TextLink(_linkIds[link - 1], linkSpans[link].Start, linkSpans[link].End, areas));
+        RectExtents = keep == 0 ? new Rect(left, top, 0, 0) : new Rect(minX, y, maxX - minX, total);
+    }
+
+    private bool NextUnderlined(int from, int end)
+    {
+        for (int k = from; k < end; k++)
+        {
+            if (_units[k].Tag) continue;
+            return _units[k].Underline;
+        }
+        return false;
+    }
+
+    private void AddEmpty(float x, float y, Color32 color)
+    {
+        var v = UIVertex.At(new Vector3(x, y, 0), color, Vector2.Zero);
+        for (int i = 0; i < 6; i++) Verts.Add(v);
+    }
+
+    // Corners 0 top left, 1 top right, 2 bottom right, 3 bottom left; triangles 0 1 2 and 2 3 0.
+    private void AddQuad(float x, float top, float width, float height, float shear, float baseline,
+        float atlasX, float atlasY, GlyphAtlas atlas, Color32 color, bool solid = false)
+    {
+        float bottom = top - height;
+        float u0 = atlasX / atlas.Width, u1 = solid ? u0 : (atlasX + width) / atlas.Width;
+        float v0 = 1f - atlasY / atlas.Height, v1 = solid ? v0 : 1f - (atlasY + height) / atlas.Height;
+        var c0 = UIVertex.At(new Vector3(x + shear * (top - baseline), top, 0), color, new Vector2(u0, v0));
+        var c1 = UIVertex.At(new Vector3(x + width + shear * (top - baseline), top, 0), color, new Vector2(u1, v0));
+        var c2 = UIVertex.At(new Vector3(x + width + shear * (bottom - baseline), bottom, 0), color, new Vector2(u1, v1));
+        var c3 = UIVertex.At(new Vector3(x + shear * (bottom - baseline), bottom, 0), color, new Vector2(u0, v1));
+        Verts.Add(c0); Verts.Add(c1); Verts.Add(c2); Verts.Add(c2); Verts.Add(c3); Verts.Add(c0);
+    }
+}
