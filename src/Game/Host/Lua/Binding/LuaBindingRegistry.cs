@@ -148,6 +148,18 @@ namespace LuaCore;
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
     "SetCameraHeight")]
+// The world map component: loads, view, town queries and the streaming members with fixed answers.
+[LuaClass(typeof(WorldTerrainMain), "BLOCK_WIDTH", "MAX_LEVEL", "instance", "graphicsQuality", "refreshMesh", "showMesh", "diffuseMesh",
+    "showWater", "showTree", "showStone", "showRealShadow", "showFakeShadow", "showPlant", "showEffect", "SCALE_FACTOR", "worldLoaded",
+    "openHeightTester", "viewCenterX", "viewCenterY", "viewCenterBlockX", "viewCenterBlockY", "cameraHeight", "cameraZoom", "fogOpen",
+    "viewVersion", "mainCityX", "mainCityY", "sceneData", "StartLoadWorldData", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
+    "EditorUpdate", "GetWorldGenerator", "GetWorldWidth", "GetBlockType", "GetBlockTerrainType", "SetMainCityPosition", "SetViewCenter",
+    "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
+    "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
+    "CollapseBlock", "DestoryThis", "IsCollapsed", "IsCollapsing", "CurrentLevel", "CurrentFloatLevel", "GetCurrentScaleY",
+    "GetNewGameObjectInLastFrame", "GetDestoryGameObjectInLastFrame", "CanPass", "GetHeightFromPosition", "GetVerticleHeightFromGridPosition")]
+[LuaClass(typeof(SceneData), "grids", "changedSmallBlock", "DataChanged", "ApplyChange")]
+[LuaClass(typeof(SceneDataGrid), "x", "y", "height", "terrainHeight", "baseTerrain", "modify", "other", "blocked", "resOccupy", "isWater")]
 [LuaClass(typeof(PathingExtension), "stepUp", "stepDown", "tempV2", "tempDebugTrans", "CreateXPathingNew", "GetPathByGrid", "UpdateAgentPos",
     "CanPassable", "AddCharacterUnit", "DebugDraw", "SetPHStep", "PrintMats", "Log")]
 [LuaClass(typeof(WorldMapHelper), "new", "gridRect", "gridSize", "zeroOffset", "arg", "main", "GetGridPassable")]
