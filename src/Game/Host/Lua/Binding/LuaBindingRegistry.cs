@@ -157,7 +157,17 @@ namespace LuaCore;
     "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
     "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
     "CollapseBlock", "DestoryThis", "IsCollapsed", "IsCollapsing", "CurrentLevel", "CurrentFloatLevel", "GetCurrentScaleY",
-    "GetNewGameObjectInLastFrame", "GetDestoryGameObjectInLastFrame", "CanPass", "GetHeightFromPosition", "GetVerticleHeightFromGridPosition")]
+    "GetNewGameObjectInLastFrame", "GetDestoryGameObjectInLastFrame", "CanPass", "GetHeightFromPosition", "GetVerticleHeightFromGridPosition",
+    "CanBuild", "AdjustBlock", "IsInWaterFromPosition", "GetMeshBlockFromTerrain", "GetMeshBlockGoFromTerrainAndSetMaterial", "FlatteningTerrain",
+    "ResetTerrain", "GetTerrainTypeFromPosition", "GetTerrainTypeIntFromPosition", "GetMapObjects", "ClearAreaMapObject", "ShowGirdInfo")]
+[LuaClass(typeof(TerrainModifyType))]
+[LuaClass(typeof(GridTerrainType))]
+[LuaClass(typeof(MapObjectType))]
+[LuaClass(typeof(MapObjectConfig), "new", "type", "prefabName", "shadowMaterial", "width", "height", "showLevel", "randomWeight", "billBoard",
+    "defaultScale", "ext", "returnDestory")]
+[LuaClass(typeof(MapObject), "config", "x", "y", "rotationY", "height", "scale", "ext", "extObject", "gameObject", "fakeShadow",
+    "randomParticleStart", "hide", "colliderSize", "needNotification")]
+[LuaClass(typeof(GridEditor), "textMesh", "Load")]
 [LuaClass(typeof(SceneData), "grids", "changedSmallBlock", "DataChanged", "ApplyChange")]
 [LuaClass(typeof(SceneDataGrid), "x", "y", "height", "terrainHeight", "baseTerrain", "modify", "other", "blocked", "resOccupy", "isWater")]
 [LuaClass(typeof(PathingExtension), "stepUp", "stepDown", "tempV2", "tempDebugTrans", "CreateXPathingNew", "GetPathByGrid", "UpdateAgentPos",
