@@ -13,6 +13,7 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
 {
     public const int BLOCK_WIDTH = 16;
     public const int MAX_LEVEL = 10;
+    private const string TownTemplate = "TownScene";
     private const string ReadFailed = "READ: {0}, ERROR: {1}, URL: {2}";
 
     public static WorldTerrainMain? instance;
@@ -42,6 +43,7 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     public float maxCameraHeight = 12288;
     public float cameraZoom = 1;
     public SceneObject? mainScene;
+    public TownScene? townScene;
     public SceneData? sceneData;
     public Camera? mainCamera;
     public bool visible = true;
@@ -111,7 +113,29 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
         if (SceneDataGrid.ParseList(json) is not { } list) return false;
         var dictionary = new Dictionary<string, SceneDataGrid>(list.Count);
         foreach (var grid in list) dictionary[SceneData.Key(grid.x, grid.y)] = grid;
-        sceneData = SceneData.FromRecords(dictionary);
+        if (Engine.Resources.Load<Template>(TownTemplate) is not { } template)
+        {
+            // The cells alone still answer every query; only the look of the town is missing.
+            Log.Error($"The template {TownTemplate} is missing: the town has its cells but no scene");
+            sceneData = SceneData.FromRecords(dictionary);
+        }
+        else
+        {
+            var scene = template.Instantiate();
+            try
+            {
+                var data = SceneData.GenerateDataFromScene(scene, dictionary);
+                var town = scene.GetComponent<TownScene>() ?? throw new InvalidOperationException($"The template {TownTemplate} has no TownScene");
+                town.Init(data);
+                (mainScene, townScene, sceneData) = (scene, town, data);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error($"Town not built: {e.Message}");
+                EngineObject.DestroyImmediate(scene);
+                return false;
+            }
+        }
         CreateBlock();
         Log.Info("读取成功");
         worldLoaded = true;
@@ -294,6 +318,7 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
         RenderSettings.FogStartDistance = cameraHeight * 1.2f;
         RenderSettings.FogEndDistance = cameraHeight * 2.2f;
         if (mainCamera is not null) mainCamera.ClearMode = CameraClearMode.Sky;
+        townScene?.SetLod(LodFor(cameraHeight));
     }
 
     // --- Time of day: no time engine in this build answers noon ---------------------------------
