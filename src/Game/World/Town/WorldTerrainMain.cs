@@ -44,6 +44,7 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     public float cameraZoom = 1;
     public SceneObject? mainScene;
     public TownScene? townScene;
+    public AudioEngine? audioEngine;
     public SceneData? sceneData;
     public Camera? mainCamera;
     public bool visible = true;
@@ -214,8 +215,13 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
         }
     }
 
+    /// <summary>After every load: finds the music on the scene object "AudioManager" when none was given.</summary>
     private void CreateBlock()
     {
+        if (audioEngine is not null) return;
+        audioEngine = Scene.Find("AudioManager") is { } manager
+            ? manager.GetComponent<AudioEngine>() ?? manager.GetComponentInChildren<AudioEngine>(true)
+            : null;
     }
 
     public WorldGenerator? GetWorldGenerator() => worldGenerator;
