@@ -45,6 +45,7 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     public SceneObject? mainScene;
     public TownScene? townScene;
     public AudioEngine? audioEngine;
+    public TimeEngine? timeEngine;
     public SceneData? sceneData;
     public Camera? mainCamera;
     public bool visible = true;
@@ -327,13 +328,23 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
         townScene?.SetLod(LodFor(cameraHeight));
     }
 
-    // --- Time of day: no time engine in this build answers noon ---------------------------------
+    // --- Time of day: forwarded to the time engine; noon without one -------------------------
 
-    public void SetGameTime(float time, bool changeNow = false) { }
+    public void PauseTime()
+    {
+        if (timeEngine is not null) timeEngine.TimeStopped = true;
+    }
 
-    public float GetGameTime() => 12;
+    public void ResumeTime()
+    {
+        if (timeEngine is not null) timeEngine.TimeStopped = false;
+    }
 
-    public float GetSimulateTime() => 12;
+    public void SetGameTime(float time, bool changeNow = false) => timeEngine?.SetGameTime(time, changeNow);
+
+    public float GetGameTime() => timeEngine?.time ?? 12;
+
+    public float GetSimulateTime() => timeEngine?.SimulateTime ?? 12;
 
     // --- Block streaming: the world map is not streamed ----------------------------------------
 

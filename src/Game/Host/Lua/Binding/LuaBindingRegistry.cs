@@ -152,7 +152,7 @@ namespace LuaCore;
 [LuaClass(typeof(WorldTerrainMain), "BLOCK_WIDTH", "MAX_LEVEL", "instance", "graphicsQuality", "refreshMesh", "showMesh", "diffuseMesh",
     "showWater", "showTree", "showStone", "showRealShadow", "showFakeShadow", "showPlant", "showEffect", "SCALE_FACTOR", "worldLoaded",
     "openHeightTester", "viewCenterX", "viewCenterY", "viewCenterBlockX", "viewCenterBlockY", "cameraHeight", "cameraZoom", "fogOpen",
-    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "StartLoadWorldData", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
+    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
     "EditorUpdate", "GetWorldGenerator", "GetWorldWidth", "GetBlockType", "GetBlockTerrainType", "SetMainCityPosition", "SetViewCenter",
     "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
     "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
@@ -166,6 +166,8 @@ namespace LuaCore;
     "BGM_NIGHT2", "BGM_FIGHT", "BGM_BOSS", "BGM_SUNSET", "BGM_TRAVEL", "timeQuantum", "state", "pause", "bgmVolume", "Play", "Stop",
     "PauseAudio", "ResumeAudio")]
 [LuaClass(typeof(TimeQuantum))]
+[LuaClass(typeof(TimeEngine), "MORNING", "AFTERNOON", "NIGHT", "DAYTIME", "NIGHTTIME", "DAY_MINUTE", "time", "currentTime", "targetTime",
+    "TimeStopped", "SimulateTime", "SetGameTime")]
 [LuaClass(typeof(GridTerrainType))]
 [LuaClass(typeof(MapObjectType))]
 [LuaClass(typeof(MapObjectConfig), "new", "type", "prefabName", "shadowMaterial", "width", "height", "showLevel", "randomWeight", "billBoard",
