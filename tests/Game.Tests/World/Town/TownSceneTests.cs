@@ -158,4 +158,27 @@ public sealed class TownSceneTests : GameTestBase
         Assert.Equal(10 / 255f, s1.GetPixel(481, 481).G, 3);
         Assert.Equal(0f, s0.GetPixel(481, 481).A, 3);
     }
+
+    [Fact]
+    public void The_camera_height_switches_the_town_detail_only_while_the_map_is_visible()
+    {
+        var (root, _) = Town();
+        var data = SceneData.GenerateDataFromScene(root, Records((_, _) => 0));
+        var town = root.GetComponent<TownScene>()!;
+        town.Init(data);
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        (map.sceneData, map.townScene, map.mainScene) = (data, town, root);
+        map.SetMainCityPosition(10, 20);
+        Assert.Equal(new Vector3(168, 0, 328), root.Transform.Position);
+
+        map.SetCameraHeight(12.5f);
+        Assert.True(town.plantsParent[0].SceneObject.ActiveSelf);
+        map.SetCameraHeight(13);
+        Assert.False(town.plantsParent[0].SceneObject.ActiveSelf);
+        Assert.True(town.plantsParent[1].SceneObject.ActiveSelf);
+        map.SetVisible(false);
+        map.SetCameraHeight(100);
+        Assert.True(town.plantsParent[1].SceneObject.ActiveSelf);
+        Assert.Equal(122.88f, map.cameraZoom, 3);
+    }
 }
