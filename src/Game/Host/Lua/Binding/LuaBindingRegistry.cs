@@ -168,6 +168,35 @@ namespace LuaCore;
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
     "SetCameraHeight")]
+// The world map component: loads, view, town queries and the streaming members with fixed answers.
+[LuaClass(typeof(WorldTerrainMain), "BLOCK_WIDTH", "MAX_LEVEL", "instance", "graphicsQuality", "refreshMesh", "showMesh", "diffuseMesh",
+    "showWater", "showTree", "showStone", "showRealShadow", "showFakeShadow", "showPlant", "showEffect", "SCALE_FACTOR", "worldLoaded",
+    "openHeightTester", "viewCenterX", "viewCenterY", "viewCenterBlockX", "viewCenterBlockY", "cameraHeight", "cameraZoom", "fogOpen",
+    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
+    "EditorUpdate", "GetWorldGenerator", "GetWorldWidth", "GetBlockType", "GetBlockTerrainType", "SetMainCityPosition", "SetViewCenter",
+    "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
+    "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
+    "CollapseBlock", "DestoryThis", "IsCollapsed", "IsCollapsing", "CurrentLevel", "CurrentFloatLevel", "GetCurrentScaleY",
+    "GetNewGameObjectInLastFrame", "GetDestoryGameObjectInLastFrame", "CanPass", "GetHeightFromPosition", "GetVerticleHeightFromGridPosition",
+    "CanBuild", "AdjustBlock", "IsInWaterFromPosition", "GetMeshBlockFromTerrain", "GetMeshBlockGoFromTerrainAndSetMaterial", "FlatteningTerrain",
+    "ResetTerrain", "GetTerrainTypeFromPosition", "GetTerrainTypeIntFromPosition", "GetMapObjects", "ClearAreaMapObject", "ShowGirdInfo")]
+[LuaClass(typeof(TerrainModifyType))]
+// The background music and the part of the day that picks the main map's track.
+[LuaClass(typeof(AudioEngine), "STATE_LOGIN", "STATE_MAIN", "STATE_TRAVEL", "STATE_FIGHT", "STATE_BOSS", "BGM_DAY1", "BGM_DAY2", "BGM_NIGHT1",
+    "BGM_NIGHT2", "BGM_FIGHT", "BGM_BOSS", "BGM_SUNSET", "BGM_TRAVEL", "timeQuantum", "state", "pause", "bgmVolume", "Play", "Stop",
+    "PauseAudio", "ResumeAudio")]
+[LuaClass(typeof(TimeQuantum))]
+[LuaClass(typeof(TimeEngine), "MORNING", "AFTERNOON", "NIGHT", "DAYTIME", "NIGHTTIME", "DAY_MINUTE", "time", "currentTime", "targetTime",
+    "TimeStopped", "SimulateTime", "SetGameTime")]
+[LuaClass(typeof(GridTerrainType))]
+[LuaClass(typeof(MapObjectType))]
+[LuaClass(typeof(MapObjectConfig), "new", "type", "prefabName", "shadowMaterial", "width", "height", "showLevel", "randomWeight", "billBoard",
+    "defaultScale", "ext", "returnDestory")]
+[LuaClass(typeof(MapObject), "config", "x", "y", "rotationY", "height", "scale", "ext", "extObject", "gameObject", "fakeShadow",
+    "randomParticleStart", "hide", "colliderSize", "needNotification")]
+[LuaClass(typeof(GridEditor), "textMesh", "Load")]
+[LuaClass(typeof(SceneData), "grids", "changedSmallBlock", "DataChanged", "ApplyChange")]
+[LuaClass(typeof(SceneDataGrid), "x", "y", "height", "terrainHeight", "baseTerrain", "modify", "other", "blocked", "resOccupy", "isWater")]
 [LuaClass(typeof(PathingExtension), "stepUp", "stepDown", "tempV2", "tempDebugTrans", "CreateXPathingNew", "GetPathByGrid", "UpdateAgentPos",
     "CanPassable", "AddCharacterUnit", "DebugDraw", "SetPHStep", "PrintMats", "Log")]
 [LuaClass(typeof(WorldMapHelper), "new", "gridRect", "gridSize", "zeroOffset", "arg", "main", "GetGridPassable")]

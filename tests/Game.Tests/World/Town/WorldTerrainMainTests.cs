@@ -1,0 +1,208 @@
+using BrennGameBasic;
+using Engine;
+using Game.Tests.World;
+using LuaCore;
+
+namespace Game.Tests.World.Town;
+
+public sealed class WorldTerrainMainTests : GameTestBase
+{
+    [Theory]
+    [InlineData(12.5f, 1024f, 2)]
+    [InlineData(13f, 945.2308f, 1)]
+    [InlineData(20f, 614.4f, 0)]
+    [InlineData(100f, 122.88f, 0)]
+    public void The_camera_height_sets_zoom_fog_and_the_town_level(float height, float zoom, int lod)
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+
+        map.SetCameraHeight(height);
+
+        Assert.Equal(zoom, map.cameraZoom, 3);
+        Assert.Equal(height * 1.2f, RenderSettings.FogStartDistance, 4);
+        Assert.Equal(height * 2.2f, RenderSettings.FogEndDistance, 4);
+        Assert.Equal(lod, WorldTerrainMain.LodFor(height));
+        Assert.Equal(1, map.viewVersion);
+        map.SetCameraHeight(height);
+        Assert.Equal(1, map.viewVersion);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.0001f)]
+    [InlineData(-3f)]
+    public void A_camera_below_one_unit_gives_the_closest_finite_zoom(float height)
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        map.SetCameraHeight(height);
+        Assert.Equal(12288f, map.cameraZoom);
+    }
+
+    [Fact]
+    public void While_hidden_the_camera_moves_the_zoom_but_not_the_fog()
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        map.SetVisible(false);
+        Assert.False(RenderSettings.Fog);
+        map.SetCameraHeight(100);
+        Assert.Equal(122.88f, map.cameraZoom, 3);
+        Assert.Equal(0f, RenderSettings.FogStartDistance);
+        map.fogOpen = false;
+        map.SetVisible(true);
+        Assert.False(RenderSettings.Fog);
+    }
+
+    [Fact]
+    public void The_view_centre_block_truncates_toward_zero_and_equal_values_change_nothing()
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        map.SetViewCenter(-8, 40);
+        Assert.Equal((0, 2), (map.viewCenterBlockX, map.viewCenterBlockY));
+        Assert.True(map.viewscopeChanged);
+        map.SetViewCenter(-8, 40);
+        Assert.Equal(1, map.viewVersion);
+        Assert.Equal(12f, map.GetGameTime());
+        Assert.Equal(12f, map.GetSimulateTime());
+    }
+
+    [Theory]
+    [MemberData(nameof(TownPassabilityCases.Rows), MemberType = typeof(TownPassabilityCases))]
+    public void The_map_answers_the_town_passability_rules(string row, int blocked, bool water, float height, float? fromHeight, bool outside, bool expected)
+    {
+        var map = TownData.Map(10, 12);
+        int originX = 10 * 16 + 8 - 90, originY = 12 * 16 + 8 - 90;
+        void SetCell(int mx, int my, float h, int b, bool w)
+        {
+            var cell = map.sceneData!.grids[mx - originX, my - originY];
+            (cell.terrainHeight, cell.blocked, cell.isWater) = (h, b, w);
+        }
+
+        bool got = TownPassabilityCases.Run(map, SetCell, originX + 40, originY + 50, blocked, water, height, fromHeight, outside);
+
+        Assert.True(expected == got, row);
+    }
+
+    [Fact]
+    public void The_window_maps_world_positions_to_cells_around_the_main_city()
+    {
+        var map = TownData.Map(10, 20);
+        map.sceneData!.grids[0, 0].blocked = 2;
+        map.sceneData.grids[179, 0].isWater = true;
+
+        Assert.False(map.CanPass(78, 238));
+        Assert.False(map.CanPass(78.9f, 238.9f));
+        Assert.False(map.CanPass(257.9f, 238));
+        Assert.True(map.CanPass(258, 238));
+        Assert.True(map.CanPass(77.9f, 238));
+        Assert.True(map.CanPass(float.NaN, 238));
+    }
+
+    [Fact]
+    public void Heights_blend_the_four_cells_and_are_zero_outside_the_window()
+    {
+        // Heights x + 10y: a bilinear blend of a plane gives the plane back at every inner position.
+        var map = TownData.Map(10, 20, (x, y) => x + 10 * y);
+        const float ox = 78, oy = 238;
+
+        Assert.Equal(5 + 10 * 7, map.GetHeightFromPosition(ox + 5, oy + 7));
+        Assert.Equal(178.5f + 10 * 3, map.GetHeightFromPosition(ox + 178.5f, oy + 3), 3);
+        Assert.Equal(12.25f + 10 * 30.75f, map.GetHeightFromPosition(ox + 12.25f, oy + 30.75f), 3);
+        Assert.Equal(0f, map.GetHeightFromPosition(ox + 179, oy + 3));
+        Assert.Equal(0f, map.GetHeightFromPosition(ox - 0.1f, oy + 3));
+        Assert.Equal(75f, map.GetVerticleHeightFromGridPosition((int)ox + 5, (int)oy + 7));
+
+        map.SetMainCityPosition(0, 0);
+        Assert.Equal(0f, map.GetHeightFromPosition(8 - 90 + 5, 8 - 90 + 7));
+    }
+
+    [Fact]
+    public void Before_the_town_loads_every_cell_is_open_flat_ground()
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        map.SetMainCityPosition(10, 20);
+        Assert.True(map.CanPass(100, 250, 101, 250));
+        Assert.Equal(0f, map.GetHeightFromPosition(100.5f, 250.5f));
+        Assert.False(map.worldLoaded);
+    }
+
+    [Fact]
+    public void A_short_or_malformed_town_is_refused_and_the_town_there_was_stays()
+    {
+        var map = TownData.Map(10, 20, (x, y) => 1);
+        var town = map.sceneData;
+        string whole = TownData.Json();
+
+        Assert.False(map.LoadTerrainText(whole[..(whole.Length / 2)]));
+        Assert.False(map.LoadTerrainText(whole.Replace("[200,0,0,0,0,0,0,0]", "[300,0,0,0,0,0,0,0]")));
+        Assert.False(map.LoadTerrainText("{}"));
+        Assert.Same(town, map.sceneData);
+
+        // A complete second load replaces the first.
+        Assert.True(map.LoadTerrainText(whole));
+        Assert.NotSame(town, map.sceneData);
+    }
+
+    [Fact]
+    public void Missing_cells_are_logged_and_stand_as_empty_cells()
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        Assert.True(map.LoadTerrainText(TownData.Json(keep: (x, y) => !(x == 3 && y == 4))));
+        Assert.Contains(Logged, l => l.Message == "no terrain data:3_4");
+        Assert.Equal((3, 4, 0), (map.sceneData!.grids[3, 4].x, map.sceneData.grids[3, 4].y, map.sceneData.grids[3, 4].blocked));
+    }
+
+    [Fact]
+    public void World_files_load_and_save_inside_the_game_folders_only()
+    {
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        File.WriteAllBytes(Path.Combine(Device.PersistentDataPath, "w.bytes"), TownData.World(3, 2));
+        File.WriteAllBytes(Path.Combine(Device.PersistentDataPath, "bad.bytes"), new byte[10]);
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+
+        Assert.True(map.Load("w.bytes"));
+        var world = map.GetWorldGenerator();
+        Assert.Equal(3, map.GetWorldWidth());
+        Assert.False(map.Load("bad.bytes"));
+        Assert.False(map.Load("missing.bytes"));
+        Assert.False(map.Load("../../outside.bytes"));
+        Assert.False(map.Load("/etc/passwd"));
+        Assert.Same(world, map.GetWorldGenerator());
+
+        Assert.True(map.Save("saved/w2.bytes"));
+        // The loaded world gained its zero map-height plane, which the save writes after the towers.
+        var saved = File.ReadAllBytes(Path.Combine(Device.PersistentDataPath, "saved", "w2.bytes"));
+        Assert.Equal(TownData.World(3, 2), saved[..64]);
+        Assert.Equal(new byte[12], saved[64..]);
+        Assert.True(map.SaveServer("w.server.bytes"));
+        Assert.True(map.LoadServer("w.server.bytes"));
+        Assert.False(map.Save(Path.Combine(Path.GetTempPath(), "elsewhere.bytes")));
+        Assert.Contains(Logged, l => l.Message == "Save world successed.");
+    }
+
+    [Fact]
+    public void Lua_loads_a_world_and_a_town_and_asks_the_map()
+    {
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        File.WriteAllBytes(Path.Combine(Device.PersistentDataPath, "w.bytes"), TownData.World(3, 2));
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        using var env = new LuaEnv();
+        env.SetGlobal("map", map);
+        env.SetGlobal("town", TownData.Json((x, y) => x == 5 && y == 7 ? 3 : 0));
+
+        env.DoString("""
+            ok = map:Load('w.bytes') and map:LoadTerrainText(town)
+            map:SetMainCityPosition(10, 20)
+            map:SetCameraHeight(100)
+            width = map:GetWorldWidth()
+            zoom = map.cameraZoom
+            h = map:GetHeightFromPosition(83, 245)
+            pass = map:CanPass(83, 245, 82, 245)
+            """, "chunk");
+
+        Assert.Equal(true, env.GetGlobal("ok"));
+        Assert.Equal(3L, env.GetGlobal("width"));
+        Assert.Equal(122.88, (double)env.GetGlobal("zoom")!, 3);
+        Assert.Equal(3.0, (double)env.GetGlobal("h")!, 5);
+        Assert.Equal(false, env.GetGlobal("pass"));
+    }
+}
