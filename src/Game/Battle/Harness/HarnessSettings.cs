@@ -17,6 +17,12 @@ public static class HarnessSettings
     /// <summary>Whether the harness's Lua debugger listens on 127.0.0.1 (default false).</summary>
     public const string LuaDebuggerKey = "tools.luaDebugger";
 
+    /// <summary>
+    /// The scenes the tools live in. Outside them the harness sets nothing up: it runs plain sources and
+    /// proto files from disk as code, which the game's own scenes never do.
+    /// </summary>
+    public static readonly IReadOnlySet<string> ToolScenes = new HashSet<string>(StringComparer.Ordinal) { "BattleHarness", "XMCTestScene", "XBSkillEditor" };
+
     /// <summary>The project folder: the parent of the application's data folder, in full.</summary>
     public static string ProjectFolder =>
         Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(Device.DataPath))) ?? Path.GetFullPath(Device.DataPath);

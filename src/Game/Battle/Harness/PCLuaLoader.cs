@@ -41,22 +41,24 @@ public class PCLuaLoader
         TAssetLoader.CreateInstance();
         luaPathMap.Clear();
         luaConfigMap.Clear();
-        foreach (var (key, file) in Index(GetLuaCodePath()))
+        foreach (var (key, file) in Index(GetLuaCodePath(), required: true))
             luaPathMap[key] = file;
         LuaModuleSearcher.Install(xbLuaEnv, XCustomLoader, "plain source");
         var configs = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (key, file) in Index(GetLuaConfigPath()))
+        foreach (var (key, file) in Index(GetLuaConfigPath(), required: false))
             if (configs.Add(key)) luaConfigMap.Add(new(key, file));
         xbLuaEnv.DoString(BattleBridge.BEFORE_CALL_BATTLE_LUA_ELSEWHERE, "chunk");
     }
 
-    // The sources of a folder by key, the first of a duplicated key kept (the others logged).
-    private static List<(string Key, string File)> Index(string folder)
+    // The sources of a folder by key, the first of a duplicated key kept (the others logged). A
+    // project may have no skill configurations, so only a missing code folder is an error.
+    private static List<(string Key, string File)> Index(string folder, bool required)
     {
         var found = new List<(string, string)>();
         if (!Directory.Exists(folder))
         {
-            Log.Error("The Lua source folder does not exist: " + folder);
+            if (required) Log.Error("The Lua source folder does not exist: " + folder);
+            else Log.Warning("The Lua config folder does not exist: " + folder);
             return found;
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);

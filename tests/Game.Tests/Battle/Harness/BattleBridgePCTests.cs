@@ -1,0 +1,204 @@
+using BrennBattle;
+using Engine;
+using LuaCore;
+using LogType = Engine.LogType;
+
+namespace Game.Tests.Battle.Harness;
+
+/// <summary>
+/// The desktop harness on the real Lua runtime, in a scene of its own, over plain sources in a scratch
+/// folder: stand-in modules of the tool scripts record what the harness calls; the sample battle of
+/// content/lua runs from its plain sources to its end.
+/// </summary>
+public sealed class BattleBridgePCTests : GameTestBase
+{
+    private readonly string _project = Path.Combine(Path.GetTempPath(), "harness-" + Guid.NewGuid().ToString("N"));
+    private string Sources => Path.Combine(_project, "Product", "LuaScript");
+
+    private const string RecordingHandler = """
+        BrennBattle = BrennBattle or {}
+        local H = { calls = {} }
+        BrennBattle.BHandler = H
+        local function note(s) H.calls[#H.calls + 1] = s end
+        function H.Init(bridge) note('Init ' .. tostring(bridge == CS.BrennBattle.BattleBridge.instance) .. ' ' .. bridge.cpgIndex) end
+        function H.Fast4(bridge) note('Fast4') end
+        function H.TestNew() note('TestNew ' .. tostring(TempBattleData) .. ' ' .. tostring(ProtoRan)) end
+        function H.StartBattleGeneral(args) note('General ' .. tostring(args[0]) .. '|' .. tostring(args[1]) .. '|' .. tostring(args[2])) end
+        function H.CreateBSimulator(a, b) note('Sim ' .. a .. ' ' .. b) end
+        function H.Calls() return table.concat(H.calls, ';') end
+        """;
+
+    public BattleBridgePCTests()
+    {
+        BrennGameBasic.SingletonStatics.ResetAll();
+        Device.Platform = RuntimePlatform.LinuxPlayer;
+        Device.DataPath = Path.Combine(_project, "package");
+        // The resource facade's path configurations, empty: the harness waits for them.
+        string configs = Path.Combine(Device.DataPath, "assets", "Configs");
+        Directory.CreateDirectory(configs);
+        foreach (string name in new[] { "ResourcePathConfig.json", "ResourceABConfig.json", "LuaPathConfig.json" })
+            File.WriteAllText(Path.Combine(configs, name), "[]");
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        Settings.Current = new Settings();
+        Write("BrennGameBasic.lua", "return {}");
+        Write("BHandler.lua", RecordingHandler);
+        Write("BattleLua/localConfig/SkillA.lua", "return 'A'");
+        Scene.Loader = _ => true;
+    }
+
+    public override void Dispose()
+    {
+        Settings.Current = new Settings();
+        FileDialogs.Current = new ScriptedFileDialog();
+        Preferences.DeleteAll();
+        BrennGameBasic.SingletonStatics.ResetAll();
+        try { Directory.Delete(_project, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    private void Write(string relative, string text)
+    {
+        string file = Path.Combine(Sources, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private List<string> Messages(LogType type) { lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList(); }
+
+    private static void EnterScene(string name)
+    {
+        Scene.Load(name);
+        Frames(1);
+    }
+
+    private BattleBridgePC Harness(bool initScene = false)
+    {
+        EnterScene("BattleHarness");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        bridge.m_InitScene = initScene;
+        Assert.True(RunUntil(() => bridge.coreLuaHandler is not null || Messages(LogType.Error).Count > 0), "the set-up did not end");
+        return bridge;
+    }
+
+    private static string Calls(BattleBridgePC bridge) => (string)bridge.RunAnyCode("return BrennBattle.BHandler.Calls()", null)![0]!;
+
+    [Fact]
+    public void The_set_up_loads_the_handler_from_plain_sources_and_the_handler_starts_battles()
+    {
+        var bridge = Harness(initScene: true);
+        Assert.Empty(Messages(LogType.Error));
+        Assert.Equal(["SkillA"], bridge.m_skillConfigModules);
+        Assert.True(RunUntil(() => Calls(bridge) == "Init true 0;Fast4"));
+
+        bridge.ManualStartBattle("ProtoRan = 'yes'");
+        Assert.Equal("ProtoRan = 'yes'", bridge.xbLuaEnv!.GetGlobal("TempBattleData"));
+        bridge.AdvancedStartBattle(["StartWithLabels", "a", 3]);
+        bridge.SimulatorBattleLoop(2, 5);
+        Assert.Equal("Init true 0;Fast4;TestNew ProtoRan = 'yes' yes;General StartWithLabels|a|3;Sim 2 5", Calls(bridge));
+        Assert.Contains("World Terrain Main not exist,can not Start Battle", Messages(LogType.Error));
+
+        // From Lua, through the binding: the bridge's own environment answers.
+        Assert.Equal(new object?[] { 4L, 2L }, bridge.RunAnyCode("return CS.BrennBattle.BattleBridge.instance:RunAnyCode('return BattleDebuggerTemp[0] * 2', nil)[0], BattleDebuggerTemp[0]", [2]));
+        Assert.Null(bridge.GetLuaUnit(5));
+    }
+
+    [Fact]
+    public void Before_the_handler_is_loaded_starts_are_refused_and_GetLuaUnit_throws()
+    {
+        EnterScene("BattleHarness");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        bridge.ManualStartBattle("x = 1");
+        bridge.SimulatorBattleLoop(1, 1);
+        Assert.Equal(2, Messages(LogType.Error).Count(m => m == "Lua Battle Handler not exist,can not Start Battle"));
+        Assert.Null(bridge.RunAnyCode("return 1", null));
+        var e = Assert.Throws<NullReferenceException>(() => bridge.GetLuaUnit(1));
+        Assert.Equal("LuaEnv is null,should call initLua before call GetLuaUnit", e.Message);
+    }
+
+    [Fact]
+    public void Outside_the_tool_scenes_nothing_is_set_up()
+    {
+        EnterScene("Battle");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        RunFor(0.3);
+        Assert.Null(bridge.xbLuaEnv);
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("tool scenes only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_harness_battle_from_the_plain_sample_sources_runs_to_its_outcome()
+    {
+        string content = Path.Combine(RepositoryRoot(), "content", "lua");
+        Settings.Current.Set(HarnessSettings.LuaSourceFolderKey, content);
+        var bridge = Harness();
+        Assert.Empty(Messages(LogType.Error));
+        Assert.True(RunUntil(() => Messages(LogType.Log).Any(m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal)), 60));
+        Assert.Matches("^Battle outcome: winner side [12], steps [0-9]+, survivors: .+$",
+            Assert.Single(Messages(LogType.Log), m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal)));
+        Assert.NotNull(bridge.coreLuaHandler);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
+        throw new InvalidOperationException("no repository root");
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("missing.txt", "")]
+    [InlineData("proto.txt", "x = 1")]
+    [InlineData("../outside.txt", "")]
+    public void LoadFile_reads_text_inside_the_project_folder_and_gives_empty_text_otherwise(string relative, string expected)
+    {
+        File.WriteAllText(Path.Combine(_project, "proto.txt"), "x = 1");
+        File.WriteAllText(Path.Combine(_project, "..", "outside.txt"), "secret");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        string path = relative.Length == 0 ? "" : Path.Combine(_project, relative);
+        Assert.Equal(expected, bridge.LoadFile(path));
+        Assert.Contains(expected.Length > 0 ? "Load Complete" : "Load Failed", Messages(expected.Length > 0 ? LogType.Log : LogType.Error).Select(m => m.Split(':')[0]));
+    }
+
+    [Fact]
+    public void A_cancelled_dialog_keeps_LastBattleFile_and_a_chosen_file_is_kept_and_read()
+    {
+        string chosen = Path.Combine(Path.GetTempPath(), "proto-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(chosen, "y = 2");
+        try
+        {
+            var dialog = new ScriptedFileDialog().Answer(null).Answer(chosen);
+            FileDialogs.Current = dialog;
+            Preferences.SetString(BattleBridgePC.LastBattleFileKey, "before");
+            var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+            Assert.Null(bridge.LoadFileDialog());
+            Assert.Equal("before", Preferences.GetString(BattleBridgePC.LastBattleFileKey));
+            Assert.Equal("y = 2", bridge.LoadFileDialog());
+            Assert.Equal(chosen, Preferences.GetString(BattleBridgePC.LastBattleFileKey));
+            Assert.All(dialog.Requests, r => Assert.Equal(new FileDialogRequest("Choose Lua Battle Proto File", "", "", "txt"), r.Request));
+        }
+        finally { File.Delete(chosen); }
+    }
+
+    [Fact]
+    public void The_campaign_list_keeps_two_part_lines_as_they_stand()
+    {
+        string file = Path.Combine(Device.PersistentDataPath, BattleBridgePC.CampaignListFile);
+        File.WriteAllLines(file, ["  Stage 1 ; 101 ", "a;b;c", "no separator", ";", "x;"]);
+        Assert.Equal([new("  Stage 1 ", " 101 "), new("", ""), new("x", "")], BattleBridgePC.ReadCampaignList(file));
+        Assert.Empty(BattleBridgePC.ReadCampaignList(Path.Combine(Device.PersistentDataPath, "absent.txt")));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "Init true 0;General StartWithLabels|Stage 1|101")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "Init true 0")]
+    public void The_phone_campaign_test_starts_the_listed_entry_only_on_a_phone(RuntimePlatform platform, string calls)
+    {
+        File.WriteAllLines(Path.Combine(Device.PersistentDataPath, BattleBridgePC.CampaignListFile), ["  Stage 1 ; 101 ", "a;b;c"]);
+        var bridge = Harness();
+        Device.Platform = platform;
+        bridge.InitTest4Mobile();
+        Assert.Equal(calls, Calls(bridge));
+        Assert.Equal(platform == RuntimePlatform.Android ? 1 : 0, bridge.cpgList.Count);
+    }
+}
