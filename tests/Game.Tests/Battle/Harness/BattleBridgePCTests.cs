@@ -26,6 +26,7 @@ public sealed class BattleBridgePCTests : GameTestBase
         function H.StartBattleGeneral(args) note('General ' .. tostring(args[0]) .. '|' .. tostring(args[1]) .. '|' .. tostring(args[2])) end
         function H.CreateBSimulator(a, b) note('Sim ' .. a .. ' ' .. b) end
         function H.Calls() return table.concat(H.calls, ';') end
+        BrennBattle.XBLSkillEditorUI = { new = function(bridge) note('Editor ' .. tostring(bridge == CS.BrennBattle.BattleBridge.instance) .. ' ' .. tostring(IsSkillEditor)) end }
         """;
 
     public BattleBridgePCTests()
@@ -42,7 +43,7 @@ public sealed class BattleBridgePCTests : GameTestBase
         Settings.Current = new Settings();
         Write("BrennGameBasic.lua", "return {}");
         Write("BHandler.lua", RecordingHandler);
-        Write("BattleLua/localConfig/SkillA.lua", "return 'A'");
+        Write("BattleLua/localConfig/SkillA.lua", "return 'A' -- the first, longer configuration");
         Scene.Loader = _ => true;
     }
 
@@ -71,10 +72,12 @@ public sealed class BattleBridgePCTests : GameTestBase
         Frames(1);
     }
 
-    private BattleBridgePC Harness(bool initScene = false)
+    private BattleBridgePC Harness(bool initScene = false) => Harness<BattleBridgePC>("BattleHarness", initScene);
+
+    private T Harness<T>(string scene, bool initScene = false) where T : BattleBridgePC, new()
     {
-        EnterScene("BattleHarness");
-        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        EnterScene(scene);
+        var bridge = new SceneObject("Harness").AddComponent<T>();
         bridge.m_InitScene = initScene;
         Assert.True(RunUntil(() => bridge.coreLuaHandler is not null || Messages(LogType.Error).Count > 0), "the set-up did not end");
         return bridge;
@@ -200,5 +203,40 @@ public sealed class BattleBridgePCTests : GameTestBase
         bridge.InitTest4Mobile();
         Assert.Equal(calls, Calls(bridge));
         Assert.Equal(platform == RuntimePlatform.Android ? 1 : 0, bridge.cpgList.Count);
+    }
+
+    [Fact]
+    public void The_skill_editor_saves_shorter_over_longer_loads_it_back_and_a_later_require_sees_it()
+    {
+        var editor = Harness<XBSkillEditUI>(XBSkillEditUI.EditorScene);
+        Assert.True(RunUntil(() => Equals(editor.xbLuaEnv!.GetGlobal("IsSkillEditor"), true)));
+        Assert.Equal("Init true 0;Editor true nil", Calls(editor));
+        string config = Path.Combine(Sources, "BattleLua", "localConfig", "SkillA.lua");
+        Assert.Equal(new object?[] { "A" }, editor.RunAnyCode("return (require('SkillA'))", null));
+
+        var dialog = new ScriptedFileDialog().Answer(config).Answer(config).Answer(null).Answer(null).Answer(Path.Combine(_project, "elsewhere.lua"));
+        FileDialogs.Current = dialog;
+        editor.SaveFile("return 'B'");
+        Assert.Equal("return 'B'", File.ReadAllText(config));
+        Assert.Equal("return 'B'", editor.LoadFile());
+        Assert.Equal(new object?[] { "B" }, editor.RunAnyCode("package.loaded.SkillA = nil return (require('SkillA'))", null));
+
+        editor.SaveFile("lost");   // cancelled
+        Assert.Equal("", editor.LoadFile()); // cancelled
+        editor.SaveFile("outside"); // refused: not in the config folder
+        Assert.False(File.Exists(Path.Combine(_project, "elsewhere.lua")));
+        Assert.Equal(new FileDialogRequest("Save Config", Path.GetDirectoryName(config)!, "newConfig", "lua"), dialog.Requests[0].Request);
+        Assert.Equal(new FileDialogRequest("Open File", Path.GetDirectoryName(config)!, "", "lua"), dialog.Requests[1].Request);
+        Assert.Equal(new[] { "Save Complete", "Load Complete" }, Messages(LogType.Log).Where(m => m.EndsWith(" Complete", StringComparison.Ordinal)));
+        Assert.Equal(3, Messages(LogType.Error).Count(m => m.StartsWith("Save Failed", StringComparison.Ordinal) || m.StartsWith("Load Failed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_skill_editor_in_another_scene_loads_the_handler_but_builds_no_editor()
+    {
+        var editor = Harness<XBSkillEditUI>("BattleHarness");
+        Assert.True(RunUntil(() => Messages(LogType.Log).Contains("Not an Skill Editor Scene")));
+        Assert.Equal("Init true 0", Calls(editor));
+        Assert.Null(editor.xbLuaEnv!.GetGlobal("IsSkillEditor"));
     }
 }

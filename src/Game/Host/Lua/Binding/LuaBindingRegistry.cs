@@ -149,6 +149,7 @@ namespace LuaCore;
     "m_terrainNeedView", "coreLuaHandler", "loader", "cpgIndex", "cpgList", "InitLuaLoader", "ManualStartBattle", "SimulatorBattleLoop",
     "AdvancedStartBattle", "TestStartBattle", "LoadFile", "LoadFileDialog", "BCInit", "RunAnyCode", "GetLuaEnv", "GetLuaUnit",
     "InitTest4Mobile", "StartBattleA")]
+[LuaClass(typeof(BrennBattle.XBSkillEditUI), "LoadFile", "SaveFile", "RunAnyCode")]
 [LuaClass(typeof(BrennBattle.PCLuaLoader), "new", "luaCodePath", "luaConfigPath", "luaPathMap", "luaConfigMap", "xbLuaEnv", "Init",
     "XCustomLoader", "RunAnyCode", "GetLuaConfigPath", "GetLuaCodePath")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
