@@ -239,4 +239,42 @@ public sealed class BattleBridgePCTests : GameTestBase
         Assert.Equal("Init true 0", Calls(editor));
         Assert.Null(editor.xbLuaEnv!.GetGlobal("IsSkillEditor"));
     }
+
+    [Fact]
+    public void The_model_viewer_plays_actions_through_the_Lua_controller_within_0_to_12()
+    {
+        Write("XMC.lua", """
+            BrennBattle = BrennBattle or {}
+            local XMC = {}
+            XMC.__index = XMC
+            BrennBattle.XMC = XMC
+            function XMC.new(animator) return setmetatable({ animator = animator, log = {} }, XMC) end
+            function XMC:DoMove(speed, flag) self.log[#self.log + 1] = 'move ' .. speed .. ' ' .. tostring(flag) end
+            function XMC:DoBattleAction(id, speed) self.log[#self.log + 1] = 'act ' .. id .. ' ' .. speed; self.animator:SetInteger('ActionID', id) end
+            function XMC:StopAction() self.log[#self.log + 1] = 'stop' end
+            """);
+        var bridge = Harness();
+        var model = new SceneObject("Unit");
+        var child = new SceneObject("Body");
+        child.Transform.SetParent(model.Transform);
+        var animator = child.AddComponent<Animator>();
+        var viewer = model.AddComponent<XMCViewer>();
+        viewer.SetLuaEnvAndInit(1);
+        Assert.True(viewer.ready);
+        Assert.Same(animator, viewer.ac);
+        Assert.NotNull(viewer.xmcLua);
+
+        viewer.actionID = 11;
+        viewer.NextAction();
+        viewer.NextAction();
+        Assert.Equal(12, viewer.actionID);
+        viewer.actionID = 1;
+        viewer.PrevAction();
+        viewer.PrevAction();
+        Assert.Equal(0, viewer.actionID);
+        viewer.ApplyMoveSpeed(0.5f);
+        viewer.StopAction();
+        Assert.Equal(new object?[] { "act 12 1.0;act 12 1.0;act 0 1.0;act 0 1.0;move 0.5 true;stop", true },
+            bridge.RunAnyCode("return table.concat(TestXMC.log, ';'), TestXMC == BrennBattle.XMC.new and false or true", null));
+    }
 }

@@ -150,6 +150,10 @@ namespace LuaCore;
     "AdvancedStartBattle", "TestStartBattle", "LoadFile", "LoadFileDialog", "BCInit", "RunAnyCode", "GetLuaEnv", "GetLuaUnit",
     "InitTest4Mobile", "StartBattleA")]
 [LuaClass(typeof(BrennBattle.XBSkillEditUI), "LoadFile", "SaveFile", "RunAnyCode")]
+[LuaClass(typeof(BrennBattle.XMCViewer), "xmcLua", "ac", "ready", "moveSpeed", "actionSpeed", "actionID", "SetLuaEnvAndInit", "ApplyMoveSpeed",
+    "DoAction", "PlayAction", "NextAction", "PrevAction", "GetActionID", "StopAction")]
+[LuaClass(typeof(BrennBattle.XMCTestScene), "conveyorBelt", "moveSpeed", "blockLength", "unit", "conveyorBeltInstances", "blockChangeTimer",
+    "headIndex", "BLOCK_COUNT")]
 [LuaClass(typeof(BrennBattle.PCLuaLoader), "new", "luaCodePath", "luaConfigPath", "luaPathMap", "luaConfigMap", "xbLuaEnv", "Init",
     "XCustomLoader", "RunAnyCode", "GetLuaConfigPath", "GetLuaCodePath")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
