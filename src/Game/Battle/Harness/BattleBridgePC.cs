@@ -71,6 +71,7 @@ public class BattleBridgePC : BattleBridge
     private IEnumerator LuaSetup()
     {
         xbLuaEnv = new LuaEnv();
+        AttachDebugger();
         InitLuaLoader(xbLuaEnv);
         yield return new WaitForEndOfFrame();
         yield return null;
@@ -206,9 +207,25 @@ public class BattleBridgePC : BattleBridge
         xbLuaEnv = env;
         yield return null;
         TAssetLoader.CreateInstance();
+        AttachDebugger();
         if (!env.DoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "xRequire('{0}')", "BCore"), "chunk")) yield break;
         if (!ReadHandler()) yield break;
         CallHandler("Init", this);
+    }
+
+    /// <summary>The debugger on this bridge's environment, while the setting has one on.</summary>
+    public LuaDebugger? debugger;
+
+    private void AttachDebugger()
+    {
+        if (xbLuaEnv is not null && debugger is null && Settings.Current.GetBool(LuaDebugger.EnabledKey, false)) debugger = LuaDebugger.Attach(xbLuaEnv);
+    }
+
+    protected override void OnDestroy()
+    {
+        debugger?.Dispose();
+        debugger = null;
+        base.OnDestroy();
     }
 
     public override object?[]? RunAnyCode(string code, object?[]? tempArgs) => PCLuaLoader.RunOn(xbLuaEnv, code, tempArgs);

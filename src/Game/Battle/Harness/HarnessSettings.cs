@@ -14,9 +14,6 @@ public static class HarnessSettings
     /// <summary>The program of the desktop's file dialog (none: the in-window dialog of ours).</summary>
     public const string DialogProgramKey = "tools.dialogProgram";
 
-    /// <summary>Whether the harness's Lua debugger listens on 127.0.0.1 (default false).</summary>
-    public const string LuaDebuggerKey = "tools.luaDebugger";
-
     /// <summary>
     /// The scenes the tools live in. Outside them the harness sets nothing up: it runs plain sources and
     /// proto files from disk as code, which the game's own scenes never do.
