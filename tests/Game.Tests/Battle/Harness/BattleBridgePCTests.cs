@@ -221,7 +221,7 @@ public sealed class BattleBridgePCTests : GameTestBase
         Assert.Equal("return 'B'", editor.LoadFile());
         Assert.Equal(new object?[] { "B" }, editor.RunAnyCode("package.loaded.SkillA = nil return (require('SkillA'))", null));
 
-        editor.SaveFile("lost");   // cancelled
+        Assert.Equal(new object?[] { true }, editor.RunAnyCode("CS.BrennBattle.BattleBridge.instance:SaveFile('lost') return true", null)); // cancelled, from Lua
         Assert.Equal("", editor.LoadFile()); // cancelled
         editor.SaveFile("outside"); // refused: not in the config folder
         Assert.False(File.Exists(Path.Combine(_project, "elsewhere.lua")));
@@ -276,5 +276,25 @@ public sealed class BattleBridgePCTests : GameTestBase
         viewer.StopAction();
         Assert.Equal(new object?[] { "act 12 1.0;act 12 1.0;act 0 1.0;act 0 1.0;move 0.5 true;stop", true },
             bridge.RunAnyCode("return table.concat(TestXMC.log, ';'), TestXMC == BrennBattle.XMC.new and false or true", null));
+    }
+
+    [Fact]
+    public void The_tools_are_reached_from_Lua()
+    {
+        var bridge = Harness();
+        var results = bridge.RunAnyCode("""
+            local B = CS.BrennBattle
+            local h = B.BattleBridge.instance
+            local loader = h.loader
+            local fresh = B.PCLuaLoader()
+            local go = CS.Engine.SceneObject('Viewer')
+            local viewer = CS.LuaCore.LuaComponents.Add(go, B.XMCViewer)
+            viewer.actionID = 12
+            viewer:NextAction()
+            local floor = CS.LuaCore.LuaComponents.Add(CS.Engine.SceneObject('Floor'), B.XMCTestScene)
+            return loader:GetLuaCodePath() == fresh:GetLuaCodePath(), loader.luaPathMap.Count, viewer.actionID, B.XMCTestScene.BLOCK_COUNT,
+                floor.blockLength, h.cpgList.Count, h:LoadFile('')
+            """, null);
+        Assert.Equal(new object?[] { true, 3L, 12L, 3L, 10.0, 0L, "" }, results);
     }
 }
