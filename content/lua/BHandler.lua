@@ -161,6 +161,7 @@ end
 
 -- Lays out the field and the units on the bridge's path-finder set-up and starts listening to its tick.
 function BHandler.Init(bridge)
+  if battle ~= nil and battle.bridge == bridge then return end -- loading the module already laid it out
   local data = bridge:GetPathingArgs(Engine.Rect(0, 0, FIELD.w, FIELD.h), false)
   local pathing = Basic.XPathing(data)
   battle = { bridge = bridge, pathing = pathing, units = {}, steps = 0, time = 0, over = false,

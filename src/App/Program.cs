@@ -60,6 +60,7 @@ internal static class Program
                 Runtime.Post(Runtime.Quit);
             });
 
+        if (line.Headless && DialogProgram() is { } dialogProgram) FileDialogs.Current = new ProgramFileDialog(dialogProgram);
         int code = line.Headless ? HeadlessHost.Run(options, EndRun) : RunWindow(options);
         if (code == 0 && failureScreen.Failure is not null)
         {
@@ -73,8 +74,13 @@ internal static class Program
     {
         using var audio = RaylibAudio.Open();
         Runtime.Window = new WindowState();
+        FileDialogs.Current = DialogProgram() is { } program ? new ProgramFileDialog(program) : new InWindowFileDialog();
         return Presenter.WindowHost.Run(options, EndRun);
     }
+
+    // The desktop's dialog program, when the setting names one.
+    private static string? DialogProgram() =>
+        Settings.Current.Get(BrennBattle.HarnessSettings.DialogProgramKey) is { Length: > 0 } program ? program : null;
 
     /// <summary>The window's focus, and minimising as pause, for the engine to forward to the game.</summary>
     private sealed class WindowState : IWindowState

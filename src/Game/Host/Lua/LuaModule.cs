@@ -26,7 +26,6 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
     private const string BEFORE_CALL_LUA_IN_CLIENT_MAIN =
         "function import(moduleName) return CS.LuaCore.LuaModule.Instance:Import(moduleName) end";
 
-    private static readonly KeraLua.LuaFunction SearcherFunction = Searcher;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private LuaEnv? _luaEnv;
@@ -225,50 +224,7 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
         _luaEnv.Run(Utf8.GetBytes(source), fileName, out ret);
     }
 
-    // require's searcher, second after the preload table: returns the module's loader, or a message
-    // that require adds to its "not found" error.
-    private static void InstallSearcher(LuaEnv env)
-    {
-        var state = env.State;
-        state.GetGlobal("package");
-        state.GetField(-1, "searchers");
-        state.PushCFunction(SearcherFunction);
-        state.RawSetInteger(-2, 2);
-        state.Pop(2);
-    }
-
-    private static int Searcher(IntPtr l)
-    {
-        var state = KeraLua.Lua.FromIntPtr(l);
-        string name = state.ToString(1, false) ?? "";
-        var module = sInstance;
-        if (!module || module!._luaEnv is not { } env || LuaEnv.Of(state) != env)
-        {
-            state.PushString($"\n\tno Lua host for '{name}'");
-            return 1;
-        }
-        byte[]? source;
-        try { source = module.CustomLoader(ref name); }
-        catch (Exception e)
-        {
-            Log.Exception("require " + name, e);
-            source = null;
-        }
-        if (source is null)
-        {
-            state.PushString($"\n\tno packaged module '{name}' (or it could not be deciphered)");
-            return 1;
-        }
-        // Text only: precompiled chunks can corrupt the interpreter, and the code bundle comes from a writable folder.
-        if (state.LoadBuffer(source, name, "t") != KeraLua.LuaStatus.OK)
-        {
-            string message = state.ToString(-1, false);
-            state.Pop(1);
-            Log.Error($"Module '{name}' does not compile: {message}");
-            state.PushString($"\n\tmodule '{name}' does not compile: {message}");
-            return 1;
-        }
-        state.PushString(name);
-        return 2;
-    }
+    // require's searcher, second after the preload table; a missing module adds its line to require's "not found" error.
+    private void InstallSearcher(LuaEnv env) =>
+        LuaModuleSearcher.Install(env, (ref string name) => this ? CustomLoader(ref name) : null, "packaged module (or it could not be deciphered)");
 }

@@ -164,6 +164,18 @@ namespace LuaCore;
     "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "AddBattleUpdate", "RemoveBattleUpdate",
     "GetWorldTerrainMain", "SetWorldTerrainMain", "GetAssetLoader", "GetGridPassable", "GetGridPassableNew", "GetGridPassableDummy",
     "GetPathingArgs", "GetPathingArgsGeneral", "WaitMapDataReady", "GetErrorBattleData", "GetRandomCore", "RunAnyCode", "GetLuaEnv")]
+// The desktop tools: the harness bridge over the plain sources, and its loader.
+[LuaClass(typeof(BrennBattle.BattleBridgePC), "m_gameCamera", "m_uiCamera", "m_AutoStartBattle", "m_InitScene", "m_battleStartCenter",
+    "m_terrainNeedView", "coreLuaHandler", "loader", "cpgIndex", "cpgList", "InitLuaLoader", "ManualStartBattle", "SimulatorBattleLoop",
+    "AdvancedStartBattle", "TestStartBattle", "LoadFile", "LoadFileDialog", "BCInit", "RunAnyCode", "GetLuaEnv", "GetLuaUnit",
+    "InitTest4Mobile", "StartBattleA")]
+[LuaClass(typeof(BrennBattle.XBSkillEditUI), "LoadFile", "SaveFile", "RunAnyCode")]
+[LuaClass(typeof(BrennBattle.XMCViewer), "xmcLua", "ac", "ready", "moveSpeed", "actionSpeed", "actionID", "SetLuaEnvAndInit", "ApplyMoveSpeed",
+    "DoAction", "PlayAction", "NextAction", "PrevAction", "GetActionID", "StopAction")]
+[LuaClass(typeof(BrennBattle.XMCTestScene), "conveyorBelt", "moveSpeed", "blockLength", "unit", "conveyorBeltInstances", "blockChangeTimer",
+    "headIndex", "BLOCK_COUNT")]
+[LuaClass(typeof(BrennBattle.PCLuaLoader), "new", "luaCodePath", "luaConfigPath", "luaPathMap", "luaConfigMap", "xbLuaEnv", "Init",
+    "XCustomLoader", "RunAnyCode", "GetLuaConfigPath", "GetLuaCodePath")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",

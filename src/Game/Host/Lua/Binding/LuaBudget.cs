@@ -107,6 +107,20 @@ internal sealed class LuaBudget : IDisposable
         ByMainThread.Remove(_state.MainThread.Handle);
     }
 
+    /// <summary>
+    /// Turns the time budget off for good (main thread, between calls): a debugger holds a call at a
+    /// breakpoint for as long as the developer looks, and sets a line hook of its own that the budget's
+    /// hook must not replace. The memory cap stays.
+    /// </summary>
+    public void Suspend()
+    {
+        Stop();
+        _suspended = true;
+        if (Volatile.Read(ref _armed) != 0) Disarm();
+    }
+
+    private volatile bool _suspended;
+
     /// <summary>Releases the allocator's handle; call after the state is closed (closing frees through the allocator).</summary>
     public void Dispose()
     {
@@ -154,6 +168,7 @@ internal sealed class LuaBudget : IDisposable
 
     private void Check(LuaState thread, IntPtr ar)
     {
+        if (_suspended) return;
         bool main = thread.Handle == _state.Handle;
         if (Volatile.Read(ref _armed) != 0 && _armedCalls == _calls)
         {

@@ -54,6 +54,12 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>True once disposed; every call is then a no-op.</summary>
     public bool IsDisposed => _disposed;
 
+    /// <summary>Turns the call time budget off (a debugger is attaching); see <see cref="LuaBudget.Suspend"/>.</summary>
+    internal void SuspendBudget()
+    {
+        if (!_disposed) _budget.Suspend();
+    }
+
     /// <summary>The raw state, for hot paths and wrappers.</summary>
     internal LuaState State => _state;
 

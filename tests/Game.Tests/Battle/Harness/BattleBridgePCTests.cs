@@ -1,0 +1,300 @@
+using BrennBattle;
+using Engine;
+using LuaCore;
+using LogType = Engine.LogType;
+
+namespace Game.Tests.Battle.Harness;
+
+/// <summary>
+/// The desktop harness on the real Lua runtime, in a scene of its own, over plain sources in a scratch
+/// folder: stand-in modules of the tool scripts record what the harness calls; the sample battle of
+/// content/lua runs from its plain sources to its end.
+/// </summary>
+public sealed class BattleBridgePCTests : GameTestBase
+{
+    private readonly string _project = Path.Combine(Path.GetTempPath(), "harness-" + Guid.NewGuid().ToString("N"));
+    private string Sources => Path.Combine(_project, "Product", "LuaScript");
+
+    private const string RecordingHandler = """
+        BrennBattle = BrennBattle or {}
+        local H = { calls = {} }
+        BrennBattle.BHandler = H
+        local function note(s) H.calls[#H.calls + 1] = s end
+        function H.Init(bridge) note('Init ' .. tostring(bridge == CS.BrennBattle.BattleBridge.instance) .. ' ' .. bridge.cpgIndex) end
+        function H.Fast4(bridge) note('Fast4') end
+        function H.TestNew() note('TestNew ' .. tostring(TempBattleData) .. ' ' .. tostring(ProtoRan)) end
+        function H.StartBattleGeneral(args) note('General ' .. tostring(args[0]) .. '|' .. tostring(args[1]) .. '|' .. tostring(args[2])) end
+        function H.CreateBSimulator(a, b) note('Sim ' .. a .. ' ' .. b) end
+        function H.Calls() return table.concat(H.calls, ';') end
+        BrennBattle.XBLSkillEditorUI = { new = function(bridge) note('Editor ' .. tostring(bridge == CS.BrennBattle.BattleBridge.instance) .. ' ' .. tostring(IsSkillEditor)) end }
+        """;
+
+    public BattleBridgePCTests()
+    {
+        BrennGameBasic.SingletonStatics.ResetAll();
+        Device.Platform = RuntimePlatform.LinuxPlayer;
+        Device.DataPath = Path.Combine(_project, "package");
+        // The resource facade's path configurations, empty: the harness waits for them.
+        string configs = Path.Combine(Device.DataPath, "assets", "Configs");
+        Directory.CreateDirectory(configs);
+        foreach (string name in new[] { "ResourcePathConfig.json", "ResourceABConfig.json", "LuaPathConfig.json" })
+            File.WriteAllText(Path.Combine(configs, name), "[]");
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        Settings.Current = new Settings();
+        Write("BrennGameBasic.lua", "return {}");
+        Write("BHandler.lua", RecordingHandler);
+        Write("BattleLua/localConfig/SkillA.lua", "return 'A' -- the first, longer configuration");
+        Scene.Loader = _ => true;
+    }
+
+    public override void Dispose()
+    {
+        Settings.Current = new Settings();
+        FileDialogs.Current = new ScriptedFileDialog();
+        Preferences.DeleteAll();
+        BrennGameBasic.SingletonStatics.ResetAll();
+        try { Directory.Delete(_project, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    private void Write(string relative, string text)
+    {
+        string file = Path.Combine(Sources, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private List<string> Messages(LogType type) { lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList(); }
+
+    private static void EnterScene(string name)
+    {
+        Scene.Load(name);
+        Frames(1);
+    }
+
+    private BattleBridgePC Harness(bool initScene = false) => Harness<BattleBridgePC>("BattleHarness", initScene);
+
+    private T Harness<T>(string scene, bool initScene = false) where T : BattleBridgePC, new()
+    {
+        EnterScene(scene);
+        var bridge = new SceneObject("Harness").AddComponent<T>();
+        bridge.m_InitScene = initScene;
+        Assert.True(RunUntil(() => bridge.coreLuaHandler is not null || Messages(LogType.Error).Count > 0), "the set-up did not end");
+        return bridge;
+    }
+
+    private static string Calls(BattleBridgePC bridge) => (string)bridge.RunAnyCode("return BrennBattle.BHandler.Calls()", null)![0]!;
+
+    [Fact]
+    public void The_set_up_loads_the_handler_from_plain_sources_and_the_handler_starts_battles()
+    {
+        var bridge = Harness(initScene: true);
+        Assert.Empty(Messages(LogType.Error));
+        Assert.Equal(["SkillA"], bridge.m_skillConfigModules);
+        Assert.True(RunUntil(() => Calls(bridge) == "Init true 0;Fast4"));
+
+        bridge.ManualStartBattle("ProtoRan = 'yes'");
+        Assert.Equal("ProtoRan = 'yes'", bridge.xbLuaEnv!.GetGlobal("TempBattleData"));
+        bridge.AdvancedStartBattle(["StartWithLabels", "a", 3]);
+        bridge.SimulatorBattleLoop(2, 5);
+        Assert.Equal("Init true 0;Fast4;TestNew ProtoRan = 'yes' yes;General StartWithLabels|a|3;Sim 2 5", Calls(bridge));
+        Assert.Contains("World Terrain Main not exist,can not Start Battle", Messages(LogType.Error));
+
+        // From Lua, through the binding: the bridge's own environment answers.
+        Assert.Equal(new object?[] { 4L, 2L }, bridge.RunAnyCode("return CS.BrennBattle.BattleBridge.instance:RunAnyCode('return BattleDebuggerTemp[0] * 2', nil)[0], BattleDebuggerTemp[0]", [2]));
+        Assert.Null(bridge.GetLuaUnit(5));
+    }
+
+    [Fact]
+    public void Before_the_handler_is_loaded_starts_are_refused_and_GetLuaUnit_throws()
+    {
+        EnterScene("BattleHarness");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        bridge.ManualStartBattle("x = 1");
+        bridge.SimulatorBattleLoop(1, 1);
+        Assert.Equal(2, Messages(LogType.Error).Count(m => m == "Lua Battle Handler not exist,can not Start Battle"));
+        Assert.Null(bridge.RunAnyCode("return 1", null));
+        var e = Assert.Throws<NullReferenceException>(() => bridge.GetLuaUnit(1));
+        Assert.Equal("LuaEnv is null,should call initLua before call GetLuaUnit", e.Message);
+    }
+
+    [Fact]
+    public void Outside_the_tool_scenes_nothing_is_set_up()
+    {
+        EnterScene("Battle");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        RunFor(0.3);
+        Assert.Null(bridge.xbLuaEnv);
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("tool scenes only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_harness_battle_from_the_plain_sample_sources_runs_to_its_outcome()
+    {
+        string content = Path.Combine(RepositoryRoot(), "content", "lua");
+        Settings.Current.Set(HarnessSettings.LuaSourceFolderKey, content);
+        var bridge = Harness();
+        Assert.Empty(Messages(LogType.Error));
+        Assert.True(RunUntil(() => Messages(LogType.Log).Any(m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal)), 60));
+        Assert.Matches("^Battle outcome: winner side [12], steps [0-9]+, survivors: .+$",
+            Assert.Single(Messages(LogType.Log), m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal)));
+        Assert.NotNull(bridge.coreLuaHandler);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
+        throw new InvalidOperationException("no repository root");
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("missing.txt", "")]
+    [InlineData("proto.txt", "x = 1")]
+    [InlineData("../outside.txt", "")]
+    public void LoadFile_reads_text_inside_the_project_folder_and_gives_empty_text_otherwise(string relative, string expected)
+    {
+        File.WriteAllText(Path.Combine(_project, "proto.txt"), "x = 1");
+        File.WriteAllText(Path.Combine(_project, "..", "outside.txt"), "secret");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        string path = relative.Length == 0 ? "" : Path.Combine(_project, relative);
+        Assert.Equal(expected, bridge.LoadFile(path));
+        Assert.Contains(expected.Length > 0 ? "Load Complete" : "Load Failed", Messages(expected.Length > 0 ? LogType.Log : LogType.Error).Select(m => m.Split(':')[0]));
+    }
+
+    [Fact]
+    public void A_cancelled_dialog_keeps_LastBattleFile_and_a_chosen_file_is_kept_and_read()
+    {
+        string chosen = Path.Combine(Path.GetTempPath(), "proto-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(chosen, "y = 2");
+        try
+        {
+            var dialog = new ScriptedFileDialog().Answer(null).Answer(chosen);
+            FileDialogs.Current = dialog;
+            Preferences.SetString(BattleBridgePC.LastBattleFileKey, "before");
+            var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+            Assert.Null(bridge.LoadFileDialog());
+            Assert.Equal("before", Preferences.GetString(BattleBridgePC.LastBattleFileKey));
+            Assert.Equal("y = 2", bridge.LoadFileDialog());
+            Assert.Equal(chosen, Preferences.GetString(BattleBridgePC.LastBattleFileKey));
+            Assert.All(dialog.Requests, r => Assert.Equal(new FileDialogRequest("Choose Lua Battle Proto File", "", "", "txt"), r.Request));
+        }
+        finally { File.Delete(chosen); }
+    }
+
+    [Fact]
+    public void The_campaign_list_keeps_two_part_lines_as_they_stand()
+    {
+        string file = Path.Combine(Device.PersistentDataPath, BattleBridgePC.CampaignListFile);
+        File.WriteAllLines(file, ["  Stage 1 ; 101 ", "a;b;c", "no separator", ";", "x;"]);
+        Assert.Equal([new("  Stage 1 ", " 101 "), new("", ""), new("x", "")], BattleBridgePC.ReadCampaignList(file));
+        Assert.Empty(BattleBridgePC.ReadCampaignList(Path.Combine(Device.PersistentDataPath, "absent.txt")));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "Init true 0;General StartWithLabels|Stage 1|101")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "Init true 0")]
+    public void The_phone_campaign_test_starts_the_listed_entry_only_on_a_phone(RuntimePlatform platform, string calls)
+    {
+        File.WriteAllLines(Path.Combine(Device.PersistentDataPath, BattleBridgePC.CampaignListFile), ["  Stage 1 ; 101 ", "a;b;c"]);
+        var bridge = Harness();
+        Device.Platform = platform;
+        bridge.InitTest4Mobile();
+        Assert.Equal(calls, Calls(bridge));
+        Assert.Equal(platform == RuntimePlatform.Android ? 1 : 0, bridge.cpgList.Count);
+    }
+
+    [Fact]
+    public void The_skill_editor_saves_shorter_over_longer_loads_it_back_and_a_later_require_sees_it()
+    {
+        var editor = Harness<XBSkillEditUI>(XBSkillEditUI.EditorScene);
+        Assert.True(RunUntil(() => Equals(editor.xbLuaEnv!.GetGlobal("IsSkillEditor"), true)));
+        Assert.Equal("Init true 0;Editor true nil", Calls(editor));
+        string config = Path.Combine(Sources, "BattleLua", "localConfig", "SkillA.lua");
+        Assert.Equal(new object?[] { "A" }, editor.RunAnyCode("return (require('SkillA'))", null));
+
+        var dialog = new ScriptedFileDialog().Answer(config).Answer(config).Answer(null).Answer(null).Answer(Path.Combine(_project, "elsewhere.lua"));
+        FileDialogs.Current = dialog;
+        editor.SaveFile("return 'B'");
+        Assert.Equal("return 'B'", File.ReadAllText(config));
+        Assert.Equal("return 'B'", editor.LoadFile());
+        Assert.Equal(new object?[] { "B" }, editor.RunAnyCode("package.loaded.SkillA = nil return (require('SkillA'))", null));
+
+        Assert.Equal(new object?[] { true }, editor.RunAnyCode("CS.BrennBattle.BattleBridge.instance:SaveFile('lost') return true", null)); // cancelled, from Lua
+        Assert.Equal("", editor.LoadFile()); // cancelled
+        editor.SaveFile("outside"); // refused: not in the config folder
+        Assert.False(File.Exists(Path.Combine(_project, "elsewhere.lua")));
+        Assert.Equal(new FileDialogRequest("Save Config", Path.GetDirectoryName(config)!, "newConfig", "lua"), dialog.Requests[0].Request);
+        Assert.Equal(new FileDialogRequest("Open File", Path.GetDirectoryName(config)!, "", "lua"), dialog.Requests[1].Request);
+        Assert.Equal(new[] { "Save Complete", "Load Complete" }, Messages(LogType.Log).Where(m => m.EndsWith(" Complete", StringComparison.Ordinal)));
+        Assert.Equal(3, Messages(LogType.Error).Count(m => m.StartsWith("Save Failed", StringComparison.Ordinal) || m.StartsWith("Load Failed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_skill_editor_in_another_scene_loads_the_handler_but_builds_no_editor()
+    {
+        var editor = Harness<XBSkillEditUI>("BattleHarness");
+        Assert.True(RunUntil(() => Messages(LogType.Log).Contains("Not an Skill Editor Scene")));
+        Assert.Equal("Init true 0", Calls(editor));
+        Assert.Null(editor.xbLuaEnv!.GetGlobal("IsSkillEditor"));
+    }
+
+    [Fact]
+    public void The_model_viewer_plays_actions_through_the_Lua_controller_within_0_to_12()
+    {
+        Write("XMC.lua", """
+            BrennBattle = BrennBattle or {}
+            local XMC = {}
+            XMC.__index = XMC
+            BrennBattle.XMC = XMC
+            function XMC.new(animator) return setmetatable({ animator = animator, log = {} }, XMC) end
+            function XMC:DoMove(speed, flag) self.log[#self.log + 1] = 'move ' .. speed .. ' ' .. tostring(flag) end
+            function XMC:DoBattleAction(id, speed) self.log[#self.log + 1] = 'act ' .. id .. ' ' .. speed; self.animator:SetInteger('ActionID', id) end
+            function XMC:StopAction() self.log[#self.log + 1] = 'stop' end
+            """);
+        var bridge = Harness();
+        var model = new SceneObject("Unit");
+        var child = new SceneObject("Body");
+        child.Transform.SetParent(model.Transform);
+        var animator = child.AddComponent<Animator>();
+        var viewer = model.AddComponent<XMCViewer>();
+        viewer.SetLuaEnvAndInit(1);
+        Assert.True(viewer.ready);
+        Assert.Same(animator, viewer.ac);
+        Assert.NotNull(viewer.xmcLua);
+
+        viewer.actionID = 11;
+        viewer.NextAction();
+        viewer.NextAction();
+        Assert.Equal(12, viewer.actionID);
+        viewer.actionID = 1;
+        viewer.PrevAction();
+        viewer.PrevAction();
+        Assert.Equal(0, viewer.actionID);
+        viewer.ApplyMoveSpeed(0.5f);
+        viewer.StopAction();
+        Assert.Equal(new object?[] { "act 12 1.0;act 12 1.0;act 0 1.0;act 0 1.0;move 0.5 true;stop", true },
+            bridge.RunAnyCode("return table.concat(TestXMC.log, ';'), TestXMC == BrennBattle.XMC.new and false or true", null));
+    }
+
+    [Fact]
+    public void The_tools_are_reached_from_Lua()
+    {
+        var bridge = Harness();
+        var results = bridge.RunAnyCode("""
+            local B = CS.BrennBattle
+            local h = B.BattleBridge.instance
+            local loader = h.loader
+            local fresh = B.PCLuaLoader()
+            local go = CS.Engine.SceneObject('Viewer')
+            local viewer = CS.LuaCore.LuaComponents.Add(go, B.XMCViewer)
+            viewer.actionID = 12
+            viewer:NextAction()
+            local floor = CS.LuaCore.LuaComponents.Add(CS.Engine.SceneObject('Floor'), B.XMCTestScene)
+            return loader:GetLuaCodePath() == fresh:GetLuaCodePath(), loader.luaPathMap.Count, viewer.actionID, B.XMCTestScene.BLOCK_COUNT,
+                floor.blockLength, h.cpgList.Count, h:LoadFile('')
+            """, null);
+        Assert.Equal(new object?[] { true, 3L, 12L, 3L, 10.0, 0L, "" }, results);
+    }
+}
