@@ -7,41 +7,23 @@ namespace Engine;
 /// </summary>
 public static class SharedRandom
 {
-    private static uint _x, _y, _z, _w;
-
-    static SharedRandom() => InitState(0);
+    private static XorShift128 _state = new(0);
 
     /// <summary>Seeds the generator; the same seed gives the same sequence.</summary>
-    public static void InitState(int seed)
-    {
-        // Expand the seed into the four state words the way Mersenne-Twister initialisation does,
-        // so nearby seeds start far apart.
-        _x = (uint)seed;
-        _y = unchecked(1812433253u * _x + 1);
-        _z = unchecked(1812433253u * _y + 1);
-        _w = unchecked(1812433253u * _z + 1);
-    }
+    public static void InitState(int seed) => _state = new XorShift128((uint)seed);
 
     /// <summary>The whole state, to save and restore a sequence.</summary>
     public static (uint X, uint Y, uint Z, uint W) State
     {
-        get => (_x, _y, _z, _w);
-        set => (_x, _y, _z, _w) = value;
+        get => _state.State;
+        set => _state.State = value;
     }
 
     /// <summary>The next raw 32-bit draw.</summary>
-    public static uint NextUInt()
-    {
-        uint t = _x ^ (_x << 11);
-        _x = _y;
-        _y = _z;
-        _z = _w;
-        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
-        return _w;
-    }
+    public static uint NextUInt() => _state.NextUInt();
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float Value => (NextUInt() & 0x7FFFFFu) / (float)0x7FFFFF;
+    public static float Value => _state.NextValue();
 
     /// <summary>An integer in [min, max); min when the range is empty. A reversed range draws from (max, min].</summary>
     public static int Range(int min, int max)

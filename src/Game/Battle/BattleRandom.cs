@@ -1,3 +1,5 @@
+using Engine;
+
 namespace BrennBattle;
 
 /// <summary>
@@ -7,26 +9,12 @@ namespace BrennBattle;
 /// </summary>
 public sealed class BattleRandom
 {
-    private uint _x, _y, _z, _w;
+    private XorShift128 _state;
 
-    public BattleRandom(int seed)
-    {
-        _x = (uint)seed;
-        _y = unchecked(1812433253u * _x + 1);
-        _z = unchecked(1812433253u * _y + 1);
-        _w = unchecked(1812433253u * _z + 1);
-    }
+    public BattleRandom(int seed) => _state = new XorShift128((uint)seed);
 
     /// <summary>The next raw 32-bit draw.</summary>
-    public uint NextUInt()
-    {
-        uint t = _x ^ (_x << 11);
-        _x = _y;
-        _y = _z;
-        _z = _w;
-        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
-        return _w;
-    }
+    public uint NextUInt() => _state.NextUInt();
 
     /// <summary>A non-negative integer below 2^31.</summary>
     public int Next() => (int)(NextUInt() >> 1);

@@ -220,25 +220,13 @@ public sealed class SceneData
     /// </summary>
     internal struct GrassRandom
     {
-        private uint _x, _y, _z, _w;
+        private XorShift128 _state;
 
-        public GrassRandom(int seed)
-        {
-            _x = (uint)seed;
-            _y = unchecked(1812433253u * _x + 1);
-            _z = unchecked(1812433253u * _y + 1);
-            _w = unchecked(1812433253u * _z + 1);
-        }
+        public GrassRandom(int seed) => _state = new XorShift128((uint)seed);
 
-        private uint Next()
-        {
-            uint t = _x ^ (_x << 11);
-            (_x, _y, _z) = (_y, _z, _w);
-            _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
-            return _w;
-        }
+        private uint Next() => _state.NextUInt();
 
-        public float Value => (Next() & 0x7FFFFFu) / (float)0x7FFFFF;
+        public float Value => _state.NextValue();
 
         public int Range(int min, int max) => (int)(min + Next() % (uint)(max - min));
 
