@@ -64,6 +64,12 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
         RefreshSetting();
     }
 
+    // The height tester is a developer's switch: releasing S turns it on or off.
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(KeyCode.S)) openHeightTester = !openHeightTester;
+    }
+
     protected override void LateUpdate()
     {
         sceneData?.ApplyChange();

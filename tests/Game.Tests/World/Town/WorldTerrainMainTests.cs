@@ -7,6 +7,30 @@ namespace Game.Tests.World.Town;
 
 public sealed class WorldTerrainMainTests : GameTestBase
 {
+    [Fact]
+    public void Releasing_S_turns_the_height_tester_on_and_off()
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        Frames(1);
+        try
+        {
+            Input.FeedKeys([KeyCode.S], "");
+            Frames(1);
+            Assert.False(map.openHeightTester); // held, not yet released
+            Input.FeedKeys([], "");
+            Frames(1);
+            Assert.True(map.openHeightTester);
+            Input.FeedKeys([KeyCode.S], "");
+            Input.FeedKeys([], "");
+            Frames(1);
+            Assert.False(map.openHeightTester);
+        }
+        finally
+        {
+            Input.Reset();
+        }
+    }
+
     [Theory]
     [InlineData(12.5f, 1024f, 2)]
     [InlineData(13f, 945.2308f, 1)]
