@@ -24,6 +24,16 @@ internal sealed class EncipherLuaStep : IBuildStep
 
     public string Name => "encipher lua";
 
+    /// <summary>
+    /// The script name of a source at a '/'-separated path relative to the Lua folder: the path without
+    /// ".lua", and without the "required/" folder for modules loaded by require (<paramref name="required"/>).
+    /// </summary>
+    internal static string ScriptName(string relative, out bool required)
+    {
+        required = relative.StartsWith(RequiredFolder + "/", StringComparison.Ordinal);
+        return (required ? relative[(RequiredFolder.Length + 1)..] : relative)[..^".lua".Length];
+    }
+
     public void Run(BuildContext context)
     {
         string source = Path.Combine(context.Options.ContentFolder, "lua");
@@ -51,8 +61,7 @@ internal sealed class EncipherLuaStep : IBuildStep
         foreach (string file in files)
         {
             string relative = Path.GetRelativePath(source, file).Replace('\\', '/');
-            bool required = relative.StartsWith(RequiredFolder + "/", StringComparison.Ordinal);
-            string scriptPath = (required ? relative[(RequiredFolder.Length + 1)..] : relative)[..^".lua".Length];
+            string scriptPath = ScriptName(relative, out bool required);
             if (written.TryGetValue(scriptPath, out string? other))
             {
                 context.Errors.Add($"{Name}: lua/{relative} and lua/{other} would both be LScript/{scriptPath}.");

@@ -47,8 +47,7 @@ internal sealed class TempLuaCodeStep : IBuildStep
         foreach (string file in files)
         {
             string relative = Path.GetRelativePath(source, file).Replace('\\', '/');
-            bool required = relative.StartsWith(EncipherLuaStep.RequiredFolder + "/", StringComparison.Ordinal);
-            string name = (required ? relative[(EncipherLuaStep.RequiredFolder.Length + 1)..] : relative)[..^".lua".Length];
+            string name = EncipherLuaStep.ScriptName(relative, out bool required);
             if (names.Contains(name))
             {
                 context.Errors.Add($"{Name}: two sources are named '{name}' ({relative}).");
