@@ -45,8 +45,9 @@ local function showReach()
   if crate == nil then return false end
   local pooled = reach.poolCrate()
   local arrived, cells = reach.findPath()
-  reached.Text = string.format("Crate loaded, pool %s, path %s: %s", pooled and "reuses it" or "failed",
-    arrived and "found" or "not found", table.concat(cells, " "))
+  -- Short enough to stay clear of the login panel on a narrow window.
+  reached.Text = string.format("Crate loaded, pool %s, path %s (%d cells)", pooled and "reuses it" or "failed",
+    arrived and "found" or "not found", #cells)
   return true
 end
 

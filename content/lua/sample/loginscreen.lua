@@ -23,7 +23,8 @@ canvas.SortingOrder = 10
 local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
 scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
 scaler.ReferenceResolution = Vector2(1280, 720)
-scaler.MatchWidthOrHeight = 0.5
+-- Scaled by the width, so the panel stays inside narrow windows.
+scaler.MatchWidthOrHeight = 0
 Components.Add(canvasObject, Engine.GraphicRaycaster)
 
 -- A child rectangle of parent, its pivot at its top left, placed from the parent's origin; anchored
