@@ -184,7 +184,7 @@ namespace LuaCore;
 [LuaClass(typeof(WorldTerrainMain), "BLOCK_WIDTH", "MAX_LEVEL", "instance", "graphicsQuality", "refreshMesh", "showMesh", "diffuseMesh",
     "showWater", "showTree", "showStone", "showRealShadow", "showFakeShadow", "showPlant", "showEffect", "SCALE_FACTOR", "worldLoaded",
     "openHeightTester", "viewCenterX", "viewCenterY", "viewCenterBlockX", "viewCenterBlockY", "cameraHeight", "cameraZoom", "fogOpen",
-    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
+    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "LoadTerrainDate", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
     "EditorUpdate", "GetWorldGenerator", "GetWorldWidth", "GetBlockType", "GetBlockTerrainType", "SetMainCityPosition", "SetViewCenter",
     "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
     "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
@@ -193,6 +193,8 @@ namespace LuaCore;
     "CanBuild", "AdjustBlock", "IsInWaterFromPosition", "GetMeshBlockFromTerrain", "GetMeshBlockGoFromTerrainAndSetMaterial", "FlatteningTerrain",
     "ResetTerrain", "GetTerrainTypeFromPosition", "GetTerrainTypeIntFromPosition", "GetMapObjects", "ClearAreaMapObject", "ShowGirdInfo")]
 [LuaClass(typeof(TerrainModifyType))]
+// Where the packaged assets are, so that Lua can name the world file it loads.
+[LuaClass(typeof(FilePathConfig), "RuntimeAssetsPath")]
 // The background music and the part of the day that picks the main map's track.
 [LuaClass(typeof(AudioEngine), "STATE_LOGIN", "STATE_MAIN", "STATE_TRAVEL", "STATE_FIGHT", "STATE_BOSS", "BGM_DAY1", "BGM_DAY2", "BGM_NIGHT1",
     "BGM_NIGHT2", "BGM_FIGHT", "BGM_BOSS", "BGM_SUNSET", "BGM_TRAVEL", "timeQuantum", "state", "pause", "bgmVolume", "Play", "Stop",
