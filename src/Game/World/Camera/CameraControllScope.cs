@@ -12,7 +12,10 @@ public sealed class CameraControllScope : OrbitCameraRig
 
     private protected override float ZoomScale => 0.3f;
 
-    private protected override Vector3 LimitTarget(Vector3 target)
+    private protected override Vector3 LimitTarget(Vector3 target) => InScope(target);
+
+    /// <summary>The target pulled back along its direction from the scope's centre to at most 40 units from it.</summary>
+    internal static Vector3 InScope(Vector3 target)
     {
         var offset = new Vector2(target.X - ScopeX, target.Z - ScopeZ);
         float length = offset.Length();
