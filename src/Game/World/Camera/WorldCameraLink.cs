@@ -82,8 +82,11 @@ public sealed class WorldCameraLink : Behaviour
         if (_moving && !moving)
         {
             var centre = rig.GetLookAtCenter();
-            Log.Info($"Map camera at rest: height {rig.Transform.Position.Y:0.##}, looking at ({centre.X:0.##}, {centre.Y:0.##})");
+            Log.Info($"Map camera at rest: height {Shown(rig.Transform.Position.Y)}, looking at ({Shown(centre.X)}, {Shown(centre.Y)})");
         }
         _moving = moving;
     }
+
+    // Two decimals, and no "-0" for a value that rounds to nothing.
+    private static string Shown(float value) => (MathF.Round(value, 2) + 0f).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 }
