@@ -9,8 +9,9 @@ namespace BrennGameBasic;
 /// is live the map's render refresh leaves them alone. A view set on the map by someone else since the
 /// last frame (Lua's <c>SetViewCenter</c> or <c>SetCameraHeight</c>) moves the rig there, so scripts
 /// keep steering the camera through the map as before. The rig's cameras, when the scene left them
-/// unset, are its children "Main Camera" and "Water Camera". Logs a line each time the view comes to
-/// rest. Main thread only.
+/// unset, are its children "Main Camera" and "Water Camera"; a rig with neither a main camera nor such
+/// a child takes the scene's main camera as its child. Logs a line each time the view comes to rest.
+/// Main thread only.
 /// </summary>
 public sealed class WorldCameraLink : Behaviour
 {
@@ -34,6 +35,20 @@ public sealed class WorldCameraLink : Behaviour
         }
         if (_rig.mainCamera == null) _rig.mainCamera = Transform.Find(MainCameraName)?.SceneObject.GetComponent<Camera>();
         if (_rig.mainWaterCamera == null) _rig.mainWaterCamera = Transform.Find(WaterCameraName)?.SceneObject.GetComponent<Camera>();
+        if (_rig.mainCamera == null) AdoptMainCamera(_rig);
+    }
+
+    // A rig made without a camera of its own takes the scene's main camera (with whatever effects
+    // hang below it), so a scene keeps one camera whether or not a rig steers it.
+    private void AdoptMainCamera(WorldCameraControll rig)
+    {
+        var main = Camera.Main;
+        if (main == null) return;
+        main.Transform.SetParent(Transform, false);
+        main.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        main.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        rig.mainCamera = main;
+        Log.Info($"The map camera rig '{SceneObject.Name}' steers the camera '{main.SceneObject.Name}'.");
     }
 
     protected override void LateUpdate()

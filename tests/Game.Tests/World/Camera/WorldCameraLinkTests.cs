@@ -107,4 +107,39 @@ public sealed class WorldCameraLinkTests : GameTestBase
         Frames(10);
         Assert.Equal(rests, Logged.Count(l => l.Message.StartsWith("Map camera at rest"))); // once per rest
     }
+
+    [Fact]
+    public void The_sample_template_takes_the_scenes_main_camera_and_goes_to_the_view_the_script_set()
+    {
+        var sceneCamera = new SceneObject("Main Camera") { Tag = Engine.Camera.MainCameraTag };
+        sceneCamera.Transform.Position = new Vector3(0, 5, -10);
+        var camera = sceneCamera.AddComponent<Engine.Camera>();
+        var map = TownData.Map(10, 10);
+        map.SetViewCenter(168, 170);
+        map.SetCameraHeight(96);
+        lock (Logged) Logged.Clear(); // the town without its look warns; the rig must not
+
+        var template = Template.Parse("Templates/WorldCamera", File.ReadAllText(ContentFile("resources", "Templates", "WorldCamera.template.json")));
+        var rigObject = Assert.IsType<SceneObject>(template!.Instantiate());
+        var rig = rigObject.GetComponent<WorldCameraControll>()!;
+        Frames(3);
+
+        Assert.Same(camera, rig.mainCamera);
+        Assert.Same(rigObject.Transform, camera.Transform.Parent);
+        Assert.Equal(96f, rig.Transform.Position.Y, 3);
+        Assert.Equal(168f, rig.GetLookAtCenter().X, 3);
+        Assert.Equal(170f, rig.GetLookAtCenter().Y, 3);
+        Assert.Equal(1600 / (12288f / 96), camera.NearClip, 3);
+        Assert.DoesNotContain(Logged, l => l.Type is Engine.LogType.Error or Engine.LogType.Warning);
+    }
+
+    private static string ContentFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine([dir.FullName, "content", .. parts]);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("content/" + string.Join('/', parts));
+    }
 }
