@@ -2,7 +2,6 @@
 -- puts the town on the first start point of the world, starts the main map's daytime music, and
 -- lowers the camera through the town's three levels of detail (far: ground only; middle: trees and
 -- big rocks; close: plants, bushes and small rocks too, with the grass), holding each for a while.
-local Vector3 = CS.System.Numerics.Vector3
 local BrennGameBasic = CS.BrennGameBasic
 local BlockType = CS.BlockType
 local AudioEngine = BrennGameBasic.AudioEngine
@@ -16,7 +15,6 @@ local heights = { 30, 16, 11 }
 local HOLD = 40
 -- Where the camera looks, from the town's middle: out of the city onto the meadows and woods.
 local FOCUS_X, FOCUS_Z = 60, -40
-local PITCH = 50
 
 map:StartLoadWorldData(BrennGameBasic.FilePathConfig.RuntimeAssetsPath(true) .. "/World/world.bytes")
 map:StartRoutine(map:LoadTerrainDate())
@@ -36,13 +34,12 @@ local function findStartPoint()
   return nil
 end
 
+-- The camera is the map's camera rig ("WorldCamera"): the script steers it through the map's view, and
+-- the rig's link moves it there.
 local function placeCamera(height)
   local cx = map.mainCityX * BLOCK + 8 + FOCUS_X
   local cz = map.mainCityY * BLOCK + 8 + FOCUS_Z
-  local ground = map:GetHeightFromPosition(cx, cz)
-  local camera = map.Transform:GetChild(0)
-  camera.Position = Vector3(cx, ground + height, cz - height / math.tan(math.rad(PITCH)))
-  camera.EulerAngles = Vector3(PITCH, 0, 0)
+  map:SetViewCenter(cx, cz)
   map:SetCameraHeight(height)
   local level = height < 13 and 2 or (height < 20 and 1 or 0)
   print(string.format("World map sample: camera height %d, zoom %.2f, town level %d", height, map.cameraZoom, level))
@@ -58,6 +55,7 @@ function sample:LuaUpdate(dt, frame)
       return
     end
     map:SetMainCityPosition(x, y)
+    CS.FrameCore.Resource.CachePool.Instance:LoadGameObject(CS.FrameCore.Resource.CacheStoreType.Default, "WorldCamera")
     print(string.format("World map sample: the town stands on the start point %d,%d", x, y))
     local music = map.audioEngine
     if music ~= nil then
