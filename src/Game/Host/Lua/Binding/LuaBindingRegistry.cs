@@ -231,6 +231,9 @@ namespace LuaCore;
     "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
     "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
     "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
+// The Lua extension library: transform access, directions, UI rectangles, ground and physics rays, the Java calls,
+// components, animators, images and gradients, each in one crossing.
+[LuaClass(typeof(LuaExtension), "WorldRect")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
