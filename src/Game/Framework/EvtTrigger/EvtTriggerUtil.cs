@@ -72,9 +72,16 @@ public static class EvtTriggerUtil
         Action<BaseEventData>? onDragEnd, List<EventTrigger.Entry>? added)
     {
         ArgumentNullException.ThrowIfNull(trigger);
-        if (onDragStart is not null) added?.Add(trigger.Add(EventTriggerType.BeginDrag, onDragStart));
-        if (onDragMove is not null) added?.Add(trigger.Add(EventTriggerType.Drag, onDragMove));
-        if (onDragEnd is not null) added?.Add(trigger.Add(EventTriggerType.EndDrag, onDragEnd));
+        Add(trigger, EventTriggerType.BeginDrag, onDragStart, added);
+        Add(trigger, EventTriggerType.Drag, onDragMove, added);
+        Add(trigger, EventTriggerType.EndDrag, onDragEnd, added);
+    }
+
+    private static void Add(EventTrigger trigger, EventTriggerType type, Action<BaseEventData>? action, List<EventTrigger.Entry>? added)
+    {
+        if (action is null) return;
+        var entry = trigger.Add(type, action);
+        added?.Add(entry);
     }
 
     private static bool Hit(Camera camera, Vector2 screenPoint, int mask, out Vector3 point)
