@@ -24,6 +24,16 @@ public class LuaExtensionTests : LuaTestBase
         base.Dispose();
     }
 
+    [Fact]
+    public void The_batch_setters_are_not_offered_to_the_games_scripts()
+    {
+        Host();
+        Env.DoString("ok, got = pcall(function() return CS.LuaCore.LuaCallUtils.SetTransPos end)", "chunk");
+        Assert.Equal(false, Global("ok"));
+        Env.DoString("ok = pcall(function() return CS.LuaCore.LuaExtension.SetPos end)", "chunk");
+        Assert.Equal(true, Global("ok"));
+    }
+
     // ---- transform access ----
 
     /// <summary>A child of a moved parent: local (1, 2, 3), Euler (10, 20, 30), scale (4, 5, 6); world = local + (10, 20, 30).</summary>
