@@ -27,9 +27,9 @@ public class XXLuaEvtTrigger : Behaviour
     private readonly List<EventTrigger.Entry> ownEntries = new();
 
     // Changes of the click list asked for while it is being walked wait for the walk's end
-    // (a null entry stands for clearing it).
+    // (a null entry stands for clearing it). A click function may click again: the depth counts the walks.
     private readonly List<LuaRef?> pendingChanges = new();
-    private bool walkingClicks;
+    private int clickWalks;
 
     protected override void Awake()
     {
@@ -41,23 +41,26 @@ public class XXLuaEvtTrigger : Behaviour
         }
         trigger = BrennBasicUtil.GetOrAddComponent<EventTrigger>(collider.SceneObject);
         if (trigger is null) return;
-        ownEntries.Add(EvtTriggerUtil.AddClick(trigger, d => OnClick((PointerEventData)d)));
-        EvtTriggerUtil.AddDrag(trigger, d => OnDragStart((PointerEventData)d), d => OnDragMove((PointerEventData)d),
-            d => OnDragEnd((PointerEventData)d), ownEntries);
+        ownEntries.Add(EvtTriggerUtil.AddClick(trigger, d => { if (d is PointerEventData p) OnClick(p); }));
+        EvtTriggerUtil.AddDrag(trigger,
+            d => { if (d is PointerEventData p) OnDragStart(p); },
+            d => { if (d is PointerEventData p) OnDragMove(p); },
+            d => { if (d is PointerEventData p) OnDragEnd(p); },
+            ownEntries);
     }
 
     /// <summary>Appends a click function (after the running click walk, when called from one).</summary>
     public void AddCallback(LuaRef func)
     {
         ArgumentNullException.ThrowIfNull(func);
-        if (walkingClicks) pendingChanges.Add(func);
+        if (clickWalks > 0) pendingChanges.Add(func);
         else luaCallback.Add(func);
     }
 
     /// <summary>Removes every click function; the argument selects nothing.</summary>
     public void ClearCallback(LuaRef? func)
     {
-        if (walkingClicks) pendingChanges.Add(null);
+        if (clickWalks > 0) pendingChanges.Add(null);
         else ReleaseClicks();
     }
 
@@ -76,7 +79,7 @@ public class XXLuaEvtTrigger : Behaviour
     {
         if (eventData.Dragging) return;
         bool completed = true;
-        walkingClicks = true;
+        clickWalks++;
         try
         {
             foreach (var func in luaCallback)
@@ -84,8 +87,7 @@ public class XXLuaEvtTrigger : Behaviour
         }
         finally
         {
-            walkingClicks = false;
-            ApplyPendingChanges();
+            if (--clickWalks == 0) ApplyPendingChanges();
         }
         if (completed) eventData.Use();
     }

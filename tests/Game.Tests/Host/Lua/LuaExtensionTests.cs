@@ -410,6 +410,14 @@ public class LuaExtensionTests : LuaTestBase
         var near = Box("Near", new Vector3(0.8f, 5, -5));
         Assert.True(LuaExtension.SphereCastObjInScreen(cam, Centre, 0.5f, -1, out var touched));
         Assert.Equal([near.Transform, far.Transform], touched);
+
+        Host();
+        Env.SetGlobal("cam", cam);
+        Env.DoString("""
+            local found, list = CS.LuaCore.LuaExtension.SphereCastObjInScreen(cam, CS.System.Numerics.Vector3(640, 360, 0), 0.5, -1)
+            hit, first, count = found, list[0].Name, list.Length
+            """, "chunk");
+        Assert.Equal((true, "Near", 2L), ((bool)Global("hit")!, (string)Global("first")!, Convert.ToInt64(Global("count"))));
     }
 
     // ---- objects, components, animators ----

@@ -149,6 +149,32 @@ public class XXLuaEvtTriggerTests : LuaTestBase
     }
 
     [Fact]
+    public void A_click_function_that_clicks_again_keeps_the_outer_walk_whole()
+    {
+        var (_, trigger) = Made();
+        Env.DoString("""
+            depth = 0
+            trig:AddCallback(function(d)
+              note('outer')
+              if depth == 0 then
+                depth = 1
+                trig:AddCallback(function() note('late') end)
+                trig:OnClick(d)
+              end
+            end)
+            trig:AddCallback(function() note('tail') end)
+            """, "chunk");
+        var data = Data();
+        trigger.OnClick(data);
+        Assert.Equal("outer outer tail tail", Calls());
+        Assert.True(data.Used);
+        Assert.Empty(Errors());
+        Env.DoString("calls = {}", "chunk");
+        trigger.OnClick(Data());
+        Assert.Equal("outer tail late", Calls());
+    }
+
+    [Fact]
     public void Drags_call_their_functions_and_always_mark_the_event_used()
     {
         var (_, trigger) = Made();
