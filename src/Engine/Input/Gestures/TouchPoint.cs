@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class TouchPoint
 {
-    internal TouchPoint(int id, Vector2 position)
+    public TouchPoint(int id, Vector2 position)
     {
         Id = id;
         Position = StartPosition = PreviousPosition = position;
