@@ -133,13 +133,16 @@ public static class Util
         return list;
     }
 
-    /// <summary>Every member value of the enumeration with its description (empty without one); an error when two members share a value.</summary>
-    public static Dictionary<int, string> GetEnumDescriptionList(Type enumType)
+    /// <summary>
+    /// Every member value of the enumeration with its description (empty without one); an error when two
+    /// members share a value. Keyed by 64-bit integers, the integers Lua indexes the map with.
+    /// </summary>
+    public static Dictionary<long, string> GetEnumDescriptionList(Type enumType)
     {
-        var map = new Dictionary<int, string>();
+        var map = new Dictionary<long, string>();
         foreach (var field in EnumFields(enumType))
         {
-            int value = Convert.ToInt32(field.GetRawConstantValue(), CultureInfo.InvariantCulture);
+            long value = Convert.ToInt64(field.GetRawConstantValue(), CultureInfo.InvariantCulture);
             if (!map.TryAdd(value, DescriptionOf(field)))
                 throw new ArgumentException($"{enumType.Name}.{field.Name} shares the value {value} with another member.");
         }

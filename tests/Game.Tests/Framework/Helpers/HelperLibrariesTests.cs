@@ -131,7 +131,7 @@ public sealed class HelperLibrariesTests : GameTestBase
     public void Enumeration_descriptions_come_from_the_attribute_and_a_shared_value_is_an_error()
     {
         var map = CoreUtil.GetEnumDescriptionList(typeof(Described));
-        Assert.Equal(new Dictionary<int, string> { [1] = "第一", [2] = "", [7] = "third" }, map);
+        Assert.Equal(new Dictionary<long, string> { [1] = "第一", [2] = "", [7] = "third" }, map);
         Assert.Equal("third", CoreUtil.GetEnumDescriptionByType(typeof(Described), 7));
         Assert.Equal("", CoreUtil.GetEnumDescriptionByType(typeof(Described), 2));
         Assert.Null(CoreUtil.GetEnumDescriptionByType(typeof(Described), 3));
