@@ -71,6 +71,10 @@ public sealed class HelperLibrariesFromLuaTests : GameTestBase
     }
 
     [Fact]
+    public void The_easing_step_without_a_caller_and_the_static_value_tween_are_not_offered() =>
+        Assert.Equal("nil nil table", Eval("return tostring(CS.Util) .. ' ' .. tostring(CS.TweenUtil) .. ' ' .. type(CS.MathUtil)"));
+
+    [Fact]
     public void Bad_text_reaches_the_script_as_an_error()
     {
         Assert.Equal(false, Eval("""return (pcall(CS.FrameCore.Util.StringToVector3, "(1,2)"))"""));

@@ -188,6 +188,16 @@ public sealed class HelperLibrariesTests : GameTestBase
         Assert.Equal(before + 1, DebugLines.Count);
     }
 
+    [Fact]
+    public void TweenUtil_sets_its_value_to_the_start_and_tweens_it_to_the_end()
+    {
+        TweenUtil.myValue = 99;
+        TweenUtil.To(2, 6, 1);
+        Assert.Equal(2f, TweenUtil.myValue);
+        Frames(30, 0.05f);
+        Assert.Equal(6f, TweenUtil.myValue);
+    }
+
     [Theory]
     [InlineData(1UL, 16807UL)]
     [InlineData(16807UL, 282475249UL)]

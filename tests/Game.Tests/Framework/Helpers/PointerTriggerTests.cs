@@ -313,14 +313,17 @@ public sealed class PointerTriggerTests : GameTestBase
         Run("""for _, name in ipairs({ "onClick", "onDrag", "onEnter", "nonsense" }) do bind(name) end""");
         Assert.Equal(10, Alive()); // three replaced, one never held
 
+        Run("""CS.Framework.MoveEventTrigger.Get(button):Clear()""");
+        Assert.Equal(8, Alive());
+
         Run("""
-            CS.Framework.MoveEventTrigger.Get(button):Clear()
+            bind("onEnter")
             local f = function() end
             held[f] = true
             CS.Framework.ClickEventTrigger.Get(button):AddOnClick(f)
             CS.Framework.ClickEventTrigger.Get(button):AddOnClick(f)
             """);
-        Assert.Equal(9, Alive());
+        Assert.Equal(10, Alive()); // the duplicate's own reference is let go at once
 
         SceneObject.Destroy(_button);
         Runtime.Step(Dt);
