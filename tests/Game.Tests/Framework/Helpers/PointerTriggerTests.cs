@@ -265,6 +265,8 @@ public sealed class PointerTriggerTests : GameTestBase
         Step(Centre + new Vector2(50, 0), false);
 
         Assert.Equal(["begin Button 670", "drag Button 670", "drag Button 690", "end Button 690"], Log());
+        Run("assert(CS.Framework.DragEventTrigger.Get(button) ~= nil)");
+        Assert.Single(_button.GetComponents<DragEventTrigger>());
     }
 
     [Fact]
