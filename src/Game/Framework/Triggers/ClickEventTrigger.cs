@@ -29,7 +29,7 @@ public sealed class ClickEventTrigger : Behaviour, IPointerClickHandler, IPointe
     /// <summary>The object's click trigger, added when it has none.</summary>
     public static ClickEventTrigger Get(SceneObject go)
     {
-        ArgumentNullException.ThrowIfNull(go);
+        EventTriggerTarget.Check(go);
         return go.GetComponent<ClickEventTrigger>() ?? go.AddComponent<ClickEventTrigger>();
     }
 

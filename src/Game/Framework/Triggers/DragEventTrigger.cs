@@ -13,7 +13,7 @@ public sealed class DragEventTrigger : Behaviour, IBeginDragHandler, IDragHandle
     /// <summary>The object's drag trigger, added when it has none.</summary>
     public static DragEventTrigger Get(SceneObject go)
     {
-        ArgumentNullException.ThrowIfNull(go);
+        EventTriggerTarget.Check(go);
         return go.GetComponent<DragEventTrigger>() ?? go.AddComponent<DragEventTrigger>();
     }
 

@@ -1,6 +1,7 @@
 using KeraLua;
+using LuaCore;
 
-namespace LuaCore;
+namespace Framework;
 
 /// <summary>Whether two held references name one Lua value: each call across the binding makes a reference of its own.</summary>
 internal static class LuaRefIdentity

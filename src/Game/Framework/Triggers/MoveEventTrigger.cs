@@ -13,7 +13,7 @@ public sealed class MoveEventTrigger : Behaviour, IMoveHandler, IPointerEnterHan
     /// <summary>The object's move trigger, added when it has none.</summary>
     public static MoveEventTrigger Get(SceneObject go)
     {
-        ArgumentNullException.ThrowIfNull(go);
+        EventTriggerTarget.Check(go);
         return go.GetComponent<MoveEventTrigger>() ?? go.AddComponent<MoveEventTrigger>();
     }
 

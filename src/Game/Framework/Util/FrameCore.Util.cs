@@ -250,7 +250,7 @@ public static class Util
     /// </summary>
     public static void SetEvent(SceneObject go, LuaRef func, string eventType, object? param = null)
     {
-        ArgumentNullException.ThrowIfNull(go);
+        EventTriggerTarget.Check(go);
         ArgumentNullException.ThrowIfNull(func);
         switch (eventType)
         {

@@ -248,6 +248,28 @@ public sealed class PointerTriggerTests : GameTestBase
     }
 
     [Fact]
+    public void A_missing_or_destroyed_object_is_an_error_to_the_script()
+    {
+        Setup();
+        var gone = new SceneObject("Gone");
+        _lua.SetGlobal("gone", gone);
+        SceneObject.DestroyImmediate(gone);
+        Run("""
+            results = {
+              pcall(Util.SetEvent, nil, function() end, "onClick"),
+              pcall(Util.SetEvent, gone, function() end, "onClick"),
+              pcall(Util.SetEvent, gone, function() end, "nonsense"),
+              pcall(CS.Framework.ClickEventTrigger.Get, gone),
+              pcall(CS.Framework.DragEventTrigger.Get, gone),
+              pcall(CS.Framework.MoveEventTrigger.Get, nil),
+            }
+            """);
+        var results = _lua.RefOf(_lua.GetGlobal("results"))!;
+        Assert.All(Enumerable.Range(1, 6), i => Assert.Equal(false, results[(long)i]));
+        results.Dispose();
+    }
+
+    [Fact]
     public void Drag_functions_receive_the_event_data_and_the_triggers_object()
     {
         Setup();
