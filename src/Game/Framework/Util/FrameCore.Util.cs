@@ -174,17 +174,13 @@ public static class Util
         var system = EventSystem.Current;
         if (system is null) return false;
         system.RaycastAll(data, UiHits);
-        try
-        {
-            foreach (var hit in UiHits)
-            {
-                if (!ReferenceEquals(hit.GameObject, go)) continue;
-                ExecuteEvents.Execute(go, data, ExecuteEvents.PointerClick);
-                return true;
-            }
-            return false;
-        }
-        finally { UiHits.Clear(); }
+        bool under = false;
+        foreach (var hit in UiHits)
+            if (ReferenceEquals(hit.GameObject, go)) { under = true; break; }
+        // Cleared before the click runs: its handler may raycast again through the same list.
+        UiHits.Clear();
+        if (under) ExecuteEvents.Execute(go, data, ExecuteEvents.PointerClick);
+        return under;
     }
 
     /// <summary>
