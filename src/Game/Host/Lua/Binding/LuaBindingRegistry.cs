@@ -97,6 +97,21 @@ namespace LuaCore;
     "SplitCSV", "GenV3ByString", "GenV3ByDoubleArray", "V22V3", "V32V2", "TransformVector", "InverseTransformVector", "RotateVector",
     "Turn2D", "GetItemPosOnUI", "DropDownAddOptions", "SetAnimatorOverride", "DeepCopy", "GetCurrentTimeStamp", "LogMessageStage",
     "RestartAppAndroid", "MyRestart")]
+// The scripts' helper libraries (easing, time stamps, digests, parsing, UI raycasts, 2D math, terrain probes,
+// the caller-seeded random source) and the pointer-event triggers that SetEvent binds; the tween TweenTo returns.
+[LuaClass(typeof(FrameCore.Util), "PushTo", "Vec3PushTo", "FloatPushTo", "FloatPushToWithMinMax", "Vec3MoveForCam", "MoveTo", "Md5Sum",
+    "GetUtcTimestamp", "GetCurrentTimestamp", "TimestampToDateTime", "SetAngle", "StringToVector3", "StringToIntList",
+    "GetEnumDescriptionList", "GetEnumDescriptionByType", "PassClickEvent", "IsFileExist", "SetEventPosition", "RaycastAll", "TweenTo",
+    "SetEvent")]
+[LuaClass(typeof(MathUtil), "DrawLine", "RangeByInt", "GetDirection", "GetNormalizeV2", "GetMagnitude", "GetDistanceV2", "GetDeltaAngle",
+    "AddBlockTypeStr", "WriteFile")]
+[LuaClass(typeof(PhysicsUtil), "GetCurHeightOnTerrain", "BattleCharRayCast")]
+[LuaClass(typeof(MetaRandom), "RANDOM_MAX", "DoRandom", "Test")]
+[LuaClass(typeof(UIUtil), "CheckSelectUIItem")]
+[LuaClass(typeof(Framework.ClickEventTrigger), "Get", "AddOnClick", "RemoveOnClick", "longPressTime")]
+[LuaClass(typeof(Framework.DragEventTrigger), "Get")]
+[LuaClass(typeof(Framework.MoveEventTrigger), "Get", "Clear")]
+[LuaClass(typeof(Tween), "Kill", "IsActive", "IsComplete", "SetDelay", "SetUpdate")]
 // Resources: the facade, its manager, pools and loaders.
 [LuaClass(typeof(CachePool), "Instance", "resourceManager", "pathConfigLoaded", "pathConfigFinished", "GetLuaName", "GetResManager",
     "GetABRefCount", "LoadGameObjectAsset", "LoadAssetBundleAsync", "LoadGameObjectAssetAsyncNew", "LoadGameObject",
