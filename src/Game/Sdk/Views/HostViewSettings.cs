@@ -41,12 +41,23 @@ public static class HostViewSettings
         return value.Length == 0 ? fallback : value;
     }
 
+    /// <summary>
+    /// The longest host the links carry: the text engine reads a link tag of at most 64 characters, and
+    /// the children's guide's tag is 36 characters besides its host.
+    /// </summary>
+    public const int MaxHostLength = 29;
+
     // A host name only: a value with a scheme, a path, a port or anything but letters, digits, dots and
-    // hyphens could point the links elsewhere, so it is refused for the default.
+    // hyphens could point the links elsewhere, so it is refused for the default, as is one too long to link.
     private static string Host(string key, string fallback)
     {
         string value = Value(key, fallback);
-        if (Uri.CheckHostName(value) == UriHostNameType.Dns && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-')) return value;
+        if (Uri.CheckHostName(value) == UriHostNameType.Dns && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-'))
+        {
+            if (value.Length <= MaxHostLength) return value;
+            Log.Error($"Setting '{key}' names a host longer than {MaxHostLength} characters, which the agreement links can not carry; using {fallback}.");
+            return fallback;
+        }
         Log.Error($"Setting '{key}' is not a host name; using {fallback}.");
         return fallback;
     }

@@ -27,6 +27,8 @@ public abstract class HostViewTestBase : HostTestBase
 
     protected void Record(int kind, int code, string message) => Sent.Add($"{kind},{code},{message}");
 
+    internal static string RepositoryRootPath => RepositoryRoot();
+
     protected static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

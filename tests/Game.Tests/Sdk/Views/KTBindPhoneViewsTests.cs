@@ -334,10 +334,17 @@ public class KTBindPhoneViewsTests : HostViewTestBase
         Settings.Current.Set(HostViewSettings.PassportHostKey, "evil.test/phish?x=");
         Assert.Equal("https://passport.xq.invalid/xy.html", HostViewSettings.UserAgreementUrl);
         Assert.Contains(Messages(LogType.Error), m => m.Contains(HostViewSettings.PassportHostKey));
+        Settings.Current.Set(HostViewSettings.ChildPassportHostKey, "a-host-name-of-thirty-letters.test");
+        Assert.Equal("https://passport2.xq.invalid/childrenPrivacy.html", HostViewSettings.ChildPrivacyUrl);
+        Settings.Current.Set(HostViewSettings.ChildPassportHostKey, "host-of-twenty-nine-chars.abc");
+        Assert.Equal("https://host-of-twenty-nine-chars.abc/childrenPrivacy.html", HostViewSettings.ChildPrivacyUrl);
+        Settings.Current.Set(HostViewSettings.PassportHostKey, null);
 
         KTBindPhoneView.Show(Record);
         var view = KTBindPhoneView.instance!;
-        view.agreementLabel!.Value = "<link=https://elsewhere.test/>elsewhere</link>";
+        Frames(1);
+        Assert.Contains("https://host-of-twenty-nine-chars.abc/childrenPrivacy.html", view.agreementLabel!.CachedTextGenerator.Links.Select(l => l.Id));
+        view.agreementLabel.Value = "<link=https://elsewhere.test/>elsewhere</link>";
         Frames(1);
         view.OnPointerClick(new PointerEventData(Events) { Position = PointOn(view.agreementLabel, "https://elsewhere.test/") });
         Assert.Empty(Device.OpenedUrls);
