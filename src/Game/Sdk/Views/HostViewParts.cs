@@ -67,13 +67,21 @@ internal static class HostViewParts
         return null;
     }
 
-    /// <summary>Gives the element its size (when given) and then its place at the screen centre plus the offset.</summary>
+    /// <summary>
+    /// Gives the element its size (when given) and then its place at the screen centre plus the offset.
+    /// The place is taken in the root canvas's space, whose origin is the screen centre once the canvas
+    /// has laid itself out for the screen (at the start of the render phase): a view made this frame
+    /// has not been laid out yet, and its elements then move with the canvas.
+    /// </summary>
     public static void Place(Component? element, float? width, float? height, int dx, int dy)
     {
         if (element is null || !element) return;
         var rect = element.SceneObject.GetComponent<UIRect>();
         if (rect is not null && width is { } w && height is { } h) rect.SizeDelta = new Vector2(w, h);
-        element.Transform.Position = new Vector3(Device.ScreenWidth / 2 + dx, Device.ScreenHeight / 2 + dy, 0);
+        var canvas = element.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        element.Transform.Position = canvas is not null
+            ? canvas.Transform.TransformPoint(new Vector3(dx, dy, 0))
+            : new Vector3(Device.ScreenWidth / 2 + dx, Device.ScreenHeight / 2 + dy, 0);
     }
 
     /// <summary>The first text element among a widget's children (inactive ones included): a button's label.</summary>

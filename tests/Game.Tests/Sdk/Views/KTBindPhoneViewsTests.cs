@@ -67,6 +67,7 @@ public class KTBindPhoneViewsTests : HostViewTestBase
         Assert.Equal(["1,1,13800001111"], Sent);
         Assert.Equal("发送", LabelOf(code.sendSMSBtn));
         Assert.Equal("btn_light", SpriteOf(code.sendSMSBtn));
+        Frames(1);                                    // the canvas lays itself out for the screen
         Assert.Equal(new Vector3(640 - 300, 360 - 180, 0), code.phoneCode1!.Transform.Position);
         Assert.Equal(new Vector3(640 + 300, 360 - 180, 0), code.phoneCode6!.Transform.Position);
         Assert.Equal(new Vector2(180, 80), code.sendSMSBtn!.SceneObject.GetComponent<UIRect>()!.Size);
@@ -280,6 +281,7 @@ public class KTBindPhoneViewsTests : HostViewTestBase
         Assert.Contains("北辰游戏北辰通行证", view.TipsLabel.Value);
         Assert.Contains("北辰游戏的", view.agreeContentInfoLabel!.Value);
         Assert.False(view.agreemanetLabel!.SceneObject.ActiveSelf);
+        Frames(1);
         Assert.Equal(new Vector3(640 + 400, 360 + 335, 0), view.closeBtn!.Transform.Position);
         Assert.Equal(new Vector2(10000, 10000), view.agreeBackMask!.RectTransform.Size);
 

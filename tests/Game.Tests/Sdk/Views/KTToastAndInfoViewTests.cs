@@ -83,12 +83,18 @@ public class KTToastAndInfoViewTests : HostViewTestBase
         KTInfoView.Show("kt_user_server", null);
         var view = KTInfoView.instance!;
         Assert.Equal("北辰用户服务协议", view.infoLabel!.Value);
-        Assert.Equal(new System.Numerics.Vector3(640, 360, 0), view.backImage!.Transform.Position);
-        Assert.Equal(new System.Numerics.Vector2(720, 720), view.backImage.RectTransform.Size);
-        Assert.Equal(new System.Numerics.Vector3(640, 640, 0), view.infoLabel.Transform.Position);
-        Assert.Equal(new System.Numerics.Vector3(640, 320, 0), view.InfoScrollView!.Transform.Position);
-        Assert.Equal(new System.Numerics.Vector3(1040, 695, 0), view.closeBtn!.Transform.Position);
-        Assert.Equal(new System.Numerics.Vector2(50, 50), view.closeBtn.SceneObject.GetComponent<UIRect>()!.Size);
+        // Made this frame, laid out by its canvas in the next; a second Show finds the canvas laid out.
+        for (int shown = 1; shown <= 2; shown++)
+        {
+            Frames(1);
+            Assert.Equal(new System.Numerics.Vector3(640, 360, 0), view.backImage!.Transform.Position);
+            Assert.Equal(new System.Numerics.Vector2(720, 720), view.backImage.RectTransform.Size);
+            Assert.Equal(new System.Numerics.Vector3(640, 640, 0), view.infoLabel.Transform.Position);
+            Assert.Equal(new System.Numerics.Vector3(640, 320, 0), view.InfoScrollView!.Transform.Position);
+            Assert.Equal(new System.Numerics.Vector3(1040, 695, 0), view.closeBtn!.Transform.Position);
+            Assert.Equal(new System.Numerics.Vector2(50, 50), view.closeBtn.SceneObject.GetComponent<UIRect>()!.Size);
+            KTInfoView.Show("kt_user_server", null);
+        }
     }
 
     [Fact]
