@@ -97,4 +97,5 @@ button("隐私政策 Privacy", function() InfoView.Show("kt_user_private", repor
 button("绑定手机 Two steps", function() Bind.KTBindPhoneNumView.Show(onBindStep) end)
 button("绑定手机 One page", function() Bind.KTBindPhoneView.Show(onBindPage) end)
 
+panel.chat = import("sample.chat") -- the chat box under the panel, through the messaging bridge
 return panel
