@@ -74,4 +74,5 @@ CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
 if not inBattle and not onWorldMap then import("sample.loginscreen") end
 if onWorldMap then import("sample.worldmap") end
 if not inBattle and not onWorldMap then require("sample.pressbutton") end
+if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
 return mover

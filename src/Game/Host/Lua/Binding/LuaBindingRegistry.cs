@@ -172,6 +172,12 @@ namespace LuaCore;
     "V2TIM_ELEM_TYPE_GROUP_TIPS", "JAVA_CLASS_MESSAGE", "initStatus", "loginStatus", "javaTIMHelper", "LinkLuaSide", "LinkJavaSide",
     "StartTIM", "CallTIMFunction", "onInitStatusChange", "onLoginStatusChange", "onRecvNewMessage")]
 [LuaClass(typeof(TIMJavaHelper), "New")]
+// The host-platform client's views, which the sample's developer panel opens: the callbacks are Lua functions.
+[LuaClass(typeof(KTToast), "Show", "Close")]
+[LuaClass(typeof(KTInfoViewManager.KTInfoView), "Show", "Hide", "Close")]
+[LuaClass(typeof(KTBindPhoneManager.KTBindPhoneNumView), "Show", "Hide", "ShowAgain", "Close", "SendSMSSuccess")]
+[LuaClass(typeof(KTBindPhoneManager.KTBindPhoneCodeView), "Show", "Hide", "ShowAgain", "Close", "SendSMSSuccess")]
+[LuaClass(typeof(KTBindPhoneManager.KTBindPhoneView), "Show", "Hide", "Close", "SendSMSSuccess")]
 [LuaClass(typeof(JavaClass), "new", "Name")]
 // The battle: its bridge, seeded random source and outcome report; the Lua-facing path adapters; the world map as the bridge sees it.
 // The tick is an event, which the binding does not carry: scripts add and remove handlers through AddBattleUpdate / RemoveBattleUpdate.
