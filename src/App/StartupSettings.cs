@@ -47,7 +47,7 @@ internal static class StartupSettings
     /// <summary>Prefixes of key families read by name (the battle client's fields, the host-platform URLs, the stand-ins' answers).</summary>
     public static readonly string[] KnownPrefixes =
     [
-        BattleClientStarter.SettingPrefix, KTHostPlatformSDK.HostPlatformSettings.UrlKeyPrefix, "publisher.standIn.", "device.", "quality.",
+        BattleClientStarter.SettingPrefix, BrennBattle.LangToolRunner.Prefix, KTHostPlatformSDK.HostPlatformSettings.UrlKeyPrefix, "publisher.standIn.", "device.", "quality.",
     ];
 
     public const string DefaultFileName = "settings.json";
