@@ -188,7 +188,7 @@ namespace LuaCore;
 [LuaClass(typeof(WorldTerrainMain), "BLOCK_WIDTH", "MAX_LEVEL", "instance", "graphicsQuality", "refreshMesh", "showMesh", "diffuseMesh",
     "showWater", "showTree", "showStone", "showRealShadow", "showFakeShadow", "showPlant", "showEffect", "SCALE_FACTOR", "worldLoaded",
     "openHeightTester", "viewCenterX", "viewCenterY", "viewCenterBlockX", "viewCenterBlockY", "cameraHeight", "cameraZoom", "fogOpen",
-    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
+    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "LoadTerrainDate", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
     "EditorUpdate", "GetWorldGenerator", "GetWorldWidth", "GetBlockType", "GetBlockTerrainType", "SetMainCityPosition", "SetViewCenter",
     "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
     "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
@@ -197,6 +197,8 @@ namespace LuaCore;
     "CanBuild", "AdjustBlock", "IsInWaterFromPosition", "GetMeshBlockFromTerrain", "GetMeshBlockGoFromTerrainAndSetMaterial", "FlatteningTerrain",
     "ResetTerrain", "GetTerrainTypeFromPosition", "GetTerrainTypeIntFromPosition", "GetMapObjects", "ClearAreaMapObject", "ShowGirdInfo")]
 [LuaClass(typeof(TerrainModifyType))]
+// Where the packaged assets are, so that Lua can name the world file it loads.
+[LuaClass(typeof(FilePathConfig), "RuntimeAssetsPath")]
 // The background music and the part of the day that picks the main map's track.
 [LuaClass(typeof(AudioEngine), "STATE_LOGIN", "STATE_MAIN", "STATE_TRAVEL", "STATE_FIGHT", "STATE_BOSS", "BGM_DAY1", "BGM_DAY2", "BGM_NIGHT1",
     "BGM_NIGHT2", "BGM_FIGHT", "BGM_BOSS", "BGM_SUNSET", "BGM_TRAVEL", "timeQuantum", "state", "pause", "bgmVolume", "Play", "Stop",
@@ -235,6 +237,34 @@ namespace LuaCore;
     "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
     "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
     "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
+// The Lua extension library: transform access, directions, UI rectangles, ground and physics rays, the Java calls,
+// components, animators, images and gradients, each in one crossing.
+[LuaClass(typeof(LuaExtension), "GetPosX", "GetPosY", "GetPosZ", "SetPosX", "SetPosY", "SetPosZ", "GetPos", "SetPos", "GetPosXnZ",
+    "SetPosXnZ", "GetLocalPosX", "GetLocalPosY", "GetLocalPosZ", "SetLocalPosX", "SetLocalPosY", "SetLocalPosZ", "GetLocalPos", "SetLocalPos",
+    "SetLocalScale", "SetLocalScaleY", "SetLocalScaleXnZ", "GetEulerX", "GetEulerY", "SetEulerX", "SetEulerY", "SetEulerZ", "SetLocalEuler",
+    "SetLocalEulerX", "SetLocalEulerY", "SetLocalEulerZ", "GetLocalEuler", "GetLocalEulerY", "SetLocalPosAndEuler", "CopyPos", "CopyLocalPos",
+    "CopyPosEluerScale", "ResetLocalTransform", "GetTransPosOffset", "MultVector3",
+    "SetForward", "SetForwardXnZ", "GetForward", "GetForwardXnZ", "GetForwardXnZWithNormalized", "LookAtXnZ", "TransformPointToXnZ",
+    "RotateForwardXnZ", "MoveTowardsV2",
+    "ResetAnchoredAndSize", "ResetAnchoredAndScale", "GetSizeDeltaX", "GetSizeDeltaY", "SetSizeDeltaX", "SetSizeDeltaY", "SetAnchoredPos", "WorldRect",
+    "GetRaycastPosY", "PhysicsRaycast", "CheckScreenPointRaycastLayer", "ChangePhysicalGroundHeight", "GetGroundPosByScreenPoint",
+    "GetGroundPointByScreenPoint", "GetGroundPointByScreenPos", "GetGroundDeltaByScreenPoint", "GetGroundPointByViewportPos",
+    "GetWorldPosByScreenPoint", "GetWorldPosByLayerName", "RaycastObjInScreen", "SphereCastObjInScreen",
+    "CallAJO", "CallString", "CallInt", "CallLong", "CallFloat", "CallDouble",
+    "IsNull", "GetOrAddComponent", "GetChildrenContainName", "SetFloatByLua", "GetFloatByLua", "GetAnimationState", "SetDestinationPos",
+    "SetPlayableSpeed", "SetImageGray", "RefreshColor", "CreateGradientAlphaKeys", "CreateGradientColorKeys", "SetGradientAlphaKeys")]
+[LuaClass(typeof(GradientAlphaKey), "new", "Alpha", "Time")]
+[LuaClass(typeof(GradientColorKey), "new", "Color", "Time")]
+[LuaClass(typeof(AnimationState), "Name", "Speed", "Time", "NormalizedTime", "Length", "Loop")]
+[LuaClass(typeof(NavigationAgent), "Destination")]
+[LuaClass(typeof(Playable), "Speed")]
+// Pointer events on 3D objects: the Lua event trigger, its helpers, and what they pass and return.
+[LuaClass(typeof(XXLuaEvtTrigger), "AddCallback", "ClearCallback", "SetDragStartFunc", "SetDragMoveFunc", "SetDragEndFunc",
+    "SetOnTriggerStayCallback", "OnClick", "OnDragStart", "OnDragMove", "OnDragEnd")]
+[LuaClass(typeof(EvtTriggerUtil), "AddEvtTrigger", "SetCallbackClick", "SetCallbackDrag", "ClearEventTrigger", "GetDragDelta", "RayCast",
+    "AddRayCast")]
+[LuaClass(typeof(PhysicsRaycaster), "EventMask")]
+[LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
