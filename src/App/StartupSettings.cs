@@ -42,14 +42,14 @@ internal static class StartupSettings
         KTHostPlatformSDK.HostPlatformSettings.FallbackKeyIdKey, KTHostPlatformSDK.HostPlatformSettings.FallbackSecretKey,
         KTHostPlatformSDK.HostPlatformSettings.FallbackAccountKey,
         BrennBattle.HarnessSettings.LuaSourceFolderKey, BrennBattle.HarnessSettings.DialogProgramKey, LuaCore.LuaDebugger.EnabledKey, LuaCore.LuaDebugger.PortKey,
-
+        TestScenes.Screenshot.PathKey,
         .. KTHostPlatformSDK.HostViewSettings.Keys, SdkTestPanel.MobileKey, SdkTestPanel.SmsCodeKey,
     ];
 
     /// <summary>Prefixes of key families read by name (the battle client's fields, the host-platform URLs, the stand-ins' answers).</summary>
     public static readonly string[] KnownPrefixes =
     [
-        BattleClientStarter.SettingPrefix, KTHostPlatformSDK.HostPlatformSettings.UrlKeyPrefix, "publisher.standIn.", "device.", "quality.",
+        BattleClientStarter.SettingPrefix, BrennBattle.LangToolRunner.Prefix, KTHostPlatformSDK.HostPlatformSettings.UrlKeyPrefix, "publisher.standIn.", "device.", "quality.",
         "im.standIn.", "hotUpdate.standIn.",
     ];
 

@@ -197,6 +197,10 @@ namespace LuaCore;
     "headIndex", "BLOCK_COUNT")]
 [LuaClass(typeof(BrennBattle.PCLuaLoader), "new", "luaCodePath", "luaConfigPath", "luaPathMap", "luaConfigMap", "xbLuaEnv", "Init",
     "XCustomLoader", "RunAnyCode", "GetLuaConfigPath", "GetLuaCodePath")]
+// The localisation tool: its operations (not the two workbook helpers the Lua side never calls) and its sheet.
+[LuaClass(typeof(BrennBattle.XLangFileAdaptor), "ready", "GenerateTranslateIntermediateFile", "GenerateTranslatedConfig", "RealignXLS",
+    "ExportTranslatedConfig", "GetNonTranslateTable", "InsertExcelSheetRescue")]
+[LuaClass(typeof(BrennBattle.LangWorksheet), "new", "Name", "LastUsedRow", "RowCount", "SetText", "GetText")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
