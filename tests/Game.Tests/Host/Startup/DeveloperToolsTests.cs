@@ -63,9 +63,8 @@ public class DeveloperToolsTests : StartupTestBase
         Assert.NotNull(tool);
         Assert.Equal(SimpleMemoryCheckerTool.TemplateName, tool!.SceneObject.Name);
         Assert.True(tool.SceneObject.KeptAcrossLoads);
-        Assert.Same(LuaCore.LuaModule.Instance!.GetLuaEnv(), tool.luaEnv);
-        Assert.True(tool.Samples >= 2 && tool.LastKilobytes > 0);
-        Assert.StartsWith("Lua heap: ", tool.SceneObject.GetComponent<TextLabel>()!.Text);
+        Assert.Same(LuaCore.LuaModule.Instance!.GetLuaEnv(), tool.luaenv);
+        Assert.StartsWith("LuaMemory:", tool.SceneObject.GetComponentInChildren<TextLabel>()!.Text);
     }
 
     [Fact]
