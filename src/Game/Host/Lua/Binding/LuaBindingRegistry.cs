@@ -231,6 +231,9 @@ namespace LuaCore;
     "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
     "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
     "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
+// The remote log upload, which the scripts create through its instance once the service should hear of the device.
+[LuaClass(typeof(LogReport), "Instance", "GetUrl", "GetParam", "reoprtType", "loaded", "curlevel", "serverid", "uuid", "userid", "platform",
+    "DroppedUploads")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
