@@ -43,6 +43,7 @@ internal static class StartupSettings
         KTHostPlatformSDK.HostPlatformSettings.FallbackAccountKey,
         BrennBattle.HarnessSettings.LuaSourceFolderKey, BrennBattle.HarnessSettings.DialogProgramKey, LuaCore.LuaDebugger.EnabledKey, LuaCore.LuaDebugger.PortKey,
         LogReport.BaseUrlSetting, LogReport.MaxUploadsSetting,
+        "app.productName", "app.companyName", "app.version",
     ];
 
     /// <summary>Prefixes of key families read by name (the battle client's fields, the host-platform URLs, the stand-ins' answers).</summary>
