@@ -231,6 +231,9 @@ namespace LuaCore;
     "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
     "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
     "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
+// Model views: the backup view map of a bare unit and the named renderers with their material copies.
+[LuaClass(typeof(XViewData), "CreateBackupVD")]
+[LuaClass(typeof(XRendererData), "ContainsKey", "At", "GetAllKeys", "Dispose", "InstancedMaterials", "m_NodeMap")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
