@@ -234,6 +234,9 @@ namespace LuaCore;
 // Model views: the backup view map of a bare unit and the named renderers with their material copies.
 [LuaClass(typeof(XViewData), "CreateBackupVD")]
 [LuaClass(typeof(XRendererData), "ContainsKey", "At", "GetAllKeys", "Dispose", "InstancedMaterials", "m_NodeMap")]
+// The per-object quality switch (its controller is reached through the map's graphicsQuality only).
+[LuaClass(typeof(XDynQualityComponent), "Excute", "ExcuteHideObj", "SetUp", "ChangeMat", "ChangeActive", "materialList", "hideList",
+    "RegisterOnAwake")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
