@@ -234,6 +234,14 @@ namespace LuaCore;
 // Model views: the backup view map of a bare unit and the named renderers with their material copies.
 [LuaClass(typeof(XViewData), "CreateBackupVD")]
 [LuaClass(typeof(XRendererData), "ContainsKey", "At", "GetAllKeys", "Dispose", "InstancedMaterials", "m_NodeMap")]
+// The unit model drivers of the city view and of battle units, and the battle model's state indices.
+[LuaClass(typeof(BrennBattle.XCityModelCtrl), "modelRunSpeed", "modelWalkSpeed", "modelScale", "modelAnimator", "carring",
+    "AddToGameObject", "SetAnimatorBool", "GetAnimatorBool", "SetAnimatorFloat", "GetAnimatorFloat", "SetCarryState", "ActionIdle",
+    "ActionWork", "ActionFarm", "ActionRest", "ActionMove", "ActionAttack", "ActionHit", "ActionDie")]
+[LuaClass(typeof(BrennBattle.XBModelCtrlLua), "modelRunSpeed", "modelWalkSpeed", "modelScale", "baseSpeed", "modelAnimator",
+    "AddToGameObject", "SetAnimationGroup", "ActionIdle", "ActionMove", "ActionAttack", "ActionCharge", "ActionRelease", "StopAttack",
+    "ActionHit", "ActionDie", "OnActionStart", "OnActionEnd")]
+[LuaClass(typeof(BrennBattle.XBModelCtrlLua.DremmelStateIndex))]
 // The per-object quality switch (its controller is reached through the map's graphicsQuality only).
 [LuaClass(typeof(XDynQualityComponent), "Excute", "ExcuteHideObj", "SetUp", "ChangeMat", "ChangeActive", "materialList", "hideList",
     "RegisterOnAwake")]
