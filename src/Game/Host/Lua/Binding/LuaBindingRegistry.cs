@@ -123,7 +123,8 @@ namespace LuaCore;
 [LuaClass(typeof(XPathing), "new", "IDMAX", "IS_BUILDING_GAP", "PATHING_V_GAP_MAX", "PATHING_V_GAP_MIN", "basicData", "searchStepMax",
     "deleLogPathing", "transformPosition", "transformRotation", "transformScale", "useLocalData", "lazyGroundInfo", "gridRect",
     "TestClear", "GetPoint", "GetPointHeight", "ChangeGridInfo", "Grid2LogicPosition", "Logic2GridPosition", "Dispose",
-    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint", "AddCharacterUnit")]
+    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint", "AddCharacterUnit",
+    "DebugCreatePathingViewer")]
 [LuaClass(typeof(XPathingNoGridInfo), "new")]
 [LuaClass(typeof(XPathingResult), "new", "start", "end", "waypointPath", "hasPath", "reachEnd")]
 [LuaClass(typeof(XPathingUtil), "GetDGP", "CanPassInDirection", "LazyOverlap", "GetGridCenterPosition", "ClearArray", "GridPassable")]
@@ -242,6 +243,9 @@ namespace LuaCore;
     "AddToGameObject", "SetAnimationGroup", "ActionIdle", "ActionMove", "ActionAttack", "ActionCharge", "ActionRelease", "StopAttack",
     "ActionHit", "ActionDie", "OnActionStart", "OnActionEnd")]
 [LuaClass(typeof(BrennBattle.XBModelCtrlLua.DremmelStateIndex))]
+// The path-finder's debug viewer and its logged paths.
+[LuaClass(typeof(XPathingViewer), "DebugDrawPathResult", "getHeight", "canPass", "getGridColor", "viewOffset", "pathList")]
+[LuaClass(typeof(XPathingViewer.DrawPathJob), "duration", "path")]
 // The per-object quality switch (its controller is reached through the map's graphicsQuality only).
 [LuaClass(typeof(XDynQualityComponent), "Excute", "ExcuteHideObj", "SetUp", "ChangeMat", "ChangeActive", "materialList", "hideList",
     "RegisterOnAwake")]
