@@ -42,6 +42,7 @@ internal static class StartupSettings
         KTHostPlatformSDK.HostPlatformSettings.FallbackKeyIdKey, KTHostPlatformSDK.HostPlatformSettings.FallbackSecretKey,
         KTHostPlatformSDK.HostPlatformSettings.FallbackAccountKey,
         BrennBattle.HarnessSettings.LuaSourceFolderKey, BrennBattle.HarnessSettings.DialogProgramKey, LuaCore.LuaDebugger.EnabledKey, LuaCore.LuaDebugger.PortKey,
+        BrennGameBasic.XPathingViewer.ShowCellsKey,
         LogReport.BaseUrlSetting, LogReport.MaxUploadsSetting,
         "app.productName", "app.companyName", "app.version",
     ];
