@@ -140,6 +140,17 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
     }
 
     [Fact]
+    public void A_message_logged_on_another_thread_is_sent_from_the_main_thread_on_the_next_frame()
+    {
+        Start(1, 4);
+        var worker = new Thread(() => Log.Write(LogType.Error, "from a socket thread", "at worker"));
+        worker.Start();
+        worker.Join();
+        Assert.True(ReportsReach(1));
+        Assert.Equal("from a socket thread\nat worker\n", Parts(Reports[0])[^1].Value);
+    }
+
+    [Fact]
     public void Query_values_are_escaped()
     {
         SystemInfo.DeviceUniqueIdentifier = "a b&c=d?";
