@@ -66,6 +66,7 @@ public static class ImmediateGui
     private static readonly Color DefaultText = Color.White;
     private static readonly List<Element> Elements = new();
     private static readonly Stack<Group> Groups = new();
+    private static readonly Stack<Group> FreeGroups = new();
     private static readonly Dictionary<int, float> ContentHeights = new();
     private static int _frame = -1;
     private static int _pointerFrame = -1;
@@ -129,13 +130,13 @@ public static class ImmediateGui
         _currentWindow = id;
         _currentWindowRect = area;
         var inner = new Rect(area.X + Spacing, area.Y + TitleHeight, Math.Max(0, area.Width - 2 * Spacing), Math.Max(0, area.Height - TitleHeight - Spacing));
-        Groups.Push(new Group(inner, horizontal: false, Intersect(CurrentClip, area)));
+        Groups.Push(Rent(inner, horizontal: false, Intersect(CurrentClip, area)));
         try { content(id); }
         finally
         {
             // Groups the content left open end with its window.
-            while (Groups.Count > 0 && !Groups.Peek().IsArea) Groups.Pop();
-            if (Groups.Count > 0) Groups.Pop();
+            while (Groups.Count > 0 && !Groups.Peek().IsArea) PopGroup();
+            if (Groups.Count > 0) PopGroup();
             _currentWindow = outerWindow;
             _currentWindowRect = outerRect;
         }
@@ -161,13 +162,13 @@ public static class ImmediateGui
     public static void BeginArea(Rect area)
     {
         Poll();
-        Groups.Push(new Group(area, horizontal: false, Intersect(CurrentClip, area)));
+        Groups.Push(Rent(area, horizontal: false, Intersect(CurrentClip, area)));
     }
 
     public static void EndArea()
     {
-        while (Groups.Count > 0 && !Groups.Peek().IsArea) Groups.Pop();
-        if (Groups.Count > 0) Groups.Pop();
+        while (Groups.Count > 0 && !Groups.Peek().IsArea) PopGroup();
+        if (Groups.Count > 0) PopGroup();
     }
 
     /// <summary>A group whose controls stack top to bottom; <paramref name="boxed"/> draws a box behind it.</summary>
@@ -197,15 +198,17 @@ public static class ImmediateGui
         scrollPosition.Y = Math.Clamp(scrollPosition.Y, 0, Math.Max(0, content - view.Height + Spacing));
         scrollPosition.X = Math.Max(0, scrollPosition.X);
         var inner = new Rect(view.X + Spacing - scrollPosition.X, view.Y + Spacing - scrollPosition.Y, Math.Max(0, view.Width - 2 * Spacing), float.MaxValue);
-        Groups.Push(new Group(inner, horizontal: false, clip) { ScrollKey = key });
+        var scroll = Rent(inner, horizontal: false, clip);
+        scroll.ScrollKey = key;
+        Groups.Push(scroll);
         return scrollPosition;
     }
 
     public static void EndScrollView()
     {
         if (Groups.Count == 0 || Groups.Peek().ScrollKey is not { } key) return;
-        var group = Groups.Pop();
-        ContentHeights[key] = group.Cursor;
+        ContentHeights[key] = Groups.Peek().Cursor;
+        PopGroup();
     }
 
     /// <summary>Empty space of <paramref name="pixels"/> along the group.</summary>
@@ -307,7 +310,7 @@ public static class ImmediateGui
     public static void Reset()
     {
         Elements.Clear();
-        Groups.Clear();
+        ClearGroups();
         ContentHeights.Clear();
         _frame = _pointerFrame = -1;
         _pressAt = null;
@@ -322,7 +325,7 @@ public static class ImmediateGui
 
     private static Rect? CurrentClip => Groups.Count > 0 ? Groups.Peek().Clip : null;
 
-    private static float LinesHeight(string text) => (text.Count(c => c == '\n') + 1) * (FontSize + 4) + 4;
+    private static float LinesHeight(string text) => (text.AsSpan().Count('\n') + 1) * (FontSize + 4) + 4;
 
     private static bool Visible(Rect area) => CurrentClip is not { } clip || Overlaps(clip, area);
 
@@ -338,7 +341,7 @@ public static class ImmediateGui
         _released = Input.GetMouseButtonUp(0);
         if (!Input.GetMouseButton(0) && !_released) _pressAt = null;
         // Groups a caller left open last frame are not this frame's.
-        Groups.Clear();
+        ClearGroups();
     }
 
     private static bool Clicked(Rect area)
@@ -363,18 +366,18 @@ public static class ImmediateGui
             Add(new Element(new Rect(start.X, start.Y, start.Width, 0), "", FontSize, DefaultText, true, ElementKind.Box, CurrentClip));
         }
         float pad = boxed ? Spacing : 0;
-        Groups.Push(new Group(new Rect(start.X + pad, start.Y + pad, Math.Max(0, start.Width - 2 * pad), float.MaxValue), horizontal, CurrentClip)
-        {
-            BoxIndex = boxIndex,
-            Padding = pad,
-            Nested = parent is not null,
-        });
+        var group = Rent(new Rect(start.X + pad, start.Y + pad, Math.Max(0, start.Width - 2 * pad), float.MaxValue), horizontal, CurrentClip);
+        group.BoxIndex = boxIndex;
+        group.Padding = pad;
+        group.Nested = parent is not null;
+        Groups.Push(group);
     }
 
     private static void EndGroup()
     {
         if (Groups.Count == 0 || Groups.Peek().IsArea || Groups.Peek().ScrollKey is not null) return;
         var group = Groups.Pop();
+        FreeGroups.Push(group);
         float width = group.Horizontal ? group.Cursor : group.Area.Width;
         float height = (group.Horizontal ? group.RowHeight : group.Cursor) + 2 * group.Padding;
         if (group.BoxIndex >= 0 && group.BoxIndex < Elements.Count)
@@ -390,7 +393,7 @@ public static class ImmediateGui
     private static Rect Allocate(float width, float height, bool advanceOnly = false, float natural = 0)
     {
         Poll();
-        if (Groups.Count == 0) Groups.Push(new Group(new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight), horizontal: false, null));
+        if (Groups.Count == 0) Groups.Push(Rent(new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight), horizontal: false, null));
         var g = Groups.Peek();
         Rect area;
         if (g.Horizontal)
@@ -433,11 +436,32 @@ public static class ImmediateGui
         Elements.Add(element);
     }
 
-    private sealed class Group(Rect area, bool horizontal, Rect? clip)
+    // Groups are reused from frame to frame: a list of a thousand rows opens a thousand of them.
+    private static Group Rent(Rect area, bool horizontal, Rect? clip)
     {
-        public Rect Area = area;
-        public readonly bool Horizontal = horizontal;
-        public readonly Rect? Clip = clip;
+        var g = FreeGroups.Count > 0 ? FreeGroups.Pop() : new Group();
+        g.Area = area;
+        g.Horizontal = horizontal;
+        g.Clip = clip;
+        g.Cursor = g.RowHeight = g.Padding = 0;
+        g.BoxIndex = -1;
+        g.Nested = false;
+        g.ScrollKey = null;
+        return g;
+    }
+
+    private static void PopGroup() => FreeGroups.Push(Groups.Pop());
+
+    private static void ClearGroups()
+    {
+        while (Groups.Count > 0) PopGroup();
+    }
+
+    private sealed class Group
+    {
+        public Rect Area;
+        public bool Horizontal;
+        public Rect? Clip;
         public float Cursor;
         public float RowHeight;
         public int BoxIndex = -1;

@@ -44,6 +44,12 @@ public sealed class ConsoleDebugger : Behaviour
     internal DebugType _debugType = DebugType.Console;
     private readonly object gate = new();
     private readonly List<LogData> _logInformations = new();
+    // The row text of each entry, made once as it arrives, and the drawing pass's copy of both lists,
+    // taken again only after a change: the pass walks every entry every frame.
+    private readonly List<string> rowTexts = new();
+    private LogData[] shownEntries = [];
+    private string[] shownRows = [];
+    private int version, shownVersion = -1;
     internal int _currentLogIndex = -1;
     internal int _infoLogCount, _warningLogCount, _errorLogCount, _fatalLogCount;
     internal bool _showInfoLog = true, _showWarningLog, _showErrorLog = true, _showFatalLog = true;
@@ -96,10 +102,13 @@ public sealed class ConsoleDebugger : Behaviour
                 default: shown = "Error"; _errorLogCount++; break;
             }
             _logInformations.Add(new LogData(time, shown, condition ?? "", stackTrace ?? ""));
+            rowTexts.Add(string.Format(CultureInfo.InvariantCulture, "[{0}] [{1}] {2}", shown, time, condition ?? ""));
+            version++;
             int over = _logInformations.Count - Math.Max(1, maxLogEntries);
             if (over > 0)
             {
                 _logInformations.RemoveRange(0, over);
+                rowTexts.RemoveRange(0, over);
                 _currentLogIndex = _currentLogIndex >= over ? _currentLogIndex - over : -1;
             }
             if (_warningLogCount > 0) _fpsColor = Yellow;
@@ -192,13 +201,18 @@ public sealed class ConsoleDebugger : Behaviour
 
     private void ConsolePage()
     {
-        LogData[] entries;
         int info, warning, error, fatal;
         lock (gate)
         {
-            entries = _logInformations.ToArray();
+            if (shownVersion != version)
+            {
+                shownEntries = _logInformations.ToArray();
+                shownRows = rowTexts.ToArray();
+                shownVersion = version;
+            }
             (info, warning, error, fatal) = (_infoLogCount, _warningLogCount, _errorLogCount, _fatalLogCount);
         }
+        var entries = shownEntries;
         ImmediateGui.BeginHorizontal();
         ImmediateGui.Color = Color.White;
         if (ImmediateGui.LayoutButton("Clear", 0, guiBtnHeight)) Clear();
@@ -229,7 +243,7 @@ public sealed class ConsoleDebugger : Behaviour
                 "Warning" => Yellow,
                 _ => Color.White,
             };
-            ImmediateGui.LayoutLabel(string.Format(CultureInfo.InvariantCulture, "[{0}] [{1}] {2}", entry.type, entry.time, entry.message));
+            ImmediateGui.LayoutLabel(shownRows[i]);
             ImmediateGui.EndHorizontal();
         }
         ImmediateGui.EndScrollView();
@@ -256,6 +270,8 @@ public sealed class ConsoleDebugger : Behaviour
         lock (gate)
         {
             _logInformations.Clear();
+            rowTexts.Clear();
+            version++;
             _infoLogCount = _warningLogCount = _errorLogCount = _fatalLogCount = 0;
             _currentLogIndex = -1;
             _fpsColor = Color.White;
