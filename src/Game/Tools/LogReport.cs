@@ -48,7 +48,6 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
 
     private List<LogType>[] logLevel = [];
     private bool hooked;
-    private bool urlUsable;
     private int mainThread;
     private readonly List<WebRequest> uploads = new();
     private int maxInFlight = DefaultMaxUploads;
@@ -79,8 +78,10 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         }
     }
 
-    /// <summary>The base URL of the log service.</summary>
-    public string GetUrl() => Settings.Current.GetString(BaseUrlSetting, "");
+    private string? baseUrl;
+
+    /// <summary>The base URL of the log service: the setting as it was checked at creation.</summary>
+    public string GetUrl() => baseUrl ?? Settings.Current.GetString(BaseUrlSetting, "");
 
     protected override void FirstInit()
     {
@@ -89,8 +90,9 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         uuid = SystemInfo.DeviceUniqueIdentifier;
         platform = GameParameter.Platform.ToString();
         maxInFlight = Math.Max(1, Settings.Current.GetInt(MaxUploadsSetting, DefaultMaxUploads));
-        urlUsable = CheckUrl(GetUrl());
-        if (urlUsable) CoroutineController.Instance?.AddStartCoroutine(Init());
+        // Taken once: every request goes to the address that passed the check.
+        baseUrl = Settings.Current.GetString(BaseUrlSetting, "");
+        if (CheckUrl(baseUrl)) CoroutineController.Instance?.AddStartCoroutine(Init());
     }
 
     private void InitLog()
