@@ -44,6 +44,7 @@ internal static class StartupSettings
         BrennBattle.HarnessSettings.LuaSourceFolderKey, BrennBattle.HarnessSettings.DialogProgramKey, LuaCore.LuaDebugger.EnabledKey, LuaCore.LuaDebugger.PortKey,
         TestScenes.Screenshot.PathKey,
         .. KTHostPlatformSDK.HostViewSettings.Keys, SdkTestPanel.MobileKey, SdkTestPanel.SmsCodeKey,
+        BrennGameBasic.XPathingViewer.ShowCellsKey,
     ];
 
     /// <summary>Prefixes of key families read by name (the battle client's fields, the host-platform URLs, the stand-ins' answers).</summary>

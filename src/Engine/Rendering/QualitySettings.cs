@@ -10,6 +10,16 @@ public enum ShadowProjection
     StableFit,
 }
 
+/// <summary>How baked shadow masks and real-time shadows share the distance.</summary>
+public enum ShadowmaskMode
+{
+    /// <summary>Baked masks everywhere; real-time shadows only from moving objects.</summary>
+    Shadowmask,
+
+    /// <summary>Real-time shadows up to the shadow distance, baked masks beyond it.</summary>
+    DistanceShadowmask,
+}
+
 /// <summary>
 /// Quality values of the drawing. Their first values come from the settings ("quality.shadowDistance",
 /// "quality.shadowResolution", "quality.shadowProjection", "quality.antiAliasing") through
@@ -33,6 +43,9 @@ public static class QualitySettings
 
     public static ShadowProjection ShadowProjection { get; set; } = ShadowProjection.StableFit;
 
+    /// <summary>How baked and real-time shadows meet; kept for game code, the presenter has no baked masks.</summary>
+    public static ShadowmaskMode ShadowmaskMode { get; set; } = ShadowmaskMode.Shadowmask;
+
     /// <summary>Samples per pixel of the window: 0 (off) or 4, as the window can give.</summary>
     public static int AntiAliasing { get; set; }
 
@@ -51,6 +64,7 @@ public static class QualitySettings
         ShadowDistance = DefaultShadowDistance;
         ShadowResolution = DefaultShadowResolution;
         ShadowProjection = ShadowProjection.StableFit;
+        ShadowmaskMode = ShadowmaskMode.Shadowmask;
         AntiAliasing = 0;
     }
 }

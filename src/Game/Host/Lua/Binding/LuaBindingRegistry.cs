@@ -138,7 +138,8 @@ namespace LuaCore;
 [LuaClass(typeof(XPathing), "new", "IDMAX", "IS_BUILDING_GAP", "PATHING_V_GAP_MAX", "PATHING_V_GAP_MIN", "basicData", "searchStepMax",
     "deleLogPathing", "transformPosition", "transformRotation", "transformScale", "useLocalData", "lazyGroundInfo", "gridRect",
     "TestClear", "GetPoint", "GetPointHeight", "ChangeGridInfo", "Grid2LogicPosition", "Logic2GridPosition", "Dispose",
-    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint", "AddCharacterUnit")]
+    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint", "AddCharacterUnit",
+    "DebugCreatePathingViewer")]
 [LuaClass(typeof(XPathingNoGridInfo), "new")]
 [LuaClass(typeof(XPathingResult), "new", "start", "end", "waypointPath", "hasPath", "reachEnd")]
 [LuaClass(typeof(XPathingUtil), "GetDGP", "CanPassInDirection", "LazyOverlap", "GetGridCenterPosition", "ClearArray", "GridPassable")]
@@ -286,6 +287,23 @@ namespace LuaCore;
     "AddRayCast")]
 [LuaClass(typeof(PhysicsRaycaster), "EventMask")]
 [LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
+// Model views: the backup view map of a bare unit and the named renderers with their material copies.
+[LuaClass(typeof(XViewData), "CreateBackupVD")]
+[LuaClass(typeof(XRendererData), "ContainsKey", "At", "GetAllKeys", "Dispose", "InstancedMaterials", "m_NodeMap")]
+// The unit model drivers of the city view and of battle units, and the battle model's state indices.
+[LuaClass(typeof(BrennBattle.XCityModelCtrl), "modelRunSpeed", "modelWalkSpeed", "modelScale", "modelAnimator", "carring",
+    "AddToGameObject", "SetAnimatorBool", "GetAnimatorBool", "SetAnimatorFloat", "GetAnimatorFloat", "SetCarryState", "ActionIdle",
+    "ActionWork", "ActionFarm", "ActionRest", "ActionMove", "ActionAttack", "ActionHit", "ActionDie")]
+[LuaClass(typeof(BrennBattle.XBModelCtrlLua), "modelRunSpeed", "modelWalkSpeed", "modelScale", "baseSpeed", "modelAnimator",
+    "AddToGameObject", "SetAnimationGroup", "ActionIdle", "ActionMove", "ActionAttack", "ActionCharge", "ActionRelease", "StopAttack",
+    "ActionHit", "ActionDie", "OnActionStart", "OnActionEnd")]
+[LuaClass(typeof(BrennBattle.XBModelCtrlLua.DremmelStateIndex))]
+// The path-finder's debug viewer and its logged paths.
+[LuaClass(typeof(XPathingViewer), "DebugDrawPathResult", "getHeight", "canPass", "getGridColor", "viewOffset", "pathList")]
+[LuaClass(typeof(XPathingViewer.DrawPathJob), "duration", "path")]
+// The per-object quality switch (its controller is reached through the map's graphicsQuality only).
+[LuaClass(typeof(XDynQualityComponent), "Excute", "ExcuteHideObj", "SetUp", "ChangeMat", "ChangeActive", "materialList", "hideList",
+    "RegisterOnAwake")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
