@@ -84,4 +84,54 @@ public sealed class TestSceneRunTests : IDisposable
             Raylib.UnloadImage(window);
         }
     }
+
+    [SkippableFact]
+    public void The_model_action_preview_makes_its_controller_and_shows_the_unit_on_its_floor()
+    {
+        const int width = 1280, height = 720;
+        string script = _temp.Combine("next.json");
+        // "Next >" at (270..390, 10..60) from the top, once the harness's set-up has made the controller.
+        File.WriteAllText(script, $"{{ \"frames\": [ {{ \"frame\": 150, \"pointer\": [330, {height - 35}] }}, {{ \"frame\": 151, \"buttons\": 1 }}, {{ \"frame\": 153, \"buttons\": 0 }} ] }}");
+        string png = _temp.Combine("preview.png");
+        var args = new List<string>
+        {
+            BuiltProgram.PathOf("App"), "--frames", "200", "--screenshot", png, "--input", script,
+            "--set", "scene.first=XMCTestScene", "--set", "device.imageEffects=false",
+            "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            "--set", $"window.width={width}", "--set", $"window.height={height}",
+        };
+        string? xvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? BuiltProgram.FindOnPath("xvfb-run") : null;
+        Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
+        var result = xvfb is null
+            ? BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path)
+            : BuiltProgram.Run(xvfb, ["-a", "-f", _temp.Combine("xauth"), "-s", $"-screen 0 {width}x{height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
+        string log = result.StdOut + result.StdErr;
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{log}");
+        Assert.Contains("Model-action preview ready", log);
+        Assert.DoesNotContain("[ERROR]", log);
+
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            int unit = 0, floor = 0;
+            for (int y = 150; y < 500; y++)
+                for (int x = 500; x < 780; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 180 && c.B > 150 && c.G < 120) unit++;
+                }
+            for (int x = 0; x < width; x += 4)
+            {
+                var c = Raylib.GetImageColor(image, x, 560);
+                if (c.G > c.R + 20 && c.G > c.B + 20) floor++;
+            }
+            Assert.True(unit > 3000, $"{unit} pixels of the unit's coat");
+            Assert.True(floor > width / 8, $"{floor} floor samples on the row");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -21,6 +21,14 @@ function XMC:DoMove(speed, flag)
 	a:SetBool("Run", moving and flag ~= true)
 end
 
+-- The states the battle actions play, by action id, on the unit models of ours (their controllers
+-- name the battle states so); ids without a state of their own stand.
+local STATES = {
+	[0] = "Idle State Blend Tree", [1] = "Idle State Blend Tree", [2] = "Walk State Blend Tree",
+	[3] = "Run State Blend Tree", [4] = "Work", [5] = "Farm", [6] = "Hit", [7] = "Die", [8] = "Rest",
+	[11] = "Atk Blend Tree", [12] = "Prepare Blend Tree",
+}
+
 -- Plays battle action actionID (0 to 12) at the given playback speed.
 function XMC:DoBattleAction(actionID, speed)
 	self.actionID = actionID
@@ -28,7 +36,7 @@ function XMC:DoBattleAction(actionID, speed)
 	if not a then return end
 	a.Speed = speed
 	a:SetInteger("ActionID", actionID)
-	a:SetTrigger("Action")
+	a:Play(STATES[actionID] or STATES[0])
 end
 
 -- Back to standing (or walking, when the floor moves).
@@ -38,7 +46,7 @@ function XMC:StopAction()
 	if not a then return end
 	a.Speed = 1
 	a:SetInteger("ActionID", 0)
-	a:ResetTrigger("Action")
+	a:Play(STATES[0])
 	self:DoMove(self.speed, true)
 end
 

@@ -70,7 +70,6 @@ public sealed class DynQualityCtrl : Behaviour
         if (list is null) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            if (i >= list.Count) continue; // a switch's change removed entries below it
             var item = list[i];
             if (!item) list.RemoveAt(i);
             else item.ChangeActive(quality);

@@ -18,6 +18,9 @@ public class XBSkillEditUI : BattleBridgePC
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>A unit view for the editor, set and read by the Lua scripts only.</summary>
+    public BrennGameBasic.XViewData? viewData { get; set; }
+
     private string ConfigFolder => (loader ?? new PCLuaLoader()).GetLuaConfigPath();
 
     protected override IEnumerator customInit()

@@ -193,7 +193,14 @@ public sealed class XCityModelCtrl : Behaviour
         Idle();
     }
 
-    private void Set(float speed, string on, params string[] off)
+    // The bools each state clears, made once: actions come every few frames from many workers.
+    private static readonly string[] IdleOff = [ParamRun, ParamWalk, ParamWork, ParamRest, ParamFarm];
+    private static readonly string[] WorkOff = [ParamIdle, ParamRun, ParamWalk, ParamRest, ParamFarm];
+    private static readonly string[] FarmOff = [ParamIdle, ParamRun, ParamWalk, ParamRest, ParamWork];
+    private static readonly string[] RestOff = [ParamWork, ParamIdle, ParamRun, ParamWalk, ParamFarm];
+    private static readonly string[] MoveOff = [ParamIdle, ParamWork, ParamFarm, ParamRest];
+
+    private void Set(float speed, string on, string[] off)
     {
         if (Live is not { } a) return;
         a.Speed = speed;
@@ -201,30 +208,30 @@ public sealed class XCityModelCtrl : Behaviour
         foreach (string name in off) a.SetBool(name, false);
     }
 
-    private void Idle() => Set(1, ParamIdle, ParamRun, ParamWalk, ParamWork, ParamRest, ParamFarm);
+    private void Idle() => Set(1, ParamIdle, IdleOff);
 
     private void Work()
     {
-        Set(1, ParamWork, ParamIdle, ParamRun, ParamWalk, ParamRest, ParamFarm);
+        Set(1, ParamWork, WorkOff);
         Live?.SetFloat(ParamWorkBlend, workBlendVal);
     }
 
     private void Farm()
     {
-        Set(1, ParamFarm, ParamIdle, ParamRun, ParamWalk, ParamRest, ParamWork);
+        Set(1, ParamFarm, FarmOff);
         Live?.SetFloat(ParamWorkBlend, workBlendVal);
     }
 
     private void Rest()
     {
-        Set(1, ParamRest, ParamWork, ParamIdle, ParamRun, ParamWalk, ParamFarm);
+        Set(1, ParamRest, RestOff);
         Live?.SetFloat(ParamStateBlend, restBlendVal);
     }
 
     private void Move()
     {
         if (Live is not { } a) return;
-        foreach (string name in new[] { ParamIdle, ParamWork, ParamFarm, ParamRest }) a.SetBool(name, false);
+        foreach (string name in MoveOff) a.SetBool(name, false);
         float v = ModelSpeeds.Scaled(moveSpeedVal, modelScale);
         bool run = v > modelRunSpeed;
         a.Speed = ModelSpeeds.Rate(v, run ? modelRunSpeed : modelWalkSpeed);

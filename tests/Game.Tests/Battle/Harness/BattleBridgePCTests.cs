@@ -332,8 +332,9 @@ public sealed class BattleBridgePCTests : GameTestBase
         var bridge = Harness();
         var controller = AnimatorController.Parse("Anim/Unit", """
             { "parameters": [ { "name": "ActionID", "type": "Int" }, { "name": "Idle", "type": "Bool", "default": 1 },
-                              { "name": "Walk", "type": "Bool" }, { "name": "Run", "type": "Bool" }, { "name": "Action", "type": "Trigger" } ],
-              "layers": [ { "name": "Base Layer", "default": "Idle", "states": [ { "name": "Idle" } ] } ] }
+                              { "name": "Walk", "type": "Bool" }, { "name": "Run", "type": "Bool" } ],
+              "layers": [ { "name": "Base Layer", "default": "Idle State Blend Tree",
+                "states": [ { "name": "Idle State Blend Tree" }, { "name": "Die" } ] } ] }
             """)!;
         var model = new SceneObject("Unit");
         var animator = model.AddComponent<Animator>();
@@ -346,11 +347,13 @@ public sealed class BattleBridgePCTests : GameTestBase
         Assert.Equal((false, true, false), (animator.GetBool("Idle"), animator.GetBool("Walk"), animator.GetBool("Run")));
         viewer.actionSpeed = 2;
         viewer.DoAction(7);
+        Frames(1);
         Assert.Equal(7, viewer.GetActionID());
         Assert.Equal(2, animator.Speed);
-        Assert.True(animator.IsTriggerSet("Action"));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Die"));
         viewer.StopAction();
-        Assert.Equal((0, 1f, false), (viewer.GetActionID(), animator.Speed, animator.IsTriggerSet("Action")));
+        Frames(1);
+        Assert.Equal((0, 1f, true), (viewer.GetActionID(), animator.Speed, animator.GetCurrentAnimatorStateInfo(0).IsName("Idle State Blend Tree")));
         Assert.True(animator.GetBool("Walk"));
         viewer.ApplyMoveSpeed(0);
         Assert.Equal((true, false), (animator.GetBool("Idle"), animator.GetBool("Walk")));

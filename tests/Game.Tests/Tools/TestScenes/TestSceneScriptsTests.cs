@@ -246,4 +246,35 @@ public sealed class TestSceneScriptsTests : GameTestBase
         mover.ApplyMoveSpeed(0.5f);
         Assert.Equal(new Vector3(5, 5, 10 / 60f + 5), target.Transform.Position, new Vector3Comparer(0.0001f));
     }
+
+    [Fact]
+    public void The_effect_test_takes_the_views_nodes_and_respawns_every_three_seconds_and_on_its_buttons()
+    {
+        var view = new SceneObject("Effects").AddComponent<BrennGameBasic.XViewData>();
+        view.AddItem("spark", new SceneObject("Spark", active: false));
+        view.AddItem("smoke", new SceneObject("Smoke", active: false));
+        var root = new SceneObject("FX").Transform;
+        var test = new SceneObject("Test").AddComponent<TestEffectMain>();
+        test.m_prefab2Spawn = view;
+        test.m_FXRoot = root;
+        Frames(1);
+        Assert.Equal(["Spark", "Smoke"], test.m_prefabList.Select(p => p!.Name));
+        Assert.Null(test.curr);
+        Assert.Contains(ImmediateGui.CurrentElements, e => e.Text == "<-Spark" && e.FontSize == 64);
+
+        Frames(11, 0.25f);
+        Assert.Null(test.curr);
+        Frames(1, 0.25f);
+        Assert.Equal("Spark(Clone)", test.curr!.Name);
+        Assert.Same(root, test.curr.Transform.Parent);
+        var first = test.curr;
+
+        // "Spark->" steps to the next template and respawns at once; it wraps.
+        Click(1000, 35);
+        Assert.Equal(1, test.effectIndex);
+        Assert.Equal("Smoke(Clone)", test.curr!.Name);
+        Assert.True(first.IsDestroyed || first.IsDestroyPending);
+        Click(1000, 35);
+        Assert.Equal(0, test.effectIndex);
+    }
 }
