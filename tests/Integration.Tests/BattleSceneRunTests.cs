@@ -43,15 +43,7 @@ public sealed class BattleSceneRunTests : IDisposable
         const int width = 1280, height = 720;
         string png = _temp.Combine("shots", "battle.png");
         var args = AppArgs("--frames", "150", "--screenshot", png, "--set", $"window.width={width}", "--set", $"window.height={height}");
-        BuiltProgram.Result result;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        else
-        {
-            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-            result = BuiltProgram.Run(xvfb!, ["-a", "-f", _temp.Combine("xauth"), "-s", $"-screen 0 {width}x{height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
-        }
+        var result = BuiltProgram.RunInWindow(args, _temp, width, height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
 
         var image = Raylib.LoadImage(png);

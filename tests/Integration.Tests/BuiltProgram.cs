@@ -54,6 +54,19 @@ internal static class BuiltProgram
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Runs the App (the arguments after the dotnet host) in a real window: on the display when DISPLAY is
+    /// set, otherwise under xvfb-run with a screen of the size and an authority file of its own in the
+    /// temporary folder; the test is skipped when there is neither.
+    /// </summary>
+    public static Result RunInWindow(IReadOnlyList<string> args, TempFolder temp, int screenWidth, int screenHeight)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Run(Dotnet, args, temp.Path);
+        string? xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
+        return Run(xvfb!, ["-a", "-f", temp.Combine("xauth-" + Guid.NewGuid().ToString("N")), "-s", $"-screen 0 {screenWidth}x{screenHeight}x24", Dotnet, .. args], temp.Path);
+    }
+
     /// <summary>Finds an executable on PATH; null when there is none.</summary>
     public static string? FindOnPath(string name)
     {

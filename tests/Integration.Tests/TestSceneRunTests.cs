@@ -31,15 +31,7 @@ public sealed class TestSceneRunTests : IDisposable
             "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--set", $"window.width={width}", "--set", $"window.height={height}",
         };
-        BuiltProgram.Result result;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        else
-        {
-            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-            result = BuiltProgram.Run(xvfb!, ["-a", "-f", _temp.Combine("xauth"), "-s", $"-screen 0 {width}x{height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
-        }
+        var result = BuiltProgram.RunInWindow(args, _temp, width, height);
         string log = result.StdOut + result.StdErr;
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{log}");
         Assert.Contains("clip: TongYongDianJi", log);
@@ -100,12 +92,7 @@ public sealed class TestSceneRunTests : IDisposable
             "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--set", $"window.width={width}", "--set", $"window.height={height}",
         };
-        string? xvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? BuiltProgram.FindOnPath("xvfb-run") : null;
-        Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-        var result = xvfb is null
-            ? BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path)
-            : BuiltProgram.Run(xvfb, ["-a", "-f", _temp.Combine("xauth"), "-s", $"-screen 0 {width}x{height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
+        var result = BuiltProgram.RunInWindow(args, _temp, width, height);
         string log = result.StdOut + result.StdErr;
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{log}");
         Assert.Contains("Model-action preview ready", log);

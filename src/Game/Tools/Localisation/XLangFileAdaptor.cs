@@ -65,20 +65,9 @@ public class XLangFileAdaptor : BattleBridgePC
             var results = CallModule(nameof(GenerateTranslateIntermediateFile), sources, null, langType ?? "");
             if (results is not [string text, LuaRef entries, LuaRef names, ..])
                 return Fail(nameof(GenerateTranslateIntermediateFile), "the Lua module gave no (text, entries, file names)");
-            using (entries)
-            using (names)
-            {
-                var sheet = new LangWorksheet();
-                var order = ListOf(names);
-                for (int i = 0; i < order.Count; i++)
-                {
-                    using var list = entries[order[i]] as LuaRef;
-                    if (list is not null) InsertExcelSheet(list, sheet, order[i]);
-                    Progress(nameof(GenerateTranslateIntermediateFile), i + 1, order.Count, order[i]);
-                }
-                WriteText(interConvertPath, text);
-                LangWorkbook.Save(sheet, exportFilePath);
-            }
+            var sheet = Sheet(nameof(GenerateTranslateIntermediateFile), entries, names, InsertExcelSheet);
+            WriteText(interConvertPath, text);
+            LangWorkbook.Save(sheet, exportFilePath);
             return true;
         });
 
@@ -124,19 +113,7 @@ public class XLangFileAdaptor : BattleBridgePC
             string text = ReadText(itiPath);
             var results = CallModule("GenXLSFilesRescue", text, old, added);
             if (results is not [LuaRef entries, LuaRef names, ..]) return Fail(nameof(RealignXLS), "the Lua module gave no (entries, file names)");
-            using (entries)
-            using (names)
-            {
-                var sheet = new LangWorksheet();
-                var order = ListOf(names);
-                for (int i = 0; i < order.Count; i++)
-                {
-                    using var list = entries[order[i]] as LuaRef;
-                    if (list is not null) InsertExcelSheetRescue(list, sheet, order[i]);
-                    Progress(nameof(RealignXLS), i + 1, order.Count, order[i]);
-                }
-                LangWorkbook.Save(sheet, newXLSPath);
-            }
+            LangWorkbook.Save(Sheet(nameof(RealignXLS), entries, names, InsertExcelSheetRescue), newXLSPath);
             return true;
         });
 
@@ -183,6 +160,25 @@ public class XLangFileAdaptor : BattleBridgePC
         });
 
     // ---- worksheet rows ----
+
+    // A new sheet with each file's entries, in the order of the file names, inserted by the given columns;
+    // releases the two tables.
+    private static LangWorksheet Sheet(string operation, LuaRef entries, LuaRef names, Action<LuaRef, LangWorksheet, string> insert)
+    {
+        using (entries)
+        using (names)
+        {
+            var sheet = new LangWorksheet();
+            var order = ListOf(names);
+            for (int i = 0; i < order.Count; i++)
+            {
+                using var list = entries[order[i]] as LuaRef;
+                if (list is not null) insert(list, sheet, order[i]);
+                Progress(operation, i + 1, order.Count, order[i]);
+            }
+            return sheet;
+        }
+    }
 
     /// <summary>Appends the entries {text 1, text 2, key} of a file: A = file name ">" key, B = text 1, C = text 2.</summary>
     public static void InsertExcelSheet(LuaRef luaSource, LangWorksheet worksheet, string fileName) =>
