@@ -39,6 +39,8 @@ end
 -- Once the resource facade has its configurations: a crate from its bundle, one from the pool, a path.
 -- A scene with a battle bridge shows its battle (BHandler) instead of the login.
 local inBattle = CS.BrennBattle.BattleBridge.instance ~= nil
+-- A scene with the world map shows the world and the town instead of the login.
+local onWorldMap = CS.BrennGameBasic.WorldTerrainMain.instance ~= nil
 
 local function showReach()
   local crate = reach.loadCrate(Vector3(4, 1, 2))
@@ -69,6 +71,9 @@ end
 
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
 -- The server list, the login form and the resource sample, except in a battle scene.
-if not inBattle then import("sample.loginscreen") end
-if not inBattle then import("sample.workers") end
+if not inBattle and not onWorldMap then import("sample.loginscreen") end
+if not inBattle and not onWorldMap then import("sample.workers") end
+if onWorldMap then import("sample.worldmap") end
+if not inBattle and not onWorldMap then require("sample.pressbutton") end
+if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
 return mover

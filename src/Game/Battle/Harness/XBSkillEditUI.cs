@@ -29,7 +29,9 @@ public class XBSkillEditUI : BattleBridgePC
             yield break;
         }
         if (coreLuaHandler is null || xbLuaEnv is null) yield break;
-        xbLuaEnv.DoString("BrennBattle.XBLSkillEditorUI.new(CS.BrennBattle.BattleBridge.instance)", "chunk");
+        // The editor's screen module is loaded here unless the battle scripts loaded it already.
+        xbLuaEnv.DoString("if not BrennBattle.XBLSkillEditorUI then xRequire('XBLSkillEditorUI') end "
+            + "BrennBattle.XBLSkillEditorUI.new(CS.BrennBattle.BattleBridge.instance)", "chunk");
         xbLuaEnv.SetGlobal("IsSkillEditor", true);
     }
 
