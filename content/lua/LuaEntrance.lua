@@ -72,8 +72,8 @@ end
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
 -- The server list, the login form and the resource sample, except in a battle scene.
 if not inBattle and not onWorldMap then import("sample.loginscreen") end
+if not inBattle and not onWorldMap then import("sample.workers") end
 if onWorldMap then import("sample.worldmap") end
 if not inBattle and not onWorldMap then require("sample.pressbutton") end
 if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
-if not inBattle and not onWorldMap then import("sample.workers") end
 return mover

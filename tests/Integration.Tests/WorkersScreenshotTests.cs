@@ -38,9 +38,9 @@ public sealed class WorkersScreenshotTests : IDisposable
             // on the screen: the standing builder past the top of its cube, the sitting rester well below.
             double builder = Reach(image, builderCell);
             double rester = Reach(image, resterCell);
-            Assert.True(builder > 1.1, $"The working worker reaches {builder:0.00} cube heights: not standing.");
-            Assert.True(rester is > 0.5 and < 1.0, $"The resting worker reaches {rester:0.00} cube heights: not sitting.");
-            Assert.True(builder - rester > 0.2, $"The two workers stand alike ({builder:0.00} and {rester:0.00}).");
+            Assert.True(builder > 1.15, $"The working worker reaches {builder:0.00} cube heights: not standing.");
+            Assert.True(rester is > 0.5 and < 1.05, $"The resting worker reaches {rester:0.00} cube heights: not sitting.");
+            Assert.True(builder - rester > 0.25, $"The two workers stand alike ({builder:0.00} and {rester:0.00}).");
         }
         finally
         {

@@ -1,7 +1,7 @@
 -- City workers on the first scene: three unit models from the "Worker" template, each driven by a
--- city model driver (one walking to and fro, one working, one resting), standing on a small
--- path-finder field whose debug viewer shows its cells (with debug.pathingViewer on) and the
--- walker's paths. Everything goes through the binding.
+-- city model driver (one working and one resting at the back of the yard, one walking to and fro in
+-- front), standing on a small path-finder field whose debug viewer shows its cells (with
+-- debug.pathingViewer on) and the walker's paths. Everything goes through the binding.
 local Engine = CS.Engine
 local Basic = CS.BrennGameBasic
 local Resource = CS.FrameCore.Resource
@@ -9,7 +9,7 @@ local City = CS.BrennBattle.XCityModelCtrl
 local Vector3 = CS.System.Numerics.Vector3
 
 -- The yard: 5 x 2 cells of one unit, its first cell's corner at this world point.
-local YARD_X, YARD_Z = -5, -4.6
+local YARD_X, YARD_Z = -3.8, -4.6
 local WALK_SPEED = 1.2
 
 local workers = { started = false }
@@ -27,17 +27,17 @@ local function spawn(pool, cellX, cellY, facing)
   return worker, City.AddToGameObject(worker)
 end
 
--- Walks the walker to the other end of its stretch of row 1 (cells 2 and 3; a shed stands on cell 4):
--- the path-finder plans it, the viewer draws it.
+-- Walks the walker to the other end of its stretch of row 0 (cells 2 to 4): the path-finder plans
+-- it, the viewer draws it.
 function workers:turn()
-  self.toCell = self.toCell == 3 and 2 or 3
+  self.toCell = self.toCell == 4 and 2 or 4
   local agent = self.walkerAgent
   agent:ReleaseReservedGrid(0)
-  agent:ReserveGrid(Basic.IntVector2(self.toCell, 1), 0)
-  local result = agent:GetPath(Basic.IntVector2(self.toCell, 1))
+  agent:ReserveGrid(Basic.IntVector2(self.toCell, 0), 0)
+  local result = agent:GetPath(Basic.IntVector2(self.toCell, 0))
   self.viewer:DebugDrawPathResult(result, 4 / WALK_SPEED, 1)
   if self.pathing.deleLogPathing ~= nil then self.pathing.deleLogPathing(result) end
-  self.walker.Transform.EulerAngles = Vector3(0, self.toCell == 3 and 90 or -90, 0)
+  self.walker.Transform.EulerAngles = Vector3(0, self.toCell == 4 and 90 or -90, 0)
   self.walkerDriver:ActionMove(WALK_SPEED, 1)
 end
 
@@ -49,18 +49,18 @@ function workers:start(pool)
   yard.Transform.Position = Vector3(YARD_X, 0.02, YARD_Z)
   self.viewer = self.pathing:DebugCreatePathingViewer(yard.Transform, 0.35)
 
-  local builder, builderDriver = spawn(pool, 0, 0, 90)
-  local rester, resterDriver = spawn(pool, 1, 0, 90)
-  self.walker, self.walkerDriver = spawn(pool, 3, 1, -90)
+  local builder, builderDriver = spawn(pool, 0, 1, 90)
+  local rester, resterDriver = spawn(pool, 1, 1, 90)
+  self.walker, self.walkerDriver = spawn(pool, 4, 0, -90)
   if builder == nil or rester == nil or self.walker == nil then return false end
   builderDriver:ActionWork(1)
   resterDriver:ActionRest(1)
   -- Ids pick the viewer's palette: 4 red for the builder, 2 green for the rester, 1 blue for the walker.
-  self.pathing:AddUnitOnPos(8, Basic.IntRect(4, 1, 1, 1), true, 0)
-  self.pathing:AddUnitOnPos(4, Basic.IntRect(0, 0, 1, 1), false, 2)
-  self.pathing:AddUnitOnPos(2, Basic.IntRect(1, 0, 1, 1), false, 2)
-  self.walkerAgent = self.pathing:AddUnitOnPos(1, Basic.IntRect(3, 1, 1, 1), false, 2)
-  self.toCell = 3
+  self.pathing:AddUnitOnPos(8, Basic.IntRect(3, 1, 1, 1), true, 0)
+  self.pathing:AddUnitOnPos(4, Basic.IntRect(0, 1, 1, 1), false, 2)
+  self.pathing:AddUnitOnPos(2, Basic.IntRect(1, 1, 1, 1), false, 2)
+  self.walkerAgent = self.pathing:AddUnitOnPos(1, Basic.IntRect(4, 0, 1, 1), false, 2)
+  self.toCell = 4
   self:turn()
   return true
 end
@@ -76,11 +76,11 @@ function workers:LuaUpdate(dt)
   end
   if self.walker == nil then return end
   local p = self.walker.Transform.Position
-  local goal = cellCentre(self.toCell, 1).X
+  local goal = cellCentre(self.toCell, 0).X
   local step = WALK_SPEED * dt
   if math.abs(goal - p.X) <= step then
     self.walker.Transform.Position = Vector3(goal, 0, p.Z)
-    self.walkerAgent:TryMoveAgent(Basic.IntVector2(self.toCell, 1))
+    self.walkerAgent:TryMoveAgent(Basic.IntVector2(self.toCell, 0))
     self:turn()
   else
     self.walker.Transform.Position = Vector3(p.X + (goal > p.X and step or -step), 0, p.Z)
