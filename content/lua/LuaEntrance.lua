@@ -29,6 +29,7 @@ local build = label("Lua Build", 20, 90, 20, palette.white)
 local modules = label("Lua Modules", 20, 116, 18, palette.teal)
 local reached = label("Lua Reach", 20, 137, 18, palette.teal)
 local reach = import("sample.reach")
+import("sample.daynight") -- the time-of-day sample, where the scene has a world map
 
 local mover = { time = 0 }
 
