@@ -30,7 +30,8 @@ local function place(obj, x, z, scale)
   return obj
 end
 
--- The shower first: its first wait is the first draw of the shared random source in this scene.
+-- The shower's first wait is drawn from the shared random source when it starts, after the picks
+-- below: the same script gives the same shower at the same frame.
 local rain = place(M.GetMapObjectInstance(M.rainFX), 0, 0)
 local rainSound = Components.Get(rain, Engine.AudioSource)
 place(M.GetMapObjectInstance(M.sunBeam), 9, 13)

@@ -299,5 +299,9 @@ public sealed class MapResourceManagerTests : MapObjectTestBase
         Assert.Equal(false, env.GetGlobal("bare"));
         Assert.Equal(1, tree.GetComponent<TreeController>()!.state);
         GC.KeepAlive(map);
+
+        var bridge = new MapObject(null) { config = MapResourceManager.bridge2, hide = true };
+        bridge.RefreshState(); // nothing shown yet: only the log
+        Assert.Contains((LogType.Log, "bridge"), Logged);
     }
 }
