@@ -304,4 +304,35 @@ public sealed class MapResourceManagerTests : MapObjectTestBase
         bridge.RefreshState(); // nothing shown yet: only the log
         Assert.Contains((LogType.Log, "bridge"), Logged);
     }
+
+    [Fact]
+    public void Lua_takes_a_tree_and_its_shadow_copy_from_the_pool_and_gives_the_behaviour_its_record()
+    {
+        foreach (var c in MapResourceManager.groundTrees) AddTree(c.prefabName);
+        Assets.Items[("Materials/shadowTree", typeof(Material))] = new Material("Materials/shadowTree");
+        Assets.Items[("Materials/shadowTree_willow", typeof(Material))] = new Material("Materials/shadowTree_willow");
+        StartedMap();
+        using var env = new LuaEnv();
+        env.DoString("""
+            local B = CS.BrennGameBasic
+            local M = B.MapResourceManager
+            config = M.getRandomConfig(M.groundTrees)
+            tree = M.GetMapObjectInstance(config)
+            record = B.MapObject(nil)
+            record.config = config
+            record.gameObject = tree
+            controller = CS.LuaCore.LuaComponents.Get(tree, B.MapObjectController)
+            controller.mapObject = record
+            shadow = M.getShadowMaterial(config)
+            M.ReturnMapObjectInstance(tree)
+            again = M.GetMapObjectInstance(config) == tree
+            M.LogGameObjectCount(false)
+            """, "chunk");
+
+        var record = (MapObject)env.GetGlobal("record")!;
+        Assert.Same(record, ((SceneObject)env.GetGlobal("tree")!).GetComponent<TreeController>()!.mapObject);
+        Assert.Same(MapResourceManager.shadowMaterials.Single(), env.GetGlobal("shadow"));
+        Assert.Equal(true, env.GetGlobal("again"));
+        Assert.Equal("TotalMapObject:1", Logged[^1].Message);
+    }
 }
