@@ -74,7 +74,8 @@ public static partial class MapResourceManager
     /// <summary>The configuration's template, loaded once from the built-in resources; none (logged) when missing.</summary>
     public static Template? GetPrefab(MapObjectConfig config)
     {
-        string path = config.prefabName;
+        // Lua may have cleared the path; it names nothing, like a missing template.
+        string path = config.prefabName ?? "";
         if (prefabCache.TryGetValue(path, out var cached) && cached && cached is Template template) return template;
         var loaded = Engine.Resources.Load<Template>(path);
         if (loaded is null)
@@ -106,7 +107,7 @@ public static partial class MapResourceManager
 
     public static void UnloadPrefab(MapObjectConfig config)
     {
-        if (!prefabCache.Remove(config.prefabName)) return;
+        if (config.prefabName is null || !prefabCache.Remove(config.prefabName)) return;
         RequestUnloadUnused();
         Log.Info("UnloadAsset:" + config.prefabName);
     }
@@ -131,6 +132,11 @@ public static partial class MapResourceManager
     /// </summary>
     public static SceneObject? GetMapObjectInstance(MapObjectConfig config)
     {
+        if (config.prefabName is null)
+        {
+            Log.Error("Missing prefab: ");
+            return null;
+        }
         string key = mapObjectPrefix + config.prefabName;
         if (!mapObjectCache.TryGetValue(key, out var stack))
         {

@@ -81,6 +81,12 @@ public sealed class TimeEngine : Behaviour
     public void SetGameTime(float time, bool changeNow = false)
     {
         if (timeStopped && !changeNow) return;
+        // A clock set to NaN or infinity would never move again and would turn the sun to nothing.
+        if (!float.IsFinite(time))
+        {
+            Log.Error("SetGameTime: the time is not a finite number: " + time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         float v = time * NIGHT / DAY_MINUTE;
         targetTime = v;
         if (v != currentTime || currentTime == float.MinValue || changeNow)

@@ -217,6 +217,11 @@ public sealed class MapResourceManagerTests : MapObjectTestBase
         Assert.Null(MapResourceManager.GetMapObjectInstance(config));
 
         Assert.Equal(2, Logged.Count(l => l == (LogType.Error, "Missing prefab: Rocks/absent")));
+        var cleared = new MapObjectConfig(MapObjectType.Rock, "Rocks/absent", 1, 1, 2) { prefabName = null! }; // as Lua may leave it
+        Assert.Null(MapResourceManager.GetMapObjectInstance(cleared));
+        Assert.Null(MapResourceManager.GetPrefab(cleared));
+        MapResourceManager.UnloadPrefab(cleared);
+        Assert.Equal(2, Logged.Count(l => l == (LogType.Error, "Missing prefab: ")));
         MapResourceManager.LogGameObjectCount(false);
         Assert.Equal("TotalMapObject:0", Logged[^1].Message);
     }

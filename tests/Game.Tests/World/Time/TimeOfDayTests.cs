@@ -95,6 +95,24 @@ public sealed class TimeOfDayTests : MapObjectTestBase
     }
 
     [Fact]
+    public void The_same_time_again_changes_nothing_unless_now_and_a_time_that_is_no_number_is_refused()
+    {
+        var (engine, sun, _, _) = Scene3();
+        engine.SetGameTime(6);
+        sun.Intensity = 5;
+
+        engine.SetGameTime(6);
+        Assert.Equal(5f, sun.Intensity);
+        engine.SetGameTime(6, true);
+        Assert.Equal(0.8f + 0.02f * MathF.Sqrt(1 - MathF.Abs(10 / 22f - 0.5f) * 2), sun.Intensity, 4);
+
+        engine.SetGameTime(float.NaN);
+        engine.SetGameTime(float.PositiveInfinity, true);
+        Assert.Equal((12f, 12f, 12f), (engine.time, engine.currentTime, engine.targetTime));
+        Assert.Equal(2, Logged.Count(l => l.Type == Engine.LogType.Error && l.Message.StartsWith("SetGameTime: the time is not a finite number")));
+    }
+
+    [Fact]
     public void Before_any_time_is_set_the_first_step_lands_on_zero_and_leaves_the_lights()
     {
         var (engine, sun, _, _) = Scene3();
