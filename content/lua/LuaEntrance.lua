@@ -29,7 +29,6 @@ local build = label("Lua Build", 20, 90, 20, palette.white)
 local modules = label("Lua Modules", 20, 116, 18, palette.teal)
 local reached = label("Lua Reach", 20, 137, 18, palette.teal)
 local reach = import("sample.reach")
-import("sample.daynight") -- the time-of-day sample, where the scene has a world map
 
 local mover = { time = 0 }
 
@@ -40,6 +39,10 @@ end
 -- Once the resource facade has its configurations: a crate from its bundle, one from the pool, a path.
 -- A scene with a battle bridge shows its battle (BHandler) instead of the login.
 local inBattle = CS.BrennBattle.BattleBridge.instance ~= nil
+-- A scene with the world map shows the world and the town instead of the login.
+local onWorldMap = CS.BrennGameBasic.WorldTerrainMain.instance ~= nil
+-- The time-of-day sample's scene has a map component of its own ("TimeOfDay") and its own script.
+local onTimeOfDay = onWorldMap and CS.BrennGameBasic.WorldTerrainMain.instance.SceneObject.Name == "TimeOfDay"
 
 local function showReach()
   local crate = reach.loadCrate(Vector3(4, 1, 2))
@@ -70,5 +73,10 @@ end
 
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
 -- The server list, the login form and the resource sample, except in a battle scene.
-if not inBattle then import("sample.loginscreen") end
+if not inBattle and not onWorldMap then import("sample.loginscreen") end
+if onWorldMap and not onTimeOfDay then import("sample.worldmap") end
+if onTimeOfDay then import("sample.daynight") end
+if not inBattle and not onWorldMap then require("sample.pressbutton") end
+if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
+if not inBattle and not onWorldMap then import("sample.workers") end
 return mover

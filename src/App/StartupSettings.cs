@@ -16,7 +16,7 @@ internal static class StartupSettings
         LuaSettings.CipherKeyKey, LoginSettings.CredentialKey, CrashReporter.AppIdSetting, GameStarter.FirstRunTokenSetting,
         BattleClientStarter.PasswordSetting,
         KTHostPlatformSDK.HostPlatformSettings.FallbackKeyIdKey, KTHostPlatformSDK.HostPlatformSettings.FallbackSecretKey,
-        KTHostPlatformSDK.HostPlatformSettings.FallbackAccountKey,
+        KTHostPlatformSDK.HostPlatformSettings.FallbackAccountKey, SdkTestPanel.SmsCodeKey,
         // Not a setting but the battle client's Lua global of the same password: arguments naming it are not echoed either.
         BattleClientStarter.PasswordGlobal,
     ];
@@ -42,12 +42,18 @@ internal static class StartupSettings
         KTHostPlatformSDK.HostPlatformSettings.FallbackKeyIdKey, KTHostPlatformSDK.HostPlatformSettings.FallbackSecretKey,
         KTHostPlatformSDK.HostPlatformSettings.FallbackAccountKey,
         BrennBattle.HarnessSettings.LuaSourceFolderKey, BrennBattle.HarnessSettings.DialogProgramKey, LuaCore.LuaDebugger.EnabledKey, LuaCore.LuaDebugger.PortKey,
+        TestScenes.Screenshot.PathKey,
+        .. KTHostPlatformSDK.HostViewSettings.Keys, SdkTestPanel.MobileKey, SdkTestPanel.SmsCodeKey,
+        BrennGameBasic.XPathingViewer.ShowCellsKey,
+        LogReport.BaseUrlSetting, LogReport.MaxUploadsSetting,
+        "app.productName", "app.companyName", "app.version",
     ];
 
     /// <summary>Prefixes of key families read by name (the battle client's fields, the host-platform URLs, the stand-ins' answers).</summary>
     public static readonly string[] KnownPrefixes =
     [
-        BattleClientStarter.SettingPrefix, KTHostPlatformSDK.HostPlatformSettings.UrlKeyPrefix, "publisher.standIn.", "device.", "quality.",
+        BattleClientStarter.SettingPrefix, BrennBattle.LangToolRunner.Prefix, KTHostPlatformSDK.HostPlatformSettings.UrlKeyPrefix, "publisher.standIn.", "device.", "quality.",
+        "im.standIn.", "hotUpdate.standIn.",
     ];
 
     public const string DefaultFileName = "settings.json";

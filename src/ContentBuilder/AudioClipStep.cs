@@ -4,7 +4,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Decodes the sounds under CONTENT/audio (WAV and OGG, sub-folders kept) into built-in clips:
-/// OUT/resources/Audio/PATH.clip, loaded as audio clips by the resource path "Audio/PATH". A sound that
+/// OUT/resources/Audio/PATH.clip, loaded as audio clips by the resource path "Audio/PATH"; audio mixers
+/// (".mixer.json") beside them are copied as they stand. A sound that
 /// does not decode fails the build with its file named. Clips are rewritten only when their bytes change;
 /// clips whose sound is gone are deleted.
 /// </summary>
@@ -26,6 +27,16 @@ internal sealed class AudioClipStep : IBuildStep
             {
                 foreach (string file in Directory.EnumerateFiles(sources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 {
+                    if (file.EndsWith(".mixer.json", StringComparison.OrdinalIgnoreCase))
+                    {
+                        // Mixers live beside their sounds and are loaded as they stand.
+                        string mixer = Path.GetRelativePath(sources, file);
+                        wanted.Add(mixer);
+                        string into = Path.Combine(target, mixer);
+                        Directory.CreateDirectory(Path.GetDirectoryName(into)!);
+                        WriteIfChanged(context, into, File.ReadAllBytes(file));
+                        continue;
+                    }
                     if (!AudioDecoder.IsSound(file)) continue;
                     string relative = Path.ChangeExtension(Path.GetRelativePath(sources, file), ".clip");
                     var decoded = AudioDecoder.Decode(file, File.ReadAllBytes(file), out string error);

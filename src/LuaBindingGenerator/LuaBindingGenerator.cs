@@ -136,9 +136,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             var ns = _holder.ContainingNamespace.IsGlobalNamespace ? null : _holder.ContainingNamespace.ToDisplayString();
             var body = new StringBuilder();
-            // Bases first: a derived class lists the members written for its declared bases.
+            // Bases first: a derived class lists the members written for its declared bases. A nested class
+            // comes after the class that holds it, whose table it is installed into (installed first, it
+            // would be replaced by the holder's table).
             var ordered = _declarations
-                .OrderBy(d => Ancestors(d.Type).Count(a => _declarations.Any(x => SymbolEqualityComparer.Default.Equals(x.Type, a))))
+                .OrderBy(d => InstallRank(d.Type))
+                .ThenBy(d => NestingDepth(d.Type))
                 .ToList();
             foreach (var d in ordered) WriteDeclaration(d, body);
             // Delegates handed to Lua are callable handles; their wrappers are made as they are met.
@@ -305,6 +308,23 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
 
         private static string Tail(Declaration d) => d.Members.Count == 0 ? "" : ", " + MemberList(d);
+
+        private int DeclaredAncestors(INamedTypeSymbol type) =>
+            Ancestors(type).Count(a => _declarations.Any(x => SymbolEqualityComparer.Default.Equals(x.Type, a)));
+
+        private int InstallRank(INamedTypeSymbol type)
+        {
+            int rank = 0;
+            for (INamedTypeSymbol? t = type; t is not null; t = t.ContainingType) rank = System.Math.Max(rank, DeclaredAncestors(t));
+            return rank;
+        }
+
+        private static int NestingDepth(INamedTypeSymbol type)
+        {
+            int depth = 0;
+            for (var t = type.ContainingType; t is not null; t = t.ContainingType) depth++;
+            return depth;
+        }
 
         private static IEnumerable<INamedTypeSymbol> Ancestors(INamedTypeSymbol type)
         {

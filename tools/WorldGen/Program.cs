@@ -13,7 +13,8 @@ internal static class Program
 {
     private const string Usage =
         "Usage: WorldGen --definition FILE [--client FILE] [--server FILE] [--seed N] [--verbose]\n" +
-        "  --definition FILE  the world definition (JSON: seed, width, height, maxHeight, topAmount, maxSlope, seaLevel)\n" +
+        "  --definition FILE  the world definition (JSON: seed, width, height, maxHeight, topAmount, maxSlope, seaLevel,\n" +
+        "                     and optionally castles: [[x, y], ...] block positions joined by level-1 main roads)\n" +
         "  --client FILE      where to write the client world file (default " + DefaultClientPath + ")\n" +
         "  --server FILE      where to write the server world file (default " + DefaultServerPath + ")\n" +
         "  --seed N           use this seed instead of the definition's\n" +

@@ -1,4 +1,4 @@
--- The time-of-day sample, on the scene that has a world map component ("TimeOfDay"): the game time
+-- The time-of-day sample, on its scene (whose map component is on the object "TimeOfDay"): the game time
 -- is pushed through the map's SetGameTime every frame (a day passes in 600 frames), so the sun, the
 -- lights, the fog and the trees' fake shadows follow it; map trees taken from the map resource
 -- manager's pool are cut one after another and grow back, town props are taken away and grow back,
@@ -11,7 +11,7 @@ local Components = CS.LuaCore.LuaComponents
 local Vector3 = CS.System.Numerics.Vector3
 
 local map = B.WorldTerrainMain.instance
-if map == nil then return nil end
+if map == nil or map.SceneObject.Name ~= "TimeOfDay" then return nil end
 local M = B.MapResourceManager
 
 Engine.Time.MaximumDeltaTime = 0.01

@@ -30,6 +30,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
         _meshes = new MeshPass(_cache, _shaders);
         _overlays = new WorldOverlayPass(_cache);
         _ui = new UIPass(_cache);
+        RenderTexture.PixelReader = _cache.ReadPixels;
     }
 
     internal UIPass UI => _ui;
@@ -266,6 +267,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (RenderTexture.PixelReader == _cache.ReadPixels) RenderTexture.PixelReader = null;
         _ui.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();

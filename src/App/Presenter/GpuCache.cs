@@ -94,6 +94,31 @@ internal sealed unsafe class GpuCache : IDisposable
         return entry.Parts;
     }
 
+    /// <summary>
+    /// The colour of a render texture as drawn so far: RGBA bytes, rows from the top (the GPU keeps them
+    /// from the bottom); null when it has never been drawn into or is not RGBA32.
+    /// </summary>
+    public unsafe byte[]? ReadPixels(RenderTexture texture)
+    {
+        if (texture.Format != Engine.TextureFormat.RGBA32 || !_targets.TryGetValue(texture, out var target)) return null;
+        // Vertices still batched may draw into the target: flush them before reading it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(target.Color);
+        try
+        {
+            if (image.Data == null) return null;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFlipVertical(ref image);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>The framebuffer of a render texture, made on first use.</summary>
     public Target RenderTarget(RenderTexture texture)
     {

@@ -85,12 +85,20 @@ internal sealed class WorldOverlayPass
     {
         if (plan.DebugLines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        // Lines go out in one batch per run of the same depth test (the state applies when a batch is
+        // drawn), so a debug view of thousands of cells stays a few draws.
+        bool? depthTest = null;
         foreach (var line in plan.DebugLines)
         {
-            if (line.DepthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+            if (line.DepthTest != depthTest)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (line.DepthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+                depthTest = line.DepthTest;
+            }
             Raylib.DrawLine3D(line.Start, line.End, OverlayPass.ToRaylib(line.Color));
-            Rlgl.DrawRenderBatchActive();
         }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
     }
 

@@ -344,8 +344,12 @@ public sealed class Animator : Behaviour
     {
         if (_behaviours.TryGetValue(state, out var behaviours)) return behaviours;
         var made = new List<StateMachineBehaviour>();
-        foreach (string name in state.Behaviours)
-            if (StateMachineBehaviour.Create(name, controller?.Name ?? "") is { } b) made.Add(b);
+        for (int i = 0; i < state.Behaviours.Count; i++)
+        {
+            if (StateMachineBehaviour.Create(state.Behaviours[i], controller?.Name ?? "") is not { } b) continue;
+            if (state.BehaviourValues.TryGetValue(i, out var values)) b.SetValues(values, controller?.Name ?? "", state.Name);
+            made.Add(b);
+        }
         return _behaviours[state] = made.ToArray();
     }
 

@@ -85,6 +85,11 @@ public sealed class AnimatorState
     public List<AnimatorStateTransition> Transitions = new();
     /// <summary>Names of <see cref="StateMachineBehaviour"/> classes; each animator makes its own instances.</summary>
     public List<string> Behaviours = new();
+    /// <summary>
+    /// Values the controller gives the public fields of a behaviour of this state (keyed by its index in
+    /// <see cref="Behaviours"/>), set on each instance an animator makes, as template values are.
+    /// </summary>
+    public Dictionary<int, Dictionary<string, JsonElement>> BehaviourValues = new();
 }
 
 /// <summary>A layer: its own states, played on top of the layers before it by its weight.</summary>
@@ -110,14 +115,15 @@ public sealed class AnimatorControllerLayer
 /// { "parameters": [ { "name": "Speed", "type": "Float", "default": 0 }, { "name": "Atk", "type": "Trigger" } ],
 ///   "layers": [ { "name": "Base Layer", "weight": 1, "default": "Idle",
 ///     "states": [ { "name": "Idle", "tag": "Calm", "clip": "Anim/Idle", "speed": 1, "speedParameter": "Mul",
-///                   "behaviours": [ "XModelSMB" ],
+///                   "behaviours": [ "ModelSMBNew", { "class": "XModelSMB", "values": { "m_stateIndex": 1 } } ],
 ///                   "transitions": [ { "to": "Attack", "conditions": [ { "parameter": "Atk", "mode": "If" } ],
 ///                                      "exitTime": 0.5, "duration": 0.1 } ] },
 ///                 { "name": "Move", "blendTree": { "parameter": "Speed",
 ///                     "children": [ { "clip": "Anim/Walk", "threshold": 0 }, { "clip": "Anim/Run", "threshold": 1 } ] } } ],
 ///     "anyState": [ { "to": "Die", "conditions": [ { "parameter": "Die", "mode": "If" } ] } ] } ] }
 /// </code>
-/// A transition with "exitTime" has an exit time; clips are resource paths of animation clips.
+/// A transition with "exitTime" has an exit time; clips are resource paths of animation clips; a
+/// behaviour is its class name, or an object naming the class and values for its public fields.
 /// </summary>
 public sealed class AnimatorController : AnimatorControllerBase
 {
@@ -177,7 +183,7 @@ public sealed class AnimatorController : AnimatorControllerBase
                             state.BlendTree.Children.Add(new BlendTreeChild(FindClip(path, Text(c, "clip") ?? ""), c.GetProperty("threshold").GetSingle()));
                     }
                     if (s.TryGetProperty("behaviours", out var bs))
-                        foreach (var b in bs.EnumerateArray()) state.Behaviours.Add(b.GetString() ?? "");
+                        foreach (var b in bs.EnumerateArray()) ReadBehaviour(b, state);
                     if (s.TryGetProperty("transitions", out var ts)) ReadTransitions(ts, state.Transitions);
                     layer.States.Add(state);
                 }
@@ -191,6 +197,20 @@ public sealed class AnimatorController : AnimatorControllerBase
             Log.Error($"Animator controller '{path}' could not be read: {e.Message}");
             return null;
         }
+    }
+
+    private static void ReadBehaviour(JsonElement b, AnimatorState state)
+    {
+        if (b.ValueKind != JsonValueKind.Object)
+        {
+            state.Behaviours.Add(b.GetString() ?? "");
+            return;
+        }
+        state.Behaviours.Add(Text(b, "class") ?? "");
+        if (!b.TryGetProperty("values", out var values)) return;
+        var table = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
+        foreach (var v in values.EnumerateObject()) table[v.Name] = v.Value.Clone();
+        state.BehaviourValues[state.Behaviours.Count - 1] = table;
     }
 
     private static string? Text(JsonElement e, string name) =>

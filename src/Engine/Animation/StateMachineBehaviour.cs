@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -12,6 +13,23 @@ public abstract class StateMachineBehaviour
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
     public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
     public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+
+    /// <summary>Sets public fields from a controller's values; a field that is missing or a value of the wrong shape is a warning.</summary>
+    internal void SetValues(IReadOnlyDictionary<string, JsonElement> values, string controller, string state)
+    {
+        foreach (var (name, json) in values)
+        {
+            var field = GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            string problem = $"{GetType().Name} has no public field \"{name}\"";
+            var make = field is null || field.IsInitOnly ? null : TemplateValues.Prepare(json, field.FieldType, out problem);
+            if (make is null)
+            {
+                Log.Warning($"Animator controller '{controller}', state '{state}': {problem}.");
+                continue;
+            }
+            field!.SetValue(this, make());
+        }
+    }
 
     private static readonly object Gate = new();
     private static Dictionary<string, Type?>? _types;

@@ -13,6 +13,12 @@ public sealed class RenderTexture : Texture
         DepthBits = depthBits > 0 ? 24 : 0;
     }
 
+    /// <summary>
+    /// Reads a render texture's colour back from where it is drawn: RGBA bytes, rows from the top, or null
+    /// when nothing has drawn into it. The window's presenter installs it; headless there is none.
+    /// </summary>
+    public static Func<RenderTexture, byte[]?>? PixelReader { get; set; }
+
     /// <summary>0 for no depth buffer, else 24.</summary>
     public int DepthBits { get; }
 

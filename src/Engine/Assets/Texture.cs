@@ -128,6 +128,44 @@ public class Texture : Asset
         return bytes;
     }
 
+    /// <summary>
+    /// Copies what a render texture last showed into this texture, its lower left corner at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>) with y counted from the bottom, as cameras and
+    /// screen rectangles count; what falls outside this texture is left out. False, logged, when the
+    /// pixels can not be read back (headless, nothing drawn into the target yet, or this texture is not RGBA32).
+    /// </summary>
+    public bool ReadPixels(RenderTexture source, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (Format != TextureFormat.RGBA32 || _rgba.Length == 0)
+        {
+            Log.Error($"Texture '{Name}' can not take read-back pixels: it is not an RGBA32 texture with pixels of its own.");
+            return false;
+        }
+        var reader = RenderTexture.PixelReader;
+        byte[]? pixels = reader?.Invoke(source);
+        if (pixels is null || pixels.Length != source.Width * source.Height * 4)
+        {
+            Log.Warning(reader is null
+                ? $"The pixels of render texture '{source.Name}' can not be read back without a window; nothing is copied."
+                : $"Render texture '{source.Name}' has nothing drawn to read back; nothing is copied.");
+            return false;
+        }
+        int x0 = Math.Max(0, destX), x1 = Math.Min(Width, destX + source.Width);
+        if (x0 < x1)
+        {
+            for (int sy = 0; sy < source.Height; sy++)
+            {
+                // Source rows run from the top; destY places the source's bottom row.
+                int ty = Height - 1 - (destY + source.Height - 1 - sy);
+                if ((uint)ty >= (uint)Height) continue;
+                Buffer.BlockCopy(pixels, (sy * source.Width + x0 - destX) * 4, _rgba, (ty * Width + x0) * 4, (x1 - x0) * 4);
+            }
+        }
+        Version++;
+        return true;
+    }
+
     /// <summary>The texture as a PNG file (8-bit RGBA).</summary>
     public byte[] EncodeToPNG() => PngEncoder.Encode(this);
 

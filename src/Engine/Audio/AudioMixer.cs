@@ -31,19 +31,17 @@ public sealed class AudioMixerGroup
 /// Named groups under a "Master" group, with volumes that sources routed to them are multiplied by.
 /// Exposed parameters name a group's volume in decibels (<see cref="SetFloat"/>), as sound settings screens use them.
 /// </summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : Asset
 {
     private readonly List<AudioMixerGroup> _groups = new();
     private readonly Dictionary<string, AudioMixerGroup> _exposed = new(StringComparer.Ordinal);
 
-    public AudioMixer(string name = "Mixer")
+    public AudioMixer(string name = "Mixer") : base(name)
     {
-        Name = name;
         Master = new AudioMixerGroup(this, "Master", null);
         _groups.Add(Master);
     }
 
-    public string Name { get; }
     public AudioMixerGroup Master { get; }
     public IReadOnlyList<AudioMixerGroup> Groups => _groups;
 
@@ -80,6 +78,46 @@ public sealed class AudioMixer
         if (!_exposed.TryGetValue(parameter, out var g)) return false;
         decibels = g.Volume <= 0 ? -80 : 20 * MathF.Log10(g.Volume);
         return true;
+    }
+
+    /// <summary>
+    /// A mixer described among the built-in resources (".mixer.json"):
+    /// <c>{ "groups": [ { "name": "Music", "parent": "Master" } ], "exposed": { "MusicVolume": "Music" } }</c>,
+    /// groups in order, each under the master or a group listed before it; null, with the reason logged, when malformed.
+    /// </summary>
+    internal static Asset? FromJson(string path, byte[] json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var mixer = new AudioMixer(path);
+            var byName = new Dictionary<string, AudioMixerGroup>(StringComparer.Ordinal) { ["Master"] = mixer.Master };
+            if (doc.RootElement.TryGetProperty("groups", out var groups))
+            {
+                foreach (var g in groups.EnumerateArray())
+                {
+                    string name = g.GetProperty("name").GetString() ?? throw new FormatException("a group has no name");
+                    string parent = g.TryGetProperty("parent", out var p) ? p.GetString() ?? "Master" : "Master";
+                    if (!byName.TryGetValue(parent, out var parentGroup)) throw new FormatException($"group '{name}' names the unknown parent '{parent}'");
+                    if (!byName.TryAdd(name, mixer.AddGroup(name, parentGroup))) throw new FormatException($"the group name '{name}' repeats");
+                }
+            }
+            if (doc.RootElement.TryGetProperty("exposed", out var exposed))
+            {
+                foreach (var e in exposed.EnumerateObject())
+                {
+                    string group = e.Value.GetString() ?? "";
+                    if (!byName.TryGetValue(group, out var target)) throw new FormatException($"parameter '{e.Name}' names the unknown group '{group}'");
+                    mixer.ExposeVolume(e.Name, target);
+                }
+            }
+            return mixer;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Error($"Audio mixer '{path}' could not be read: {e.Message}");
+            return null;
+        }
     }
 
     private static string PathOf(AudioMixerGroup g) => g.Parent is null ? g.Name : PathOf(g.Parent) + "/" + g.Name;

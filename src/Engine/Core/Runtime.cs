@@ -84,6 +84,7 @@ public static class Runtime
         RenderPlanner.Reset();
         UISystem.Reset();
         TweenManager.Reset();
+        TouchLayer.ResetAll();
         DestroyQueue.Clear();
         lock (PostGate) Posted.Clear();
         _fixedAccumulator = _scaledTime = _unscaledTime = _fixedTime = 0;

@@ -34,6 +34,12 @@ public static class SharedRandom
         return (int)(min - (long)(NextUInt() % (ulong)((long)min - max)));
     }
 
+    /// <summary>
+    /// <see cref="Range(int, int)"/> under a name of its own, for callers (Lua) that can not choose between
+    /// the integer and the float overload by their argument types.
+    /// </summary>
+    public static int RangeByInt(int min, int max) => Range(min, max);
+
     /// <summary>A float between min and max, both included.</summary>
     public static float Range(float min, float max)
     {

@@ -157,6 +157,7 @@ public static class Device
         _fullScreen = AllowFullScreen = false;
         UrlOpener = null;
         SystemInfo.Reset();
+        Profiler.Reset();
     }
 
     /// <summary>

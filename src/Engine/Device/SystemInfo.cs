@@ -27,7 +27,7 @@ public interface IClipboard
 public static class SystemInfo
 {
     private static readonly object Gate = new();
-    private static string? _model, _os, _uniqueId;
+    private static string? _model, _os, _uniqueId, _keptId;
     private static int? _refreshRate;
     private static NetworkReachability? _reachability;
     private static IClipboard _clipboard = new MemoryClipboard();
@@ -46,9 +46,14 @@ public static class SystemInfo
         set { lock (Gate) _os = value; }
     }
 
+    /// <summary>The file in the persistent folder that keeps the device's identifier.</summary>
+    public const string DeviceIdFileName = "deviceId";
+
     /// <summary>
-    /// A stable identifier of this device: the setting when given, otherwise a hash of the machine and
-    /// user names (the same on every run, telling nothing of either).
+    /// A stable identifier of this device (40 lower-case hexadecimal digits): the setting when given,
+    /// otherwise a random one made on first use and kept in <see cref="DeviceIdFileName"/> in the
+    /// persistent folder, so it stays the same on every run and tells nothing of the machine or its
+    /// user. When that folder can not be written, a hash of the machine and user names stands in.
     /// </summary>
     public static string DeviceUniqueIdentifier
     {
@@ -58,11 +63,33 @@ public static class SystemInfo
             {
                 if (_uniqueId is not null) return _uniqueId;
                 if (Settings.Current.Get("device.uniqueId") is { Length: > 0 } configured) return configured;
-                byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "\n" + Environment.UserName));
-                return Convert.ToHexStringLower(hash, 0, 20);
+                return _keptId ??= KeptIdentifier();
             }
         }
         set { lock (Gate) _uniqueId = value; }
+    }
+
+    private static string KeptIdentifier()
+    {
+        string path = Path.Combine(Device.PersistentDataPath, DeviceIdFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                string kept = File.ReadAllText(path).Trim();
+                if (kept.Length == 40 && kept.All(char.IsAsciiHexDigitLower)) return kept;
+                Log.Warning($"The kept device identifier in {DeviceIdFileName} is malformed; a new one is made.");
+            }
+            string made = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
+            File.WriteAllText(path, made);
+            return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The device identifier could not be kept in the persistent folder ({e.Message}); one derived from the machine stands in.");
+            byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "\n" + Environment.UserName));
+            return Convert.ToHexStringLower(hash, 0, 20);
+        }
     }
 
     /// <summary>The screen's refresh rate in Hz.</summary>
@@ -121,7 +148,7 @@ public static class SystemInfo
         lock (Gate) _imageEffects = _renderTextures = null;
         lock (Gate)
         {
-            _model = _os = _uniqueId = null;
+            _model = _os = _uniqueId = _keptId = null;
             _refreshRate = null;
             _reachability = null;
             _clipboard = new MemoryClipboard();

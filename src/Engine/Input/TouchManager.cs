@@ -6,7 +6,9 @@ namespace Engine;
 /// The touch-gesture manager: turns the primary pointer into one touch with a phase and reports taps
 /// (a press and release within <see cref="TapSeconds"/> that moved at most <see cref="TapSlopPixels"/>).
 /// One lives on a kept object named <see cref="ObjectName"/>; gesture code reads it instead of raw pointer
-/// state. Deliberately small: pinch and long-press gestures come with the code that needs them. Main thread only.
+/// state. Each touch is also routed through the touch layers to the gesture components it began on
+/// (<see cref="TouchLayer"/>). Deliberately small: pinch and long-press gestures come with the code that
+/// needs them. Main thread only.
 /// </summary>
 public sealed class TouchManager : Behaviour
 {
@@ -55,6 +57,7 @@ public sealed class TouchManager : Behaviour
             Phase = TouchPhase.None;
         }
         Position = position;
+        TouchLayer.Route(Phase, position);
     }
 
     private void RaiseTap(Vector2 position)

@@ -29,6 +29,7 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
         new(".shader", typeof(Shader), Shader.FromFile),
         new(".atlas.json", typeof(SpriteAtlas), SpriteAtlasFile.FromJson),
         new(".rendertexture.json", typeof(RenderTexture), RenderTexture.FromJson),
+        new(".mixer.json", typeof(AudioMixer), AudioMixer.FromJson),
         new(".png", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
         new(".jpg", typeof(Texture), (path, bytes) => Texture.LoadImage(path, bytes)) { Derived = ImageAlso },
         new(".ttf", typeof(Font), Font.FromBytes),

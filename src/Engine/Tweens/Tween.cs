@@ -32,10 +32,20 @@ public abstract class Tween
     /// <summary>The object it belongs to; once destroyed, the tween ends without completing.</summary>
     public EngineObject? Target { get; private set; }
     public string? Id { get; private set; }
-    public bool IsActive { get; internal set; } = true;
+    /// <summary>False once the tween has ended in any way (completed, killed, its target destroyed).</summary>
+    public bool IsActive
+    {
+        get => _active;
+        internal set
+        {
+            if (_active && !value) { _active = false; Notify(_onEnd, "end"); }
+            else _active = value;
+        }
+    }
     public bool IsComplete { get; private set; }
 
-    private Action? _onUpdate, _onComplete;
+    private Action? _onUpdate, _onComplete, _onEnd;
+    private bool _active = true;
 
     public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
     public Tween SetEase(Ease ease) { Ease = ease; Curve = null; return this; }
@@ -47,15 +57,20 @@ public abstract class Tween
     public Tween SetId(string? id) { Id = id; return this; }
     public Tween OnUpdate(Action callback) { _onUpdate += callback; return this; }
     public Tween OnComplete(Action callback) { _onComplete += callback; return this; }
+    /// <summary>Called once when the tween stops for any reason: completed, killed or its target destroyed.</summary>
+    public Tween OnEnd(Action callback) { _onEnd += callback; return this; }
 
     /// <summary>Ends the tween; with <paramref name="complete"/> it first jumps to its end and calls the completion callback.</summary>
     public void Kill(bool complete = false)
     {
-        if (!IsActive) return;
-        IsActive = false;
-        if (!complete) return;
-        Apply(FinalFraction(), FinalLoop());
-        Complete();
+        if (!_active) return;
+        _active = false;
+        if (complete)
+        {
+            Apply(FinalFraction(), FinalLoop());
+            Complete();
+        }
+        Notify(_onEnd, "end");
     }
 
     /// <summary>Advances by a frame's time; false once it has ended.</summary>
@@ -96,8 +111,9 @@ public abstract class Tween
     private void Finish()
     {
         Notify(_onUpdate, "update");
-        IsActive = false;
+        _active = false;
         Complete();
+        Notify(_onEnd, "end");
     }
 
     private void Complete()

@@ -2,22 +2,34 @@ using BrennGameBasic;
 using Engine;
 
 /// <summary>
-/// The current quality level (0 or 1), re-applied to the registered quality components on a change.
-/// One controller lives on its kept object "XCMCtrl". Only what start-up and the pools need is here:
-/// creation and the spawn-time adjustment of pooled objects.
+/// Folds the world map's graphics-quality setting into two levels (0 for settings up to 1, 1 above)
+/// and, when the level changes, re-applies it to every registered quality switch. One controller lives
+/// on its kept object "XCMCtrl"; the registry and the level are static, so a second controller made
+/// while one lives removes itself and leaves them alone. Per frame it reads one static integer; work
+/// happens only on a change. Main thread only.
 /// </summary>
 public sealed class DynQualityCtrl : Behaviour
 {
+    /// <summary>Name of the debug settings panel's graphics-effect slider (1 to 3); the controller does not read it.</summary>
+    public const string key = "画面效果";
+
+    /// <summary>The registered switches, oldest first; null while no controller lives.</summary>
+    public static List<XDynQualityComponent>? ctrlList;
+
+    /// <summary>The level last applied, 0 or 1.</summary>
+    public static int qLevel;
+
     private static DynQualityCtrl? instance;
-    private readonly List<XDynQualityComponent> registered = new();
 
-    static DynQualityCtrl() => SingletonStatics.Register(static () => instance = null);
+    static DynQualityCtrl() => SingletonStatics.Register(static () =>
+    {
+        instance = null;
+        ctrlList = null;
+        qLevel = 0;
+    });
 
-    /// <summary>The controller, when one exists.</summary>
+    /// <summary>The controller that owns the registry, when one lives.</summary>
     public static DynQualityCtrl? Instance => instance ? instance : null;
-
-    /// <summary>The quality level, 0 (low) or 1 (high).</summary>
-    public int QualityLevel { get; private set; }
 
     /// <summary>Creates the controller on a new kept object "XCMCtrl".</summary>
     public static void Create()
@@ -27,47 +39,69 @@ public sealed class DynQualityCtrl : Behaviour
         go.AddComponent<DynQualityCtrl>();
     }
 
+    /// <summary>1 when the map's graphics quality is above 1, else 0.</summary>
+    public static int getQualityLevel() => WorldTerrainMain.graphicsQuality > 1 ? 1 : 0;
+
     /// <summary>
-    /// Applies the spawn-time adjustment to every active quality component under the object, with
-    /// material choice 0 (no material change) and without registering them. Nothing happens for an
-    /// object without quality components.
+    /// The spawn-time adjustment of pooled map objects: material id 0 and no registration, which leaves
+    /// the object as it is. Nothing happens for no object.
     /// </summary>
     public static void ModifyObjectOnSpawn(SceneObject? target)
     {
         if (!target) return;
-        int level = Instance?.QualityLevel ?? 0;
-        foreach (var component in target!.GetComponentsInChildren<XDynQualityComponent>())
-            component.ApplyQuality(level, materialChoice: 0);
+        XDynQualityComponent.Excute(target!, 0, false);
     }
 
-    /// <summary>Sets the level and re-applies it to the registered components.</summary>
-    public void SetQualityLevel(int level)
+    /// <summary>Re-applies the current level to the whole registry.</summary>
+    public static void RefreshQuality() => onQualityChange(qLevel);
+
+    /// <summary>The target of the "RegisterItem" message: appends a live switch and applies the current level to it.</summary>
+    public void RegisterItem(XDynQualityComponent item)
     {
-        level = Math.Clamp(level, 0, 1);
-        if (level == QualityLevel) return;
-        QualityLevel = level;
-        registered.RemoveAll(c => !c);
-        foreach (var c in registered) c.ApplyQuality(level, materialChoice: level);
+        if (!item || ctrlList is null) return;
+        ctrlList.Add(item);
+        item.ChangeActive(qLevel);
     }
 
-    internal void Register(XDynQualityComponent component)
+    // Newest first, so removing a destroyed switch keeps the indices still to visit valid.
+    private static void onQualityChange(int quality)
     {
-        if (!registered.Contains(component)) registered.Add(component);
+        var list = ctrlList;
+        if (list is null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var item = list[i];
+            if (!item) list.RemoveAt(i);
+            else item.ChangeActive(quality);
+        }
     }
 
     protected override void Awake()
     {
-        if (instance && !ReferenceEquals(instance, this))
+        if (ctrlList is not null)
         {
             Log.Info("already exist in scene");
             Destroy(SceneObject);
             return;
         }
         instance = this;
+        ctrlList = new List<XDynQualityComponent>();
+        qLevel = getQualityLevel();
+    }
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        int level = getQualityLevel();
+        if (level == qLevel) return;
+        qLevel = level;
+        onQualityChange(level);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        ctrlList = null;
     }
 }

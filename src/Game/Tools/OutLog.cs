@@ -1,122 +1,163 @@
-using System.Globalization;
 using System.Text;
+using BrennGameBasic;
 using Engine;
 using LogType = Engine.LogType;
 
 /// <summary>
 /// The file logger: from its start, every log message goes to "outLog.txt" in the persistent data folder
-/// (the file of the previous run is deleted first), one UTF-8 line per message, written once a frame.
-/// Errors and exceptions are also kept, with their stack traces, in a short list for the debug tools.
-/// Messages arrive from any thread that logs (socket completions among them), so the intake is locked;
-/// the file is written on the main thread only.
+/// (the file of the previous run is deleted first), the message text alone followed by a line end,
+/// written once a frame. Errors and exceptions also go, with their stack traces, into the short
+/// recent-lines list <see cref="mLines"/>, which opens with the file's path. Messages arrive from any
+/// thread that logs (socket completions among them), so both lists are locked; the file is written on
+/// the main thread only.
 /// </summary>
 public sealed class OutLog : Behaviour
 {
     /// <summary>The log file's name in the persistent data folder.</summary>
     public const string FileName = "outLog.txt";
 
-    /// <summary>Most lines the error list keeps (the oldest go first).</summary>
-    public const int MaxErrorLines = 21;
+    /// <summary>Most entries the recent-lines list keeps (the oldest go first).</summary>
+    public const int MaxLines = 21;
 
-    /// <summary>Most lines waiting for the file; past it the oldest are dropped and counted, so a flood can not exhaust memory.</summary>
+    /// <summary>Most lines waiting for the file; past it the oldest are dropped and counted, so a flood (or storage that stays unwritable) can not exhaust memory.</summary>
     public const int MaxPendingLines = 10000;
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    // A new file opens with the byte-order mark: StreamWriter writes it only at position 0.
+    private static readonly UTF8Encoding Utf8WithMark = new(encoderShouldEmitUTF8Identifier: true);
 
-    private readonly object gate = new();
-    private readonly List<string> pending = new();
-    private readonly List<string> errorLines = new();
-    private int dropped;
+    private static readonly object Gate = new();
+    private static readonly List<string> Lines = new();
+    private static readonly List<string> WriteQueue = new();
+    private static int _dropped;
+
     private bool writeFailed;
     private bool subscribed;
+
+    static OutLog() => SingletonStatics.Register(static () =>
+    {
+        lock (Gate)
+        {
+            Lines.Clear();
+            WriteQueue.Clear();
+            _dropped = 0;
+        }
+    });
 
     /// <summary>The file being written; empty until the logger starts.</summary>
     public string outpath { get; private set; } = "";
 
-    /// <summary>The last error and exception messages with their stack traces, oldest first (a copy).</summary>
-    public IReadOnlyList<string> ErrorLines
+    /// <summary>The recent-lines list, oldest first (a copy): the file's path, then error texts and their stack traces.</summary>
+    public static IReadOnlyList<string> mLines
     {
-        get { lock (gate) return errorLines.ToArray(); }
+        get { lock (Gate) return Lines.ToArray(); }
+    }
+
+    /// <summary>The messages waiting for the file, in arrival order (a copy).</summary>
+    public static IReadOnlyList<string> mWriteTxt
+    {
+        get { lock (Gate) return WriteQueue.ToArray(); }
+    }
+
+    /// <summary>Joins the values' text forms with ", " into one entry of the recent-lines list.</summary>
+    public static void Log(params object?[]? objs)
+    {
+        string entry = objs is null ? "" : string.Join(", ", objs.Select(o => o?.ToString() ?? ""));
+        lock (Gate) AddLine(entry);
     }
 
     protected override void Start()
     {
         outpath = Device.PersistentDataPath + "/" + FileName;
+        Log(outpath);
         try
         {
-            Directory.CreateDirectory(Device.PersistentDataPath);
             if (File.Exists(outpath)) File.Delete(outpath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The old {FileName} could not be deleted: {e.Message}");
+            // The logger still starts: its lines are appended to the old file rather than lost.
+            Engine.Log.Warning($"The old {FileName} could not be deleted: {e.Message}");
         }
-        Log.MessageReceived += HandleLog;
+        Engine.Log.MessageReceived += HandleLog;
         subscribed = true;
+    }
+
+    // The logger lives until the application ends; a test (or a scene that removes it) must not leave
+    // a handler behind that queues lines nobody writes.
+    protected override void OnDestroy()
+    {
+        if (subscribed) Engine.Log.MessageReceived -= HandleLog;
+        subscribed = false;
     }
 
     // Any thread; called with the engine log's lock held, so it only takes this logger's lock briefly.
     private void HandleLog(string condition, string stackTrace, LogType type)
     {
-        string line = string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{type}] {OneLine(condition)}");
-        lock (gate)
+        lock (Gate)
         {
-            if (pending.Count >= MaxPendingLines)
+            if (WriteQueue.Count >= MaxPendingLines)
             {
-                pending.RemoveAt(0);
-                dropped++;
+                WriteQueue.RemoveAt(0);
+                _dropped++;
             }
-            pending.Add(line);
+            WriteQueue.Add(condition ?? "");
             if (type is LogType.Error or LogType.Exception)
             {
-                errorLines.Add(condition ?? "");
-                errorLines.Add(stackTrace ?? "");
-                if (errorLines.Count > MaxErrorLines) errorLines.RemoveRange(0, errorLines.Count - MaxErrorLines);
+                AddLine(condition ?? "");
+                AddLine(stackTrace ?? "");
             }
         }
     }
 
-    protected override void Update() => Flush();
-
-    protected override void OnDestroy()
+    private static void AddLine(string entry)
     {
-        if (subscribed) Log.MessageReceived -= HandleLog;
-        subscribed = false;
-        Flush();
+        if (Lines.Count > MaxLines - 1) Lines.RemoveAt(0);
+        Lines.Add(entry);
     }
 
-    /// <summary>Appends the waiting lines to the file and empties the waiting list.</summary>
-    private void Flush()
+    protected override void Update()
     {
         if (outpath.Length == 0) return;
-        string[] lines;
+        string[] snapshot;
         int lost;
-        lock (gate)
+        lock (Gate)
         {
-            if (pending.Count == 0) return;
-            lines = pending.ToArray();
-            pending.Clear();
-            lost = dropped;
-            dropped = 0;
+            if (WriteQueue.Count == 0 && _dropped == 0) return;
+            snapshot = WriteQueue.ToArray();
+            lost = _dropped;
         }
         try
         {
-            using var writer = new StreamWriter(outpath, append: true, Utf8);
-            if (lost > 0) writer.WriteLine($"... {lost} log lines dropped (too many at once)");
-            foreach (string line in lines) writer.WriteLine(line);
+            if (lost > 0)
+            {
+                AppendLine($"... {lost} log lines dropped (too many waited for the file)");
+                lock (Gate) _dropped -= lost;
+            }
+            foreach (string line in snapshot)
+            {
+                AppendLine(line);
+                lock (Gate)
+                {
+                    // The bound may have dropped the line from the front meanwhile; only a line still there is taken off.
+                    if (WriteQueue.Count > 0 && ReferenceEquals(WriteQueue[0], line)) WriteQueue.RemoveAt(0);
+                }
+            }
             writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Logged once per failing spell: the warning itself comes back here as a pending line.
+            // The failing line and those behind it stay queued for the next frame. Reported once per
+            // failing spell: the warning itself joins the queue.
             if (writeFailed) return;
             writeFailed = true;
-            Log.Warning($"{FileName} could not be written: {e.Message}");
+            Engine.Log.Warning($"{FileName} could not be written: {e.Message}");
         }
     }
 
-    // One message is one line of the file: line breaks inside it (Lua tracebacks) are written as "\n".
-    private static string OneLine(string? text) =>
-        string.IsNullOrEmpty(text) ? "" : text.Replace("\r\n", "\\n").Replace('\r', ' ').Replace("\n", "\\n");
+    private void AppendLine(string line)
+    {
+        using var writer = new StreamWriter(outpath, append: true, Utf8WithMark);
+        writer.Write(line);
+        writer.Write(Environment.NewLine);
+    }
 }

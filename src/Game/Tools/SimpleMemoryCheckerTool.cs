@@ -4,39 +4,37 @@ using FrameCore.Resource;
 using LuaCore;
 
 /// <summary>
-/// The Lua memory checker: once every <see cref="SampleSeconds"/> of real time it reads the Lua heap
-/// size and keeps the last and the highest value, and writes them into the text label of its object
-/// when the template gives it one. Created behind the named setting "MemoryLeakTool"; developer builds only.
+/// The Lua memory checker: once every <see cref="interval"/> seconds it shows the Lua heap in megabytes
+/// in the text of its child "Text", and on the release of key O (drop the references Lua and the host no
+/// longer share, then one collection step) or key P (a full collection) it logs the heap before and
+/// after. Created behind the named setting "MemoryLeakTool"; developer builds only. Main thread only.
 /// </summary>
 public sealed class SimpleMemoryCheckerTool : Behaviour
 {
     /// <summary>The object template the checker is made from, named in the resource path configuration.</summary>
     public const string TemplateName = "SimpleMemoryLeakTool";
 
-    /// <summary>Real seconds between samples.</summary>
-    public float SampleSeconds { get; set; } = 1f;
+    /// <summary>The child whose text shows the heap.</summary>
+    public const string TextChildName = "Text";
 
     /// <summary>The interpreter watched; taken from the Lua host at start when none was given.</summary>
-    public LuaEnv? luaEnv;
+    public LuaEnv? luaenv;
 
-    /// <summary>The Lua heap in kilobytes at the last sample.</summary>
-    public int LastKilobytes { get; private set; }
+    /// <summary>The text of the child "Text"; null when the template has none.</summary>
+    public TextLabel? text;
 
-    /// <summary>The highest Lua heap seen, in kilobytes.</summary>
-    public int PeakKilobytes { get; private set; }
+    /// <summary>Seconds since the last display.</summary>
+    public float tickTime;
 
-    /// <summary>How many samples were taken.</summary>
-    public int Samples { get; private set; }
-
-    private float nextSampleAt;
-    private TextLabel? label;
+    /// <summary>Seconds between displays.</summary>
+    public float interval = 1f;
 
     /// <summary>
     /// Makes the checker from its template through the resource facade, keeps it across scene loads as
-    /// the last root and gives it <paramref name="interpreter"/> (or, when null, the Lua host's at start).
+    /// the last root and gives it <paramref name="env"/> (or, when null, the Lua host's at start).
     /// Null, with an error, when the facade or the template is missing.
     /// </summary>
-    public static SimpleMemoryCheckerTool? Create(LuaEnv? interpreter)
+    public static SimpleMemoryCheckerTool? Create(LuaEnv? env)
     {
         var pool = CachePool.Instance;
         var go = pool?.LoadGameObject(CacheStoreType.Default, TemplateName);
@@ -48,25 +46,43 @@ public sealed class SimpleMemoryCheckerTool : Behaviour
         go.KeepAcrossLoads();
         go.Transform.SetAsLastSibling();
         var tool = go.AddComponent<SimpleMemoryCheckerTool>();
-        tool.luaEnv = interpreter;
+        tool.luaenv = env;
         return tool;
     }
 
     protected override void Start()
     {
-        luaEnv ??= Scene.FindFirst<LuaModule>()?.GetLuaEnv();
-        label = SceneObject.GetComponentInChildren<TextLabel>();
-        nextSampleAt = Time.RealtimeSinceStartup;
+        text = Transform.Find(TextChildName)?.SceneObject.GetComponent<TextLabel>();
+        if (text is null) Log.Warning($"The memory checker has no child '{TextChildName}' with a text; the heap is not shown.");
+        luaenv ??= Scene.FindFirst<LuaModule>()?.GetLuaEnv();
     }
 
+    // Real frame time: the display keeps its period while the game is paused or slowed, and a long
+    // frame is not cut to the engine's catch-up limit.
     protected override void Update()
     {
-        if (Time.RealtimeSinceStartup < nextSampleAt) return;
-        nextSampleAt = Time.RealtimeSinceStartup + Math.Max(0.05f, SampleSeconds);
-        if (luaEnv is null || luaEnv.IsDisposed) return;
-        LastKilobytes = luaEnv.MemoryKilobytes;
-        PeakKilobytes = Math.Max(PeakKilobytes, LastKilobytes);
-        Samples++;
-        if (label) label!.Text = string.Create(CultureInfo.InvariantCulture, $"Lua heap: {LastKilobytes} KB (peak {PeakKilobytes} KB)");
+        tickTime += Time.UnscaledDeltaTime;
+        if (tickTime >= interval)
+        {
+            tickTime -= interval;
+            if (text) text!.Text = string.Format(CultureInfo.InvariantCulture, "LuaMemory:{0:f4}MB", HeapMegabytes());
+        }
+        if (Input.GetKeyUp(KeyCode.O)) Collect("LuaGC", full: false);
+        else if (Input.GetKeyUp(KeyCode.P)) Collect("LuaFullGC", full: true);
     }
+
+    private void Collect(string name, bool full)
+    {
+        if (luaenv is null || luaenv.IsDisposed) return;
+        float before = HeapMegabytes();
+        if (full) luaenv.FullGc();
+        else
+        {
+            luaenv.Tick();
+            luaenv.DoString("collectgarbage('step', 0)", "SimpleMemoryCheckerTool");
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "do {0}, before:{1:f4}MB, after:{2:f4}MB", name, before, HeapMegabytes()));
+    }
+
+    private float HeapMegabytes() => luaenv is null || luaenv.IsDisposed ? 0f : luaenv.MemoryKilobytes / 1024f;
 }

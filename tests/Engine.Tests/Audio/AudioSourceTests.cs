@@ -119,6 +119,20 @@ public class AudioSourceTests : EngineTestBase
     }
 
     [Fact]
+    public void A_mixer_file_builds_its_groups_and_parameters_and_a_bad_one_is_refused()
+    {
+        var mixer = Assert.IsType<AudioMixer>(AudioMixer.FromJson("Audio/sounds_building/TestAM",
+            """{ "groups": [ { "name": "Music" }, { "name": "Battle", "parent": "Music" } ], "exposed": { "BattleVolume": "Battle" } }"""u8.ToArray()));
+        Assert.Equal("TestAM", mixer.Name);
+        Assert.Equal(["Master", "Music", "Battle"], mixer.Groups.Select(g => g.Name));
+        Assert.True(mixer.SetFloat("BattleVolume", -80));
+        Assert.Equal(0, Assert.Single(mixer.FindMatchingGroups("Battle")).Volume);
+        Assert.Null(AudioMixer.FromJson("m", """{ "groups": [ { "name": "X", "parent": "Nowhere" } ] }"""u8.ToArray()));
+        Assert.Null(AudioMixer.FromJson("m", """{ "exposed": { "V": "Missing" } }"""u8.ToArray()));
+        Assert.Null(AudioMixer.FromJson("m", """{ "groups": [ { "name": "Music" }, { "name": "Music" } ] }"""u8.ToArray()));
+    }
+
+    [Fact]
     public void Mixer_groups_multiply_their_sources_volume_and_expose_decibels()
     {
         var mixer = new AudioMixer();

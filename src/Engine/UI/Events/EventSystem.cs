@@ -17,6 +17,9 @@ public sealed class EventSystem : Behaviour
 
     public SceneObject? CurrentSelectedGameObject { get; private set; }
 
+    /// <summary>True while a selection change is sending its deselect and select events.</summary>
+    public bool AlreadySelecting => _selecting;
+
     /// <summary>The object selected first when nothing is.</summary>
     public SceneObject? FirstSelectedGameObject { get; set; }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BrennGameBasic;
 using Engine;
 using FrameCore.Resource;
 using LuaCore;
@@ -23,7 +24,15 @@ public class BattleBridgePC : BattleBridge
     public const string CampaignListFile = "debugCampaignList.txt";
 
     public Camera? m_gameCamera;
+    /// <summary>For the battle scripts; the harness does not use it.</summary>
+    public UIRect? m_battleUI;
     public Camera? m_uiCamera;
+    /// <summary>For the battle scripts; the harness does not use it.</summary>
+    public XXLuaEvtTrigger? m_clickEvTrigger;
+    /// <summary>An optional world-map camera the harness keeps the map following (it needs <see cref="BattleBridge.m_worldTerrainMain"/>).</summary>
+    public WorldCameraControll? m_camCtrl;
+    /// <summary>An optional drag camera of the harness.</summary>
+    public XDragMoveCam? m_testCamera;
     public bool m_AutoStartBattle;
     public bool m_InitScene;
     public Vector2 m_battleStartCenter;
@@ -153,6 +162,45 @@ public class BattleBridgePC : BattleBridge
     }
 
     public void TestStartBattle() { }
+
+    /// <summary>The world position of the drag camera's target (zero without a drag camera).</summary>
+    public Vector3 cameraViewPoint => m_testCamera != null ? m_testCamera.cameraViewPoint : Vector3.Zero;
+
+    /// <summary>Looks at the map point (x, y): the map's view centre there, the drag camera's root on the ground under it.</summary>
+    public void MoveTestCamera(float x, float y)
+    {
+        float height = 0;
+        if (m_worldTerrainMain is { } map)
+        {
+            height = map.GetHeightFromPosition(x, y, 1, false, false);
+            map.SetViewCenter(x, y);
+        }
+        if (m_testCamera != null)
+        {
+            m_testCamera.MoveCamera(BrennBasicUtil.V22V3(new Vector2(x, y), height));
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:F2}, {1:F2})", x, y));
+        }
+    }
+
+    private bool _followWarned;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (m_camCtrl == null) return;
+        if (m_worldTerrainMain is not { } map)
+        {
+            if (!_followWarned) Log.Error("The harness has a world camera control (m_camCtrl) but no world map (m_worldTerrainMain); the map does not follow it.");
+            _followWarned = true;
+            return;
+        }
+        if (map.IsCollapsing()) return;
+        if (!m_camCtrl.SceneObject.ActiveSelf) m_camCtrl.SceneObject.SetActive(true);
+        var centre = m_camCtrl.GetLookAtCenter();
+        map.SetViewCenter(centre.X, centre.Y);
+        map.SetCameraHeight(m_camCtrl.Transform.Position.Y, true);
+        m_camCtrl.RefreshCameraOffsetHeight(map.GetHeightFromPosition((int)centre.X, (int)centre.Y, 1, false, false), false);
+    }
 
     /// <summary>
     /// The text of a file inside the project folder ("Load Complete"); an empty text, logged "Load

@@ -18,7 +18,7 @@ public static class HarnessSettings
     /// The scenes the tools live in. Outside them the harness sets nothing up: it runs plain sources and
     /// proto files from disk as code, which the game's own scenes never do.
     /// </summary>
-    public static readonly IReadOnlySet<string> ToolScenes = new HashSet<string>(StringComparer.Ordinal) { "BattleHarness", "XMCTestScene", "XBSkillEditor" };
+    public static readonly IReadOnlySet<string> ToolScenes = new HashSet<string>(StringComparer.Ordinal) { "BattleHarness", "XMCTestScene", "XBSkillEditor", "XLangTool" };
 
     /// <summary>The project folder: the parent of the application's data folder, in full.</summary>
     public static string ProjectFolder =>

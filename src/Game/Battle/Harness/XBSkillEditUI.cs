@@ -18,6 +18,9 @@ public class XBSkillEditUI : BattleBridgePC
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>A unit view for the editor, set and read by the Lua scripts only.</summary>
+    public BrennGameBasic.XViewData? viewData { get; set; }
+
     private string ConfigFolder => (loader ?? new PCLuaLoader()).GetLuaConfigPath();
 
     protected override IEnumerator customInit()
@@ -29,7 +32,9 @@ public class XBSkillEditUI : BattleBridgePC
             yield break;
         }
         if (coreLuaHandler is null || xbLuaEnv is null) yield break;
-        xbLuaEnv.DoString("BrennBattle.XBLSkillEditorUI.new(CS.BrennBattle.BattleBridge.instance)", "chunk");
+        // The editor's screen module is loaded here unless the battle scripts loaded it already.
+        xbLuaEnv.DoString("if not BrennBattle.XBLSkillEditorUI then xRequire('XBLSkillEditorUI') end "
+            + "BrennBattle.XBLSkillEditorUI.new(CS.BrennBattle.BattleBridge.instance)", "chunk");
         xbLuaEnv.SetGlobal("IsSkillEditor", true);
     }
 

@@ -21,6 +21,8 @@ public class XMCViewer : Behaviour
     public float moveSpeed;
     public float actionSpeed = 1;
     public int actionID = 1;
+    /// <summary>Made empty; the viewer does not use it.</summary>
+    public BrennGameBasic.ModelNodeDictionary equipMap = new();
 
     /// <summary>Creates the Lua controller over the first animator of the object and its children (the scale is not used).</summary>
     public void SetLuaEnvAndInit(int modelSpeedScale)

@@ -81,9 +81,7 @@ public sealed class SimpleMapPool : Behaviour
         if (TryPop(name, out var stored))
         {
             stored.SetActive(true);
-            stored.Transform.LocalPosition = Vector3.Zero;
-            stored.Transform.LocalRotation = Quaternion.Identity;
-            stored.Transform.LocalScale = Vector3.One;
+            LuaCore.LuaExtension.ResetLocalTransform(stored.Transform);
             return (stored, false);
         }
         var made = CachePool.Instance?.LoadGameObject(CacheStoreType.Default, name);

@@ -50,6 +50,11 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     public Camera? mainCamera;
     public bool visible = true;
     public bool fogOpen = true;
+    /// <summary>
+    /// Set while a world camera rig is joined to the map (<see cref="WorldCameraLink"/>): the rig sets the
+    /// fog distances with its clip planes, so the render refresh leaves them alone.
+    /// </summary>
+    internal bool fogDistancesByCamera;
     public int viewVersion { get; private set; }
     private readonly SceneObject[] newGameObject = Array.Empty<SceneObject>();
     private readonly SceneObject[] destoryGameObject = Array.Empty<SceneObject>();
@@ -328,8 +333,11 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     private void RefreshRender()
     {
         if (!visible) return;
-        RenderSettings.FogStartDistance = cameraHeight * 1.2f;
-        RenderSettings.FogEndDistance = cameraHeight * 2.2f;
+        if (!fogDistancesByCamera)
+        {
+            RenderSettings.FogStartDistance = cameraHeight * 1.2f;
+            RenderSettings.FogEndDistance = cameraHeight * 2.2f;
+        }
         if (mainCamera is not null) mainCamera.ClearMode = CameraClearMode.Sky;
         townScene?.SetLod(LodFor(cameraHeight));
     }

@@ -297,4 +297,93 @@ public sealed class BattleBridgePCTests : GameTestBase
             """, null);
         Assert.Equal(new object?[] { true, 3L, 12L, 3L, 10.0, 0L, "" }, results);
     }
+
+    private void WriteShipped(string module) =>
+        Write("tools/" + module + ".lua", File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "lua", "tools", module + ".lua")));
+
+    [Fact]
+    public void The_shipped_skill_editor_screen_opens_and_saves_through_the_editor_bridge()
+    {
+        Write("BHandler.lua", "BrennBattle = BrennBattle or {} BrennBattle.BHandler = { Init = function(bridge) end }");
+        WriteShipped("XBLSkillEditorUI");
+        var editor = Harness<XBSkillEditUI>(XBSkillEditUI.EditorScene);
+        Assert.True(RunUntil(() => Equals(editor.xbLuaEnv!.GetGlobal("IsSkillEditor"), true)));
+        Assert.Empty(Messages(LogType.Error));
+
+        string config = Path.Combine(Sources, "BattleLua", "localConfig", "SkillA.lua");
+        FileDialogs.Current = new ScriptedFileDialog().Answer(config).Answer(config);
+        Text Value(string name) => Scene.Find("SkillEditorCanvas")!.Transform.Find("Panel/" + name)!.SceneObject.GetComponent<Text>()!;
+        Button ButtonOf(string name) => Scene.Find("SkillEditorCanvas")!.Transform.Find("Panel/" + name)!.SceneObject.GetComponent<Button>()!;
+
+        ButtonOf("Open").OnClick.Invoke();
+        Assert.Equal("return 'A' -- the first, longer configuration", Value("Config/Value").Value);
+        Assert.StartsWith("已打开 Opened:", Value("Status").Value, StringComparison.Ordinal);
+
+        Scene.Find("SkillEditorCanvas")!.Transform.Find("Panel/Config")!.SceneObject.GetComponent<InputField>()!.Value = "return 'C'";
+        ButtonOf("Save").OnClick.Invoke();
+        Assert.Equal("return 'C'", File.ReadAllText(config));
+        Assert.Equal("已保存 Saved", Value("Status").Value);
+    }
+
+    [Fact]
+    public void The_shipped_model_controller_plays_actions_on_the_animator_parameters()
+    {
+        WriteShipped("XMC");
+        var bridge = Harness();
+        var controller = AnimatorController.Parse("Anim/Unit", """
+            { "parameters": [ { "name": "ActionID", "type": "Int" }, { "name": "Idle", "type": "Bool", "default": 1 },
+                              { "name": "Walk", "type": "Bool" }, { "name": "Run", "type": "Bool" } ],
+              "layers": [ { "name": "Base Layer", "default": "Idle State Blend Tree",
+                "states": [ { "name": "Idle State Blend Tree" }, { "name": "Die" } ] } ] }
+            """)!;
+        var model = new SceneObject("Unit");
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = controller;
+        var viewer = model.AddComponent<XMCViewer>();
+        viewer.SetLuaEnvAndInit(1);
+        Assert.True(viewer.ready);
+
+        viewer.ApplyMoveSpeed(0.4f);
+        Assert.Equal((false, true, false), (animator.GetBool("Idle"), animator.GetBool("Walk"), animator.GetBool("Run")));
+        viewer.actionSpeed = 2;
+        viewer.DoAction(7);
+        Frames(1);
+        Assert.Equal(7, viewer.GetActionID());
+        Assert.Equal(2, animator.Speed);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Die"));
+        viewer.StopAction();
+        Frames(1);
+        Assert.Equal((0, 1f, true), (viewer.GetActionID(), animator.Speed, animator.GetCurrentAnimatorStateInfo(0).IsName("Idle State Blend Tree")));
+        Assert.True(animator.GetBool("Walk"));
+        viewer.ApplyMoveSpeed(0);
+        Assert.Equal((true, false), (animator.GetBool("Idle"), animator.GetBool("Walk")));
+    }
+
+    [Fact]
+    public void BCInit_on_a_callers_environment_loads_the_battle_core_and_inits_the_handler()
+    {
+        WriteShipped("BCore");
+        EnterScene("BattleHarness");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        using var env = new LuaEnv();
+        bridge.InitLuaLoader(env);
+        bridge.StartRoutine(bridge.BCInit(env));
+        Assert.True(RunUntil(() => bridge.coreLuaHandler is not null || Messages(LogType.Error).Count > 0));
+        Assert.Empty(Messages(LogType.Error));
+        Assert.Same(env, bridge.GetLuaEnv());
+        Assert.Contains("Init true 0", Calls(bridge));
+    }
+
+    [Fact]
+    public void BCInit_without_the_battle_core_is_logged_and_sets_no_handler()
+    {
+        EnterScene("BattleHarness");
+        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+        using var env = new LuaEnv();
+        bridge.InitLuaLoader(env);
+        bridge.StartRoutine(bridge.BCInit(env));
+        Assert.True(RunUntil(() => Messages(LogType.Error).Count > 0));
+        Assert.Null(bridge.coreLuaHandler);
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("BCore", StringComparison.Ordinal));
+    }
 }

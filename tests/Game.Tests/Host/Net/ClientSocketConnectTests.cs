@@ -409,7 +409,9 @@ public class ClientSocketConnectTests : NetTestBase
 
         var failed = sends.First(c => !c.Succeeded);
         Assert.Equal(0, failed.BytesTransferred);
-        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Send callback Exception: ", StringComparison.Ordinal));
+        // The receive side may see the reset first and close the connection: then the failed send is
+        // still observed, and the loss is the receive side's to log.
+        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Send callback Exception: ", StringComparison.Ordinal) || m == "server disconnected");
         Assert.NotNull(_client.StoredError);
     }
 }

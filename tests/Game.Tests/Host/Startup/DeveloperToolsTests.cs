@@ -63,9 +63,8 @@ public class DeveloperToolsTests : StartupTestBase
         Assert.NotNull(tool);
         Assert.Equal(SimpleMemoryCheckerTool.TemplateName, tool!.SceneObject.Name);
         Assert.True(tool.SceneObject.KeptAcrossLoads);
-        Assert.Same(LuaCore.LuaModule.Instance!.GetLuaEnv(), tool.luaEnv);
-        Assert.True(tool.Samples >= 2 && tool.LastKilobytes > 0);
-        Assert.StartsWith("Lua heap: ", tool.SceneObject.GetComponent<TextLabel>()!.Text);
+        Assert.Same(LuaCore.LuaModule.Instance!.GetLuaEnv(), tool.luaenv);
+        Assert.StartsWith("LuaMemory:", tool.SceneObject.GetComponentInChildren<TextLabel>()!.Text);
     }
 
     [Fact]
@@ -101,21 +100,22 @@ public class DeveloperToolsTests : StartupTestBase
         Log.Error("multi\nline");
         Frames(1);
 
-        var lines = File.ReadAllLines(file);
-        Assert.Equal(200, lines.Count(l => l.Contains("[Log] thread ")));
-        Assert.Contains(lines, l => l.EndsWith("[Error] multi\\nline"));
-        Assert.Equal("multi\nline", outLog.ErrorLines[0]);
+        string text = File.ReadAllText(file);
+        Assert.Equal(200, text.Split('\n').Count(l => l.StartsWith("thread ")));
+        Assert.EndsWith("multi\nline" + Environment.NewLine, text);
+        Assert.Equal("multi\nline", OutLog.mLines[1]);
+        Assert.Equal(outLog.outpath, OutLog.mLines[0]);
     }
 
     [Fact]
-    public void The_error_list_keeps_the_last_twenty_one_lines()
+    public void The_recent_lines_keep_the_last_twenty_one_entries()
     {
-        var outLog = new SceneObject("OutLog").AddComponent<OutLog>();
+        _ = new SceneObject("OutLog").AddComponent<OutLog>();
         Frames(1);
         for (int i = 0; i < 20; i++) Log.Error("error " + i);
 
-        Assert.Equal(OutLog.MaxErrorLines, outLog.ErrorLines.Count);
-        Assert.Equal("error 19", outLog.ErrorLines[^2]);
+        Assert.Equal(OutLog.MaxLines, OutLog.mLines.Count);
+        Assert.Equal("error 19", OutLog.mLines[^2]);
     }
 
     [Theory]

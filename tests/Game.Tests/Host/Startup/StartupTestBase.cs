@@ -36,7 +36,7 @@ public abstract class StartupTestBase : LuaTestBase
               { "name": "BHandler", "path": "BHandler" } ]
             """);
         Template("Templates/InGameDebugConsole", """{ "name": "InGameDebugConsole", "components": [ { "type": "InGameLogConsole" } ] }""");
-        Template("Templates/SimpleMemoryLeakTool", """{ "name": "SimpleMemoryLeakTool", "components": [ { "type": "TextLabel" } ] }""");
+        Template("Templates/SimpleMemoryLeakTool", """{ "name": "SimpleMemoryLeakTool", "children": [ { "name": "Text", "components": [ { "type": "TextLabel" } ] } ] }""");
         new BundleWriter("ui").AddAtlas("UiAtlas", 4, 2, new byte[32], [("Sword", new Rect(0, 0, 2, 2))])
             .Save(Path.Combine(Package, "assets", "AssetBundles", "Android", "ui"));
         SDKHandler.platformEnum = SDKHandler.PlatformEnum.KORVATH;

@@ -97,6 +97,21 @@ namespace LuaCore;
     "SplitCSV", "GenV3ByString", "GenV3ByDoubleArray", "V22V3", "V32V2", "TransformVector", "InverseTransformVector", "RotateVector",
     "Turn2D", "GetItemPosOnUI", "DropDownAddOptions", "SetAnimatorOverride", "DeepCopy", "GetCurrentTimeStamp", "LogMessageStage",
     "RestartAppAndroid", "MyRestart")]
+// The scripts' helper libraries (easing, time stamps, digests, parsing, UI raycasts, 2D math, terrain probes,
+// the caller-seeded random source) and the pointer-event triggers that SetEvent binds; the tween TweenTo returns.
+[LuaClass(typeof(FrameCore.Util), "PushTo", "Vec3PushTo", "FloatPushTo", "FloatPushToWithMinMax", "Vec3MoveForCam", "MoveTo", "Md5Sum",
+    "GetUtcTimestamp", "GetCurrentTimestamp", "TimestampToDateTime", "SetAngle", "StringToVector3", "StringToIntList",
+    "GetEnumDescriptionList", "GetEnumDescriptionByType", "PassClickEvent", "IsFileExist", "SetEventPosition", "RaycastAll", "TweenTo",
+    "SetEvent")]
+[LuaClass(typeof(MathUtil), "DrawLine", "RangeByInt", "GetDirection", "GetNormalizeV2", "GetMagnitude", "GetDistanceV2", "GetDeltaAngle",
+    "AddBlockTypeStr", "WriteFile")]
+[LuaClass(typeof(PhysicsUtil), "GetCurHeightOnTerrain", "BattleCharRayCast")]
+[LuaClass(typeof(MetaRandom), "RANDOM_MAX", "DoRandom", "Test")]
+[LuaClass(typeof(UIUtil), "CheckSelectUIItem")]
+[LuaClass(typeof(Framework.ClickEventTrigger), "Get", "AddOnClick", "RemoveOnClick", "longPressTime")]
+[LuaClass(typeof(Framework.DragEventTrigger), "Get")]
+[LuaClass(typeof(Framework.MoveEventTrigger), "Get", "Clear")]
+[LuaClass(typeof(Tween), "Kill", "IsActive", "IsComplete", "SetDelay", "SetUpdate")]
 // Resources: the facade, its manager, pools and loaders.
 [LuaClass(typeof(CachePool), "Instance", "resourceManager", "pathConfigLoaded", "pathConfigFinished", "GetLuaName", "GetResManager",
     "GetABRefCount", "LoadGameObjectAsset", "LoadAssetBundleAsync", "LoadGameObjectAssetAsyncNew", "LoadGameObject",
@@ -123,7 +138,8 @@ namespace LuaCore;
 [LuaClass(typeof(XPathing), "new", "IDMAX", "IS_BUILDING_GAP", "PATHING_V_GAP_MAX", "PATHING_V_GAP_MIN", "basicData", "searchStepMax",
     "deleLogPathing", "transformPosition", "transformRotation", "transformScale", "useLocalData", "lazyGroundInfo", "gridRect",
     "TestClear", "GetPoint", "GetPointHeight", "ChangeGridInfo", "Grid2LogicPosition", "Logic2GridPosition", "Dispose",
-    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint", "AddCharacterUnit")]
+    "AddUnitOnPos", "SetAgentActive", "OverlapOthers", "GetOverlapPath", "GetPath", "GetNearestPassablePoint", "AddCharacterUnit",
+    "DebugCreatePathingViewer")]
 [LuaClass(typeof(XPathingNoGridInfo), "new")]
 [LuaClass(typeof(XPathingResult), "new", "start", "end", "waypointPath", "hasPath", "reachEnd")]
 [LuaClass(typeof(XPathingUtil), "GetDGP", "CanPassInDirection", "LazyOverlap", "GetGridCenterPosition", "ClearArray", "GridPassable")]
@@ -157,6 +173,12 @@ namespace LuaCore;
     "V2TIM_ELEM_TYPE_GROUP_TIPS", "JAVA_CLASS_MESSAGE", "initStatus", "loginStatus", "javaTIMHelper", "LinkLuaSide", "LinkJavaSide",
     "StartTIM", "CallTIMFunction", "onInitStatusChange", "onLoginStatusChange", "onRecvNewMessage")]
 [LuaClass(typeof(TIMJavaHelper), "New")]
+// The host-platform client's views, which the sample's developer panel opens: the callbacks are Lua functions.
+[LuaClass(typeof(KTToast), "Show", "Close")]
+[LuaClass(typeof(KTInfoViewManager.KTInfoView), "Show", "Hide", "Close")]
+[LuaClass(typeof(KTBindPhoneManager.KTBindPhoneNumView), "Show", "Hide", "ShowAgain", "Close", "SendSMSSuccess")]
+[LuaClass(typeof(KTBindPhoneManager.KTBindPhoneCodeView), "Show", "Hide", "ShowAgain", "Close", "SendSMSSuccess")]
+[LuaClass(typeof(KTBindPhoneManager.KTBindPhoneView), "Show", "Hide", "Close", "SendSMSSuccess")]
 [LuaClass(typeof(JavaClass), "new", "Name")]
 // The battle: its bridge, seeded random source and outcome report; the Lua-facing path adapters; the world map as the bridge sees it.
 // The tick is an event, which the binding does not carry: scripts add and remove handlers through AddBattleUpdate / RemoveBattleUpdate.
@@ -169,13 +191,17 @@ namespace LuaCore;
     "m_terrainNeedView", "coreLuaHandler", "loader", "cpgIndex", "cpgList", "InitLuaLoader", "ManualStartBattle", "SimulatorBattleLoop",
     "AdvancedStartBattle", "TestStartBattle", "LoadFile", "LoadFileDialog", "BCInit", "RunAnyCode", "GetLuaEnv", "GetLuaUnit",
     "InitTest4Mobile", "StartBattleA")]
-[LuaClass(typeof(BrennBattle.XBSkillEditUI), "LoadFile", "SaveFile", "RunAnyCode")]
-[LuaClass(typeof(BrennBattle.XMCViewer), "xmcLua", "ac", "ready", "moveSpeed", "actionSpeed", "actionID", "SetLuaEnvAndInit", "ApplyMoveSpeed",
+[LuaClass(typeof(BrennBattle.XBSkillEditUI), "LoadFile", "SaveFile", "RunAnyCode", "viewData")]
+[LuaClass(typeof(BrennBattle.XMCViewer), "xmcLua", "ac", "ready", "moveSpeed", "actionSpeed", "actionID", "equipMap", "SetLuaEnvAndInit", "ApplyMoveSpeed",
     "DoAction", "PlayAction", "NextAction", "PrevAction", "GetActionID", "StopAction")]
 [LuaClass(typeof(BrennBattle.XMCTestScene), "conveyorBelt", "moveSpeed", "blockLength", "unit", "conveyorBeltInstances", "blockChangeTimer",
     "headIndex", "BLOCK_COUNT")]
 [LuaClass(typeof(BrennBattle.PCLuaLoader), "new", "luaCodePath", "luaConfigPath", "luaPathMap", "luaConfigMap", "xbLuaEnv", "Init",
     "XCustomLoader", "RunAnyCode", "GetLuaConfigPath", "GetLuaCodePath")]
+// The localisation tool: its operations (not the two workbook helpers the Lua side never calls) and its sheet.
+[LuaClass(typeof(BrennBattle.XLangFileAdaptor), "ready", "GenerateTranslateIntermediateFile", "GenerateTranslatedConfig", "RealignXLS",
+    "ExportTranslatedConfig", "GetNonTranslateTable", "InsertExcelSheetRescue")]
+[LuaClass(typeof(BrennBattle.LangWorksheet), "new", "Name", "LastUsedRow", "RowCount", "SetText", "GetText")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
@@ -184,7 +210,7 @@ namespace LuaCore;
 [LuaClass(typeof(WorldTerrainMain), "BLOCK_WIDTH", "MAX_LEVEL", "instance", "graphicsQuality", "refreshMesh", "showMesh", "diffuseMesh",
     "showWater", "showTree", "showStone", "showRealShadow", "showFakeShadow", "showPlant", "showEffect", "SCALE_FACTOR", "worldLoaded",
     "openHeightTester", "viewCenterX", "viewCenterY", "viewCenterBlockX", "viewCenterBlockY", "cameraHeight", "cameraZoom", "fogOpen",
-    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
+    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "LoadTerrainDate", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
     "EditorUpdate", "GetWorldGenerator", "GetWorldWidth", "GetBlockType", "GetBlockTerrainType", "SetMainCityPosition", "SetViewCenter",
     "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
     "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
@@ -193,6 +219,8 @@ namespace LuaCore;
     "CanBuild", "AdjustBlock", "IsInWaterFromPosition", "GetMeshBlockFromTerrain", "GetMeshBlockGoFromTerrainAndSetMaterial", "FlatteningTerrain",
     "ResetTerrain", "GetTerrainTypeFromPosition", "GetTerrainTypeIntFromPosition", "GetMapObjects", "ClearAreaMapObject", "ShowGirdInfo")]
 [LuaClass(typeof(TerrainModifyType))]
+// Where the packaged assets are, so that Lua can name the world file it loads.
+[LuaClass(typeof(FilePathConfig), "RuntimeAssetsPath")]
 // The background music and the part of the day that picks the main map's track.
 [LuaClass(typeof(AudioEngine), "STATE_LOGIN", "STATE_MAIN", "STATE_TRAVEL", "STATE_FIGHT", "STATE_BOSS", "BGM_DAY1", "BGM_DAY2", "BGM_NIGHT1",
     "BGM_NIGHT2", "BGM_FIGHT", "BGM_BOSS", "BGM_SUNSET", "BGM_TRAVEL", "timeQuantum", "state", "pause", "bgmVolume", "Play", "Stop",
@@ -238,6 +266,54 @@ namespace LuaCore;
     "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
     "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
     "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
+// The Lua extension library: transform access, directions, UI rectangles, ground and physics rays, the Java calls,
+// components, animators, images and gradients, each in one crossing.
+[LuaClass(typeof(LuaExtension), "GetPosX", "GetPosY", "GetPosZ", "SetPosX", "SetPosY", "SetPosZ", "GetPos", "SetPos", "GetPosXnZ",
+    "SetPosXnZ", "GetLocalPosX", "GetLocalPosY", "GetLocalPosZ", "SetLocalPosX", "SetLocalPosY", "SetLocalPosZ", "GetLocalPos", "SetLocalPos",
+    "SetLocalScale", "SetLocalScaleY", "SetLocalScaleXnZ", "GetEulerX", "GetEulerY", "SetEulerX", "SetEulerY", "SetEulerZ", "SetLocalEuler",
+    "SetLocalEulerX", "SetLocalEulerY", "SetLocalEulerZ", "GetLocalEuler", "GetLocalEulerY", "SetLocalPosAndEuler", "CopyPos", "CopyLocalPos",
+    "CopyPosEluerScale", "ResetLocalTransform", "GetTransPosOffset", "MultVector3",
+    "SetForward", "SetForwardXnZ", "GetForward", "GetForwardXnZ", "GetForwardXnZWithNormalized", "LookAtXnZ", "TransformPointToXnZ",
+    "RotateForwardXnZ", "MoveTowardsV2",
+    "ResetAnchoredAndSize", "ResetAnchoredAndScale", "GetSizeDeltaX", "GetSizeDeltaY", "SetSizeDeltaX", "SetSizeDeltaY", "SetAnchoredPos", "WorldRect",
+    "GetRaycastPosY", "PhysicsRaycast", "CheckScreenPointRaycastLayer", "ChangePhysicalGroundHeight", "GetGroundPosByScreenPoint",
+    "GetGroundPointByScreenPoint", "GetGroundPointByScreenPos", "GetGroundDeltaByScreenPoint", "GetGroundPointByViewportPos",
+    "GetWorldPosByScreenPoint", "GetWorldPosByLayerName", "RaycastObjInScreen", "SphereCastObjInScreen",
+    "CallAJO", "CallString", "CallInt", "CallLong", "CallFloat", "CallDouble",
+    "IsNull", "GetOrAddComponent", "GetChildrenContainName", "SetFloatByLua", "GetFloatByLua", "GetAnimationState", "SetDestinationPos",
+    "SetPlayableSpeed", "SetImageGray", "RefreshColor", "CreateGradientAlphaKeys", "CreateGradientColorKeys", "SetGradientAlphaKeys")]
+[LuaClass(typeof(GradientAlphaKey), "new", "Alpha", "Time")]
+[LuaClass(typeof(GradientColorKey), "new", "Color", "Time")]
+[LuaClass(typeof(AnimationState), "Name", "Speed", "Time", "NormalizedTime", "Length", "Loop")]
+[LuaClass(typeof(NavigationAgent), "Destination")]
+[LuaClass(typeof(Playable), "Speed")]
+// Pointer events on 3D objects: the Lua event trigger, its helpers, and what they pass and return.
+[LuaClass(typeof(XXLuaEvtTrigger), "AddCallback", "ClearCallback", "SetDragStartFunc", "SetDragMoveFunc", "SetDragEndFunc",
+    "SetOnTriggerStayCallback", "OnClick", "OnDragStart", "OnDragMove", "OnDragEnd")]
+[LuaClass(typeof(EvtTriggerUtil), "AddEvtTrigger", "SetCallbackClick", "SetCallbackDrag", "ClearEventTrigger", "GetDragDelta", "RayCast",
+    "AddRayCast")]
+[LuaClass(typeof(PhysicsRaycaster), "EventMask")]
+[LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
+// Model views: the backup view map of a bare unit and the named renderers with their material copies.
+[LuaClass(typeof(XViewData), "CreateBackupVD")]
+[LuaClass(typeof(XRendererData), "ContainsKey", "At", "GetAllKeys", "Dispose", "InstancedMaterials", "m_NodeMap")]
+// The unit model drivers of the city view and of battle units, and the battle model's state indices.
+[LuaClass(typeof(BrennBattle.XCityModelCtrl), "modelRunSpeed", "modelWalkSpeed", "modelScale", "modelAnimator", "carring",
+    "AddToGameObject", "SetAnimatorBool", "GetAnimatorBool", "SetAnimatorFloat", "GetAnimatorFloat", "SetCarryState", "ActionIdle",
+    "ActionWork", "ActionFarm", "ActionRest", "ActionMove", "ActionAttack", "ActionHit", "ActionDie")]
+[LuaClass(typeof(BrennBattle.XBModelCtrlLua), "modelRunSpeed", "modelWalkSpeed", "modelScale", "baseSpeed", "modelAnimator",
+    "AddToGameObject", "SetAnimationGroup", "ActionIdle", "ActionMove", "ActionAttack", "ActionCharge", "ActionRelease", "StopAttack",
+    "ActionHit", "ActionDie", "OnActionStart", "OnActionEnd")]
+[LuaClass(typeof(BrennBattle.XBModelCtrlLua.DremmelStateIndex))]
+// The path-finder's debug viewer and its logged paths.
+[LuaClass(typeof(XPathingViewer), "DebugDrawPathResult", "getHeight", "canPass", "getGridColor", "viewOffset", "pathList")]
+[LuaClass(typeof(XPathingViewer.DrawPathJob), "duration", "path")]
+// The per-object quality switch (its controller is reached through the map's graphicsQuality only).
+[LuaClass(typeof(XDynQualityComponent), "Excute", "ExcuteHideObj", "SetUp", "ChangeMat", "ChangeActive", "materialList", "hideList",
+    "RegisterOnAwake")]
+// The remote log upload, which the scripts create through its instance once the service should hear of the device.
+[LuaClass(typeof(LogReport), "Instance", "GetUrl", "GetParam", "reoprtType", "loaded", "curlevel", "serverid", "uuid", "userid", "platform",
+    "DroppedUploads")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>

@@ -105,6 +105,14 @@ public sealed partial class LuaEnv
                 }
                 else _state.Pop(1);
             }
+            // Tagged with its type like a class table, so that a parameter taking a Type accepts it.
+            _state.NewTable();
+            _state.PushBoolean(false);
+            _state.SetField(-2, "__metatable");
+            _state.PushInteger(_classes.Count);
+            _state.SetField(-2, "__type");
+            _state.SetMetaTable(-2);
+            _classes.Add(exposure.Type);
             SetRaw(parts[^1]);
             _state.Pop(1);
             return;

@@ -167,6 +167,9 @@ public sealed partial class LuaEnv : IDisposable
         return _state.Ref(LuaRegistry.Index);
     }
 
+    /// <summary>Pops the top value (a table or function) into a reference of its own.</summary>
+    internal LuaRef RefOfTop() => new(this, _state.Ref(LuaRegistry.Index));
+
     /// <summary>Pops the top value into the registry and returns its reference.</summary>
     internal int Ref() => _state.Ref(LuaRegistry.Index);
 

@@ -42,8 +42,32 @@ public static class LuaEnvGlobals
                     state.RawSetInteger(-2, i);
                 }
                 break;
+            // Maps become tables with the map's own keys: how the tools hand file tables and workbook rows to Lua.
+            case System.Collections.IDictionary map:
+                state.CreateTable(0, map.Count);
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    if (entry.Value is null) continue;
+                    Push(env, entry.Key);
+                    Push(env, entry.Value);
+                    state.RawSet(-3);
+                }
+                break;
             default: env.PushObject(state, value); break;
         }
+    }
+
+    /// <summary>
+    /// A new Lua table holding <paramref name="map"/>: keys and values converted as <see cref="SetGlobal"/>
+    /// converts values (nested maps become nested tables; null values are left out). Null on a disposed interpreter.
+    /// </summary>
+    public static LuaRef? NewTable(this LuaEnv env, System.Collections.IDictionary map)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        ArgumentNullException.ThrowIfNull(map);
+        if (env.IsDisposed) return null;
+        Push(env, map);
+        return env.RefOfTop();
     }
 
     /// <summary>Runs a text chunk and returns every result in order (none gives an empty array); null when it fails, the error logged.</summary>

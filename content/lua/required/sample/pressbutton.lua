@@ -1,0 +1,78 @@
+-- A button of the sample whose handlers are bound by name through FrameCore.Util.SetEvent: a click
+-- lights the left lamp green and counts; holding it lights nothing until half a second has passed
+-- (the pressing phase, which the caption shows), and at one second the long press lights the right
+-- lamp orange. A press that reached the pressing phase is not also a click.
+local Engine = CS.Engine
+local Vector2 = CS.System.Numerics.Vector2
+local Components = CS.LuaCore.LuaComponents
+local Util = CS.FrameCore.Util
+local palette = require("sample.palette")
+
+local canvasObject = Engine.SceneObject("PressCanvas")
+local canvas = Components.Add(canvasObject, Engine.Canvas)
+canvas.SortingOrder = 20
+local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
+scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
+scaler.ReferenceResolution = Vector2(1280, 720)
+scaler.MatchWidthOrHeight = 0
+Components.Add(canvasObject, Engine.GraphicRaycaster)
+
+-- A rectangle anchored to its parent's bottom left, placed from there by its own bottom left.
+local function rect(name, parent, x, y, w, h)
+  local object = Engine.SceneObject(name)
+  object.Transform:SetParent(parent.Transform, false)
+  local r = Components.Add(object, Engine.UIRect)
+  r.Anchor = Vector2(0, 0)
+  r.Pivot = Vector2(0, 0)
+  r.Size = Vector2(w, h)
+  r.AnchoredPosition = Vector2(x, y)
+  return object
+end
+
+local function box(name, parent, x, y, w, h, color)
+  local object = rect(name, parent, x, y, w, h)
+  local image = Components.Add(object, Engine.Image)
+  image.Color = color
+  return object, image
+end
+
+local function text(parent, x, y, w, h, size, value)
+  local t = Components.Add(rect("Caption", parent, x, y, w, h), Engine.Text)
+  t.FontSize = size
+  t.Color = palette.white
+  t.Value = value
+  t.RaycastTarget = false
+  return t
+end
+
+local idle = Engine.Color(0.35, 0.25, 0.6, 1)
+local held = Engine.Color(0.5, 0.4, 0.8, 1)
+local off = Engine.Color(0.3, 0.3, 0.3, 1)
+
+local buttonObject, button = box("Press Button", canvasObject, 260, 20, 260, 80, idle)
+text(buttonObject, 0, 22, 260, 40, 24, "点击/长按 Press").Alignment = Engine.TextAnchor.MiddleCenter
+local _, clickLamp = box("Click Lamp", canvasObject, 540, 20, 70, 80, off)
+local _, longLamp = box("Long Press Lamp", canvasObject, 630, 20, 70, 80, off)
+local status = text(canvasObject, 260, 110, 440, 30, 20, "Click or hold the button")
+
+local counts = { clicks = 0, longPresses = 0 }
+
+local function show(what)
+  status.Value = string.format("%s - clicks %d, long presses %d", what, counts.clicks, counts.longPresses)
+end
+
+Util.SetEvent(buttonObject, function() button.Color = held end, "onDown")
+Util.SetEvent(buttonObject, function() button.Color = idle end, "onUp")
+Util.SetEvent(buttonObject, function()
+  counts.clicks = counts.clicks + 1
+  clickLamp.Color = Engine.Color(0.2, 0.8, 0.3, 1)
+  show("Clicked")
+end, "onClick")
+Util.SetEvent(buttonObject, function() show("Pressing") end, "onLongPressing")
+Util.SetEvent(buttonObject, function(moved)
+  counts.longPresses = counts.longPresses + 1
+  longLamp.Color = Engine.Color(1, 0.55, 0.1, 1)
+  show(moved and "Long press (moved)" or "Long press")
+end, "onLongPress", 1)
+
+return counts

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Engine;
+using LogType = Engine.LogType;
+
+namespace Game.Tests.Tools;
+
+public sealed class ConsoleDebuggerTests : GameTestBase
+{
+    private static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    public ConsoleDebuggerTests()
+    {
+        ImmediateGui.Reset();
+        Input.Reset();
+        ImmediateGui.MeasureWidth("x", 18); // the missing fonts are reported now, before any window listens
+    }
+
+    public override void Dispose()
+    {
+        ImmediateGui.Reset();
+        Input.Reset();
+        QualitySettings.SetNames(["Low", "Medium", "High"]);
+        base.Dispose();
+    }
+
+    private static ConsoleDebugger Window()
+    {
+        var debugger = new SceneObject("Debugger").AddComponent<ConsoleDebugger>();
+        Frames(1);
+        return debugger;
+    }
+
+    private static void Click(string text)
+    {
+        var e = ImmediateGui.CurrentElements.First(x => x.Text == text);
+        var at = new Vector2(e.Area.X + e.Area.Width / 2, Device.ScreenHeight - (e.Area.Y + e.Area.Height / 2));
+        Input.Feed(at, Vector2.Zero, 1);
+        Frames(1);
+        Input.Feed(at, Vector2.Zero, 0);
+        Frames(1);
+        Input.Feed(at, Vector2.Zero, 0); // the release is over: a frame without a new one follows
+    }
+
+    private static ImmediateGui.Element Shown(string text) => ImmediateGui.CurrentElements.Single(x => x.Text == text);
+
+    private static bool IsShown(string text) => ImmediateGui.CurrentElements.Any(x => x.Text == text);
+
+    [Fact]
+    public void Log_types_map_to_shown_types_and_the_frame_rate_colour_warns()
+    {
+        var debugger = Window();
+        Assert.Equal(Color.White, debugger._fpsColor);
+        Log.Warning("careful");
+        Assert.Equal(Yellow, debugger._fpsColor);
+        Log.Error("broken");
+        Log.Warning("again");
+        Assert.Equal(Red, debugger._fpsColor);
+        Log.Exception(new InvalidOperationException("thrown"));
+        Log.Assert("asserted");
+        Log.Info("plain");
+
+        Assert.Equal(new[] { "Warning", "Error", "Warning", "Error", "Fatal", "Info" }, debugger.Entries.Select(e => e.type));
+        Assert.Equal((1, 2, 2, 1), (debugger._infoLogCount, debugger._warningLogCount, debugger._errorLogCount, debugger._fatalLogCount));
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", debugger.Entries[0].time);
+        Assert.Contains("InvalidOperationException", debugger.Entries[3].stackTrace);
+    }
+
+    [Fact]
+    public void The_button_opens_the_window_hidden_warnings_are_counted_and_Clear_empties_and_whitens()
+    {
+        var debugger = Window();
+        Log.Warning("hidden warning");
+        Log.Error("listed error");
+        Frames(1);
+        Assert.Equal(25, Shown("DEBUGGER").FontSize);
+        Click("FPS:0");
+        Assert.True(debugger._expansion);
+        Assert.Equal(new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight), debugger._windowRect);
+        Frames(1);
+
+        Assert.Equal(Red, Shown("FPS:0").TextColor);
+        Assert.True(IsShown("Warning [1]"));
+        Assert.False(Shown("Warning [1]").On);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Shown("Warning [1]").TextColor);
+        Assert.Equal(Color.White, Shown("Error [1]").TextColor);
+        var row = ImmediateGui.CurrentElements.Single(x => x.Text.EndsWith("listed error"));
+        Assert.Matches(@"^\[Error\] \[\d\d:\d\d:\d\d\] listed error$", row.Text);
+        Assert.Equal(Red, row.TextColor);
+        Assert.DoesNotContain(ImmediateGui.CurrentElements, x => x.Text.EndsWith("hidden warning"));
+
+        Click("Warning [1]");
+        Assert.True(debugger._showWarningLog);
+        Frames(1);
+        Assert.Equal(Yellow, ImmediateGui.CurrentElements.Single(x => x.Text.EndsWith("hidden warning")).TextColor);
+
+        Click("Clear");
+        Frames(1);
+        Assert.Empty(debugger.Entries);
+        Assert.Equal(Color.White, Shown("FPS:0").TextColor);
+        Assert.True(IsShown("Info [0]") && IsShown("Warning [0]") && IsShown("Error [0]") && IsShown("Fatal [0]"));
+        Assert.Equal(-1, debugger._currentLogIndex);
+    }
+
+    [Fact]
+    public void The_selection_keeps_its_index_as_messages_arrive_and_shows_the_detail()
+    {
+        var debugger = Window();
+        debugger._expansion = true;
+        debugger._windowRect = new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight);
+        debugger.logViewHeight = 200;
+        Log.Write(LogType.Error, "first", "at one");
+        Log.Write(LogType.Error, "second", "at two");
+        Frames(1);
+        var toggles = ImmediateGui.CurrentElements.Where(x => x.Kind == ImmediateGui.ElementKind.Toggle && x.Text == "").ToList();
+        var second = toggles[1];
+        var at = new Vector2(second.Area.X + 10, Device.ScreenHeight - (second.Area.Y + 10));
+        Input.Feed(at, Vector2.Zero, 1);
+        Frames(1);
+        Input.Feed(at, Vector2.Zero, 0);
+        Frames(1);
+        Input.Feed(at, Vector2.Zero, 0);
+        Assert.Equal(1, debugger._currentLogIndex);
+
+        Log.Error("third");
+        Frames(1);
+        Assert.Equal(1, debugger._currentLogIndex);
+        Assert.True(IsShown("second\r\n\r\nat two"));
+        Assert.True(ImmediateGui.CurrentElements.Where(x => x.Kind == ImmediateGui.ElementKind.Toggle && x.Text == "").ElementAt(1).On);
+    }
+
+    [Fact]
+    public void The_list_is_bounded_the_oldest_going_first_while_the_counters_keep_their_totals()
+    {
+        var debugger = Window();
+        debugger.maxLogEntries = 5;
+        debugger._currentLogIndex = 3;
+        for (int i = 0; i < 8; i++) Log.Info("line " + i);
+        Assert.Equal(new[] { "line 3", "line 4", "line 5", "line 6", "line 7" }, debugger.Entries.Select(e => e.message));
+        Assert.Equal(8, debugger._infoLogCount);
+        Assert.Equal(0, debugger._currentLogIndex); // still "line 3"
+        Log.Info("line 8");
+        Assert.Equal(-1, debugger._currentLogIndex); // the selected entry went
+    }
+
+    [Fact]
+    public void Pages_show_their_labels_and_buttons()
+    {
+        var debugger = Window();
+        debugger._expansion = true;
+        debugger._windowRect = new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight);
+        Frames(1);
+        Assert.Equal(Color.White, Shown("Console").TextColor);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Shown("System").TextColor);
+
+        Click("System");
+        Frames(1);
+        Assert.Equal(DebugType.System, debugger._debugType);
+        Assert.True(IsShown("System Information"));
+        Assert.True(IsShown("处理器数量：" + Environment.ProcessorCount));
+        Assert.True(IsShown("设备标识：" + SystemInfo.DeviceUniqueIdentifier));
+        Assert.True(IsShown("设备类型：Handheld")); // the Android identity
+
+        Click("Screen");
+        Frames(1);
+        Assert.True(IsShown("分辨率：1280 x 720 @ 60Hz"));
+        Assert.True(IsShown("DPI：96"));
+
+        Click("Environment");
+        Frames(1);
+        Assert.True(IsShown("项目名称：GameHost"));
+        Click("退出程序");
+        Assert.True(Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Only" }, 0, "图形质量：Only [最低]")]
+    [InlineData(new[] { "Low", "Medium", "High" }, 0, "图形质量：Low [最低]")]
+    [InlineData(new[] { "Low", "Medium", "High" }, 1, "图形质量：Medium")]
+    [InlineData(new[] { "Low", "Medium", "High" }, 2, "图形质量：High [最高]")]
+    public void The_quality_line_marks_the_lowest_and_the_highest_level(string[] names, int level, string expected)
+    {
+        QualitySettings.SetNames(names);
+        QualitySettings.SetQualityLevel(level);
+        Assert.Equal(expected, ConsoleDebugger.QualityText());
+    }
+
+    [Fact]
+    public void The_quality_buttons_step_the_level_within_the_table()
+    {
+        QualitySettings.SetNames(["Low", "Medium", "High"]);
+        var debugger = Window();
+        debugger._expansion = true;
+        debugger._windowRect = new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight);
+        debugger._debugType = DebugType.Quality;
+        Frames(1);
+        Click("提升一级图形质量");
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        Click("降低一级图形质量");
+        Frames(1);
+        Assert.True(IsShown("图形质量：Medium"));
+    }
+
+    [Fact]
+    public void With_debugging_off_nothing_is_collected_or_drawn_and_a_destroyed_window_hears_nothing()
+    {
+        var off = new SceneObject("Off").AddComponent<ConsoleDebugger>();
+        off.AllowDebugging = false;
+        var on = Window();
+        Log.Error("one");
+        Assert.Empty(off.Entries);
+        Assert.Single(ImmediateGui.CurrentElements, x => x.Text == "DEBUGGER");
+
+        SceneObject.Destroy(on.SceneObject);
+        Frames(1);
+        Log.Error("two");
+        Assert.Equal(new[] { "one" }, on.Entries.Select(e => e.message));
+    }
+}

@@ -1,0 +1,314 @@
+using BrennBattle;
+using Engine;
+using LuaCore;
+using MiniExcelLibs;
+using LogType = Engine.LogType;
+
+namespace Game.Tests.Tools.Localisation;
+
+/// <summary>
+/// The localisation tool in its tool scene on the real Lua runtime, with the shipped Lua module, over the
+/// two-language fixture (Chinese sources, an English file holding one translation already). Workbooks
+/// written by the tool are read back with a second reader (MiniExcel).
+/// </summary>
+public sealed class XLangFileAdaptorTests : GameTestBase
+{
+    private readonly string _project = Path.Combine(Path.GetTempPath(), "langtool-" + Guid.NewGuid().ToString("N"));
+    private string Sources => Path.Combine(_project, "Product", "LuaScript");
+    private string Out(string name) => Path.Combine(_project, "out", name);
+
+    private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Tools", "Localisation", "Fixture", "Lang");
+
+    public XLangFileAdaptorTests()
+    {
+        BrennGameBasic.SingletonStatics.ResetAll();
+        Device.Platform = RuntimePlatform.LinuxPlayer;
+        Device.DataPath = Path.Combine(_project, "package");
+        string configs = Path.Combine(Device.DataPath, "assets", "Configs");
+        Directory.CreateDirectory(configs);
+        foreach (string name in new[] { "ResourcePathConfig.json", "ResourceABConfig.json", "LuaPathConfig.json" })
+            File.WriteAllText(Path.Combine(configs, name), "[]");
+        Settings.Current = new Settings();
+        Write("BrennGameBasic.lua", "return {}");
+        Write("BHandler.lua", "BrennBattle = BrennBattle or {} BrennBattle.BHandler = { Init = function(bridge) end }");
+        Write("tools/XLangFileAdaptor.lua", File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "lua", "tools", "XLangFileAdaptor.lua")));
+        Directory.CreateDirectory(Path.Combine(_project, "out"));
+        Scene.Loader = _ => true;
+    }
+
+    public override void Dispose()
+    {
+        Settings.Current = new Settings();
+        BrennGameBasic.SingletonStatics.ResetAll();
+        try { Directory.Delete(_project, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    private void Write(string relative, string text)
+    {
+        string file = Path.Combine(Sources, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
+        throw new InvalidOperationException("no repository root");
+    }
+
+    private List<string> Messages(LogType type) { lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList(); }
+
+    private T Tool<T>() where T : BattleBridgePC, new()
+    {
+        Scene.Load(XLangFileAdaptor.ToolScene);
+        Frames(1);
+        var tool = new SceneObject("XLangTool").AddComponent<T>();
+        Assert.True(RunUntil(() => (tool is XLangFileAdaptor { ready: true }) || (tool is not XLangFileAdaptor && tool.coreLuaHandler is not null)
+            || Messages(LogType.Error).Count > 0), "the set-up did not end");
+        Assert.Empty(Messages(LogType.Error));
+        return tool;
+    }
+
+    private XLangFileAdaptor Tool() => Tool<XLangFileAdaptor>();
+
+    // Every row of the first sheet as MiniExcel reads it: column letter to text (empty cells left out).
+    private static List<Dictionary<string, string>> ReadWithMiniExcel(string path) =>
+        MiniExcel.Query(path, useHeaderRow: false)
+            .Select(row => ((IDictionary<string, object?>)row).Where(c => c.Value is not null)
+                .ToDictionary(c => c.Key, c => Convert.ToString(c.Value, System.Globalization.CultureInfo.InvariantCulture)!))
+            .ToList();
+
+    // A translator's workbook: the exported one with column C filled from the map (file>key to text).
+    private static void Translate(string exported, string translated, IReadOnlyDictionary<string, string> texts)
+    {
+        var sheet = new LangWorksheet();
+        foreach (var row in LangWorkbook.ReadFirstSheet(exported))
+        {
+            sheet.SetText(row.Number, 1, row.Text(1));
+            sheet.SetText(row.Number, 2, row.Text(2));
+            sheet.SetText(row.Number, 3, row.Text(1) is { } a && texts.TryGetValue(a, out var text) ? text : row.Text(3));
+        }
+        LangWorkbook.Save(sheet, translated);
+    }
+
+    [Fact]
+    public void Export_then_translated_workbooks_give_one_lua_file_per_language()
+    {
+        var tool = Tool();
+        Assert.Contains("Done", Messages(LogType.Log));
+
+        Assert.True(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), Fixture, "EN"));
+        Assert.Equal("#XLANG 1\n@HeroLangChinese\nDesc\t勇敢的\\n战士\nName\t英雄\nTitle\t标题\n@SkillLangChinese\nFire\t火球\nIce\t冰箭\n",
+            File.ReadAllText(Out("inter.txt")));
+        Assert.Contains("GenerateTranslateIntermediateFile: 2/2 SkillLangChinese", Messages(LogType.Log));
+
+        // The second reader: one sheet "sheet", row 1 empty, the files' rows one after the other from row 2.
+        Assert.Equal(["sheet"], MiniExcel.GetSheetNames(Out("export.xlsx")));
+        var rows = ReadWithMiniExcel(Out("export.xlsx"));
+        Assert.Empty(rows[0]);
+        Assert.Equal(
+            [
+                "HeroLangChinese>Desc|勇敢的\n战士|", "HeroLangChinese>Name|英雄|Hero", "HeroLangChinese>Title|标题|",
+                "SkillLangChinese>Fire|火球|", "SkillLangChinese>Ice|冰箭|",
+            ],
+            rows.Skip(1).Select(r => string.Join("|", new[] { "A", "B", "C" }.Select(c => r.GetValueOrDefault(c, "")))));
+
+        Translate(Out("export.xlsx"), Out("en.xlsx"), new Dictionary<string, string>
+        {
+            ["HeroLangChinese>Desc"] = "A brave\nwarrior", ["HeroLangChinese>Title"] = "Title", ["SkillLangChinese>Fire"] = "Fireball",
+        });
+        Translate(Out("export.xlsx"), Out("tw.xlsx"), new Dictionary<string, string>
+        {
+            ["HeroLangChinese>Name"] = "英雄", ["HeroLangChinese>Desc"] = "勇敢的\n戰士", ["SkillLangChinese>Ice"] = "冰箭矢",
+        });
+        string save = Out("lang");
+        Assert.True(tool.GenerateTranslatedConfig(Out("inter.txt"), Out("en.xlsx"), save, "EN"));
+        Assert.True(tool.GenerateTranslatedConfig(Out("inter.txt"), Out("tw.xlsx"), save, "TW"));
+
+        Assert.Equal(
+            ["HeroLangEnglish.lua", "HeroLangTraditionalChinese.lua", "SkillLangEnglish.lua", "SkillLangTraditionalChinese.lua"],
+            Directory.GetFiles(save).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(
+            "-- HeroLangEnglish: made by the localisation tool from the translation workbook.\nreturn {\n"
+            + "\t[\"Desc\"] = \"A brave\\\nwarrior\",\n\t[\"Name\"] = \"Hero\",\n\t[\"Title\"] = \"Title\",\n}\n",
+            File.ReadAllText(Path.Combine(save, "HeroLangEnglish.lua")));
+        var bytes = File.ReadAllBytes(Path.Combine(save, "SkillLangTraditionalChinese.lua"));
+        Assert.False(bytes is [0xEF, 0xBB, 0xBF, ..], "no byte-order mark");
+
+        // The files are what the game loads: run them on the tool's own Lua and read the texts back.
+        Assert.Equal(new object?[] { "Fireball", "冰箭", "勇敢的\n戰士", "冰箭矢" }, tool.RunAnyCode(
+            "local function f(n) return load(BattleDebuggerTemp[n], n, 't', {})() end "
+            + "local en, tw = f(0), f(1) local twHero = f(2) return en.Fire, en.Ice, twHero.Desc, tw.Ice",
+            [File.ReadAllText(Path.Combine(save, "SkillLangEnglish.lua")), File.ReadAllText(Path.Combine(save, "SkillLangTraditionalChinese.lua")),
+             File.ReadAllText(Path.Combine(save, "HeroLangTraditionalChinese.lua"))]));
+        Assert.Empty(Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void The_workbook_table_splits_keys_skips_invalid_rows_and_takes_text_cells_only()
+    {
+        var tool = Tool();
+        string path = Out("read.xlsx");
+        MiniExcel.SaveAs(path, new[]
+        {
+            Row("Hero>Name", "英雄", "Hero", null),
+            Row("Hero__Title", "标题", 42, "x"),
+            Row("HeroName", "无效", "Invalid", null),
+            Row(7, "数字", "Number", null),
+            Row("Skill>Fire", "火", "Fire", null),
+            Row("Skill>Fire", "火球", "Fireball", null),
+        }, printHeader: false, sheetName: "any");
+        using var table = XLangFileAdaptor.ReadExcelFileToLuaTable(path, tool.xbLuaEnv!);
+        Assert.Equal(new object?[] { "英雄", "Hero", "标题", null, "x", "火球", "Fireball", false, false }, tool.RunAnyCode(
+            "local t = BattleDebuggerTemp[0] "
+            + "return t.Hero.Name[1], t.Hero.Name[2], t.Hero._Title[1], t.Hero._Title[2], t.Hero._Title[3], t.Skill.Fire[1], t.Skill.Fire[2], "
+            + "t.HeroName ~= nil, t['7'] ~= nil",
+            [table]));
+        Assert.Equal(["Translate key invalid :HeroName"], Messages(LogType.Error));
+    }
+
+    private static Dictionary<string, object?> Row(object a, object? b, object? c, object? d) => new() { ["A"] = a, ["B"] = b, ["C"] = c, ["D"] = d };
+
+    [Fact]
+    public void Realignment_and_the_untranslated_rows_follow_their_column_tables()
+    {
+        var tool = Tool();
+        Assert.True(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), Fixture, "EN"));
+        Translate(Out("export.xlsx"), Out("old.xlsx"), new Dictionary<string, string> { ["HeroLangChinese>Title"] = "Old title" });
+        Translate(Out("export.xlsx"), Out("added.xlsx"), new Dictionary<string, string> { ["SkillLangChinese>Ice"] = "Ice arrow", ["HeroLangChinese>Name"] = "" });
+
+        Assert.True(tool.RealignXLS(Out("inter.txt"), Out("old.xlsx"), Out("added.xlsx"), Out("new.xlsx")));
+        var rows = ReadWithMiniExcel(Out("new.xlsx"));
+        Assert.Empty(rows[0]);
+        Assert.Equal(
+            [
+                "HeroLangChinese>Desc|勇敢的\n战士||", "HeroLangChinese>Name|英雄|Hero|", "HeroLangChinese>Title|标题|Old title|",
+                "SkillLangChinese>Fire|火球||", "SkillLangChinese>Ice|冰箭||Ice arrow",
+            ],
+            rows.Skip(1).Select(r => string.Join("|", new[] { "A", "B", "C", "D" }.Select(c => r.GetValueOrDefault(c, "")))));
+
+        // Rows whose D holds no text, copied from row 1 of a new sheet.
+        Assert.True(tool.GetNonTranslateTable(Out("new.xlsx"), Out("todo.xlsx")));
+        var todo = ReadWithMiniExcel(Out("todo.xlsx"));
+        Assert.Equal(["HeroLangChinese>Desc", "HeroLangChinese>Name", "HeroLangChinese>Title", "SkillLangChinese>Fire"], todo.Select(r => r["A"]));
+        Assert.Equal("Hero", todo[1]["C"]);
+        Assert.DoesNotContain(todo, r => r.ContainsKey("D"));
+    }
+
+    [Fact]
+    public void A_failing_Lua_step_keeps_the_previous_export_and_missing_inputs_are_errors()
+    {
+        var tool = Tool();
+        Assert.True(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), Fixture, "EN"));
+        string text = File.ReadAllText(Out("inter.txt"));
+        byte[] workbook = File.ReadAllBytes(Out("export.xlsx"));
+
+        string broken = Path.Combine(_project, "broken");
+        Directory.CreateDirectory(broken);
+        File.WriteAllText(Path.Combine(broken, "BadLangChinese.lua"), "return {");
+        Assert.False(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), broken, "EN"));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("BadLangChinese does not compile", StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(Out("inter.txt")));
+        Assert.Equal(workbook, File.ReadAllBytes(Out("export.xlsx")));
+
+        Assert.False(tool.GenerateTranslatedConfig(Out("missing.txt"), Out("export.xlsx"), Out("lang"), "EN"));
+        Assert.False(tool.GenerateTranslateIntermediateFile(Out("i2.txt"), Out("e2.xlsx"), Path.Combine(_project, "no-folder"), "EN"));
+        File.WriteAllText(Out("not-a-workbook.xlsx"), "plain text");
+        Assert.False(tool.GetNonTranslateTable(Out("not-a-workbook.xlsx"), Out("todo.xlsx")));
+        LangWorkbook.Save(new LangWorksheet(), Out("empty.xlsx"));
+        Assert.False(tool.GetNonTranslateTable(Out("empty.xlsx"), Out("todo.xlsx")));
+        var errors = Messages(LogType.Error);
+        Assert.Contains(errors, m => m.Contains("missing.txt does not exist", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.Contains("no-folder does not exist", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.Contains("can not be read as a workbook", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.Contains("has no used range", StringComparison.Ordinal));
+        Assert.False(File.Exists(Out("todo.xlsx")));
+    }
+
+    [Fact]
+    public void File_names_from_Lua_stay_in_the_save_folder_and_the_export_replaces_only_what_it_writes()
+    {
+        var tool = Tool();
+        Assert.True(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), Fixture, "EN"));
+        tool.RunAnyCode("BrennBattle.XLangFileAdaptor.GenLangFiles = function() return { ['../EvilChinese'] = 'x', ['/tmp/AbsChinese'] = 'y', OkChinese = 'ok' } end", null);
+        Assert.False(tool.GenerateTranslatedConfig(Out("inter.txt"), Out("export.xlsx"), Out("lang"), "EN"));
+        Assert.Equal(["OkEnglish.lua"], Directory.GetFiles(Out("lang")).Select(Path.GetFileName));
+        Assert.False(File.Exists(Out("EvilEnglish.lua")));
+        Assert.Equal(2, Messages(LogType.Error).Count(m => m.Contains("leads outside the save folder", StringComparison.Ordinal)));
+
+        // The shipped module gives its export back: it replaces the old file. A module that gives nothing
+        // back leaves the file there as it was (nothing is deleted that is not written).
+        File.WriteAllText(Out("config.lua"), "old");
+        Assert.True(tool.ExportTranslatedConfig(Fixture, Out("inter.txt"), Out("config.lua"), "EN"));
+        string export = File.ReadAllText(Out("config.lua"));
+        Assert.Contains("[\"HeroLangEnglish\"] = {", export);
+        Assert.Contains("[\"Name\"] = \"Hero\",", export);
+        Assert.Contains("[\"Title\"] = \"标题\",", export);
+        tool.RunAnyCode("BrennBattle.XLangFileAdaptor.ExportTranslatedConfig = function() end", null);
+        Assert.True(tool.ExportTranslatedConfig(Fixture, Out("inter.txt"), Out("config.lua"), "EN"));
+        Assert.Equal(export, File.ReadAllText(Out("config.lua")));
+    }
+
+    [Theory]
+    [InlineData("EN", "LangChinese", "LangEnglish.lua")]
+    [InlineData("TW", "LangChinese", "LangTraditionalChinese.lua")]
+    [InlineData("", "ChineseLangChinese", "TraditionalChineseLangTraditionalChinese.lua")]
+    [InlineData("en", "Hero", "Hero.lua")]
+    public void Language_file_names_replace_every_Chinese_by_the_target_word(string langType, string name, string expected) =>
+        Assert.Equal(expected, XLangFileAdaptor.LanguageFileName(name, langType));
+
+    [Fact]
+    public void The_source_table_takes_exactly_dot_lua_files_keyed_without_any_dot_lua()
+    {
+        string folder = Path.Combine(_project, "src");
+        foreach (var (file, text) in new[] { ("Skill.LUA", "upper"), ("a/Skill.lua.lua", "double"), ("Hero.lua", "hero"), ("b/Hero.lua", "later"), ("Notes.txt", "x") })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, file))!);
+            File.WriteAllText(Path.Combine(folder, file), text);
+        }
+        var sources = XLangFileAdaptor.BuildSourceTable(folder);
+        Assert.Equal(["Hero", "Skill"], sources.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("double", sources["Skill"]);
+        Assert.Equal("later", sources["Hero"]);
+    }
+
+    [Fact]
+    public void Lua_reaches_the_tool_and_its_sheet()
+    {
+        var tool = Tool();
+        string path = Out("from-lua.xlsx").Replace("\\", "/", StringComparison.Ordinal);
+        Assert.Equal(new object?[] { true, 2L }, tool.RunAnyCode(
+            "local tool = CS.BrennBattle.BattleBridge.instance "
+            + "local sheet = CS.BrennBattle.LangWorksheet('sheet') "
+            + "CS.BrennBattle.XLangFileAdaptor.InsertExcelSheetRescue({ { 'a', 'b', 'c', 'K' } }, sheet, 'File') "
+            + "return sheet:GetText(2, 1) == 'File>K' and sheet:GetText(2, 4) == 'c', sheet.LastUsedRow", null));
+        Assert.Equal(new object?[] { true }, tool.RunAnyCode(
+            $"return CS.BrennBattle.BattleBridge.instance:GenerateTranslateIntermediateFile('{Out("i.txt").Replace("\\", "/", StringComparison.Ordinal)}', '{path}', '{Fixture.Replace("\\", "/", StringComparison.Ordinal)}', 'TW')", null));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void The_folder_walk_hands_one_source_table_a_folder_and_stops_at_a_repeated_name()
+    {
+        var tool = Tool<MultiLanguageConversion>();
+        string root = Path.Combine(_project, "root");
+        foreach (string file in new[] { "top.lua", "UI/A.lua", "UI/Deep/B.lua", "Battle/C.lua", "Battle/D.txt" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+            File.WriteAllText(Path.Combine(root, file), "return {}");
+        }
+        tool.RunAnyCode("require('XLangFileAdaptor') BrennBattle.XLangFileAdaptor.GenerateTranslateExcelFile = function(map) "
+            + "local names = {} for k, v in pairs(map) do local files = {} for f in pairs(v) do files[#files + 1] = f end table.sort(files) "
+            + "names[#names + 1] = k .. '=' .. table.concat(files, ',') end table.sort(names) Walked = table.concat(names, ';') end", null);
+        Assert.True(tool.GenerateTranslateIntermediateFile(root, "unused.xlsx"));
+        Assert.Equal(4, tool.totalFiles);
+        Assert.Equal(0, tool.processedFiles);
+        Assert.Equal("Battle=C;Deep=B;UI=A,B", tool.xbLuaEnv!.GetGlobal("Walked"));
+
+        Directory.CreateDirectory(Path.Combine(root, "UI", "Battle"));
+        Assert.False(tool.GenerateTranslateIntermediateFile(root, "unused.xlsx"));
+        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Two folders are named Battle", StringComparison.Ordinal));
+    }
+}

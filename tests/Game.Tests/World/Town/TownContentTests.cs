@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Text.Json;
+using BrennGameBasic;
+using Engine;
+using LuaCore;
+using TownGen;
+
+namespace Game.Tests.World.Town;
+
+/// <summary>
+/// The sample game's town as it is checked in under content/: what the town generator writes, and the
+/// packaged template, terrain data, splat textures and labels loaded by the map component.
+/// </summary>
+public sealed class TownContentTests : GameTestBase
+{
+    private static readonly string Content = Path.Combine(Repository(), "content");
+    private const int CityX = 12, CityY = 92;
+
+    public TownContentTests()
+    {
+        Device.Platform = RuntimePlatform.LinuxPlayer;
+        Device.DataPath = Content;
+        Engine.Resources.Rescan();
+    }
+
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root was not found above the test's folder.");
+    }
+
+    private WorldTerrainMain LoadedTown()
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        map.StartRoutine(map.LoadTerrainDate());
+        var watch = Stopwatch.StartNew();
+        while (!map.worldLoaded && watch.Elapsed < TimeSpan.FromSeconds(30)) Runtime.Step(1f / 60f);
+        Assert.True(map.worldLoaded, string.Join("\n", Logged.Select(l => l.Message)));
+        Assert.DoesNotContain(Logged, l => l.Type is Engine.LogType.Error or Engine.LogType.Exception);
+        map.SetMainCityPosition(CityX, CityY);
+        return map;
+    }
+
+    private static IEnumerable<Transform> Props(TownScene town) =>
+        new[] { town.plantsParent, town.treeParent, town.rockParent }.SelectMany(g => g)
+            .SelectMany(level => level.Children).Where(c => c.SceneObject.Name != "grassParent");
+
+    [Fact]
+    public void The_generator_writes_the_town_that_is_checked_in()
+    {
+        var files = TownContent.Files(TownLayout.Generate(TownLayout.SampleSeed));
+        Assert.Equal(36 + PropMeshes.Kinds.Length + 5, files.Count);
+        foreach (var (relative, bytes) in files)
+        {
+            string path = Path.Combine(Content, relative);
+            Assert.True(File.Exists(path), $"{relative} is not checked in; run tools/TownGen");
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), $"{relative} differs from what the generator writes; run tools/TownGen");
+        }
+    }
+
+    [Fact]
+    public void The_terrain_data_holds_every_cell_with_heights_water_and_blocked_cells()
+    {
+        var cells = SceneDataGrid.ParseList(File.ReadAllText(Path.Combine(Content, "assets", "TerrainData.json")))!;
+        Assert.Equal(32_400, cells.Count);
+        Assert.Equal(32_400, cells.Select(c => (c.x, c.y)).Distinct().Count());
+        Assert.All(cells, c => Assert.Equal(255, c.baseTerrain!.Sum(b => b)));
+        Assert.Contains(cells, c => c.isWater);
+        Assert.Contains(cells, c => c.blocked >= 2 && !c.isWater);
+        Assert.Contains(cells, c => c.blocked == 1);
+        Assert.Contains(cells, c => c.resOccupy);
+        Assert.True(cells.Max(c => c.height) - cells.Min(c => c.height) > 3, "the town is flat");
+        // The main city's middle is blocked; the river is lower than the land beside it.
+        Assert.Equal(2, cells.Single(c => c.x == 90 && c.y == 90).blocked);
+        Assert.True(cells.Where(c => c.isWater).Max(c => c.height) < cells.Where(c => !c.isWater).Average(c => c.height));
+    }
+
+    [Fact]
+    public void The_packaged_town_builds_from_its_template_and_its_ground_is_the_ground_the_queries_answer()
+    {
+        var map = LoadedTown();
+        var data = map.sceneData!;
+        Assert.NotNull(map.mainScene);
+        Assert.All(data.blocks.Cast<Transform?>(), Assert.NotNull);
+        Assert.Equal((360, 360), (data.texture0!.Width, data.texture0.Height));
+
+        // Every vertex of every tile lies at the height the town's query gives for that place.
+        foreach (var tile in data.blocks.Cast<Transform>())
+        {
+            var mesh = tile.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+            Assert.Same(data.material, tile.SceneObject.GetComponent<MeshRenderer>()!.Material);
+            foreach (var v in mesh.Vertices)
+            {
+                var p = tile.TransformPoint(v);
+                float lx = p.X - (CityX * 16 + 8) + 90, ly = p.Z - (CityY * 16 + 8) + 90;
+                if (lx >= 179 || ly >= 179) continue;
+                Assert.Equal(map.GetHeightFromPosition(p.X, p.Z), p.Y, 3);
+            }
+        }
+
+        // Every prop is bound to the cell it stands on, stands on the ground, and that cell takes no building.
+        var props = Props(map.townScene!).ToList();
+        Assert.True(props.Count > 500);
+        Assert.Equal(props.Count, data.grids.Cast<SceneDataGrid>().Sum(c => c.gameObjects.Count));
+        foreach (var prop in props)
+        {
+            var p = prop.Position;
+            Assert.True(Math.Abs(map.GetHeightFromPosition(p.X, p.Z) - p.Y) < 0.01, $"{prop.SceneObject.Name} at {p}: {map.GetHeightFromPosition(p.X, p.Z)}");
+            Assert.False(map.CanBuild(p.X, p.Z, 0, 0));
+            Assert.Contains(prop.SceneObject, data.grids[(int)(p.X - CityX * 16 - 8 + 90), (int)(p.Z - CityY * 16 - 8 + 90)].gameObjects);
+        }
+        // Water stops walkers; the city's core is blocked; open meadow takes a building.
+        var water = data.grids.Cast<SceneDataGrid>().First(c => c.isWater);
+        Assert.False(map.CanPass(CityX * 16 - 82 + water.x + 0.5f, CityY * 16 - 82 + water.y + 0.5f));
+        Assert.False(map.CanPass(CityX * 16 + 8, CityY * 16 + 8));
+        var meadow = data.grids.Cast<SceneDataGrid>().First(c => c.blocked == 0 && !c.isWater && !c.resOccupy && c.x > 1 && c.y > 1);
+        Assert.True(map.CanBuild(CityX * 16 - 82 + meadow.x, CityY * 16 - 82 + meadow.y, 0, 0));
+    }
+
+    [Fact]
+    public void Repainting_unedited_ground_leaves_the_checked_in_splat_textures_as_they_are_and_an_edit_shows()
+    {
+        var map = LoadedTown();
+        var data = map.sceneData!;
+        byte[] before0 = data.texture0!.GetPixels32(), before1 = data.texture1!.GetPixels32();
+        for (int x = 0; x < 180; x += 6)
+        for (int y = 0; y < 180; y += 6)
+            data.DataChanged(x, y);
+        Frames(1);
+        Assert.Equal(before0, data.texture0.GetPixels32());
+        Assert.Equal(before1, data.texture1.GetPixels32());
+
+        // A farm paints the 5 × 5 cells (2 pixels a cell, and the overlap) with the second texture's green only.
+        float gx = CityX * 16 - 82 + 60, gy = CityY * 16 - 82 + 60;
+        map.FlatteningTerrain(gx, gy, 5, 5, TerrainModifyType.Farm, 0, false);
+        Frames(1);
+        Assert.InRange(ChangedPixels(before0, data.texture0.GetPixels32()), 100, 121);
+        Assert.InRange(ChangedPixels(before1, data.texture1.GetPixels32()), 100, 121);
+        // Reset paints the built weights back. Only the rebuilt small block's rim may differ: its cells
+        // now overwrite the one-pixel overlap that the neighbouring block's cells had painted last.
+        map.ResetTerrain(gx, gy, 5, 5);
+        Frames(1);
+        Assert.InRange(ChangedPixels(before0, data.texture0.GetPixels32()), 0, 4 * 13);
+        Assert.InRange(ChangedPixels(before1, data.texture1.GetPixels32()), 0, 4 * 13);
+    }
+
+    private static int ChangedPixels(byte[] a, byte[] b) => Enumerable.Range(0, a.Length / 4).Count(i => !a.AsSpan(4 * i, 4).SequenceEqual(b.AsSpan(4 * i, 4)));
+
+    [Theory]
+    [InlineData(30f, false, false)]
+    [InlineData(16f, false, true)]
+    [InlineData(11f, true, true)]
+    public void The_camera_height_switches_the_packaged_town_s_detail_groups(float height, bool near, bool far)
+    {
+        var map = LoadedTown();
+        map.SetCameraHeight(height);
+        var town = map.townScene!;
+        foreach (var group in new[] { town.plantsParent, town.treeParent, town.rockParent })
+        {
+            Assert.Equal(near, group[0].SceneObject.ActiveSelf);
+            Assert.Equal(far, group[1].SceneObject.ActiveSelf);
+            Assert.True(group[1].ChildCount > 0);
+        }
+    }
+
+    [Fact]
+    public void The_cell_labels_come_from_the_packaged_label_template()
+    {
+        var map = LoadedTown();
+        map.ShowGirdInfo();
+        var labels = Scene.FindAll<GridEditor>();
+        Assert.Equal(10_000, labels.Count);
+        var cell = map.sceneData!.grids[12, 40];
+        var label = labels.Single(l => l.Transform.Position == new System.Numerics.Vector3(CityX * 16 - 82 + 12, 3, CityY * 16 - 82 + 40));
+        Assert.Equal(GridEditor.Text(cell), label.textMesh!.Text);
+        Assert.True(label.textMesh.WorldSpace);
+    }
+
+    [Fact]
+    public void Lua_starts_the_town_load_and_names_the_packaged_assets()
+    {
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        using var env = new LuaEnv();
+        env.SetGlobal("map", map);
+        env.DoString("""
+            map:StartRoutine(map:LoadTerrainDate())
+            url = CS.BrennGameBasic.FilePathConfig.RuntimeAssetsPath(true)
+            """, "chunk");
+        var watch = Stopwatch.StartNew();
+        while (!map.worldLoaded && watch.Elapsed < TimeSpan.FromSeconds(30)) Runtime.Step(1f / 60f);
+        Assert.True(map.worldLoaded);
+        Assert.Equal(FilePathConfig.RuntimeAssetsPath(true), env.GetGlobal("url"));
+    }
+
+    [Fact]
+    public void Every_track_the_music_names_is_a_clip_of_the_content_and_a_named_resource()
+    {
+        var named = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "assets", "Configs", "ResourcePathConfig.json"))).RootElement
+            .EnumerateArray().ToDictionary(e => e.GetProperty("name").GetString()!, e => e.GetProperty("path").GetString());
+        string[] tracks = [AudioEngine.BGM_DAY1, AudioEngine.BGM_DAY2, AudioEngine.BGM_NIGHT1, AudioEngine.BGM_NIGHT2, AudioEngine.BGM_FIGHT,
+            AudioEngine.BGM_BOSS, AudioEngine.BGM_SUNSET, AudioEngine.BGM_TRAVEL];
+        foreach (string track in tracks.Distinct())
+        {
+            string file = Path.Combine(Content, "audio", track + ".ogg");
+            var clip = ContentBuilder.AudioDecoder.Decode(file, File.ReadAllBytes(file), out string error);
+            Assert.True(clip is not null, $"{track}: {error}");
+            Assert.InRange(clip!.Samples.Length / (double)(clip.Frequency * clip.Channels), 3, 60);
+            Assert.Equal("Audio/" + track, named[track]);
+        }
+    }
+}
