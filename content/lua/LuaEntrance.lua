@@ -41,6 +41,8 @@ end
 local inBattle = CS.BrennBattle.BattleBridge.instance ~= nil
 -- A scene with the world map shows the world and the town instead of the login.
 local onWorldMap = CS.BrennGameBasic.WorldTerrainMain.instance ~= nil
+-- The time-of-day sample's scene has a map component of its own ("TimeOfDay") and its own script.
+local onTimeOfDay = onWorldMap and CS.BrennGameBasic.WorldTerrainMain.instance.SceneObject.Name == "TimeOfDay"
 
 local function showReach()
   local crate = reach.loadCrate(Vector3(4, 1, 2))
@@ -73,7 +75,8 @@ CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
 -- The server list, the login form and the resource sample, except in a battle scene.
 if not inBattle and not onWorldMap then import("sample.loginscreen") end
 if not inBattle and not onWorldMap then import("sample.workers") end
-if onWorldMap then import("sample.worldmap") end
+if onWorldMap and not onTimeOfDay then import("sample.worldmap") end
+if onTimeOfDay then import("sample.daynight") end
 if not inBattle and not onWorldMap then require("sample.pressbutton") end
 if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
 return mover

@@ -40,11 +40,11 @@ namespace LuaCore;
 [LuaClass(typeof(Transform), "Parent", "ChildCount", "GetChild", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles",
     "Position", "Rotation", "EulerAngles", "LossyScale", "Forward", "Right", "Up", "TransformPoint", "InverseTransformPoint",
     "TransformDirection", "InverseTransformDirection", "SetPositionAndRotation", "Translate", "Rotate", "SetParent", "SceneObject")]
-[LuaClass(typeof(MeshRenderer), "Mesh", "Color", "Outline")]
+[LuaClass(typeof(MeshRenderer), "Mesh", "Color", "Outline", "Material")]
 [LuaClass(typeof(TextLabel), "Text", "FontSize", "Color")]
 [LuaClass(typeof(PrimitiveMesh))]
 [LuaClass(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "FrameCount", "FixedDeltaTime", "TimeScale",
-    "RealtimeSinceStartup")]
+    "RealtimeSinceStartup", "MaximumDeltaTime")]
 [LuaClass(typeof(LuaComponents), "Add", "Get")]
 // Motion, sound, contacts and terrain trees.
 [LuaClass(typeof(Animator), "Controller", "Speed", "LayerCount", "StringToHash", "GetFloat", "GetInteger", "GetBool", "SetFloat",
@@ -227,14 +227,21 @@ namespace LuaCore;
     "PauseAudio", "ResumeAudio")]
 [LuaClass(typeof(TimeQuantum))]
 [LuaClass(typeof(TimeEngine), "MORNING", "AFTERNOON", "NIGHT", "DAYTIME", "NIGHTTIME", "DAY_MINUTE", "time", "currentTime", "targetTime",
-    "TimeStopped", "SimulateTime", "SetGameTime")]
+    "TimeStopped", "SimulateTime", "SetGameTime", "GetSunLightRotation")]
 [LuaClass(typeof(GridTerrainType))]
 [LuaClass(typeof(MapObjectType))]
 [LuaClass(typeof(MapObjectConfig), "new", "type", "prefabName", "shadowMaterial", "width", "height", "showLevel", "randomWeight", "billBoard",
     "defaultScale", "ext", "returnDestory")]
-[LuaClass(typeof(MapObject), "config", "x", "y", "rotationY", "height", "scale", "ext", "extObject", "gameObject", "fakeShadow",
-    "randomParticleStart", "hide", "colliderSize", "needNotification")]
+[LuaClass(typeof(MapObject), "new", "config", "x", "y", "rotationY", "height", "scale", "ext", "blockGenerator", "extObject", "gameObject",
+    "fakeShadow", "randomParticleStart", "hide", "colliderSize", "needNotification", "RefreshState", "DoAnimation", "IsPlayingAnimation")]
 [LuaClass(typeof(GridEditor), "textMesh", "Load")]
+// Town props that Lua takes away and lets grow back; a tree prop answers DoAnimation with its cut.
+[LuaClass(typeof(TerrainObject), "SetState", "DoAnimation", "IsPlayingAnimation", "hide")]
+// What the time-of-day sample places itself (no block generator places map objects yet): picks and pooled
+// instances of the named configurations, the shared shadow copies, and the record a behaviour shows.
+[LuaClass(typeof(MapResourceManager), "groundTrees", "rainFX", "sunBeam", "getRandomConfig", "GetMapObjectInstance",
+    "ReturnMapObjectInstance", "getShadowMaterial", "LogGameObjectCount")]
+[LuaClass(typeof(MapObjectController), "hide", "mapObject", "DoAnimation", "IsPlayingAnimation")]
 [LuaClass(typeof(SceneData), "grids", "changedSmallBlock", "DataChanged", "ApplyChange")]
 [LuaClass(typeof(SceneDataGrid), "x", "y", "height", "terrainHeight", "baseTerrain", "modify", "other", "blocked", "resOccupy", "isWater")]
 [LuaClass(typeof(PathingExtension), "stepUp", "stepDown", "tempV2", "tempDebugTrans", "CreateXPathingNew", "GetPathByGrid", "UpdateAgentPos",
