@@ -66,6 +66,43 @@ public static class Rotation3
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// Turns <paramref name="current"/> towards <paramref name="target"/> by at most maxRadiansDelta (a
+    /// negative one turns away) while its length moves towards the target's by at most maxMagnitudeDelta.
+    /// A zero vector on either side has no direction: the result then moves straight towards the target.
+    /// </summary>
+    public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadiansDelta, float maxMagnitudeDelta)
+    {
+        float fromLength = current.Length(), toLength = target.Length();
+        if (fromLength < 1e-6f || toLength < 1e-6f) return MoveTowards(current, target, maxMagnitudeDelta);
+        var from = current / fromLength;
+        var to = target / toLength;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, to), -1f, 1f));
+        float length = MoveTowards(fromLength, toLength, maxMagnitudeDelta);
+        if (angle < 1e-6f) return to * length;
+        float turn = Math.Min(angle, maxRadiansDelta);
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            // Opposite directions: every axis at right angles turns one onto the other; take one.
+            axis = Vector3.Cross(from, MathF.Abs(from.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+        }
+        axis = Vector3.Normalize(axis);
+        var direction = from * MathF.Cos(turn) + Vector3.Cross(axis, from) * MathF.Sin(turn);
+        return Vector3.Normalize(direction) * length;
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+    {
+        var d = target - current;
+        float s = d.LengthSquared();
+        if (s == 0 || (maxDelta >= 0 && s <= maxDelta * maxDelta)) return target;
+        return current + d / MathF.Sqrt(s) * maxDelta;
+    }
+
     private static float Wrap(float degrees)
     {
         float d = degrees % 360f;

@@ -56,6 +56,20 @@ public abstract class Collider : Behaviour
     /// <summary>Takes the world shape and sets the bounds.</summary>
     internal abstract void SyncShape();
 
+    /// <summary>
+    /// Where a ray first enters this collider alone, within maxDistance, whatever its layer; false when
+    /// it misses or the collider does not take part (disabled, or its object inactive).
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        if (IsDestroyed || !Live || ray.Direction == Vector3.Zero || !(maxDistance >= 0)) return false;
+        if (Physics.AutoSyncTransforms) Sync();
+        if (!Raycast(ray.Origin, ray.Direction, maxDistance, out float distance, out var normal)) return false;
+        hit = new RaycastHit { Collider = this, Distance = distance, Normal = normal, Point = ray.GetPoint(distance) };
+        return true;
+    }
+
     /// <summary>The nearest entry of a ray (unit direction) within maxDistance; a ray that starts inside does not hit.</summary>
     internal abstract bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
 

@@ -127,6 +127,22 @@ public sealed class Transform : Component
     /// <summary>Rotates by Euler degrees about the local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Rotation3.FromEuler(eulerDegrees);
 
+    /// <summary>Rotates by Euler degrees about the local axes (<see cref="Space.Self"/>) or the world's (<see cref="Space.World"/>).</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo)
+    {
+        if (relativeTo == Space.Self) Rotate(eulerDegrees);
+        else Rotation = Rotation3.FromEuler(eulerDegrees) * Rotation;
+    }
+
+    /// <summary>Rotates by an angle in degrees about an axis of this transform (<see cref="Space.Self"/>) or of the world.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Rotation3.Deg2Rad);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * turn;
+        else Rotation = turn * Rotation;
+    }
+
     /// <summary>Turns so that forward points at the target, keeping up near worldUp.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {

@@ -231,6 +231,34 @@ namespace LuaCore;
     "UserSetString", "UserSetInt", "UserSetBool", "UserSetTime", "UserAdd", "UserUnset", "UserDelete", "UserAppend", "UserUniqAppend",
     "SetPublicEventAttribute", "SetSuperProperties", "UnsetSuperProperty", "ClearSuperProperties", "SetTrackStatusPause",
     "SetTrackStatusStop", "SetTrackStatusSaveOnly", "SetTrackStatusNormal", "CalibrateTime", "CalibrateTime_NTP")]
+// The Lua extension library: transform access, directions, UI rectangles, ground and physics rays, the Java calls,
+// components, animators, images and gradients, each in one crossing.
+[LuaClass(typeof(LuaExtension), "GetPosX", "GetPosY", "GetPosZ", "SetPosX", "SetPosY", "SetPosZ", "GetPos", "SetPos", "GetPosXnZ",
+    "SetPosXnZ", "GetLocalPosX", "GetLocalPosY", "GetLocalPosZ", "SetLocalPosX", "SetLocalPosY", "SetLocalPosZ", "GetLocalPos", "SetLocalPos",
+    "SetLocalScale", "SetLocalScaleY", "SetLocalScaleXnZ", "GetEulerX", "GetEulerY", "SetEulerX", "SetEulerY", "SetEulerZ", "SetLocalEuler",
+    "SetLocalEulerX", "SetLocalEulerY", "SetLocalEulerZ", "GetLocalEuler", "GetLocalEulerY", "SetLocalPosAndEuler", "CopyPos", "CopyLocalPos",
+    "CopyPosEluerScale", "ResetLocalTransform", "GetTransPosOffset", "MultVector3",
+    "SetForward", "SetForwardXnZ", "GetForward", "GetForwardXnZ", "GetForwardXnZWithNormalized", "LookAtXnZ", "TransformPointToXnZ",
+    "RotateForwardXnZ", "MoveTowardsV2",
+    "ResetAnchoredAndSize", "ResetAnchoredAndScale", "GetSizeDeltaX", "GetSizeDeltaY", "SetSizeDeltaX", "SetSizeDeltaY", "SetAnchoredPos", "WorldRect",
+    "GetRaycastPosY", "PhysicsRaycast", "CheckScreenPointRaycastLayer", "ChangePhysicalGroundHeight", "GetGroundPosByScreenPoint",
+    "GetGroundPointByScreenPoint", "GetGroundPointByScreenPos", "GetGroundDeltaByScreenPoint", "GetGroundPointByViewportPos",
+    "GetWorldPosByScreenPoint", "GetWorldPosByLayerName", "RaycastObjInScreen", "SphereCastObjInScreen",
+    "CallAJO", "CallString", "CallInt", "CallLong", "CallFloat", "CallDouble",
+    "IsNull", "GetOrAddComponent", "GetChildrenContainName", "SetFloatByLua", "GetFloatByLua", "GetAnimationState", "SetDestinationPos",
+    "SetPlayableSpeed", "SetImageGray", "RefreshColor", "CreateGradientAlphaKeys", "CreateGradientColorKeys", "SetGradientAlphaKeys")]
+[LuaClass(typeof(GradientAlphaKey), "new", "Alpha", "Time")]
+[LuaClass(typeof(GradientColorKey), "new", "Color", "Time")]
+[LuaClass(typeof(AnimationState), "Name", "Speed", "Time", "NormalizedTime", "Length", "Loop")]
+[LuaClass(typeof(NavigationAgent), "Destination")]
+[LuaClass(typeof(Playable), "Speed")]
+// Pointer events on 3D objects: the Lua event trigger, its helpers, and what they pass and return.
+[LuaClass(typeof(XXLuaEvtTrigger), "AddCallback", "ClearCallback", "SetDragStartFunc", "SetDragMoveFunc", "SetDragEndFunc",
+    "SetOnTriggerStayCallback", "OnClick", "OnDragStart", "OnDragMove", "OnDragEnd")]
+[LuaClass(typeof(EvtTriggerUtil), "AddEvtTrigger", "SetCallbackClick", "SetCallbackDrag", "ClearEventTrigger", "GetDragDelta", "RayCast",
+    "AddRayCast")]
+[LuaClass(typeof(PhysicsRaycaster), "EventMask")]
+[LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
