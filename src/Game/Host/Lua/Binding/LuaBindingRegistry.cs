@@ -259,6 +259,12 @@ namespace LuaCore;
     "AddRayCast")]
 [LuaClass(typeof(PhysicsRaycaster), "EventMask")]
 [LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
+// UI widgets: recycling scroll and page views.
+[LuaClass(typeof(DynamicScrollView), "StartDynamic", "EndDynamic", "SetCellPos", "AddDynListen", "RemoveDynListen", "GetShowIndex",
+    "SetMaxCount", "cellsize", "spacing")]
+[LuaClass(typeof(PageTurn), "SetContentChildCount", "SetEndDragEvent", "pageTo", "SetPageIndex", "OnBeginDrag", "OnEndDrag",
+    "OnPageChanged", "smooting", "sensitivity")]
+[LuaClass(typeof(LowAccurateScrollRect), "accurate")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>

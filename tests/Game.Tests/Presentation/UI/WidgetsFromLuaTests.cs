@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Host.Lua;
+
+namespace Game.Tests.Presentation.UI;
+
+/// <summary>The UI widgets offered to Lua, driven from real Lua.</summary>
+public sealed class WidgetsFromLuaTests : LuaTestBase
+{
+    private const string Prelude = """
+        local Engine = CS.Engine
+        local Vector2 = CS.System.Numerics.Vector2
+        local C = CS.LuaCore.LuaComponents
+        local function rect(name, parent, w, h)
+          local o = Engine.SceneObject(name)
+          if parent ~= nil then o.Transform:SetParent(parent.Transform, false) end
+          local r = C.Add(o, Engine.UIRect)
+          r.Size = Vector2(w, h)
+          return o, r
+        end
+
+        """;
+
+    [Fact]
+    public void Lua_recycles_a_list_and_hears_each_cell_move()
+    {
+        Host();
+        Env.DoString(Prelude + """
+            local content, contentRect = rect("content", nil, 100, 100)
+            for i = 1, 4 do rect("cell" .. i, content, 100, 40) end
+            local grid = C.Add(content, CS.DynamicScrollView)
+            grid.cellsize = Vector2(100, 40)
+            grid.spacing = Vector2(0, 0)
+            grid:SetMaxCount(10000, true)
+            heard = {}
+            grid:AddDynListen(function(pair) heard[#heard + 1] = pair[0] .. ">" .. pair[1] end)
+            grid:StartDynamic()
+            height = contentRect.SizeDelta.Y
+            scroll = function(y) contentRect.AnchoredPosition = Vector2(0, y) end
+            shown = function() return grid:GetShowIndex() end
+            """, "grid");
+        Assert.Equal(400000.0, Convert.ToDouble(Global("height")));
+        Frames(1);
+        Env.DoString("scroll(90)", "scroll");
+        Frames(1);
+        Env.DoString("result = shown() .. ':' .. table.concat(heard, ',')", "shown");
+        Assert.Equal("6:1>5,2>6", Global("result"));
+    }
+
+    [Fact]
+    public void Lua_turns_pages_and_hears_the_page_and_sets_the_scroll_threshold()
+    {
+        Host();
+        Env.DoString(Prelude + """
+            local view = rect("view", nil, 100, 100)
+            C.Add(view, Engine.Image)
+            local scroll = C.Add(view, Engine.ScrollRect)
+            local content, contentRect = rect("content", view, 300, 100)
+            scroll.Content = contentRect
+            local turn = C.Add(view, Engine.PageTurn)
+            turn:SetContentChildCount(3)
+            turn.smooting = 8
+            pages = {}
+            turn:SetEndDragEvent(function(i) pages[#pages + 1] = i end)
+            turn:pageTo(2)
+            turn:pageTo(7)
+            turn:SetPageIndex(2)
+            turn:SetPageIndex(0)
+            local low = C.Add(rect("list", nil, 100, 100), Engine.LowAccurateScrollRect)
+            low.accurate = 0.5
+            accurate = low.accurate
+            """, "pages");
+        Env.DoString("result = table.concat(pages, ',')", "pages");
+        Assert.Equal("2,0", Global("result"));
+        Assert.Equal(0.5, Convert.ToDouble(Global("accurate")));
+    }
+}
