@@ -74,4 +74,43 @@ public sealed class WidgetsFromLuaTests : LuaTestBase
         Assert.Equal("2,0", Global("result"));
         Assert.Equal(0.5, Convert.ToDouble(Global("accurate")));
     }
+    [Fact]
+    public void Lua_hears_presses_long_presses_and_clicks_and_sets_up_a_drag_button()
+    {
+        Host();
+        Env.DoString(Prelude + """
+            local es = Engine.SceneObject("EventSystem")
+            C.Add(es, Engine.EventSystem)
+            C.Add(es, Engine.PointerInputModule)
+            local canvas = Engine.SceneObject("Canvas")
+            C.Add(canvas, Engine.Canvas)
+            C.Add(canvas, Engine.GraphicRaycaster)
+            local item = rect("item", canvas, 100, 100)
+            C.Add(item, Engine.Image)
+            heard = {}
+            local press = C.Add(item, CS.ItemDownUpEvent)
+            press:SetData("cell 7")
+            press:SetValue(function(d) heard[#heard + 1] = "down " .. d end, function(d) heard[#heard + 1] = "up " .. d end, 0.05)
+            press:AddClickEvent(function(d) heard[#heard + 1] = "click " .. d end)
+            local hold = C.Add(item, CS.UIEventObject)
+            hold:Set(CS.UIEventType.LongPress)
+            hold:AddTriggerAction(function() heard[#heard + 1] = "held" end)
+            kind = hold.type
+            local other = rect("button", canvas, 50, 50)
+            other.Transform.LocalPosition = CS.System.Numerics.Vector3(300, 0, 0)
+            C.Add(other, Engine.Image)
+            local drag = C.Add(other, Engine.DragButton)
+            drag:SetLimit(false, true)
+            drag:AddEndDragAction(function() end)
+            horizontal = drag.horizontal
+            """, "press");
+        Frames(1);
+        for (int i = 0; i < 70; i++) { Input.Feed(new Vector2(640, 360), Vector2.Zero, 1); Frames(1); }
+        Input.Feed(new Vector2(640, 360), Vector2.Zero, 0);
+        Frames(1);
+        Env.DoString("result = table.concat(heard, ',')", "heard");
+        Assert.Equal("down cell 7,held,up cell 7,click cell 7", Global("result"));
+        Assert.Equal(1L, Convert.ToInt64(Global("kind")));
+        Assert.Equal(false, Global("horizontal"));
+    }
 }

@@ -265,6 +265,15 @@ namespace LuaCore;
 [LuaClass(typeof(PageTurn), "SetContentChildCount", "SetEndDragEvent", "pageTo", "SetPageIndex", "OnBeginDrag", "OnEndDrag",
     "OnPageChanged", "smooting", "sensitivity")]
 [LuaClass(typeof(LowAccurateScrollRect), "accurate")]
+// UI widgets: press, long-press and drag handlers.
+[LuaClass(typeof(ItemDownUpEvent), "CheckInRange", "OnPointerDown", "OnPointerUp", "OnPointerClick", "OnBeginDrag", "OnDrag", "OnEndDrag",
+    "SetValue", "SetUsePass", "IgnoreUpEvent", "SetData", "AddClickEvent", "AddDragAction", "AddDragMoveAction", "AddInteractionTarget",
+    "SetMapTarget", "SetOffset", "SetTempDragHierarchy", "mIsDown")]
+[LuaClass(typeof(DragButton), "OnDrag", "OnEndDrag", "OnBeginDrag", "SetMapTarget", "SetLimit", "SetTempDragHierarchy", "SetInteractionTarget",
+    "SetInteractionOrientation", "SetDragActive", "SetTranslucenceMode", "DeleteTranslucenceMode", "AddBenginDragAction",
+    "RemoveBenginDragAction", "AddEndDragAction", "RemoveEndDragAction", "horizontal", "vertical")]
+[LuaClass(typeof(UIEventObject), "Set", "AddTriggerAction", "RemoveTriggerAction", "type")]
+[LuaClass(typeof(UIEventType))]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
