@@ -113,4 +113,37 @@ public sealed class WidgetsFromLuaTests : LuaTestBase
         Assert.Equal(1L, Convert.ToInt64(Global("kind")));
         Assert.Equal(false, Global("horizontal"));
     }
+    [Fact]
+    public void Lua_sorts_effects_fits_a_fixed_rect_and_wires_a_toggle_group()
+    {
+        Host();
+        Env.DoString(Prelude + """
+            local effect = Engine.SceneObject("effect")
+            local part = Engine.SceneObject("part")
+            part.Transform:SetParent(effect.Transform, false)
+            local mesh = C.Add(part, Engine.MeshRenderer)
+            local order = C.Add(effect, Engine.SetUIOrder)
+            order:SetCanvasOrder(12)
+            C.Add(effect, Engine.UIEffect):SetSortOrder(3500)
+            sorted = order.order .. "/" .. C.Get(effect, Engine.Canvas).SortingOrder
+
+            local box, boxRect = rect("fixed", nil, 200, 100)
+            local child, childRect = rect("child", box, 10, 10)
+            local fixed = C.Add(box, Engine.FixedRect)
+            fixed:SetSize(Vector2(300, 100))
+            size = string.format("%dx%d, children %d", boxRect.Size.X, boxRect.Size.Y, fixed.children.Count)
+
+            local group = Engine.SceneObject("group")
+            for i = 1, 3 do C.Add(rect("t" .. i, group, 20, 20), Engine.Toggle) end
+            local helper = C.Add(group, CS.ToggleGroupHelper)
+            helper.toggles = C.InChildren(group, Engine.Toggle)
+            helper.initToggle = 2
+            current = function() return helper.curtoggle.SceneObject.Name .. " " .. tostring(helper.curtoggle.IsOn) end
+            """, "sort");
+        Frames(1);
+        Assert.Equal("12/12", Global("sorted"));
+        Assert.Equal("300x150, children 0", Global("size"));
+        Env.DoString("result = current()", "current");
+        Assert.Equal("t3 true", Global("result"));
+    }
 }

@@ -45,7 +45,7 @@ namespace LuaCore;
 [LuaClass(typeof(PrimitiveMesh))]
 [LuaClass(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "FrameCount", "FixedDeltaTime", "TimeScale",
     "RealtimeSinceStartup")]
-[LuaClass(typeof(LuaComponents), "Add", "Get")]
+[LuaClass(typeof(LuaComponents), "Add", "Get", "InChildren")]
 // Motion, sound, contacts and terrain trees.
 [LuaClass(typeof(Animator), "Controller", "Speed", "LayerCount", "StringToHash", "GetFloat", "GetInteger", "GetBool", "SetFloat",
     "SetInteger", "SetBool", "SetTrigger", "ResetTrigger", "IsTriggerSet", "Play", "CrossFade", "IsInTransition", "GetLayerName")]
@@ -274,6 +274,13 @@ namespace LuaCore;
     "RemoveBenginDragAction", "AddEndDragAction", "RemoveEndDragAction", "horizontal", "vertical")]
 [LuaClass(typeof(UIEventObject), "Set", "AddTriggerAction", "RemoveTriggerAction", "type")]
 [LuaClass(typeof(UIEventType))]
+// UI widgets: toggle, layout, screen and sort-order helpers (the toggle group and the toggles too, which the
+// sample's screens wire from Lua).
+[LuaClass(typeof(SetUIOrder), "SetCanvasOrder", "order")]
+[LuaClass(typeof(UIEffect), "SetSortOrder")]
+[LuaClass(typeof(FixedRect), "SetSize", "children")]
+[LuaClass(typeof(ToggleGroupHelper), "AllowSwitchOff", "toggles", "initToggle", "curtoggle")]
+[LuaClass(typeof(Toggle), "IsOn", "Graphic")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
