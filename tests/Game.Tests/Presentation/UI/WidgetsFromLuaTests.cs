@@ -146,4 +146,18 @@ public sealed class WidgetsFromLuaTests : LuaTestBase
         Env.DoString("result = current()", "current");
         Assert.Equal("t3 true", Global("result"));
     }
+    [Fact]
+    public void Lua_draws_a_radar_polygon_from_six_numbers_and_a_short_array_keeps_the_shape()
+    {
+        Host();
+        Env.DoString(Prelude + """
+            local radar = C.Add(rect("radar", nil, 240, 240), CS.MyUIPolygon)
+            radar:DrawPolygon({ 1, 0.5, 1, 1, 1, 0 })
+            radar:DrawPolygon({ 1, 1 })
+            local corner = radar.vertexList[2]
+            result = string.format("%d %d %d %d", radar.vertexList.Count, corner.X, radar.vertexList[6].X, radar.vertexList[6].Y)
+            """, "radar");
+        Assert.Equal("7 30 0 0", Global("result")); // the sixth corner pulled to the centre
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("needs six values, got 2"));
+    }
 }

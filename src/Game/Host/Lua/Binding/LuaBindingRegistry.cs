@@ -281,6 +281,8 @@ namespace LuaCore;
 [LuaClass(typeof(FixedRect), "SetSize", "children")]
 [LuaClass(typeof(ToggleGroupHelper), "AllowSwitchOff", "toggles", "initToggle", "curtoggle")]
 [LuaClass(typeof(Toggle), "IsOn", "Graphic")]
+// UI widgets: the polygon graphic, for the sample's radar chart drawn from Lua (a Lua array of six numbers).
+[LuaClass(typeof(MyUIPolygon), "DrawPolygon", "vertexList")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
