@@ -160,4 +160,34 @@ public sealed class WidgetsFromLuaTests : LuaTestBase
         Assert.Equal("7 30 0 0", Global("result")); // the sixth corner pulled to the centre
         Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("needs six values, got 2"));
     }
+    [Fact]
+    public void Lua_plays_a_show_tween_flies_a_coin_and_bounces_a_reward()
+    {
+        Host();
+        Env.DoString(Prelude + """
+            local Vector3 = CS.System.Numerics.Vector3
+            heard = {}
+            local panel = rect("panel", nil, 100, 100)
+            local show = C.Add(panel, CS.VisibleTweenScale)
+            show.auto = false
+            show.duration = 0.5
+            show.endScale = Vector3(1, 1, 1)
+            show.loopType = Engine.LoopType.Restart
+            show:Play(function() heard[#heard + 1] = "shown" end, false)
+            local coin = Engine.SceneObject("coin")
+            local fly = C.Add(coin, CS.CollectorTween)
+            fly:AddEvent(function() heard[#heard + 1] = "collected" end)
+            fly:SetPathPoints(0, 0, 0, 125, 1000, 10)
+            local reward = Engine.SceneObject("reward")
+            Engine.SceneObject("star").Transform:SetParent(reward.Transform, false)
+            local bounce = C.Add(reward, CS.BounceItem)
+            bounce.bounceHeight = 2
+            local blink = C.Add(Engine.SceneObject("blink"), CS.UIBlinkEffect)
+            blink:PlayBlinkImmediately()
+            blink:ResetShader()
+            """, "tweens");
+        Frames(40, 0.05f);
+        Env.DoString("result = table.concat(heard, ',')", "heard");
+        Assert.Equal("collected,shown", Global("result"));
+    }
 }

@@ -283,6 +283,21 @@ namespace LuaCore;
 [LuaClass(typeof(Toggle), "IsOn", "Graphic")]
 // UI widgets: the polygon graphic, for the sample's radar chart drawn from Lua (a Lua array of six numbers).
 [LuaClass(typeof(MyUIPolygon), "DrawPolygon", "vertexList")]
+// UI widgets: visibility tweens, fly-to, bounce and the blink overlay.
+[LuaClass(typeof(VisibleTween), "StartTween", "StartBackTween", "Play", "PlayBack", "SetCallBack", "title", "auto", "duration", "delay",
+    "update", "loop", "loopType", "animationCurve", "tweenCallback", "tween")]
+[LuaClass(typeof(VisibleTweenAnchorPos), "beginPos", "endPos")]
+[LuaClass(typeof(VisibleTweenPosition), "beginPos", "endPos")]
+[LuaClass(typeof(VisibleTweenRotation), "beginRot", "endRot", "rotateMode")]
+[LuaClass(typeof(VisibleTweenScale), "beginScale", "endScale")]
+[LuaClass(typeof(VisibleTweenCanvasGroup), "beginAlpha", "endAlpha")]
+[LuaClass(typeof(VisibleTweenImageAlpha), "beginAlpha", "endAlpha")]
+[LuaClass(typeof(VisibleTweenTextAlpha), "beginAlpha", "endAlpha")]
+[LuaClass(typeof(LoopType))]
+[LuaClass(typeof(RotateMode))]
+[LuaClass(typeof(CollectorTween), "SetPathPoints", "AddEvent", "RemoveEvent")]
+[LuaClass(typeof(BounceItem), "Bounce", "bounceHeight", "dropSpeed", "totalTime")]
+[LuaClass(typeof(UIBlinkEffect), "OpenEyes", "PlayBlink", "PlayBlinkImmediately", "RecoverBlink", "ResetShader", "blinkImage", "blinkBlur")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
