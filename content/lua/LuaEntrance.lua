@@ -70,4 +70,5 @@ end
 CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
 -- The server list, the login form and the resource sample, except in a battle scene.
 if not inBattle then import("sample.loginscreen") end
+if not inBattle then import("sample.widgets") end -- the UI widgets: a recycled list, pages, a drag, tabs, a radar
 return mover
