@@ -190,4 +190,29 @@ public sealed class WidgetsFromLuaTests : LuaTestBase
         Env.DoString("result = table.concat(heard, ',')", "heard");
         Assert.Equal("collected,shown", Global("result"));
     }
+    [Theory]
+    [InlineData(300, 200, 0)]  // the pointer went left: |-160 + 100| / 100
+    [InlineData(200, 300, 2)]  // right: |-160 - 100| / 100
+    public void A_snapping_strip_with_a_Lua_end_function_tells_it_the_item_instead_of_snapping(float from, float to, long item)
+    {
+        Host();
+        Env.DoString("ended = nil; onEnd = function(i) ended = i end", "end");
+        var view = new SceneObject("view");
+        view.AddComponent<UIRect>().Size = new Vector2(100, 100);
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = new SceneObject("content");
+        content.Transform.SetParent(view.Transform, false);
+        scroll.Content = content.AddComponent<UIRect>();
+        var fix = view.AddComponent<FixGridRect>();
+        fix.content = content;
+        fix.scorllRect = scroll;
+        fix.itemWidth = 100;
+        fix.SetEndDragEvent((LuaCore.LuaRef)Global("onEnd")!);
+        Frames(1);
+        content.Transform.LocalPosition = new Vector3(-160, 0, 0);
+        fix.OnBeginDrag(new PointerEventData(null) { Position = new Vector2(from, 0) });
+        fix.OnEndDrag(new PointerEventData(null) { Position = new Vector2(to, 0) });
+        Assert.Equal(item, Convert.ToInt64(Global("ended")));
+        Assert.Equal(0, fix.formalPosX); // no snap was aimed at
+    }
 }
