@@ -116,11 +116,32 @@ public sealed class WidgetsSampleRunTests : IDisposable
         Assert.True(Ink(p, k, scrolled) > 10, $"item {k}: its name is not drawn");
     }
 
+    private static (double R, double G, double B) Mean((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++) { r += p[x, y].R; g += p[x, y].G; b += p[x, y].B; }
+        return (r / (w * h), g / (w * h), b / (w * h));
+    }
+
+    private static void AssertNear((double R, double G, double B) expected, (double R, double G, double B) seen, string what)
+    {
+        double distance = Math.Sqrt(Math.Pow(seen.R - expected.R, 2) + Math.Pow(seen.G - expected.G, 2) + Math.Pow(seen.B - expected.B, 2));
+        Assert.True(distance < 30, $"{what}: expected about {expected}, saw {seen}");
+    }
+
+    // Screen regions (x, y from the top, w, h) of the paged view's lower band and of the first and third tab's check.
+    private static readonly (int X, int Y, int W, int H) PageBand = (230, 234, 24, 4), FirstTab = (212, 248, 10, 3), ThirdTab = (260, 248, 10, 3);
+    private static readonly (double, double, double) PageOne = (115, 64, 128), PageTwo = (64, 115, 102), CheckOn = (77, 204, 102), TabOff = (77, 77, 82);
+
     [SkippableFact]
     public void Scripted_drags_scroll_the_recycled_list_of_10000_servers_and_the_cells_show_the_items_reached()
     {
         var still = Shoot(null);
         for (int k = 1; k <= 6; k++) AssertRow(still, k, 0);
+        AssertNear(PageOne, Mean(still, PageBand.X, PageBand.Y, PageBand.W, PageBand.H), "the first page");
+        AssertNear(CheckOn, Mean(still, FirstTab.X, FirstTab.Y, FirstTab.W, FirstTab.H), "the first tab, on at start");
+        AssertNear(TabOff, Mean(still, ThirdTab.X, ThirdTab.Y, ThirdTab.W, ThirdTab.H), "the third tab, off at start");
 
         var scrolledShot = Shoot(Script());
         // The list follows the pointer exactly (no inertia): each drag moves it by its length after the threshold.
@@ -128,5 +149,23 @@ public sealed class WidgetsSampleRunTests : IDisposable
         int first = (int)(scrolled / Row) + 2; // the first row wholly in view
         Assert.Equal(38, first);
         for (int k = first; k < first + 6; k++) AssertRow(scrolledShot, k, scrolled);
+    }
+
+    [SkippableFact]
+    public void A_drag_turns_the_paged_view_to_the_nearest_page_and_a_click_moves_the_tab()
+    {
+        // A drag of 50 pixels to the left after the threshold (100 layout units, 0.36 of the pages' width)
+        // settles on the second page; then a click on the third tab.
+        var shot = Shoot("""
+            { "frames": [
+              { "frame": 20, "pointer": [270, 137], "buttons": 1 }, { "frame": 22, "pointer": [260, 137] },
+              { "frame": 24, "pointer": [240, 137] }, { "frame": 26, "pointer": [220, 137] }, { "frame": 28, "pointer": [210, 137] },
+              { "frame": 30, "buttons": 0 },
+              { "frame": 50, "pointer": [267, 107] }, { "frame": 52, "buttons": 1 }, { "frame": 54, "buttons": 0 }
+            ] }
+            """);
+        AssertNear(PageTwo, Mean(shot, PageBand.X, PageBand.Y, PageBand.W, PageBand.H), "the second page");
+        AssertNear(CheckOn, Mean(shot, ThirdTab.X, ThirdTab.Y, ThirdTab.W, ThirdTab.H), "the third tab, clicked on");
+        AssertNear(TabOff, Mean(shot, FirstTab.X, FirstTab.Y, FirstTab.W, FirstTab.H), "the first tab, switched off");
     }
 }
