@@ -79,4 +79,5 @@ if onWorldMap and not onTimeOfDay then import("sample.worldmap") end
 if onTimeOfDay then import("sample.daynight") end
 if not inBattle and not onWorldMap then require("sample.pressbutton") end
 if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
+if not inBattle and not onWorldMap then import("sample.widgets") end -- the UI widgets: a recycled list, pages, a drag, tabs, a radar
 return mover

@@ -18,31 +18,31 @@ public sealed class PressButtonWindowTests : IDisposable
     [SkippableFact]
     public void A_scripted_click_and_long_press_light_the_lamps_the_Lua_handlers_own()
     {
-        // The canvas is scaled by 0.5 at 640 wide: the button covers (130..260, 10..50) from the bottom left,
+        // The canvas is scaled by 0.5 at 640 wide: the button covers (130..260, 10..35) from the bottom left,
         // the click lamp (270..305) and the long-press lamp (315..350) beside it.
         string script = _temp.Combine("press.json");
         File.WriteAllText(script, """
-            { "frames": [ { "frame": 20, "pointer": [195, 30] }, { "frame": 25, "buttons": 1 }, { "frame": 27, "buttons": 0 },
+            { "frames": [ { "frame": 20, "pointer": [195, 22] }, { "frame": 25, "buttons": 1 }, { "frame": 27, "buttons": 0 },
               { "frame": 35, "buttons": 1 }, { "frame": 125, "buttons": 0 } ] }
             """);
         string clickOnly = _temp.Combine("click.json");
         File.WriteAllText(clickOnly, """
-            { "frames": [ { "frame": 20, "pointer": [195, 30] }, { "frame": 25, "buttons": 1 }, { "frame": 27, "buttons": 0 } ] }
+            { "frames": [ { "frame": 20, "pointer": [195, 22] }, { "frame": 25, "buttons": 1 }, { "frame": 27, "buttons": 0 } ] }
             """);
 
         var before = Shoot(null, 40);
-        AssertNear(Off, Mean(before, 276, 318, 24, 24), "the click lamp before any press");
-        AssertNear(Off, Mean(before, 321, 318, 24, 24), "the long-press lamp before any press");
-        AssertNear(Idle, Mean(before, 134, 312, 16, 6), "the button at rest");
+        AssertNear(Off, Mean(before, 276, 328, 24, 18), "the click lamp before any press");
+        AssertNear(Off, Mean(before, 321, 328, 24, 18), "the long-press lamp before any press");
+        AssertNear(Idle, Mean(before, 134, 330, 16, 6), "the button at rest");
 
         var clicked = Shoot(clickOnly, 40);
-        AssertNear(ClickGreen, Mean(clicked, 276, 318, 24, 24), "the click lamp after a click");
-        AssertNear(Off, Mean(clicked, 321, 318, 24, 24), "the long-press lamp after a click alone");
+        AssertNear(ClickGreen, Mean(clicked, 276, 328, 24, 18), "the click lamp after a click");
+        AssertNear(Off, Mean(clicked, 321, 328, 24, 18), "the long-press lamp after a click alone");
 
         var after = Shoot(script, 140);
-        AssertNear(ClickGreen, Mean(after, 276, 318, 24, 24), "the click lamp after the click");
-        AssertNear(LongOrange, Mean(after, 321, 318, 24, 24), "the long-press lamp after the long press");
-        AssertNear(Idle, Mean(after, 134, 312, 16, 6), "the button released");
+        AssertNear(ClickGreen, Mean(after, 276, 328, 24, 18), "the click lamp after the click");
+        AssertNear(LongOrange, Mean(after, 321, 328, 24, 18), "the long-press lamp after the long press");
+        AssertNear(Idle, Mean(after, 134, 330, 16, 6), "the button released");
     }
 
     private (byte R, byte G, byte B)[,] Shoot(string? input, int frames)

@@ -9,7 +9,7 @@ local City = CS.BrennBattle.XCityModelCtrl
 local Vector3 = CS.System.Numerics.Vector3
 
 -- The yard: 5 x 2 cells of one unit, its first cell's corner at this world point.
-local YARD_X, YARD_Z = -3.8, -4.6
+local YARD_X, YARD_Z = -3.8, -1.6
 local WALK_SPEED = 1.2
 
 local workers = { started = false }

@@ -29,7 +29,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
     {
         _meshes = new MeshPass(_cache, _shaders);
         _overlays = new WorldOverlayPass(_cache);
-        _ui = new UIPass(_cache);
+        _ui = new UIPass(_cache, _shaders);
         RenderTexture.PixelReader = _cache.ReadPixels;
     }
 

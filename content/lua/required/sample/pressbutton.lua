@@ -49,11 +49,11 @@ local idle = Engine.Color(0.35, 0.25, 0.6, 1)
 local held = Engine.Color(0.5, 0.4, 0.8, 1)
 local off = Engine.Color(0.3, 0.3, 0.3, 1)
 
-local buttonObject, button = box("Press Button", canvasObject, 260, 20, 260, 80, idle)
-text(buttonObject, 0, 22, 260, 40, 24, "点击/长按 Press").Alignment = Engine.TextAnchor.MiddleCenter
-local _, clickLamp = box("Click Lamp", canvasObject, 540, 20, 70, 80, off)
-local _, longLamp = box("Long Press Lamp", canvasObject, 630, 20, 70, 80, off)
-local status = text(canvasObject, 260, 110, 440, 30, 20, "Click or hold the button")
+local buttonObject, button = box("Press Button", canvasObject, 260, 20, 260, 50, idle)
+text(buttonObject, 0, 8, 260, 34, 22, "点击/长按 Press").Alignment = Engine.TextAnchor.MiddleCenter
+local _, clickLamp = box("Click Lamp", canvasObject, 540, 20, 70, 50, off)
+local _, longLamp = box("Long Press Lamp", canvasObject, 630, 20, 70, 50, off)
+local status = text(canvasObject, 260, 76, 440, 28, 18, "Click or hold the button")
 
 local counts = { clicks = 0, longPresses = 0 }
 
