@@ -261,6 +261,9 @@ namespace LuaCore;
     "AddRayCast")]
 [LuaClass(typeof(PhysicsRaycaster), "EventMask")]
 [LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
+// Playback speed: one object's control and the registry under one system speed that scripts change at once.
+[LuaClass(typeof(XChangePlaySpeed), "SearchDynamicBone", "currentSpeedDisplay", "animatorSpeed", "m_parArray", "m_animArray", "m_boneArray")]
+[LuaClass(typeof(XCPSMain), "new", "AddCPS", "RemoveCPS", "ChangeSpeed", "GetOrAddCPSOnGameObject", "ReMoveAll", "Clear")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
