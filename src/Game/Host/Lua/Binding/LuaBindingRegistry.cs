@@ -264,6 +264,8 @@ namespace LuaCore;
 // Playback speed: one object's control and the registry under one system speed that scripts change at once.
 [LuaClass(typeof(XChangePlaySpeed), "SearchDynamicBone", "currentSpeedDisplay", "animatorSpeed", "m_parArray", "m_animArray", "m_boneArray")]
 [LuaClass(typeof(XCPSMain), "new", "AddCPS", "RemoveCPS", "ChangeSpeed", "GetOrAddCPSOnGameObject", "ReMoveAll", "Clear")]
+// The territory ripple, aimed and hooked by the code that places it.
+[LuaClass(typeof(OccupyEffect_Torvin), "SetTargetGrid", "SetFinishCallBack", "finishCount", "loaded")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
