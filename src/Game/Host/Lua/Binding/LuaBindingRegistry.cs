@@ -266,6 +266,8 @@ namespace LuaCore;
 [LuaClass(typeof(XCPSMain), "new", "AddCPS", "RemoveCPS", "ChangeSpeed", "GetOrAddCPSOnGameObject", "ReMoveAll", "Clear")]
 // The territory ripple, aimed and hooked by the code that places it.
 [LuaClass(typeof(OccupyEffect_Torvin), "SetTargetGrid", "SetFinishCallBack", "finishCount", "loaded")]
+// Tap targets on map objects: scripts switch the gesture on and add the functions a tap runs.
+[LuaClass(typeof(TransObject), "ActiveTransformer", "AddEvent", "RemoveEvent", "ClearDelegate", "startTrans")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
