@@ -268,6 +268,9 @@ namespace LuaCore;
 [LuaClass(typeof(OccupyEffect_Torvin), "SetTargetGrid", "SetFinishCallBack", "finishCount", "loaded")]
 // Tap targets on map objects: scripts switch the gesture on and add the functions a tap runs.
 [LuaClass(typeof(TransObject), "ActiveTransformer", "AddEvent", "RemoveEvent", "ClearDelegate", "startTrans")]
+// Building level models and baked shadows, driven by the scripts that place and upgrade buildings.
+[LuaClass(typeof(ShadowRendererUpdater), "InitShadowModel", "ChangeRealShadowState", "ChangeWhiteModelShadowState", "InitNewShadowMap",
+    "RefreshNewShadowMap", "ChangeBuildingShadowRot", "OnChangeQualityGrade", "shadowMapNameList", "isInit")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
