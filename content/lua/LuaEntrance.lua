@@ -73,4 +73,5 @@ CS.LuaCore.LuaMonoBehaviour.CreateByLua(box, "LuaEntrance", mover)
 -- The server list, the login form and the resource sample, except in a battle scene.
 if not inBattle and not onWorldMap then import("sample.loginscreen") end
 if onWorldMap then import("sample.worldmap") end
+if onWorldMap then import("sample.buildings") end
 return mover

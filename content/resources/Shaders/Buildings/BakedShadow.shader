@@ -1,5 +1,7 @@
 // A building's baked shadow on the ground: a soft dark patch over the quad (or the terrain cut under it),
 // cast away from the building's footprint in the middle. _AO turns the cast direction, in degrees.
+// It is drawn a little towards the eye, like a decal, so that the town's grass layer just above the
+// ground does not hide it.
 @shader Buildings/BakedShadow
 @queue 2900
 @pass Forward
@@ -16,6 +18,7 @@ void main()
 {
     uv = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position.z -= 0.0003 * gl_Position.w;
 }
 @fragment
 #version 330

@@ -17,6 +17,8 @@ void main()
 {
     uv = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // Drawn a little towards the eye, like a decal, so the grass layer over the ground does not hide it.
+    gl_Position.z -= 0.0003 * gl_Position.w;
 }
 @fragment
 #version 330

@@ -160,7 +160,8 @@ public sealed class ShadowRendererUpdaterTests : GameTestBase
         building.InitNewShadowMap(10, 20, 2, 2, 0);
         var renderers = Assert.Single(building.allNewShadowMapRendDict);
         Assert.Equal([1, 2, 3], renderers.Keys);
-        Assert.Equal(new ShadowMeshData(4, 6), building.allNewShadowMapDataDict[0][2]);
+        Assert.Equal(new ShadowMeshData(4, 6), building.allNewShadowMapDataDict[0][1]);
+        Assert.Equal(new ShadowMeshData(5, 7), building.allNewShadowMapDataDict[0][2]);   // the sample's shadows grow with the levels
         var cut = renderers[1];
         var quad = building.allShadowMapRendDict[0][1];
         Assert.Equal("NewShadowMap", cut.SceneObject.Name);
@@ -201,7 +202,7 @@ public sealed class ShadowRendererUpdaterTests : GameTestBase
         Assert.Same(before[1], after[1].SharedMesh);
         Assert.NotSame(before[2], after[2].SharedMesh);
         Assert.Same(before[3], after[3].SharedMesh);
-        Assert.Equal(map.GetMeshBlockFromTerrain(cx + 11, cz + 18, 4, 6, 0, Vector3.Zero)!.Vertices, after[2].SharedMesh!.Vertices);
+        Assert.Equal(map.GetMeshBlockFromTerrain(cx + 10.5f, cz + 17.5f, 5, 7, 0, Vector3.Zero)!.Vertices, after[2].SharedMesh!.Vertices);
         Assert.Equal(new Vector3(cx + 10, 0.02f, cz + 20), after[2].Transform.Position); // not moved
     }
 

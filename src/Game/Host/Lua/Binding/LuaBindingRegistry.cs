@@ -268,6 +268,8 @@ namespace LuaCore;
 [LuaClass(typeof(OccupyEffect_Torvin), "SetTargetGrid", "SetFinishCallBack", "finishCount", "loaded")]
 // Tap targets on map objects: scripts switch the gesture on and add the functions a tap runs.
 [LuaClass(typeof(TransObject), "ActiveTransformer", "AddEvent", "RemoveEvent", "ClearDelegate", "startTrans")]
+// The aiming line: scripts give it its gun point and switch it on.
+[LuaClass(typeof(LaserSight), "m_gunpoint", "running")]
 // Building level models and baked shadows, driven by the scripts that place and upgrade buildings.
 [LuaClass(typeof(ShadowRendererUpdater), "InitShadowModel", "ChangeRealShadowState", "ChangeWhiteModelShadowState", "InitNewShadowMap",
     "RefreshNewShadowMap", "ChangeBuildingShadowRot", "OnChangeQualityGrade", "shadowMapNameList", "isInit")]
