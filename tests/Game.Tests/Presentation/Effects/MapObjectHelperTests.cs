@@ -527,3 +527,29 @@ public class TransObjectFromLuaTests : Game.Tests.Host.Lua.LuaTestBase
         Assert.Empty(target.eventList);
     }
 }
+
+/// <summary>The laser sight as a script that places one gives it its gun point, from real Lua.</summary>
+public class LaserSightFromLuaTests : Game.Tests.Host.Lua.LuaTestBase
+{
+    [Fact]
+    public void A_script_gives_the_sight_its_gun_point_and_switches_it_on()
+    {
+        Host();
+        var go = new SceneObject("Turret");
+        var line = new SceneObject("Line");
+        line.Transform.SetParent(go.Transform);
+        line.AddComponent<LineRenderer>();
+        var marker = new SceneObject("Marker");
+        marker.Transform.SetParent(go.Transform);
+        marker.AddComponent<ParticleSystem>();
+        var sight = go.AddComponent<LaserSight>();
+        Env.SetGlobal("sight", sight);
+        Env.SetGlobal("turret", go);
+        Frames(1);
+        Assert.False(line.ActiveSelf);
+        Env.DoString("sight.m_gunpoint = turret.Transform; sight.running = true", "chunk");
+        Frames(1);
+        Assert.True(line.ActiveSelf);
+        Assert.Same(go.Transform, sight.m_gunpoint);
+    }
+}
