@@ -261,16 +261,14 @@ namespace LuaCore;
     "AddRayCast")]
 [LuaClass(typeof(PhysicsRaycaster), "EventMask")]
 [LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
-// Playback speed: one object's control and the registry under one system speed that scripts change at once.
+// Presentation driven by scripts: playback speed (one object's control and the registry under one system speed),
+// the territory ripple, tap targets on map objects, the aiming line (its gun point and switch) and building
+// level models with their baked shadows.
 [LuaClass(typeof(XChangePlaySpeed), "SearchDynamicBone", "currentSpeedDisplay", "animatorSpeed", "m_parArray", "m_animArray", "m_boneArray")]
 [LuaClass(typeof(XCPSMain), "new", "AddCPS", "RemoveCPS", "ChangeSpeed", "GetOrAddCPSOnGameObject", "ReMoveAll", "Clear")]
-// The territory ripple, aimed and hooked by the code that places it.
 [LuaClass(typeof(OccupyEffect_Torvin), "SetTargetGrid", "SetFinishCallBack", "finishCount", "loaded")]
-// Tap targets on map objects: scripts switch the gesture on and add the functions a tap runs.
 [LuaClass(typeof(TransObject), "ActiveTransformer", "AddEvent", "RemoveEvent", "ClearDelegate", "startTrans")]
-// The aiming line: scripts give it its gun point and switch it on.
 [LuaClass(typeof(LaserSight), "m_gunpoint", "running")]
-// Building level models and baked shadows, driven by the scripts that place and upgrade buildings.
 [LuaClass(typeof(ShadowRendererUpdater), "InitShadowModel", "ChangeRealShadowState", "ChangeWhiteModelShadowState", "InitNewShadowMap",
     "RefreshNewShadowMap", "ChangeBuildingShadowRot", "OnChangeQualityGrade", "shadowMapNameList", "isInit")]
 internal static partial class LuaBindingRegistry
