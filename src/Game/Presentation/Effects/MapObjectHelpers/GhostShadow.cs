@@ -61,7 +61,6 @@ public sealed class GhostShadow : Behaviour
             material.SetColor("_GhostColor", shadowColor with { A = 1 });
         }
         renderer.Material = material;
-        renderer.ShadowCastingMode = ShadowCastingMode.Off;
         item.meshRenderer = renderer;
         item.Own(mesh, material);
         ghost.Transform.LocalScale = skinned.Transform.LocalScale;
