@@ -10,6 +10,9 @@ public static class LightmapSettings
 {
     public static Texture?[] Lightmaps { get; set; } = [];
 
+    /// <summary>How the maps are read: only colour maps are drawn, so both modes light alike here.</summary>
+    public static LightmapsMode LightmapsMode { get; set; } = LightmapsMode.CombinedDirectional;
+
     /// <summary>The map of an index; null when there is none.</summary>
     public static Texture? Get(int index)
     {
@@ -17,7 +20,18 @@ public static class LightmapSettings
         return maps is not null && (uint)index < (uint)maps.Length && maps[index] is { IsDestroyed: false } t ? t : null;
     }
 
-    internal static void Reset() => Lightmaps = [];
+    internal static void Reset()
+    {
+        Lightmaps = [];
+        LightmapsMode = LightmapsMode.CombinedDirectional;
+    }
+}
+
+/// <summary>Whether light maps carry a direction map beside the colour map.</summary>
+public enum LightmapsMode
+{
+    NonDirectional = 0,
+    CombinedDirectional = 1,
 }
 
 /// <summary>Puts a scene's light maps into <see cref="LightmapSettings"/> when it becomes live, so a scene file can name them.</summary>

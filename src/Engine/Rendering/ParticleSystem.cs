@@ -64,6 +64,9 @@ public sealed class ParticleSystem : Renderer
 
     public ParticleBurst[] Bursts { get; set; } = [];
 
+    /// <summary>The emission module: when off, neither rates nor bursts emit (<see cref="Emit"/> still does).</summary>
+    public bool EmissionEnabled { get; set; } = true;
+
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     public float ShapeRadius { get; set; } = 0.5f;
     public float ShapeAngle { get; set; } = 25f;
@@ -186,10 +189,10 @@ public sealed class ParticleSystem : Renderer
             _particles[kept++] = p;
         }
         _count = kept;
-        if (IsPlaying) EmitFor(dt);
+        if (IsPlaying) EmitFor(dt, EmissionEnabled);
     }
 
-    private void EmitFor(float dt)
+    private void EmitFor(float dt, bool emitting)
     {
         float before = _time;
         _time += dt;
@@ -203,7 +206,10 @@ public sealed class ParticleSystem : Renderer
         {
             float cycleTime = _time - StartDelay - _cycleStart;
             while (_nextBurst < Bursts.Length && Bursts[_nextBurst].Time <= Math.Min(cycleTime, duration))
-                Emit(Math.Max(0, Bursts[_nextBurst++].Count));
+            {
+                int burst = Math.Max(0, Bursts[_nextBurst++].Count);
+                if (emitting) Emit(burst);
+            }
             if (cycleTime < duration) break;
             if (!Loop) { IsPlaying = false; break; }
             _cycleStart += duration;
@@ -215,7 +221,7 @@ public sealed class ParticleSystem : Renderer
         // A hair of slack, so 0.1 s steps at 10 a second give 10 particles after a second, not 9.
         int n = (int)(_emitDebt + 1e-4f);
         _emitDebt -= n;
-        Emit(n);
+        if (emitting) Emit(n);
 
         var position = Transform.Position;
         if (_hasLastPosition && RateOverDistance > 0)
@@ -223,7 +229,7 @@ public sealed class ParticleSystem : Renderer
             _distanceDebt += Vector3.Distance(position, _lastPosition) * RateOverDistance;
             int d = (int)(_distanceDebt + 1e-4f);
             _distanceDebt -= d;
-            Emit(d);
+            if (emitting) Emit(d);
         }
         _lastPosition = position;
         _hasLastPosition = true;

@@ -120,3 +120,30 @@ public sealed class ParticleSystemTests : EngineTestBase
         Assert.Equal(0.5f, ps.ColorOf(particle).R, 3);
     }
 }
+
+public sealed class ParticleEmissionModuleTests : EngineTestBase
+{
+    [Fact]
+    public void With_emission_off_neither_rates_nor_bursts_emit_but_Emit_still_does()
+    {
+        var obj = new SceneObject("fx", active: false);
+        var ps = obj.AddComponent<ParticleSystem>();
+        (ps.RateOverTime, ps.StartLifetime, ps.Bursts, ps.EmissionEnabled) = (100, 10, [new ParticleBurst(0, 5)], false);
+        obj.SetActive(true);
+        Frames(30);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.Emit(2);
+        Assert.Equal(2, ps.ParticleCount);
+        ps.EmissionEnabled = true;
+        Frames(6);
+        Assert.True(ps.ParticleCount > 2);
+    }
+
+    [Fact]
+    public void The_lightmap_mode_is_reset_with_the_engine()
+    {
+        LightmapSettings.LightmapsMode = LightmapsMode.NonDirectional;
+        Runtime.Reset();
+        Assert.Equal(LightmapsMode.CombinedDirectional, LightmapSettings.LightmapsMode);
+    }
+}

@@ -354,6 +354,16 @@ namespace LuaCore;
 [LuaClass(typeof(CollectorTween), "SetPathPoints", "AddEvent", "RemoveEvent")]
 [LuaClass(typeof(BounceItem), "Bounce", "bounceHeight", "dropSpeed", "totalTime")]
 [LuaClass(typeof(UIBlinkEffect), "OpenEyes", "PlayBlink", "PlayBlinkImmediately", "RecoverBlink", "ResetShader", "blinkImage", "blinkBlur")]
+// Presentation driven by scripts: playback speed (one object's control and the registry under one system speed),
+// the territory ripple, tap targets on map objects, the aiming line (its gun point and switch) and building
+// level models with their baked shadows.
+[LuaClass(typeof(XChangePlaySpeed), "SearchDynamicBone", "currentSpeedDisplay", "animatorSpeed", "m_parArray", "m_animArray", "m_boneArray")]
+[LuaClass(typeof(XCPSMain), "new", "AddCPS", "RemoveCPS", "ChangeSpeed", "GetOrAddCPSOnGameObject", "ReMoveAll", "Clear")]
+[LuaClass(typeof(OccupyEffect_Torvin), "SetTargetGrid", "SetFinishCallBack", "finishCount", "loaded")]
+[LuaClass(typeof(TransObject), "ActiveTransformer", "AddEvent", "RemoveEvent", "ClearDelegate", "startTrans")]
+[LuaClass(typeof(LaserSight), "m_gunpoint", "running")]
+[LuaClass(typeof(ShadowRendererUpdater), "InitShadowModel", "ChangeRealShadowState", "ChangeWhiteModelShadowState", "InitNewShadowMap",
+    "RefreshNewShadowMap", "ChangeBuildingShadowRot", "OnChangeQualityGrade", "shadowMapNameList", "isInit")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
