@@ -17,6 +17,17 @@ public enum LightShadows
     Hard,
 }
 
+/// <summary>The size of the sun's shadow map a light asks for.</summary>
+public enum LightShadowResolution
+{
+    /// <summary>The size <see cref="QualitySettings.ShadowResolution"/> gives.</summary>
+    FromQualitySettings,
+    Low,
+    Medium,
+    High,
+    VeryHigh,
+}
+
 /// <summary>
 /// A light in the scene. The brightest enabled directional light is the sun (its shadows, when on, come
 /// from the shadow map); up to <see cref="RenderPlan.MaxPointLights"/> point lights nearest each camera
@@ -34,6 +45,9 @@ public sealed class Light : Behaviour
     public float Range { get; set; } = 10f;
 
     public LightShadows Shadows { get; set; } = LightShadows.None;
+
+    /// <summary>The shadow map's size when this light is the sun: 512, 1024, 2048 or 4096 texels a side, or the quality setting's.</summary>
+    public LightShadowResolution ShadowResolution { get; set; } = LightShadowResolution.FromQualitySettings;
 
     /// <summary>Bit n set means objects on layer n are lit.</summary>
     public int CullingMask { get; set; } = -1;

@@ -201,7 +201,14 @@ public static class RenderPlanner
     private static void PlanShadows(RenderPlan plan, Light sun, Camera camera)
     {
         float distance = QualitySettings.ShadowDistance;
-        int resolution = QualitySettings.ShadowResolution;
+        int resolution = sun.ShadowResolution switch
+        {
+            LightShadowResolution.Low => 512,
+            LightShadowResolution.Medium => 1024,
+            LightShadowResolution.High => 2048,
+            LightShadowResolution.VeryHigh => 4096,
+            _ => QualitySettings.ShadowResolution,
+        };
         plan.ShadowResolution = resolution;
         // A sphere around the first part of the view, seen along the sunlight.
         float radius = distance * 0.5f * 1.15f;

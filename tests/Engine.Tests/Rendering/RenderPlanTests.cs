@@ -253,6 +253,11 @@ public sealed class RenderPlanTests : EngineTestBase
         Assert.Equal(50, plan.FogEnd);
         Assert.True(plan.Shadows);
         Assert.Equal([caster], plan.ShadowCasters.Select(c => c.Renderer!));
+        Assert.Equal(QualitySettings.ShadowResolution, plan.ShadowResolution);
+        sun.ShadowResolution = LightShadowResolution.Low;
+        Assert.Equal(512, Plan().ShadowResolution);
+        sun.ShadowResolution = LightShadowResolution.Medium;
+        Assert.Equal(1024, Plan().ShadowResolution);
         QualitySettings.ShadowDistance = 0;
         Assert.False(Plan().Shadows);
     }

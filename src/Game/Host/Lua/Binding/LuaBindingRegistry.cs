@@ -201,14 +201,16 @@ namespace LuaCore;
     "PauseAudio", "ResumeAudio")]
 [LuaClass(typeof(TimeQuantum))]
 [LuaClass(typeof(TimeEngine), "MORNING", "AFTERNOON", "NIGHT", "DAYTIME", "NIGHTTIME", "DAY_MINUTE", "time", "currentTime", "targetTime",
-    "TimeStopped", "SimulateTime", "SetGameTime")]
+    "TimeStopped", "SimulateTime", "SetGameTime", "GetSunLightRotation")]
 [LuaClass(typeof(GridTerrainType))]
 [LuaClass(typeof(MapObjectType))]
 [LuaClass(typeof(MapObjectConfig), "new", "type", "prefabName", "shadowMaterial", "width", "height", "showLevel", "randomWeight", "billBoard",
     "defaultScale", "ext", "returnDestory")]
-[LuaClass(typeof(MapObject), "config", "x", "y", "rotationY", "height", "scale", "ext", "extObject", "gameObject", "fakeShadow",
-    "randomParticleStart", "hide", "colliderSize", "needNotification")]
+[LuaClass(typeof(MapObject), "new", "config", "x", "y", "rotationY", "height", "scale", "ext", "blockGenerator", "extObject", "gameObject",
+    "fakeShadow", "randomParticleStart", "hide", "colliderSize", "needNotification", "RefreshState", "DoAnimation", "IsPlayingAnimation")]
 [LuaClass(typeof(GridEditor), "textMesh", "Load")]
+// Town props that Lua takes away and lets grow back; a tree prop answers DoAnimation with its cut.
+[LuaClass(typeof(TerrainObject), "SetState", "DoAnimation", "IsPlayingAnimation", "hide")]
 [LuaClass(typeof(SceneData), "grids", "changedSmallBlock", "DataChanged", "ApplyChange")]
 [LuaClass(typeof(SceneDataGrid), "x", "y", "height", "terrainHeight", "baseTerrain", "modify", "other", "blocked", "resOccupy", "isWater")]
 [LuaClass(typeof(PathingExtension), "stepUp", "stepDown", "tempV2", "tempDebugTrans", "CreateXPathingNew", "GetPathByGrid", "UpdateAgentPos",
