@@ -161,6 +161,10 @@ public sealed partial class BlockGenerator : IBlockGenerator
         bool resource = WorldGenerator.IsResourePoint(blockType);
         float sea = w.seaLevel;
         float g = sea * 0.04f;
+        short plateau = w.GetTranslateHeight(target);
+        // Only the harbour bowl and the town ring read the distance and direction to the anchor.
+        bool round = searchHarbour || (searchStartup && townTribe);
+        float dist = 0, theta = 0;
         for (int i = 0; i < N; i++)
         for (int k = 0; k < N; k++)
         {
@@ -168,14 +172,17 @@ public sealed partial class BlockGenerator : IBlockGenerator
             float h0 = hLB + (1 - u) * v * (hLT - hLB) + u * (v * (hRT - hRB) + hRB - hLB);
             short h = w.GetTranslateHeight(h0);
 
-            float dx = (ax - bx) * 32 + 16 - i, dy = (ay - by) * 32 + 16 - k;
-            float dist = MathF.Sqrt(dx * dx + dy * dy);
-            float theta = MathF.Atan2(dy, dx);
+            if (round)
+            {
+                float dx = (ax - bx) * 32 + 16 - i, dy = (ay - by) * 32 + 16 - k;
+                dist = MathF.Sqrt(dx * dx + dy * dy);
+                theta = MathF.Atan2(dy, dx);
+            }
 
             float e, weight;
             if (!searchHarbour)
             {
-                e = w.GetTranslateHeight(target);
+                e = plateau;
                 if (!searchStartup) weight = 1;
                 else if (townTribe)
                 {
