@@ -406,10 +406,6 @@ public sealed partial class BlockGenerator : IBlockGenerator
         return b;
     }
 
-    /// <summary>The cell's texture, 255 where the cell's block does not exist.</summary>
-    public GridTerrainType GetTerrainType(int x, int y) =>
-        GetBlockGeneratorByOffset(x, y, out int kx, out int ky) is { } b ? (GridTerrainType)b.terrainTexture[kx, ky] : GridTerrainType.Unknown;
-
     // ---- Tables --------------------------------------------------------------------------------
 
     public bool[]? GetBlockTable(bool create)
