@@ -90,6 +90,23 @@ public class BlockWaterTests : GameTestBase
         Assert.DoesNotContain(block.verticleHeight.Cast<short>(), h => h < 990);
     }
 
+    [Theory]
+    [InlineData(17, 0)]      // one cell long: no half to count foam by, and no division by it
+    [InlineData(31, 2)]      // 15 steps: half 7, quarter 3, foam at g = 3 and g = 10
+    public void A_narrow_stream_has_foam_every_half_from_its_quarter(int toX, int foams)
+    {
+        var (_, block, random) = Fixture();
+        block.CollapseRiver(16, 16, toX, 16, 0.008f, 4, true);
+        var foam = block.mapObjects!.Where(o => o.config == MapResourceManager.riverWave).ToList();
+        Assert.Equal(foams, foam.Count);
+        Assert.All(foam, f => Assert.Equal((2, 1f), (f.ext, f.scale)));
+        // Half way (after more than 8 bank points) a big rock with its rushing foam, jittered the same way.
+        bool rock = block.mapObjects!.Any(o => MapResourceManager.bigRocks.Contains(o.config!));
+        Assert.Equal(foams > 0, rock);
+        Assert.Equal(foams > 0, block.mapObjects!.Any(o => o.config == MapResourceManager.riverRockWave));
+        Assert.Equal(2 * foams + (rock ? 2 : 0), random.Count("int -1 2"));
+    }
+
     [Fact]
     public void A_lake_digs_only_its_ellipse_and_goes_no_further_than_the_neighbours()
     {
