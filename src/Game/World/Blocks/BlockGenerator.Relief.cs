@@ -94,6 +94,18 @@ public sealed partial class BlockGenerator
         }
     }
 
+    // The two winding paths through the centre that FindCliff keeps passable; the same for every block.
+    private static readonly bool[,] WindingPaths = BuildWindingPaths();
+
+    private static bool[,] BuildWindingPaths()
+    {
+        var paths = new bool[31, 31];
+        for (int i = 0; i <= 30; i++)
+        for (int j = 0; j <= 30; j++)
+            paths[i, j] = MathF.Abs(16 + 4 * MathF.Sin(j * MathF.PI / 4) - i) <= 1 || MathF.Abs(16 + 4 * MathF.Sin(i * MathF.PI / 4) - j) <= 1;
+        return paths;
+    }
+
     /// <summary>Marks cells whose quad rises more than 60 as cliffs; with <paramref name="road"/> two winding paths stay passable.</summary>
     public void FindCliff(bool road)
     {
@@ -112,7 +124,7 @@ public sealed partial class BlockGenerator
                 v[i, j] += (short)(int)(Random.Range(0.5f, 1.5f) * 0.0001f * maxHeight);
                 continue;
             }
-            if (MathF.Abs(16 + 4 * MathF.Sin(j * MathF.PI / 4) - i) <= 1 || MathF.Abs(16 + 4 * MathF.Sin(i * MathF.PI / 4) - j) <= 1)
+            if (WindingPaths[i, j])
             {
                 terrainTexture[i, j] = (byte)GridTerrainType.DirtRoad;
                 continue;

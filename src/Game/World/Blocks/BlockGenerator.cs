@@ -452,12 +452,13 @@ public sealed partial class BlockGenerator : IBlockGenerator
 
     private static float Deg(float radians) => radians * (180f / MathF.PI);
 
-    /// <summary>One weighted pick from <paramref name="list"/> with one float draw of the world's source (none for an empty list).</summary>
+    /// <summary>
+    /// One weighted pick from <paramref name="list"/> with one float draw of the world's source (none for an empty
+    /// list), over the registry's cached weights, so it picks what <c>getRandomConfig</c> would.
+    /// </summary>
     private MapObjectConfig? Pick(List<MapObjectConfig> list)
     {
         if (list.Count == 0) return null;
-        float total = 0;
-        for (int i = 0; i < list.Count; i++) total += list[i]?.randomWeight ?? 0;
-        return MapResourceManager.PickAt(list, Random.Range(0f, total));
+        return MapResourceManager.PickAt(list, Random.Range(0f, MapResourceManager.TotalWeight(list)));
     }
 }
