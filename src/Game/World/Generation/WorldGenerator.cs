@@ -167,14 +167,15 @@ public sealed partial class WorldGenerator
     // ---- Block generators --------------------------------------------------------------------
 
     /// <summary>
-    /// The block generator of block (x, y), or none outside 0 ≤ x &lt; width, 0 ≤ y &lt; height.
+    /// The block generator of block (x, y), or none outside the block range 0 ≤ x &lt; gridWidth,
+    /// 0 ≤ y &lt; gridHeight (a block reads the vertices at x + 1 and y + 1).
     /// With <paramref name="createIfNotExist"/> a missing one is made (and, with
     /// <paramref name="collapseComplete"/>, collapsed and marked not destroyable); without it
     /// nothing is made or collapsed. <paramref name="isCopy"/> uses the separate, uncounted copy set.
     /// </summary>
     public IBlockGenerator? CollapseBlock(int x, int y, bool createIfNotExist, bool collapseComplete = true, bool isCopy = false)
     {
-        if (x < 0 || y < 0 || x >= width || y >= height) return null;
+        if (x < 0 || y < 0 || x >= gridWidth || y >= gridHeight) return null;
         if (isCopy)
         {
             copyBlockGenerators ??= new Dictionary<long, IBlockGenerator>();

@@ -39,6 +39,9 @@ public static partial class MapResourceManager
         return PickAt(list, weights, SharedRandom.Range(0f, weights[^1]));
     }
 
+    /// <summary>The upper end of a pick's draw: the list's summed weights as <see cref="getRandomConfig"/> uses them (0 when empty).</summary>
+    internal static float TotalWeight(List<MapObjectConfig> list) => list.Count == 0 ? 0 : Weights(list)[^1];
+
     /// <summary>The entry a draw of <paramref name="r"/> picks: the first whose cumulative weight is at least r.</summary>
     internal static MapObjectConfig? PickAt(List<MapObjectConfig> list, float r)
     {

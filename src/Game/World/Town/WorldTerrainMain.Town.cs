@@ -208,15 +208,22 @@ public sealed partial class WorldTerrainMain
     }
 
     /// <summary>
-    /// The ground texture of a block generator's cell: 0 outside the world (or with none loaded), Unknown
-    /// where no block generator exists. The world map streams no blocks, so every block inside answers Unknown.
+    /// The ground texture of a block generator's cell (a cell is half a world unit): 0 outside the world (or
+    /// with none loaded), Unknown where the block generator does not exist yet (none is made here).
     /// </summary>
     public GridTerrainType GetTerrainTypeFromPosition(float gridX, float gridY, bool fromCopy = false)
     {
         if (worldGenerator is null) return 0;
         float bx = gridX / BLOCK_WIDTH, by = gridY / BLOCK_WIDTH;
-        if (!(bx >= 0 && by >= 0 && bx < worldGenerator.width && by < worldGenerator.width)) return 0;
-        return GridTerrainType.Unknown;
+        if (!(bx >= 0 && by >= 0 && bx < worldGenerator.width && by < worldGenerator.height)) return 0;
+        if (worldGenerator.CollapseBlock((int)bx, (int)by, false, false, fromCopy) is not BlockGenerator block
+            || block.terrainTexture.Length == 0)
+            return GridTerrainType.Unknown;
+        int cx = Math.Min((int)((bx - (int)bx) * BlockGenerator.TRIANGLE_PER_SIDE), BlockGenerator.TRIANGLE_PER_SIDE - 1);
+        int cy = Math.Min((int)((by - (int)by) * BlockGenerator.TRIANGLE_PER_SIDE), BlockGenerator.TRIANGLE_PER_SIDE - 1);
+        byte texture = block.terrainTexture[cx, cy];
+        // Keeping the low four bits would turn the unknown texture (255) into 15, which names no texture.
+        return texture == (byte)GridTerrainType.Unknown ? GridTerrainType.Unknown : (GridTerrainType)(texture & 0xF);
     }
 
     public int GetTerrainTypeIntFromPosition(float gridX, float gridY) => (int)GetTerrainTypeFromPosition(gridX, gridY, false);

@@ -95,7 +95,7 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
             Log.Error(string.Format(ReadFailed, file_path, request.Error, request.Url));
             yield break;
         }
-        var generator = new WorldGenerator();
+        var generator = new WorldGenerator { BlockGeneratorFactory = BlockGenerator.Factory };
         if (!generator.deserialize(request.Bytes ?? Array.Empty<byte>())) yield break;
         worldGenerator = generator;
         CreateBlock();
@@ -163,7 +163,7 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     public bool Load(string file_path)
     {
         if (ReadFile(file_path) is not { } bytes) return false;
-        var generator = new WorldGenerator();
+        var generator = new WorldGenerator { BlockGeneratorFactory = BlockGenerator.Factory };
         if (!generator.deserialize(bytes)) return false;
         worldGenerator = generator;
         CreateBlock();
