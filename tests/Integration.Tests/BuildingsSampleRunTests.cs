@@ -12,7 +12,7 @@ namespace Integration.Tests;
 public sealed class BuildingsSampleRunTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
-    private const int LevelOneFrame = 262, LevelTwoFrame = 290;
+    private const int LevelOneFrame = 262, LevelTwoFrame = 320;
     private readonly TempFolder _temp = new();
 
     public void Dispose() => _temp.Dispose();
