@@ -286,6 +286,10 @@ namespace LuaCore;
     "AddRayCast")]
 [LuaClass(typeof(PhysicsRaycaster), "EventMask")]
 [LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
+// Text widgets and scene props the screens drive: the typewriter text, letter spacing and the collider tap.
+[LuaClass(typeof(TyperText), "SetTypewriterContent", "SetTypewriterSpeed", "CheckIsEndTypewriter")]
+[LuaClass(typeof(TextSpacing), "ModifyMesh", "Spacing")]
+[LuaClass(typeof(CustomTapGesture), "SetCameraAndEvent")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
