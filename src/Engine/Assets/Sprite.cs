@@ -19,6 +19,19 @@ public sealed class Sprite : Asset
     /// <summary>The sprite's pixels within <see cref="Texture"/>.</summary>
     public Rect Rect { get; }
 
+    /// <summary>
+    /// The sprite's texture coordinates: uMin, vMin, uMax, vMax (rows count from the texture's top, uv
+    /// from its bottom).
+    /// </summary>
+    public System.Numerics.Vector4 OuterUV
+    {
+        get
+        {
+            float tw = Math.Max(1, Texture.Width), th = Math.Max(1, Texture.Height);
+            return new(Rect.X / tw, 1f - (Rect.Y + Rect.Height) / th, (Rect.X + Rect.Width) / tw, 1f - Rect.Y / th);
+        }
+    }
+
     /// <summary>The edges a sliced image keeps unstretched, in pixels: left, bottom, right, top.</summary>
     public System.Numerics.Vector4 Border { get; set; }
 }

@@ -105,6 +105,25 @@ public static class Device
         }
     }
 
+    /// <summary>The last resolution the game asked for (<see cref="SetResolution"/>), or null.</summary>
+    public static (int Width, int Height)? RequestedResolution { get; private set; }
+
+    /// <summary>
+    /// Asks for a screen resolution, and for full screen or not. The desktop window keeps its size (the
+    /// request is recorded in <see cref="RequestedResolution"/>); full screen goes through
+    /// <see cref="FullScreen"/>, so it is refused unless the setting allows it.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Error($"A resolution of {width} x {height} was asked for; the request is ignored.");
+            return;
+        }
+        RequestedResolution = (width, height);
+        FullScreen = fullScreen;
+    }
+
     private static readonly List<string> Opened = new();
 
     /// <summary>Every address <see cref="OpenUrl"/> accepted, in order (what a headless run "opened").</summary>
@@ -155,6 +174,7 @@ public static class Device
         SortingLayer.Reset();
         Opened.Clear();
         _fullScreen = AllowFullScreen = false;
+        RequestedResolution = null;
         UrlOpener = null;
         SystemInfo.Reset();
     }

@@ -5,8 +5,11 @@ namespace Engine;
 /// <summary>What a tween does when a loop ends: start over, run back, or start over from where it ended.</summary>
 public enum LoopType { Restart, Yoyo, Incremental }
 
-/// <summary>How a rotation tween turns: the shortest way, or through the Euler angles as given (beyond 360).</summary>
-public enum RotateMode { Fast, FastBeyond360 }
+/// <summary>
+/// How a rotation tween turns: the shortest way, through the Euler angles as given (beyond 360), or by
+/// adding the given Euler angles to where it started, about its own axes.
+/// </summary>
+public enum RotateMode { Fast, FastBeyond360, LocalAxisAdd }
 
 /// <summary>
 /// One running change of a value from its start to its end over a duration, after a delay, eased by

@@ -98,9 +98,24 @@ public static class TweenShortcuts
             : TweenManager.To(() => t.EulerAngles, e => t.EulerAngles = e, eulerEnd, duration).SetTarget(t);
 
     public static Tween TweenLocalRotation(this Transform t, Vector3 eulerEnd, float duration, RotateMode mode = RotateMode.Fast) =>
-        mode == RotateMode.Fast
-            ? TweenManager.To(() => t.LocalRotation, q => t.LocalRotation = q, Rotation3.FromEuler(eulerEnd), duration).SetTarget(t)
-            : TweenManager.To(() => t.LocalEulerAngles, e => t.LocalEulerAngles = e, eulerEnd, duration).SetTarget(t);
+        mode switch
+        {
+            RotateMode.Fast => TweenManager.To(() => t.LocalRotation, q => t.LocalRotation = q, Rotation3.FromEuler(eulerEnd), duration).SetTarget(t),
+            RotateMode.LocalAxisAdd => LocalAxisAdd(t, eulerEnd, duration),
+            _ => TweenManager.To(() => t.LocalEulerAngles, e => t.LocalEulerAngles = e, eulerEnd, duration).SetTarget(t),
+        };
+
+    // The rotation where the tween starts (read when its delay ends), turned on by a growing part of the angles about its own axes.
+    private static Tween LocalAxisAdd(Transform t, Vector3 euler, float duration)
+    {
+        var start = Quaternion.Identity;
+        bool begun = false;
+        return TweenManager.To(() => { start = t.LocalRotation; begun = true; return 0f; }, f =>
+        {
+            if (!begun) { start = t.LocalRotation; begun = true; }
+            t.LocalRotation = start * Rotation3.FromEuler(euler * f);
+        }, 1f, duration).SetTarget(t);
+    }
 
     public static Tween<Vector2> TweenAnchoredPosition(this UIRect r, Vector2 end, float duration) =>
         (Tween<Vector2>)TweenManager.To(() => r.AnchoredPosition, v => r.AnchoredPosition = v, end, duration).SetTarget(r);

@@ -12,7 +12,7 @@ public enum ImageType
 }
 
 /// <summary>A sprite drawn in a rectangle, tinted by its colour; a plain coloured rectangle without a sprite.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     // Scene files and templates set these by name.
     [Serialized] private Sprite? sprite;
@@ -46,10 +46,9 @@ public sealed class Image : Graphic
         }
         var tex = shown.Texture;
         float tw = Math.Max(1, tex.Width), th = Math.Max(1, tex.Height);
-        var s = shown.Rect;
-        // Sprite rectangles count from the texture's top; uv from its bottom.
-        var uv0 = new Vector2(s.X / tw, 1f - (s.Y + s.Height) / th);
-        var uv1 = new Vector2((s.X + s.Width) / tw, 1f - s.Y / th);
+        var outer = shown.OuterUV;
+        var uv0 = new Vector2(outer.X, outer.Y);
+        var uv1 = new Vector2(outer.Z, outer.W);
         if (type == ImageType.Simple || shown.Border == Vector4.Zero)
         {
             AddQuad(helper, r.X, r.Y, r.X + r.Z, r.Y + r.W, color, uv0, uv1);

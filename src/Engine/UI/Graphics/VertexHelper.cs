@@ -129,7 +129,7 @@ public class Shadow : BaseMeshEffect
 }
 
 /// <summary>Four shadows around the mesh, one at each diagonal: an outline.</summary>
-public sealed class Outline : Shadow
+public class Outline : Shadow
 {
     protected override Vector2[] Copies => [new(1, 1), new(1, -1), new(-1, 1), new(-1, -1)];
 }

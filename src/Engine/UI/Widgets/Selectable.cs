@@ -107,7 +107,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 }
 
 /// <summary>A button: a click (or submit) on it calls <see cref="OnClick"/>'s listeners while it is interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
 

@@ -45,7 +45,7 @@ namespace LuaCore;
 [LuaClass(typeof(PrimitiveMesh))]
 [LuaClass(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "TimeSinceStart", "UnscaledTime", "FrameCount", "FixedDeltaTime", "TimeScale",
     "RealtimeSinceStartup")]
-[LuaClass(typeof(LuaComponents), "Add", "Get")]
+[LuaClass(typeof(LuaComponents), "Add", "Get", "InChildren")]
 // Motion, sound, contacts and terrain trees.
 [LuaClass(typeof(Animator), "Controller", "Speed", "LayerCount", "StringToHash", "GetFloat", "GetInteger", "GetBool", "SetFloat",
     "SetInteger", "SetBool", "SetTrigger", "ResetTrigger", "IsTriggerSet", "Play", "CrossFade", "IsInTransition", "GetLayerName")]
@@ -286,6 +286,45 @@ namespace LuaCore;
     "AddRayCast")]
 [LuaClass(typeof(PhysicsRaycaster), "EventMask")]
 [LuaClass(typeof(PointerEventData), "Position", "Delta", "PressPosition", "Button", "Dragging", "ClickCount", "Used", "Use")]
+// UI widgets: recycling scroll and page views.
+[LuaClass(typeof(DynamicScrollView), "StartDynamic", "EndDynamic", "SetCellPos", "AddDynListen", "RemoveDynListen", "GetShowIndex",
+    "SetMaxCount", "cellsize", "spacing")]
+[LuaClass(typeof(PageTurn), "SetContentChildCount", "SetEndDragEvent", "pageTo", "SetPageIndex", "OnBeginDrag", "OnEndDrag",
+    "OnPageChanged", "smooting", "sensitivity")]
+[LuaClass(typeof(LowAccurateScrollRect), "accurate")]
+// UI widgets: press, long-press and drag handlers.
+[LuaClass(typeof(ItemDownUpEvent), "CheckInRange", "OnPointerDown", "OnPointerUp", "OnPointerClick", "OnBeginDrag", "OnDrag", "OnEndDrag",
+    "SetValue", "SetUsePass", "IgnoreUpEvent", "SetData", "AddClickEvent", "AddDragAction", "AddDragMoveAction", "AddInteractionTarget",
+    "SetMapTarget", "SetOffset", "SetTempDragHierarchy", "mIsDown")]
+[LuaClass(typeof(DragButton), "OnDrag", "OnEndDrag", "OnBeginDrag", "SetMapTarget", "SetLimit", "SetTempDragHierarchy", "SetInteractionTarget",
+    "SetInteractionOrientation", "SetDragActive", "SetTranslucenceMode", "DeleteTranslucenceMode", "AddBenginDragAction",
+    "RemoveBenginDragAction", "AddEndDragAction", "RemoveEndDragAction", "horizontal", "vertical")]
+[LuaClass(typeof(UIEventObject), "Set", "AddTriggerAction", "RemoveTriggerAction", "type")]
+[LuaClass(typeof(UIEventType))]
+// UI widgets: toggle, layout, screen and sort-order helpers (the toggle group and the toggles too, which the
+// sample's screens wire from Lua).
+[LuaClass(typeof(SetUIOrder), "SetCanvasOrder", "order")]
+[LuaClass(typeof(UIEffect), "SetSortOrder")]
+[LuaClass(typeof(FixedRect), "SetSize", "children")]
+[LuaClass(typeof(ToggleGroupHelper), "AllowSwitchOff", "toggles", "initToggle", "curtoggle")]
+[LuaClass(typeof(Toggle), "IsOn", "Graphic")]
+// UI widgets: the polygon graphic, for the sample's radar chart drawn from Lua (a Lua array of six numbers).
+[LuaClass(typeof(MyUIPolygon), "DrawPolygon", "vertexList")]
+// UI widgets: visibility tweens, fly-to, bounce and the blink overlay.
+[LuaClass(typeof(VisibleTween), "StartTween", "StartBackTween", "Play", "PlayBack", "SetCallBack", "title", "auto", "duration", "delay",
+    "update", "loop", "loopType", "animationCurve", "tweenCallback", "tween")]
+[LuaClass(typeof(VisibleTweenAnchorPos), "beginPos", "endPos")]
+[LuaClass(typeof(VisibleTweenPosition), "beginPos", "endPos")]
+[LuaClass(typeof(VisibleTweenRotation), "beginRot", "endRot", "rotateMode")]
+[LuaClass(typeof(VisibleTweenScale), "beginScale", "endScale")]
+[LuaClass(typeof(VisibleTweenCanvasGroup), "beginAlpha", "endAlpha")]
+[LuaClass(typeof(VisibleTweenImageAlpha), "beginAlpha", "endAlpha")]
+[LuaClass(typeof(VisibleTweenTextAlpha), "beginAlpha", "endAlpha")]
+[LuaClass(typeof(LoopType))]
+[LuaClass(typeof(RotateMode))]
+[LuaClass(typeof(CollectorTween), "SetPathPoints", "AddEvent", "RemoveEvent")]
+[LuaClass(typeof(BounceItem), "Bounce", "bounceHeight", "dropSpeed", "totalTime")]
+[LuaClass(typeof(UIBlinkEffect), "OpenEyes", "PlayBlink", "PlayBlinkImmediately", "RecoverBlink", "ResetShader", "blinkImage", "blinkBlur")]
 // Text widgets and scene props the screens drive: the typewriter text, letter spacing and the collider tap.
 [LuaClass(typeof(TyperText), "SetTypewriterContent", "SetTypewriterSpeed", "CheckIsEndTypewriter")]
 [LuaClass(typeof(TextSpacing), "ModifyMesh", "Spacing")]

@@ -15,6 +15,19 @@ public static class LuaComponents
     public static Component? Get(SceneObject target, Type type) =>
         Check("Get", target, type) ? target.GetComponent(type) : null;
 
+    /// <summary>
+    /// The components of a class on an object and its active descendants, as an array of that class
+    /// (what a template's array field holds), for fields Lua fills with a screen's widgets.
+    /// </summary>
+    public static Array? InChildren(SceneObject target, Type type)
+    {
+        if (!Check("InChildren", target, type)) return null;
+        var found = target.GetComponentsInChildren<Component>().Where(type.IsInstanceOfType).ToList();
+        var array = Array.CreateInstance(type, found.Count);
+        for (int i = 0; i < found.Count; i++) array.SetValue(found[i], i);
+        return array;
+    }
+
     private static bool Check(string name, SceneObject target, Type type)
     {
         if (!target)
