@@ -68,4 +68,42 @@ public sealed class PresentationLuaTests : GameTestBase
         Frames(1);
         Assert.Equal(1L, _env.GetGlobal("taps"));
     }
+
+    [Fact]
+    public void Lua_drives_a_portraits_form_variant_and_tap_listeners()
+    {
+        var root = new SceneObject("Portrait");
+        root.SetActive(false);
+        var holder = new SceneObject("live2dTrans");
+        holder.Transform.SetParent(root.Transform, false);
+        var model = new SceneObject("Hero");
+        model.Transform.SetParent(holder.Transform, false);
+        model.AddComponent<PortraitModel>();
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = AnimatorController.Parse("Anim/Hero", """{ "parameters": [ { "name": "IdleBlend", "type": "Float" } ], "layers": [ { "default": "Idle", "states": [ { "name": "Idle", "tag": "Idle" } ] } ] }""");
+        var tap = model.AddComponent<Live2dTapCtrl>();
+        var portrait = root.AddComponent<Live2dObject>();
+        portrait.hasLive2d = true;
+        root.SetActive(true);
+        _env.SetGlobal("root", root);
+        _env.SetGlobal("model", model);
+        Run("""
+            local P = CS.LuaCore.LuaComponents.Get(root, CS.Live2dObject)
+            P:SetLive2dState(true)
+            P:SetIdleBlend(2)
+            P:SetColor(CS.Engine.Color(1, 0, 0, 1))
+            P:SetLayer(5)
+            assert(P.live2dState and P.hasLive2d and P.speed == 1)
+            local T = CS.LuaCore.LuaComponents.Get(model, CS.Live2dTapCtrl)
+            heard = {}
+            T:AddEvent(function(v) heard[#heard + 1] = v end)
+            T:SetIsTriggerAll(true)
+            T:TriggerEvent(3)
+            T:SetIsNoDelay(true)
+            assert(T.isTriggerAll and T:FindCubismModel() ~= nil)
+            """);
+        Assert.Equal(2f, animator.GetFloat("IdleBlend"));
+        Assert.True(tap.isNoDelay);
+        Run("assert(#heard == 1 and heard[1] == 3)");
+    }
 }
