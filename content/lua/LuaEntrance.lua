@@ -75,4 +75,5 @@ if not inBattle and not onWorldMap then import("sample.loginscreen") end
 if onWorldMap then import("sample.worldmap") end
 if not inBattle and not onWorldMap then require("sample.pressbutton") end
 if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
+if not inBattle and not onWorldMap then import("sample.textwidgets") end -- the ellipsis and typewriter lines
 return mover
