@@ -39,6 +39,7 @@ public sealed class PresentationLuaTests : GameTestBase
             spacing.Spacing = 3
             """);
         Assert.Equal(3, label.GetComponent<TextSpacing>()!.Spacing);
+        Run("assert(CS.TextExtension.SetTextWithEllipsis(typer, 'fits') == false)");
         Frames(4);
         Run("assert(typer:CheckIsEndTypewriter())");
         Assert.Equal("hi", label.GetComponent<TyperText>()!.Value);

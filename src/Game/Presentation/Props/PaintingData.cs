@@ -10,8 +10,12 @@ public sealed class PaintingData : Behaviour
 {
     public Color[]? _colors;
     public MeshVertexColor? savedColors;
-    public Mesh? meshStream;
+    // The stream is this component's own: a copy of the component makes its own rather than painting this one.
+    private Mesh? _meshStream;
     public bool enforcedColorChannels;
+
+    /// <summary>The generated stream mesh (null until the first apply).</summary>
+    public Mesh? meshStream => _meshStream;
 
     public Color[]? colors
     {
@@ -23,6 +27,14 @@ public sealed class PaintingData : Behaviour
             if (savedColors) savedColors!._colors = value;
             Apply(false);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GetComponent<MeshRenderer>() is { } renderer && ReferenceEquals(renderer.AdditionalVertexStreams, _meshStream))
+            renderer.AdditionalVertexStreams = null;
+        if (_meshStream is { IsDestroyed: false }) Destroy(_meshStream);
+        _meshStream = null;
     }
 
     protected override void Start()
@@ -57,13 +69,13 @@ public sealed class PaintingData : Behaviour
     public Mesh ApplyMeshData(Mesh mesh, bool isSkinMesh, bool markNoLongerReadable)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        if (meshStream is null || meshStream.IsDestroyed || meshStream.VertexCount != mesh.VertexCount)
+        if (_meshStream is null || _meshStream.IsDestroyed || _meshStream.VertexCount != mesh.VertexCount)
         {
-            if (meshStream is { IsDestroyed: false }) Destroy(meshStream);
-            meshStream = new Mesh(mesh.Name + " (painted)") { Vertices = mesh.Vertices, Triangles = mesh.Triangles };
+            if (_meshStream is { IsDestroyed: false }) Destroy(_meshStream);
+            _meshStream = new Mesh(mesh.Name + " (painted)") { Vertices = mesh.Vertices, Triangles = mesh.Triangles };
         }
-        meshStream.Colors = _colors is { } c && c.Length == meshStream.VertexCount ? c : [];
-        meshStream.MarkChanged();
-        return meshStream;
+        _meshStream.Colors = _colors is { } c && c.Length == _meshStream.VertexCount ? c : [];
+        _meshStream.MarkChanged();
+        return _meshStream;
     }
 }

@@ -210,6 +210,29 @@ public sealed class ScenePropsTests : GameTestBase
     }
 
     [Fact]
+    public void A_copy_of_a_painted_object_paints_a_stream_of_its_own_and_a_destroyed_one_lets_its_stream_go()
+    {
+        var o = new SceneObject("Painted");
+        o.AddComponent<MeshFilter>().SharedMesh = Triangle();
+        o.AddComponent<MeshRenderer>();
+        var painting = o.AddComponent<PaintingData>();
+        painting._colors = [Color.White, Color.White, Color.White];
+        Frames(1);
+        var copy = SceneObject.Instantiate(o);
+        Frames(1);
+        var mine = painting.meshStream!;
+        var theirs = copy.GetComponent<PaintingData>()!.meshStream!;
+        Assert.NotSame(mine, theirs);
+        copy.GetComponent<PaintingData>()!.colors = [new Color(1, 0, 0), Color.White, Color.White];
+        Assert.Equal(Color.White, mine.Colors[0]);
+
+        SceneObject.Destroy(copy);
+        Frames(1);
+        Assert.True(theirs.IsDestroyed);
+        Assert.False(mine.IsDestroyed);
+    }
+
+    [Fact]
     public void A_skinned_mesh_takes_the_painted_colours_into_its_shared_mesh()
     {
         var o = new SceneObject("Skin");

@@ -78,6 +78,14 @@ public sealed class TextWidgetTests : GameTestBase
         helper = Synthetic(4);
         spacing.ModifyMesh(helper);
         Assert.Equal(-1.5f, Stream(helper)[0].Position.X, 4);
+
+        // Nothing but tags: a line of no glyphs, which moves nothing.
+        text.Value = "<color=#ff0000></color>";
+        text.Rebuild();
+        Assert.Equal(0, Assert.Single(TextSpacing.Lines(text.CachedTextGenerator, text.Value)).VertexCount);
+        helper = Synthetic(1);
+        spacing.ModifyMesh(helper);
+        Assert.All(Stream(helper), v => Assert.Equal(0f, v.Position.X));
     }
 
     [Fact]
@@ -174,6 +182,13 @@ public sealed class TextWidgetTests : GameTestBase
         shadow.ModifyMesh(helper);
         Assert.Equal(6 + 9 * 12 + 18, Stream(helper).Count);
 
+        // Tags have no vertices: "<b>ab</b>" casts from its last twelve vertices as well.
+        text.Value = "<b>ab</b>";
+        text.Rebuild();
+        helper = Synthetic(3);
+        shadow.ModifyMesh(helper);
+        Assert.Equal(6 + 9 * 12 + 18, Stream(helper).Count);
+
         shadow.onlyInitialCharactersDropShadow = false;
         helper = Synthetic(3);
         shadow.ModifyMesh(helper);
@@ -236,6 +251,10 @@ public sealed class TextWidgetTests : GameTestBase
         }
         Assert.Equal(["before", "before", "before", "a", "a", "a", "a", "ab", "ab", "ab", "ab", "abc"], seen);
         Assert.True(typer.CheckIsEndTypewriter());
+
+        // A copy types on its own.
+        var copy = SceneObject.Instantiate(typer.SceneObject).GetComponent<TyperText>()!;
+        Assert.NotSame(typer.textStr, copy.textStr);
 
         typer.SetTypewriterContent("");
         Assert.True(typer.CheckIsEndTypewriter());

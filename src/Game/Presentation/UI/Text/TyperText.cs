@@ -12,7 +12,8 @@ public class TyperText : Text
     public char[]? charArray;
     public int progress;
     public float writeInterval = 0.1f;
-    public StringBuilder textStr = new();
+    // Each text types into a builder of its own; a copy of the component does not share it.
+    public readonly StringBuilder textStr = new();
     public float writeStep;
 
     /// <summary>Starts typing a new content from its first character.</summary>
