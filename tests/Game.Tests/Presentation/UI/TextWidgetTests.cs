@@ -290,6 +290,20 @@ public sealed class TextWidgetTests : GameTestBase
         text.FontSize = 12;
         Frames(1);
         Assert.Equal(12, text.CachedTextGenerator.FontSizeUsedForBestFit);
+
+        // A maximum below the minimum lays nothing out: the last layout stays.
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = 5;
+        text.Value = "changed";
+        Frames(1);
+        Assert.Equal(12, text.CachedTextGenerator.FontSizeUsedForBestFit);
+        Assert.Equal(value.Length, text.CachedTextGenerator.Characters.Count);
+
+        text.ResizeTextForBestFit = false;
+        text.Value = "";
+        Frames(1);
+        Assert.Equal(0, text.CanvasRenderer.VertexCount);
+        Assert.Equal(1, text.VisibleLines);
     }
 
     [Fact]
