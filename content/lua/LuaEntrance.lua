@@ -81,4 +81,5 @@ if not inBattle and not onWorldMap then require("sample.pressbutton") end
 if not inBattle and not onWorldMap then import("sample.sdkviews") end -- the developer panel of the host-platform views
 if not inBattle and not onWorldMap then import("sample.widgets") end -- the UI widgets: a recycled list, pages, a drag, tabs, a radar
 if onWorldMap and not onTimeOfDay then import("sample.buildings") end
+if not inBattle and not onWorldMap then import("sample.textwidgets") end -- the ellipsis and typewriter lines
 return mover

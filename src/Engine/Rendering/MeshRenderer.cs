@@ -20,6 +20,12 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Kept for scene files that set it; edges are shaded by the lighting instead of outlined.</summary>
     public bool Outline { get; set; } = true;
 
+    /// <summary>
+    /// A mesh of the same vertices whose per-vertex data (painted colours) goes with the drawn mesh's;
+    /// data for the game's painting tools (the presenter draws the drawn mesh's own colours).
+    /// </summary>
+    public Mesh? AdditionalVertexStreams { get; set; }
+
     /// <summary>The mesh drawn this frame.</summary>
     public Mesh DrawnMesh
     {

@@ -6,7 +6,7 @@ namespace Engine;
 /// Text drawn in its rectangle by the text generator, with glyphs from the shared atlas. Without a
 /// font it uses <see cref="Font.Default"/> (the shipped DejaVu Sans, falling back to Droid Sans Fallback).
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     // Scene files and templates set these by name.
     [Serialized] private string text = "";
@@ -72,6 +72,18 @@ public sealed class Text : Graphic
     public string? LinkAt(Vector2 screenPoint, IScreenProjector? camera) =>
         RectTransform.ScreenPointToLocalPoint(screenPoint, camera, out var local) ? CachedTextGenerator.LinkAt(local) : null;
 
+    /// <summary>
+    /// Replaces the stored text without marking the vertices dirty: for a dirty-vertices callback that
+    /// rewrites the text the rebuild already under way is about to lay out.
+    /// </summary>
+    public void SetValueWithoutNotify(string value) => text = value ?? "";
+
+    /// <summary>While set, an emptied glyph atlas does not mark this text dirty (a subclass laying itself out several times).</summary>
+    protected bool IgnoreAtlasRebuilt { get; set; }
+
+    /// <summary>The font the text lays out with: its own, or the default.</summary>
+    protected Font? ActiveFontOrDefault => ActiveFont;
+
     protected override void OnPopulateMesh(VertexHelper helper)
     {
         if (ActiveFont is null) return;
@@ -83,14 +95,19 @@ public sealed class Text : Graphic
     {
         base.OnEnable();
         _atlas = GlyphAtlas.Shared;
-        _atlas.Rebuilt += SetVerticesDirty;
+        _atlas.Rebuilt += OnAtlasRebuilt;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (_atlas is not null) _atlas.Rebuilt -= SetVerticesDirty;
+        if (_atlas is not null) _atlas.Rebuilt -= OnAtlasRebuilt;
         _atlas = null;
+    }
+
+    private void OnAtlasRebuilt()
+    {
+        if (!IgnoreAtlasRebuilt) SetVerticesDirty();
     }
 
     private void Set<T>(ref T field, T value)

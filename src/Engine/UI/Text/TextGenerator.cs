@@ -73,6 +73,12 @@ public sealed class TextGenerator
         return true;
     }
 
+    /// <summary>
+    /// True when the unit at the index of the text last laid out belongs to a rich-text tag (it has a
+    /// character entry but no vertices).
+    /// </summary>
+    public bool IsTagCharacter(int index) => index >= 0 && index < Characters.Count && index < _units.Length && _units[index].Tag;
+
     /// <summary>The width the text takes unwrapped at its font size.</summary>
     public float GetPreferredWidth(string? text, TextGenerationSettings settings)
     {

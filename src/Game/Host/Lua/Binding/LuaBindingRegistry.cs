@@ -364,6 +364,15 @@ namespace LuaCore;
 [LuaClass(typeof(LaserSight), "m_gunpoint", "running")]
 [LuaClass(typeof(ShadowRendererUpdater), "InitShadowModel", "ChangeRealShadowState", "ChangeWhiteModelShadowState", "InitNewShadowMap",
     "RefreshNewShadowMap", "ChangeBuildingShadowRot", "OnChangeQualityGrade", "shadowMapNameList", "isInit")]
+// Text widgets and scene props the screens drive: the typewriter text, letter spacing, the collider tap and the ellipsis cut.
+[LuaClass(typeof(TyperText), "SetTypewriterContent", "SetTypewriterSpeed", "CheckIsEndTypewriter")]
+[LuaClass(typeof(TextSpacing), "ModifyMesh", "Spacing")]
+[LuaClass(typeof(CustomTapGesture), "SetCameraAndEvent")]
+[LuaClass(typeof(TextExtension), "SetTextWithEllipsis")]
+// Portraits: the root's form, colour, sorting order, idle variant and tap camera, and the tap controller.
+[LuaClass(typeof(Live2dObject), "SetLive2dState", "SetColor", "SetLayer", "SetIdleBlend", "SetTapCamera", "live2dState", "hasLive2d", "speed")]
+[LuaClass(typeof(Live2dTapCtrl), "SetCurrentCam", "SetIsNoDelay", "FindCubismModel", "CreateEffect", "AddEvent", "RemoveEvent", "TriggerEvent",
+    "SetIsTriggerAll", "isTriggerAll")]
 internal static partial class LuaBindingRegistry
 {
     /// <summary>Every declared class with its generated functions.</summary>
