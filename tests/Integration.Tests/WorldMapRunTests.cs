@@ -58,6 +58,49 @@ public sealed class WorldMapRunTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void Beyond_the_town_the_block_view_shows_the_worlds_ground_its_road_and_its_trees()
+    {
+        string png = _temp.Combine("shots", "blocks.png");
+        var args = new List<string>
+        {
+            BuiltProgram.PathOf("App"), "--frames", "470", "--screenshot", png,
+            "--set", "paths.persistent=" + _temp.Combine("persistent"),
+            "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            "--set", "scene.first=WorldMap", "--set", "device.imageEffects=false",
+            "--set", $"window.width={Width}", "--set", $"window.height={Height}",
+        };
+        var result = BuiltProgram.RunInWindow(args, _temp, Width, Height);
+        string log = result.StdOut + result.StdErr;
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.Contains("World map sample: the block view around the castle at 16,116", log);
+        Assert.DoesNotContain("[EXCEPTION]", log);
+
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            // The blocks' ground (greens) fills the lower view; the castle's road crosses it in earth
+            // brown; the dressing's trees stand on it in their own colours.
+            double ground = Share(image, 0, 300, Width, 400, BlockGround);
+            double road = Share(image, 0, 150, Width, 550, Road);
+            double trees = Share(image, 0, 150, Width, 550, TreeCrown);
+            Assert.True(ground > 0.5, $"The blocks' ground covers {ground:P1} of the lower view.");
+            Assert.True(road > 0.01, $"The road covers {road:P2}.");
+            Assert.True(trees > 0.0005, $"Trees cover {trees:P2}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool BlockGround(Color c) => c.G > c.R + 15 && c.G > c.B + 15;
+
+    private static bool Road(Color c) => c.R > 110 && c.R - c.G > 25 && c.G - c.B > 15 && c.B < 120;
+
+    // Pink and orange birch crowns, or deep green ones, darker than the ground.
+    private static bool TreeCrown(Color c) => (c.R > 190 && c.B > 140 && c.G < c.R - 40) || (c.G > 2 * c.R && c.G > c.B + 40 && c.G < 150);
+
     // Meadow and grass: green leads, red well present, little blue.
     private static bool Ground(Color c) => c.G > 60 && c.R >= 0.56 * c.G && c.R < c.G && c.B < 0.75 * c.G;
 

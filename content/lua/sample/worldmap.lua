@@ -15,6 +15,9 @@ local heights = { 30, 16, 11 }
 local HOLD = 40
 -- Where the camera looks, from the town's middle: out of the city onto the meadows and woods.
 local FOCUS_X, FOCUS_Z = 60, -40
+-- When the view leaves the town for the castle block (one of the world definition's castles).
+local BLOCKS_FRAME = 400
+local CASTLE_X, CASTLE_Z = 16, 116
 
 map:StartLoadWorldData(BrennGameBasic.FilePathConfig.RuntimeAssetsPath(true) .. "/World/world.bytes")
 map:StartRoutine(map:LoadTerrainDate())
@@ -63,6 +66,15 @@ function sample:LuaUpdate(dt, frame)
       music:Play(AudioEngine.STATE_MAIN)
     end
     self.placed = true
+  end
+  -- After the town and the buildings sample, the view flies to a castle outside the town, where the
+  -- block view shows the world's own blocks: their relief, roads and dressing.
+  if self.frames == BLOCKS_FRAME then
+    local view = CS.LuaCore.LuaComponents.Add(map.SceneObject, BrennGameBasic.BlockView)
+    view.radius = 2
+    map:SetViewCenter(CASTLE_X * BLOCK + 8, CASTLE_Z * BLOCK + 8)
+    map:SetCameraHeight(60)
+    print(string.format("World map sample: the block view around the castle at %d,%d", CASTLE_X, CASTLE_Z))
   end
   if self.stage < #heights and self.frames % HOLD == 0 then
     self.stage = self.stage + 1

@@ -57,7 +57,20 @@ public sealed class BlockView : Behaviour
             if (Math.Abs(key.X - centre.X) > radius || Math.Abs(key.Y - centre.Y) > radius) Hide(key);
         for (int x = centre.X - radius; x <= centre.X + radius; x++)
         for (int y = centre.Y - radius; y <= centre.Y + radius; y++)
-            if (!shown.ContainsKey((x, y)) && w.CollapseBlock(x, y, true) is BlockGenerator block) Show(block);
+            if (!shown.ContainsKey((x, y)) && !UnderTown(map, x, y) && w.CollapseBlock(x, y, true) is BlockGenerator block) Show(block);
+    }
+
+    /// <summary>
+    /// Whether block (x, y) lies under the loaded town's window (180 units square around the main city's
+    /// block): the town is drawn there instead, so the view leaves those blocks out.
+    /// </summary>
+    internal static bool UnderTown(WorldTerrainMain map, int x, int y)
+    {
+        if (map.sceneData is null || (map.mainCityX == 0 && map.mainCityY == 0)) return false;
+        const float half = SceneData.GRID_SIZE / 2f;
+        float cx = map.mainCityX * WorldTerrainMain.BLOCK_WIDTH + 8, cz = map.mainCityY * WorldTerrainMain.BLOCK_WIDTH + 8;
+        float x0 = x * WorldTerrainMain.BLOCK_WIDTH, z0 = y * WorldTerrainMain.BLOCK_WIDTH;
+        return x0 < cx + half && x0 + WorldTerrainMain.BLOCK_WIDTH > cx - half && z0 < cz + half && z0 + WorldTerrainMain.BLOCK_WIDTH > cz - half;
     }
 
     protected override void OnDestroy() => HideAll();

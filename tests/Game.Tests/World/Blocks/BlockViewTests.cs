@@ -116,4 +116,19 @@ public class BlockViewTests : MapObjectTestBase
         Assert.Equal(missing.Distinct().Count(), missing.Count);
         Assert.All(((BlockGenerator)map.GetWorldGenerator()!.CollapseBlock(4, 4, false)!).mapObjects!, r => Assert.Null(r.gameObject));
     }
+
+    [Theory]
+    [InlineData(12, 92, true)]   // the main city's own block
+    [InlineData(6, 86, true)]    // the window's corner block, 90 units out
+    [InlineData(19, 92, false)]  // just past the window's far edge
+    [InlineData(16, 116, false)] // the castle the sample flies to
+    public void Blocks_under_the_loaded_towns_window_are_left_to_the_town(int x, int y, bool under)
+    {
+        var map = new SceneObject("Map").AddComponent<WorldTerrainMain>();
+        Assert.False(BlockView.UnderTown(map, x, y)); // no town loaded: every block is the view's
+        map.sceneData = new SceneData();
+        map.mainCityX = 12;
+        map.mainCityY = 92;
+        Assert.Equal(under, BlockView.UnderTown(map, x, y));
+    }
 }

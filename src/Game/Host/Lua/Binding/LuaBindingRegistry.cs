@@ -313,6 +313,8 @@ namespace LuaCore;
 [LuaClass(typeof(XDynQualityComponent), "Excute", "ExcuteHideObj", "SetUp", "ChangeMat", "ChangeActive", "materialList", "hideList",
     "RegisterOnAwake")]
 // The remote log upload, which the scripts create through its instance once the service should hear of the device.
+// The view of the world's blocks beyond the town, which the world-map sample adds.
+[LuaClass(typeof(BlockView), "radius", "heightScale")]
 [LuaClass(typeof(LogReport), "Instance", "GetUrl", "GetParam", "reoprtType", "loaded", "curlevel", "serverid", "uuid", "userid", "platform",
     "DroppedUploads")]
 // UI widgets: recycling scroll and page views.
