@@ -52,6 +52,20 @@ public abstract class GameTestBase : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>This test's log lines of one type, in the order they came.</summary>
+    protected List<string> Messages(LogType type)
+    {
+        lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList();
+    }
+
+    /// <summary>The repository's root folder (the one holding GameHost.sln), found above the test's output.</summary>
+    protected static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>Steps n frames of dt seconds each.</summary>
     protected static void Frames(int n, float dt = 1f / 60f)
     {

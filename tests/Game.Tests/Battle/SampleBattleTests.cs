@@ -14,12 +14,6 @@ public sealed class SampleBattleTests : LuaTestBase
 {
     private static readonly string ContentLua = Path.Combine(RepositoryRoot(), "content", "lua");
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     // Runs the battle at one frame time until its outcome; returns the outcome lines and the ticks seen by Lua.
     private (List<string> Outcomes, int Frames) Fight(float dt)

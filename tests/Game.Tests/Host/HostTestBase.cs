@@ -72,10 +72,6 @@ public abstract class HostTestBase : GameTestBase
         JavaBridge.Register(Plugin);
     }
 
-    protected List<string> Messages(LogType type)
-    {
-        lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList();
-    }
 
     public override void Dispose()
     {

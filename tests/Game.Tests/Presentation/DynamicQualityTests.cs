@@ -27,12 +27,6 @@ public class DynamicQualityTests : LuaTestBase
         base.Dispose();
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above the test's folder.");
-    }
 
     /// <summary>A switch with a hide list of n children and a renderer map of two renderers.</summary>
     private static (XDynQualityComponent Switch, SceneObject[] Hidden, Renderer[] Renderers) Switch(string name, int hidden = 2, bool registered = true)

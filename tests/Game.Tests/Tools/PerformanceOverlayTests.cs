@@ -15,12 +15,6 @@ public sealed class PerformanceOverlayTests : LuaTestBase
         Engine.Resources.Rescan();
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above the test's folder.");
-    }
 
     private static XQTagMain Overlay() => new SceneObject("Overlay").AddComponent<XQTagMain>();
 

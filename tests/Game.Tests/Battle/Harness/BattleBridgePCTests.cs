@@ -10,10 +10,8 @@ namespace Game.Tests.Battle.Harness;
 /// folder: stand-in modules of the tool scripts record what the harness calls; the sample battle of
 /// content/lua runs from its plain sources to its end.
 /// </summary>
-public sealed class BattleBridgePCTests : GameTestBase
+public sealed class BattleBridgePCTests : HarnessTestBase
 {
-    private readonly string _project = Path.Combine(Path.GetTempPath(), "harness-" + Guid.NewGuid().ToString("N"));
-    private string Sources => Path.Combine(_project, "Product", "LuaScript");
 
     private const string RecordingHandler = """
         BrennBattle = BrennBattle or {}
@@ -31,40 +29,9 @@ public sealed class BattleBridgePCTests : GameTestBase
 
     public BattleBridgePCTests()
     {
-        BrennGameBasic.SingletonStatics.ResetAll();
-        Device.Platform = RuntimePlatform.LinuxPlayer;
-        Device.DataPath = Path.Combine(_project, "package");
-        // The resource facade's path configurations, empty: the harness waits for them.
-        string configs = Path.Combine(Device.DataPath, "assets", "Configs");
-        Directory.CreateDirectory(configs);
-        foreach (string name in new[] { "ResourcePathConfig.json", "ResourceABConfig.json", "LuaPathConfig.json" })
-            File.WriteAllText(Path.Combine(configs, name), "[]");
-        Directory.CreateDirectory(Device.PersistentDataPath);
-        Settings.Current = new Settings();
-        Write("BrennGameBasic.lua", "return {}");
         Write("BHandler.lua", RecordingHandler);
         Write("BattleLua/localConfig/SkillA.lua", "return 'A' -- the first, longer configuration");
-        Scene.Loader = _ => true;
     }
-
-    public override void Dispose()
-    {
-        Settings.Current = new Settings();
-        FileDialogs.Current = new ScriptedFileDialog();
-        Preferences.DeleteAll();
-        BrennGameBasic.SingletonStatics.ResetAll();
-        try { Directory.Delete(_project, true); } catch (IOException) { }
-        base.Dispose();
-    }
-
-    private void Write(string relative, string text)
-    {
-        string file = Path.Combine(Sources, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
-
-    private List<string> Messages(LogType type) { lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList(); }
 
     private static void EnterScene(string name)
     {
@@ -141,24 +108,18 @@ public sealed class BattleBridgePCTests : GameTestBase
         Assert.NotNull(bridge.coreLuaHandler);
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new InvalidOperationException("no repository root");
-    }
 
     [Theory]
     [InlineData("", "")]
     [InlineData("missing.txt", "")]
     [InlineData("proto.txt", "x = 1")]
     [InlineData("../outside.txt", "")]
-    public void LoadFile_reads_text_inside_the_project_folder_and_gives_empty_text_otherwise(string relative, string expected)
+    public void LoadFile_reads_text_inside_theProject_folder_and_gives_empty_text_otherwise(string relative, string expected)
     {
-        File.WriteAllText(Path.Combine(_project, "proto.txt"), "x = 1");
-        File.WriteAllText(Path.Combine(_project, "..", "outside.txt"), "secret");
+        File.WriteAllText(Path.Combine(Project, "proto.txt"), "x = 1");
+        File.WriteAllText(Path.Combine(Project, "..", "outside.txt"), "secret");
         var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
-        string path = relative.Length == 0 ? "" : Path.Combine(_project, relative);
+        string path = relative.Length == 0 ? "" : Path.Combine(Project, relative);
         Assert.Equal(expected, bridge.LoadFile(path));
         Assert.Contains(expected.Length > 0 ? "Load Complete" : "Load Failed", Messages(expected.Length > 0 ? LogType.Log : LogType.Error).Select(m => m.Split(':')[0]));
     }
@@ -214,7 +175,7 @@ public sealed class BattleBridgePCTests : GameTestBase
         string config = Path.Combine(Sources, "BattleLua", "localConfig", "SkillA.lua");
         Assert.Equal(new object?[] { "A" }, editor.RunAnyCode("return (require('SkillA'))", null));
 
-        var dialog = new ScriptedFileDialog().Answer(config).Answer(config).Answer(null).Answer(null).Answer(Path.Combine(_project, "elsewhere.lua"));
+        var dialog = new ScriptedFileDialog().Answer(config).Answer(config).Answer(null).Answer(null).Answer(Path.Combine(Project, "elsewhere.lua"));
         FileDialogs.Current = dialog;
         editor.SaveFile("return 'B'");
         Assert.Equal("return 'B'", File.ReadAllText(config));
@@ -224,7 +185,7 @@ public sealed class BattleBridgePCTests : GameTestBase
         Assert.Equal(new object?[] { true }, editor.RunAnyCode("CS.BrennBattle.BattleBridge.instance:SaveFile('lost') return true", null)); // cancelled, from Lua
         Assert.Equal("", editor.LoadFile()); // cancelled
         editor.SaveFile("outside"); // refused: not in the config folder
-        Assert.False(File.Exists(Path.Combine(_project, "elsewhere.lua")));
+        Assert.False(File.Exists(Path.Combine(Project, "elsewhere.lua")));
         Assert.Equal(new FileDialogRequest("Save Config", Path.GetDirectoryName(config)!, "newConfig", "lua"), dialog.Requests[0].Request);
         Assert.Equal(new FileDialogRequest("Open File", Path.GetDirectoryName(config)!, "", "lua"), dialog.Requests[1].Request);
         Assert.Equal(new[] { "Save Complete", "Load Complete" }, Messages(LogType.Log).Where(m => m.EndsWith(" Complete", StringComparison.Ordinal)));

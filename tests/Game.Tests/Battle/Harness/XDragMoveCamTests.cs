@@ -57,7 +57,6 @@ public sealed class XDragMoveCamTests : GameTestBase
         box.size = new Vector3(400, 1, 400);
     }
 
-    private List<string> Messages(LogType type) { lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList(); }
 
     private PointerEventData Pointer(Vector3 world, Vector3 previous)
     {

@@ -29,12 +29,6 @@ public abstract class HostViewTestBase : HostTestBase
 
     internal static string RepositoryRootPath => RepositoryRoot();
 
-    protected static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     protected void AssertNoErrors()
     {

@@ -11,54 +11,18 @@ namespace Game.Tests.Tools.Localisation;
 /// two-language fixture (Chinese sources, an English file holding one translation already). Workbooks
 /// written by the tool are read back with a second reader (MiniExcel).
 /// </summary>
-public sealed class XLangFileAdaptorTests : GameTestBase
+public sealed class XLangFileAdaptorTests : Battle.Harness.HarnessTestBase
 {
-    private readonly string _project = Path.Combine(Path.GetTempPath(), "langtool-" + Guid.NewGuid().ToString("N"));
-    private string Sources => Path.Combine(_project, "Product", "LuaScript");
-    private string Out(string name) => Path.Combine(_project, "out", name);
+    private string Out(string name) => Path.Combine(Project, "out", name);
 
     private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Tools", "Localisation", "Fixture", "Lang");
 
     public XLangFileAdaptorTests()
     {
-        BrennGameBasic.SingletonStatics.ResetAll();
-        Device.Platform = RuntimePlatform.LinuxPlayer;
-        Device.DataPath = Path.Combine(_project, "package");
-        string configs = Path.Combine(Device.DataPath, "assets", "Configs");
-        Directory.CreateDirectory(configs);
-        foreach (string name in new[] { "ResourcePathConfig.json", "ResourceABConfig.json", "LuaPathConfig.json" })
-            File.WriteAllText(Path.Combine(configs, name), "[]");
-        Settings.Current = new Settings();
-        Write("BrennGameBasic.lua", "return {}");
         Write("BHandler.lua", "BrennBattle = BrennBattle or {} BrennBattle.BHandler = { Init = function(bridge) end }");
         Write("tools/XLangFileAdaptor.lua", File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "lua", "tools", "XLangFileAdaptor.lua")));
-        Directory.CreateDirectory(Path.Combine(_project, "out"));
-        Scene.Loader = _ => true;
+        Directory.CreateDirectory(Path.Combine(Project, "out"));
     }
-
-    public override void Dispose()
-    {
-        Settings.Current = new Settings();
-        BrennGameBasic.SingletonStatics.ResetAll();
-        try { Directory.Delete(_project, true); } catch (IOException) { }
-        base.Dispose();
-    }
-
-    private void Write(string relative, string text)
-    {
-        string file = Path.Combine(Sources, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new InvalidOperationException("no repository root");
-    }
-
-    private List<string> Messages(LogType type) { lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList(); }
 
     private T Tool<T>() where T : BattleBridgePC, new()
     {
@@ -205,7 +169,7 @@ public sealed class XLangFileAdaptorTests : GameTestBase
         string text = File.ReadAllText(Out("inter.txt"));
         byte[] workbook = File.ReadAllBytes(Out("export.xlsx"));
 
-        string broken = Path.Combine(_project, "broken");
+        string broken = Path.Combine(Project, "broken");
         Directory.CreateDirectory(broken);
         File.WriteAllText(Path.Combine(broken, "BadLangChinese.lua"), "return {");
         Assert.False(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), broken, "EN"));
@@ -214,7 +178,7 @@ public sealed class XLangFileAdaptorTests : GameTestBase
         Assert.Equal(workbook, File.ReadAllBytes(Out("export.xlsx")));
 
         Assert.False(tool.GenerateTranslatedConfig(Out("missing.txt"), Out("export.xlsx"), Out("lang"), "EN"));
-        Assert.False(tool.GenerateTranslateIntermediateFile(Out("i2.txt"), Out("e2.xlsx"), Path.Combine(_project, "no-folder"), "EN"));
+        Assert.False(tool.GenerateTranslateIntermediateFile(Out("i2.txt"), Out("e2.xlsx"), Path.Combine(Project, "no-folder"), "EN"));
         File.WriteAllText(Out("not-a-workbook.xlsx"), "plain text");
         Assert.False(tool.GetNonTranslateTable(Out("not-a-workbook.xlsx"), Out("todo.xlsx")));
         LangWorkbook.Save(new LangWorksheet(), Out("empty.xlsx"));
@@ -262,7 +226,7 @@ public sealed class XLangFileAdaptorTests : GameTestBase
     [Fact]
     public void The_source_table_takes_exactly_dot_lua_files_keyed_without_any_dot_lua()
     {
-        string folder = Path.Combine(_project, "src");
+        string folder = Path.Combine(Project, "src");
         foreach (var (file, text) in new[] { ("Skill.LUA", "upper"), ("a/Skill.lua.lua", "double"), ("Hero.lua", "hero"), ("b/Hero.lua", "later"), ("Notes.txt", "x") })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, file))!);
@@ -293,7 +257,7 @@ public sealed class XLangFileAdaptorTests : GameTestBase
     public void The_folder_walk_hands_one_source_table_a_folder_and_stops_at_a_repeated_name()
     {
         var tool = Tool<MultiLanguageConversion>();
-        string root = Path.Combine(_project, "root");
+        string root = Path.Combine(Project, "root");
         foreach (string file in new[] { "top.lua", "UI/A.lua", "UI/Deep/B.lua", "Battle/C.lua", "Battle/D.txt" })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);

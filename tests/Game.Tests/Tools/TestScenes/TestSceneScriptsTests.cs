@@ -21,7 +21,6 @@ public sealed class TestSceneScriptsTests : GameTestBase
         base.Dispose();
     }
 
-    private List<string> Messages(LogType type) { lock (Logged) return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList(); }
 
     [Fact]
     public void The_test_line_draws_its_curve_for_two_seconds_then_keeps_it()
