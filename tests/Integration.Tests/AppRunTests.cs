@@ -65,17 +65,7 @@ public sealed class AppRunTests : IDisposable
         string png = _temp.Combine("shots", name);
         var args = AppArgs("--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png,
             "--set", $"window.width={Width}", "--set", $"window.height={Height}");
-        BuiltProgram.Result result;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        }
-        else
-        {
-            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-            result = BuiltProgram.Run(xvfb!, ["-a", "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
-        }
+        var result = BuiltProgram.RunInWindow(args, _temp, Width, Height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.True(File.Exists(png), $"No screenshot at {png}:\n{result.StdErr}");
         log = result.StdOut + result.StdErr;
@@ -325,13 +315,7 @@ public sealed class AppRunTests : IDisposable
     {
         var args = AppArgs(["--frames", "30", "--screenshot", png,
             "--set", $"window.width={Width}", "--set", $"window.height={Height}", .. extra]);
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-        Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-        // The authority file in the test's own folder: xvfb-run's own temporary folder sometimes fails to
-        // clean up when several runs share the machine, and it then exits 5 whatever the App did.
-        return BuiltProgram.Run(xvfb!, ["-a", "-f", _temp.Combine("Xauthority"), "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
+        return BuiltProgram.RunInWindow(args, _temp, Width, Height);
     }
 
     // Share of the pixels in the rectangle within a small distance of the colour.

@@ -57,7 +57,8 @@ internal static class BuiltProgram
     /// <summary>
     /// Runs the App (the arguments after the dotnet host) in a real window: on the display when DISPLAY is
     /// set, otherwise under xvfb-run with a screen of the size and an authority file of its own in the
-    /// temporary folder; the test is skipped when there is neither.
+    /// test's folder (xvfb-run's own temporary folder sometimes fails to clean up when several runs share
+    /// the machine, and it then exits 5 whatever the App did); the test is skipped when there is neither.
     /// </summary>
     public static Result RunInWindow(IReadOnlyList<string> args, TempFolder temp, int screenWidth, int screenHeight)
     {

@@ -87,10 +87,6 @@ public sealed class DebugWindowScreenshotTests : IDisposable
             "--set", "paths.temporary=" + _temp.Combine("temporary"),
             .. extra,
         ];
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-        Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-        return BuiltProgram.Run(xvfb!, ["-a", "-f", _temp.Combine("Xauthority"), "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
+        return BuiltProgram.RunInWindow(args, _temp, Width, Height);
     }
 }

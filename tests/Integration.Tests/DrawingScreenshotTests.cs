@@ -27,15 +27,7 @@ public sealed class DrawingScreenshotTests : IDisposable
             "--set", $"window.width={Width}", "--set", $"window.height={Height}",
         };
         foreach (string s in settings) args.AddRange(["--set", s]);
-        BuiltProgram.Result result;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        else
-        {
-            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-            result = BuiltProgram.Run(xvfb!, ["-a", "-s", "-screen 0 640x480x24", BuiltProgram.Dotnet, .. args], _temp.Path);
-        }
+        var result = BuiltProgram.RunInWindow(args, _temp, 640, 480);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         log = result.StdOut + result.StdErr;
         if (clean) Assert.DoesNotContain("[ERROR]", result.StdErr);
@@ -318,11 +310,7 @@ public sealed class DrawingScreenshotTests : IDisposable
             "--set", "window.width=640", "--set", "window.height=360", "--set", "device.imageEffects=false",
         };
         if (input is not null) args.AddRange(["--input", input]);
-        string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed.");
-        var result = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? BuiltProgram.Run(xvfb!, ["-a", "-s", "-screen 0 800x600x24", BuiltProgram.Dotnet, .. args], _temp.Path)
-            : BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
+        var result = BuiltProgram.RunInWindow(args, _temp, 800, 600);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
         var image = Raylib.LoadImage(png);

@@ -37,12 +37,7 @@ internal static class SampleShots
             args.AddRange(["--input", file]);
         }
         args.AddRange(extra);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-        Skip.If(!display && xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-        var result = display
-            ? BuiltProgram.Run(BuiltProgram.Dotnet, args, temp.Path)
-            : BuiltProgram.Run(xvfb!, ["-a", "-f", temp.Combine("Xauthority-" + Guid.NewGuid().ToString("N")), "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], temp.Path);
+        var result = BuiltProgram.RunInWindow(args, temp, Width, Height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
         Assert.True(File.Exists(png), $"No screenshot at {png}:\n{result.StdErr}");

@@ -12,26 +12,29 @@ public sealed class TestSceneRunTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
+    private const int Width = 1280, Height = 720;
+
+    // The scene in a 1280 x 720 window for the frames, with its input script and a screenshot at the end.
+    private BuiltProgram.Result RunScene(string scene, int frames, string png, string script, params string[] extra) =>
+        BuiltProgram.RunInWindow(
+        [
+            BuiltProgram.PathOf("App"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png,
+            "--input", script, "--set", "scene.first=" + scene, "--set", "device.imageEffects=false",
+            "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            "--set", $"window.width={Width}", "--set", $"window.height={Height}", .. extra,
+        ], _temp, Width, Height);
+
     [SkippableFact]
     public void Clicks_take_a_tile_of_the_render_target_into_the_atlas_and_write_it()
     {
-        const int width = 1280, height = 720;
         // Button centres, top-down as the GUI places them; the script counts rows from the bottom.
         string Click(int frame, int x, int yFromTop) =>
-            $"{{ \"frame\": {frame}, \"pointer\": [{x}, {height - yFromTop}] }}, {{ \"frame\": {frame + 1}, \"buttons\": 1 }}, {{ \"frame\": {frame + 3}, \"buttons\": 0 }}";
+            $"{{ \"frame\": {frame}, \"pointer\": [{x}, {Height - yFromTop}] }}, {{ \"frame\": {frame + 1}, \"buttons\": 1 }}, {{ \"frame\": {frame + 3}, \"buttons\": 0 }}";
         string script = _temp.Combine("clicks.json");
         File.WriteAllText(script, $"{{ \"frames\": [ {Click(20, 110, 110)}, {Click(30, 330, 110)}, {Click(40, 550, 110)} ] }}");
         string shots = _temp.Combine("atlas");
         string png = _temp.Combine("window.png");
-        var args = new List<string>
-        {
-            BuiltProgram.PathOf("App"), "--frames", "60", "--screenshot", png, "--input", script,
-            "--set", "scene.first=TestScenes/LightTurnAtlas", "--set", "device.imageEffects=false",
-            "--set", "tools.screenshotFolder=" + shots,
-            "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
-            "--set", $"window.width={width}", "--set", $"window.height={height}",
-        };
-        var result = BuiltProgram.RunInWindow(args, _temp, width, height);
+        var result = RunScene("TestScenes/LightTurnAtlas", 60, png, script, "--set", "tools.screenshotFolder=" + shots);
         string log = result.StdOut + result.StdErr;
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{log}");
         Assert.Contains("clip: TongYongDianJi", log);
@@ -80,19 +83,11 @@ public sealed class TestSceneRunTests : IDisposable
     [SkippableFact]
     public void The_model_action_preview_makes_its_controller_and_shows_the_unit_on_its_floor()
     {
-        const int width = 1280, height = 720;
         string script = _temp.Combine("next.json");
         // "Next >" at (270..390, 10..60) from the top, once the harness's set-up has made the controller.
-        File.WriteAllText(script, $"{{ \"frames\": [ {{ \"frame\": 150, \"pointer\": [330, {height - 35}] }}, {{ \"frame\": 151, \"buttons\": 1 }}, {{ \"frame\": 153, \"buttons\": 0 }} ] }}");
+        File.WriteAllText(script, $"{{ \"frames\": [ {{ \"frame\": 150, \"pointer\": [330, {Height - 35}] }}, {{ \"frame\": 151, \"buttons\": 1 }}, {{ \"frame\": 153, \"buttons\": 0 }} ] }}");
         string png = _temp.Combine("preview.png");
-        var args = new List<string>
-        {
-            BuiltProgram.PathOf("App"), "--frames", "200", "--screenshot", png, "--input", script,
-            "--set", "scene.first=XMCTestScene", "--set", "device.imageEffects=false",
-            "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
-            "--set", $"window.width={width}", "--set", $"window.height={height}",
-        };
-        var result = BuiltProgram.RunInWindow(args, _temp, width, height);
+        var result = RunScene("XMCTestScene", 200, png, script);
         string log = result.StdOut + result.StdErr;
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{log}");
         Assert.Contains("Model-action preview ready", log);
@@ -108,13 +103,13 @@ public sealed class TestSceneRunTests : IDisposable
                     var c = Raylib.GetImageColor(image, x, y);
                     if (c.R > 180 && c.B > 150 && c.G < 120) unit++;
                 }
-            for (int x = 0; x < width; x += 4)
+            for (int x = 0; x < Width; x += 4)
             {
                 var c = Raylib.GetImageColor(image, x, 560);
                 if (c.G > c.R + 20 && c.G > c.B + 20) floor++;
             }
             Assert.True(unit > 3000, $"{unit} pixels of the unit's coat");
-            Assert.True(floor > width / 8, $"{floor} floor samples on the row");
+            Assert.True(floor > Width / 8, $"{floor} floor samples on the row");
         }
         finally
         {

@@ -25,15 +25,7 @@ public sealed class UIShaderScreenshotTests : IDisposable
             "--set", "scene.first=Checks/UIBlink", "--set", $"window.width={Width}", "--set", $"window.height={Height}",
             "--set", "device.imageEffects=false",
         };
-        BuiltProgram.Result result;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
-        else
-        {
-            string? xvfb = BuiltProgram.FindOnPath("xvfb-run");
-            Skip.If(xvfb is null, "No display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth).");
-            result = BuiltProgram.Run(xvfb!, ["-a", "-f", _temp.Combine("xauth"), "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet, .. args], _temp.Path);
-        }
+        var result = BuiltProgram.RunInWindow(args, _temp, Width, Height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.DoesNotContain("[ERROR]", result.StdErr);
 
