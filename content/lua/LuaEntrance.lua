@@ -9,11 +9,13 @@ local GameParameter = CS.BrennGameBasic.GameParameter
 local LocalPlatform = CS.BrennGameBasic.LocalPlatform
 local palette = require("sample.palette") -- a module loaded by require (the raw ciphertext form)
 
+local ui = require("sample.ui")
+
+-- The status lines at the top left, on a canvas of their own that scales with the window like the
+-- sample's screens, so a narrow window keeps them clear of the panels.
+local statusCanvas = ui.canvas("StatusCanvas", 5, false)
 local function label(name, x, y, size, color)
-  local go = Engine.SceneObject(name)
-  go.Transform.Position = Vector3(x, y, 0)
-  local text = Components.Add(go, Engine.TextLabel)
-  text.FontSize = size
+  local text = ui.text(name, statusCanvas, x, y, 700, size + 8, size, "", true)
   text.Color = color
   return text
 end
@@ -24,6 +26,7 @@ local renderer = Components.Add(box, Engine.MeshRenderer)
 renderer.Mesh = Engine.PrimitiveMesh.Box
 renderer.Color = palette.teal
 
+label("Title", 24, 24, 32, palette.white).Value = "GameHost - first scene"
 local caption = label("Lua Caption", 20, 60, 22, palette.white)
 local build = label("Lua Build", 20, 90, 20, palette.white)
 local modules = label("Lua Modules", 20, 116, 18, palette.teal)
@@ -33,7 +36,7 @@ local reach = import("sample.reach")
 local mover = { time = 0 }
 
 function mover:LuaStart()
-  caption.Text = "Game running: LuaEntrance started"
+  caption.Value = "Game running: LuaEntrance started"
 end
 
 -- Once the resource facade has its configurations: a crate from its bundle, one from the pool, a path.
@@ -50,7 +53,7 @@ local function showReach()
   local pooled = reach.poolCrate()
   local arrived, cells = reach.findPath()
   -- Short enough to stay clear of the login panel on a narrow window.
-  reached.Text = string.format("Crate loaded, pool %s, path %s (%d cells)", pooled and "reuses it" or "failed",
+  reached.Value = string.format("Crate loaded, pool %s, path %s (%d cells)", pooled and "reuses it" or "failed",
     arrived and "found" or "not found", #cells)
   return true
 end
@@ -59,15 +62,15 @@ function mover:LuaUpdate(dt, frame)
   self.time = self.time + dt
   local x = -4 + math.sin(self.time * 2) * 1.5
   box.Transform.Position = Vector3(x, 1, 2)
-  caption.Text = string.format("Game running - frame %d, box x = %.2f", frame, x)
-  build.Text = string.format("Platform %s, version %d.%d", LocalPlatform[GameParameter.Platform],
+  caption.Value = string.format("Game running - frame %d, box x = %.2f", frame, x)
+  build.Value = string.format("Platform %s, version %d.%d", LocalPlatform[GameParameter.Platform],
     GameParameter.GAME_VERSION, GameParameter.UPDATE_VERSION)
   if not self.reached and not inBattle then self.reached = showReach() end
   local handler = CS.LuaCore.LuaModule.Instance:LoadFromCache("BHandler")
   if xRequire ~= nil and handler ~= nil and handler.ready then
-    modules.Text = "Battle modules loaded: BrennGameBasic, BHandler"
+    modules.Value = "Battle modules loaded: BrennGameBasic, BHandler"
   else
-    modules.Text = "Battle modules not loaded"
+    modules.Value = "Battle modules not loaded"
   end
 end
 

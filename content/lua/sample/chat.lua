@@ -8,6 +8,7 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local palette = require("sample.palette")
+local ui = require("sample.ui")
 local Status = CS.BSGStatus
 
 local chat = { lines = {}, sent = 0 }
@@ -34,14 +35,7 @@ local function text(name, parent, x, y, w, h, size, value)
 end
 
 -- Under the views' panel: 20 pixels from the left edge, 516 below the top of the 1280 x 720 layout.
-local canvasObject = Engine.SceneObject("ChatCanvas")
-local canvas = Components.Add(canvasObject, Engine.Canvas)
-canvas.SortingOrder = 20
-local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
-scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
-scaler.ReferenceResolution = Vector2(1280, 720)
-scaler.MatchWidthOrHeight = 0
-Components.Add(canvasObject, Engine.GraphicRaycaster)
+local canvasObject = ui.canvas("ChatCanvas", 20)
 local back = rect("ChatPanel", canvasObject, -620, -156, 220, 180)
 Components.Add(back, Engine.Image).Color = Engine.Color(0.1, 0.12, 0.16, 0.9)
 local state = text("ChatState", back, 10, -6, 200, 22, 16, "聊天 Chat: starting...")

@@ -9,6 +9,7 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local palette = require("sample.palette")
+local ui = require("sample.ui")
 
 local screen = {}
 
@@ -17,15 +18,7 @@ local events = Engine.SceneObject("EventSystem")
 Components.Add(events, Engine.EventSystem)
 Components.Add(events, Engine.PointerInputModule)
 
-local canvasObject = Engine.SceneObject("LoginCanvas")
-local canvas = Components.Add(canvasObject, Engine.Canvas)
-canvas.SortingOrder = 10
-local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
-scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
-scaler.ReferenceResolution = Vector2(1280, 720)
--- Scaled by the width, so the panel stays inside narrow windows.
-scaler.MatchWidthOrHeight = 0
-Components.Add(canvasObject, Engine.GraphicRaycaster)
+local canvasObject = ui.canvas("LoginCanvas", 10)
 
 -- A child rectangle of parent, its pivot at its top left, placed from the parent's origin; anchored
 -- to the parent's top left (so it stays there when the parent grows) unless centred.

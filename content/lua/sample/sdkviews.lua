@@ -7,20 +7,14 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local palette = require("sample.palette")
+local ui = require("sample.ui")
 local Bind = CS.KTBindPhoneManager
 local InfoView = CS.KTInfoViewManager.KTInfoView
 local Toast = CS.KTToast
 
 local panel = {}
 
-local canvasObject = Engine.SceneObject("SdkViewsCanvas")
-local canvas = Components.Add(canvasObject, Engine.Canvas)
-canvas.SortingOrder = 20
-local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
-scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
-scaler.ReferenceResolution = Vector2(1280, 720)
-scaler.MatchWidthOrHeight = 0
-Components.Add(canvasObject, Engine.GraphicRaycaster)
+local canvasObject = ui.canvas("SdkViewsCanvas", 20)
 
 -- A rectangle with its pivot at its top left, placed from the parent's origin (top left for the buttons).
 local function rect(name, parent, x, y, w, h, topLeft)

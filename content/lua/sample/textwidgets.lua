@@ -5,6 +5,7 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local palette = require("sample.palette")
+local ui = require("sample.ui")
 
 local function rect(name, parent, x, y, w, h)
   local object = Engine.SceneObject(name)
@@ -25,13 +26,7 @@ local function style(t, size)
 end
 
 -- 440 pixels from the left edge and 10 below the top of the 1280 x 720 layout.
-local canvasObject = Engine.SceneObject("TextWidgetsCanvas")
-local canvas = Components.Add(canvasObject, Engine.Canvas)
-canvas.SortingOrder = 20
-local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
-scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
-scaler.ReferenceResolution = Vector2(1280, 720)
-scaler.MatchWidthOrHeight = 0
+local canvasObject = ui.canvas("TextWidgetsCanvas", 20, false)
 local back = Engine.SceneObject("TextWidgetsPanel")
 back.Transform:SetParent(canvasObject.Transform, false)
 local backRect = Components.Add(back, Engine.UIRect)

@@ -7,46 +7,13 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local palette = require("sample.palette")
+local ui = require("sample.ui")
 
 local widgets = {}
 
-local canvasObject = Engine.SceneObject("WidgetsCanvas")
-local canvas = Components.Add(canvasObject, Engine.Canvas)
-canvas.SortingOrder = 15
-local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
-scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
-scaler.ReferenceResolution = Vector2(1280, 720)
-scaler.MatchWidthOrHeight = 0
-Components.Add(canvasObject, Engine.GraphicRaycaster)
+local canvasObject, canvas = ui.canvas("WidgetsCanvas", 15)
 
--- A rectangle anchored to its parent's bottom left, placed there by its own bottom left.
-local function rect(name, parent, x, y, w, h)
-  local object = Engine.SceneObject(name)
-  object.Transform:SetParent(parent.Transform, false)
-  local r = Components.Add(object, Engine.UIRect)
-  r.Anchor = Vector2(0, 0)
-  r.Pivot = Vector2(0, 0)
-  r.Size = Vector2(w, h)
-  r.AnchoredPosition = Vector2(x, y)
-  return object, r
-end
-
-local function box(name, parent, x, y, w, h, color)
-  local object, r = rect(name, parent, x, y, w, h)
-  local image = Components.Add(object, Engine.Image)
-  image.Color = color
-  return object, image, r
-end
-
-local function text(name, parent, x, y, w, h, size, value)
-  local object = rect(name, parent, x, y, w, h)
-  local t = Components.Add(object, Engine.Text)
-  t.FontSize = size
-  t.Color = palette.white
-  t.Value = value
-  t.RaycastTarget = false
-  return t
-end
+local rect, box, text = ui.rect, ui.box, ui.text
 
 local panel = box("WidgetsPanel", canvasObject, 260, 110, 440, 210, Engine.Color(0.12, 0.13, 0.15, 0.92))
 

@@ -3,57 +3,22 @@
 -- (the pressing phase, which the caption shows), and at one second the long press lights the right
 -- lamp orange. A press that reached the pressing phase is not also a click.
 local Engine = CS.Engine
-local Vector2 = CS.System.Numerics.Vector2
-local Components = CS.LuaCore.LuaComponents
 local Util = CS.FrameCore.Util
-local palette = require("sample.palette")
+local ui = require("sample.ui")
 
-local canvasObject = Engine.SceneObject("PressCanvas")
-local canvas = Components.Add(canvasObject, Engine.Canvas)
-canvas.SortingOrder = 20
-local scaler = Components.Add(canvasObject, Engine.CanvasScaler)
-scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
-scaler.ReferenceResolution = Vector2(1280, 720)
-scaler.MatchWidthOrHeight = 0
-Components.Add(canvasObject, Engine.GraphicRaycaster)
+local canvasObject = ui.canvas("PressCanvas", 20)
 
--- A rectangle anchored to its parent's bottom left, placed from there by its own bottom left.
-local function rect(name, parent, x, y, w, h)
-  local object = Engine.SceneObject(name)
-  object.Transform:SetParent(parent.Transform, false)
-  local r = Components.Add(object, Engine.UIRect)
-  r.Anchor = Vector2(0, 0)
-  r.Pivot = Vector2(0, 0)
-  r.Size = Vector2(w, h)
-  r.AnchoredPosition = Vector2(x, y)
-  return object
-end
-
-local function box(name, parent, x, y, w, h, color)
-  local object = rect(name, parent, x, y, w, h)
-  local image = Components.Add(object, Engine.Image)
-  image.Color = color
-  return object, image
-end
-
-local function text(parent, x, y, w, h, size, value)
-  local t = Components.Add(rect("Caption", parent, x, y, w, h), Engine.Text)
-  t.FontSize = size
-  t.Color = palette.white
-  t.Value = value
-  t.RaycastTarget = false
-  return t
-end
+local box, text = ui.box, ui.text
 
 local idle = Engine.Color(0.35, 0.25, 0.6, 1)
 local held = Engine.Color(0.5, 0.4, 0.8, 1)
 local off = Engine.Color(0.3, 0.3, 0.3, 1)
 
 local buttonObject, button = box("Press Button", canvasObject, 260, 20, 260, 50, idle)
-text(buttonObject, 0, 8, 260, 34, 22, "点击/长按 Press").Alignment = Engine.TextAnchor.MiddleCenter
+text("Caption", buttonObject, 0, 8, 260, 34, 22, "点击/长按 Press").Alignment = Engine.TextAnchor.MiddleCenter
 local _, clickLamp = box("Click Lamp", canvasObject, 540, 20, 70, 50, off)
 local _, longLamp = box("Long Press Lamp", canvasObject, 630, 20, 70, 50, off)
-local status = text(canvasObject, 260, 76, 440, 28, 18, "Click or hold the button")
+local status = text("Caption", canvasObject, 260, 76, 440, 28, 18, "Click or hold the button")
 
 local counts = { clicks = 0, longPresses = 0 }
 
