@@ -44,6 +44,7 @@ internal static class Program
                 + "Building the App lays it out from content/ (dotnet build src/App); or point 'paths.data' at a built package.");
         }
 
+        using var sampleServers = SampleServers.SampleServers.StartIfAsked(settings);
         var options = AppOptions.From(settings, line);
         Time.TargetFrameRate = options.TargetFps;
         RegisterJavaStandIns();

@@ -48,6 +48,7 @@ public sealed partial class LuaEnv : IDisposable
         _budget = new LuaBudget(_state, _handlerRef);
 
         InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
+        InstallPrint();
         RunInit(SandboxClose, "=binding", _hiddenRef);
     }
 
