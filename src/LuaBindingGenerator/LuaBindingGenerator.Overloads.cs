@@ -22,11 +22,13 @@ public sealed partial class LuaBindingGenerator
             public string Target = "";
         }
 
-        // Fewer required Lua arguments first; between forms requiring as many, the one giving more back
-        // (out parameters) wins, then the one taking fewer optional ones. The first form that fits the
-        // arguments is called.
+        // Forms with a params parameter last, as C# prefers a normal form to an expanded one (a form taking
+        // a table keeps it whole); then fewer required Lua arguments first; between forms requiring as many,
+        // the one giving more back (out parameters) wins, then the one taking fewer optional ones. The
+        // first form that fits the arguments is called.
         private static List<Form> InTryOrder(List<Form> forms) => forms
-            .OrderBy(f => f.Method!.Parameters.Count(p => p.RefKind != RefKind.Out && !p.HasExplicitDefaultValue && !p.IsParams))
+            .OrderBy(f => f.Method!.Parameters.Any(p => p.IsParams))
+            .ThenBy(f => f.Method!.Parameters.Count(p => p.RefKind != RefKind.Out && !p.HasExplicitDefaultValue && !p.IsParams))
             .ThenByDescending(f => f.Method!.Parameters.Count(p => p.RefKind == RefKind.Out))
             .ThenBy(f => f.Method!.Parameters.Count(p => p.RefKind != RefKind.Out))
             .ToList();

@@ -14,13 +14,15 @@ public sealed partial class LuaBindingGenerator
         private static bool NeedsEnv(TypeUse u) => u.Kind switch
         {
             Kind.Ref or Kind.Class or Kind.Boxed or Kind.Value or Kind.Any or Kind.TypeArg or Kind.Delegate => true,
+            Kind.Array or Kind.Grid or Kind.Cube or Kind.List or Kind.Map => true,
             Kind.Nullable => NeedsEnv(u.Inner!),
             Kind.Tuple => u.Elements!.Any(NeedsEnv),
             _ => false,
         };
 
         private static bool NeedsBang(TypeUse u) =>
-            !u.Nullable && u.Kind is Kind.Str or Kind.Bytes or Kind.Ref or Kind.Class or Kind.TypeArg or Kind.Delegate;
+            !u.Nullable && u.Kind is Kind.Str or Kind.Bytes or Kind.Ref or Kind.Class or Kind.TypeArg or Kind.Delegate
+            or Kind.Array or Kind.Grid or Kind.Cube or Kind.List or Kind.Map;
 
         private TypeUse Use(ITypeSymbol t, NullableAnnotation annotation, string where)
         {
@@ -46,6 +48,28 @@ public sealed partial class LuaBindingGenerator
             if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte })
             {
                 u.Kind = Kind.Bytes; u.Expected = "a byte string"; return u;
+            }
+            if (t is IArrayTypeSymbol array)
+            {
+                if (array.Rank > 3)
+                {
+                    u.Kind = Kind.Unsupported; u.Why = t.ToDisplayString() + ": arrays of more than three dimensions do not cross"; return u;
+                }
+                var element = Use(array.ElementType, array.ElementNullableAnnotation, where);
+                if (!CanBeElement(element, out var refused)) return refused;
+                u.Kind = array.Rank == 1 ? Kind.Array : array.Rank == 2 ? Kind.Grid : Kind.Cube;
+                u.Element = element; u.Expected = "a table (" + t.ToDisplayString(ShortFormat) + ")"; return u;
+            }
+            if (t is INamedTypeSymbol { IsGenericType: true } generic
+                && generic.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.List<T>" or "System.Collections.Generic.Dictionary<TKey, TValue>")
+            {
+                var args = generic.TypeArguments.Select((a, i) => Use(a, generic.TypeArgumentNullableAnnotations[i], where)).ToList();
+                foreach (var a in args)
+                    if (!CanBeElement(a, out var refused)) return refused;
+                u.Kind = args.Count == 1 ? Kind.List : Kind.Map;
+                u.Element = args[args.Count - 1];
+                u.Key = args.Count == 2 ? args[0] : null;
+                u.Expected = "a table (" + t.ToDisplayString(ShortFormat) + ")"; return u;
             }
             if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nt)
             {
@@ -94,6 +118,89 @@ public sealed partial class LuaBindingGenerator
             u.Kind = Kind.Class; u.Expected = "a " + t.Name; return u;
         }
 
+        private static readonly SymbolDisplayFormat ShortFormat = SymbolDisplayFormat.MinimallyQualifiedFormat;
+
+        // What a table's element (or a map's key) can be: anything read from one Lua value.
+        private static bool CanBeElement(TypeUse e, out TypeUse refused)
+        {
+            refused = e;
+            if (e.Kind == Kind.Unsupported) return false;
+            if (e.Kind is Kind.Void or Kind.Tuple)
+            {
+                refused = new TypeUse { Kind = Kind.Unsupported, Why = e.Name + " can not be an element of a table" };
+                return false;
+            }
+            return true;
+        }
+
+        // ---- table readers: one method per collection type, one element reader per element type ----
+
+        private readonly Dictionary<string, string> _tableReaders = new();
+        private readonly Dictionary<string, string> _elementReaders = new();
+        private readonly StringBuilder _tableSource = new();
+
+        // The reader of a collection type (made on first use): the table, a handle to the very collection, or nil when allowed.
+        private string TableReader(TypeUse u)
+        {
+            if (_tableReaders.TryGetValue(u.Name, out var name)) return name;
+            name = "R" + _tableReaders.Count;
+            _tableReaders[u.Name] = name;
+            string element = ElementReader(u.Element!);
+            string expected = "\"" + u.Expected + "\"";
+            string call = u.Kind switch
+            {
+                Kind.Array => $"global::LuaCore.LuaTables.ReadArray(s, env, index, nullable, {expected}, {element}, out value)",
+                Kind.Grid => $"global::LuaCore.LuaTables.ReadGrid(s, env, index, nullable, {expected}, {element}, out value)",
+                Kind.Cube => $"global::LuaCore.LuaTables.ReadCube(s, env, index, nullable, {expected}, {element}, out value)",
+                Kind.List => $"global::LuaCore.LuaTables.ReadList(s, env, index, nullable, {expected}, {element}, out value)",
+                _ => $"global::LuaCore.LuaTables.ReadMap(s, env, index, nullable, {expected}, {ElementReader(u.Key!)}, {element}, out value)",
+            };
+            _tableSource.AppendLine($"        // {u.Name}");
+            _tableSource.AppendLine($"        internal static string? {name}(LuaState s, global::LuaCore.LuaEnv? env, int index, bool nullable, out {u.Name}? value) =>");
+            _tableSource.AppendLine($"            {call};");
+            _tableSource.AppendLine();
+            return name;
+        }
+
+        // The reader of one element, as a cached delegate: the value at index, or what it should have been.
+        private string ElementReader(TypeUse e)
+        {
+            string key = e.Name + (e.Nullable ? "?" : "");
+            if (_elementReaders.TryGetValue(key, out var name)) return "TableReaders." + name;
+            name = "E" + _elementReaders.Count;
+            _elementReaders[key] = name;
+            var lines = ReadAt(e, "index", "x", detail => $"return {detail};").ToList();
+            string type = e.Name + (e.Nullable && IsReference(e) ? "?" : "");
+            _tableSource.AppendLine($"        internal static readonly global::LuaCore.LuaElementReader<{type}> {name} = {name}_;");
+            _tableSource.AppendLine($"        private static string? {name}_(LuaState s, global::LuaCore.LuaEnv? env, int index, out {type} value)");
+            _tableSource.AppendLine("        {");
+            _tableSource.AppendLine("            value = default;");
+            foreach (var line in lines) _tableSource.AppendLine("            " + line);
+            _tableSource.AppendLine($"            value = x{(NeedsBang(e) ? "!" : "")};");
+            _tableSource.AppendLine("            return null;");
+            _tableSource.AppendLine("        }");
+            _tableSource.AppendLine();
+            return "TableReaders." + name;
+        }
+
+        private static bool IsReference(TypeUse u) => u.Kind is Kind.Str or Kind.Bytes or Kind.Ref or Kind.Class or Kind.TypeArg
+            or Kind.Delegate or Kind.Any or Kind.Array or Kind.Grid or Kind.Cube or Kind.List or Kind.Map;
+
+        /// <summary>The element reader of a params parameter's elements.</summary>
+        private string RestReader(TypeUse u) => ElementReader(u.Element!);
+
+        // The readers, once every declaration has asked for its own.
+        private void WriteTableReaders(StringBuilder body)
+        {
+            if (_tableSource.Length == 0) return;
+            body.AppendLine();
+            body.AppendLine("    // The readers of the tables that stand for the collections the members take.");
+            body.AppendLine("    private static unsafe class TableReaders");
+            body.AppendLine("    {");
+            body.Append(_tableSource);
+            body.AppendLine("    }");
+        }
+
         private static TypeUse Int(TypeUse u, string cs)
         {
             u.Kind = Kind.Int; u.Min = cs + ".MinValue"; u.Max = cs + ".MaxValue"; u.Expected = "an integer"; return u;
@@ -103,7 +210,15 @@ public sealed partial class LuaBindingGenerator
         private IEnumerable<string> Read(TypeUse u, int index, string v, string paramName, int position = 0)
         {
             string what = position > 0 ? $"argument {position} ({paramName})" : paramName;
-            string fail = $"{{ why = \"{what} must be {u.Expected}, got \" + LB.Describe(s, {index}); break; }}";
+            return ReadAt(u, index.ToString(System.Globalization.CultureInfo.InvariantCulture), v,
+                detail => $"{{ why = global::LuaCore.LuaTables.Within(\"{what}\", {detail}); break; }}");
+        }
+
+        // The lines that read the value at index into a new variable v; a refusal runs onFail with an
+        // expression of what was wrong ("must be a number, got string", or an element's place and that).
+        private IEnumerable<string> ReadAt(TypeUse u, string index, string v, System.Func<string, string> onFail)
+        {
+            string fail = onFail($"\"must be {u.Expected}, got \" + LB.Describe(s, {index})");
             string nul = u.Nullable ? "true" : "false";
             switch (u.Kind)
             {
@@ -144,9 +259,12 @@ public sealed partial class LuaBindingGenerator
                     yield return $"{u.Name} {v} = null;";
                     yield return $"if (s.Type({index}) is not (global::KeraLua.LuaType.Nil or global::KeraLua.LuaType.None))";
                     yield return "{";
-                    foreach (var line in Read(u.Inner!, index, v + "_n", paramName, position)) yield return "    " + line;
+                    foreach (var line in ReadAt(u.Inner!, index, v + "_n", onFail)) yield return "    " + line;
                     yield return $"    {v} = {v}_n;";
                     yield return "}";
+                    break;
+                case Kind.Array or Kind.Grid or Kind.Cube or Kind.List or Kind.Map:
+                    yield return $"if (TableReaders.{TableReader(u)}(s, env, {index}, {nul}, out var {v}) is {{ }} {v}_e) {onFail(v + "_e")}";
                     break;
                 case Kind.Delegate:
                     yield return $"if (!LB.ReadRef(env, s, {index}, {nul}, out global::LuaCore.LuaRef? {v}_r)) {fail}";

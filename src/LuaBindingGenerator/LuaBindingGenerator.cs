@@ -67,7 +67,9 @@ public sealed partial class LuaBindingGenerator : IIncrementalGenerator
 
     // ---- the model of one holder ----
 
-    private enum Kind { Tuple, Void, Bool, Int, UInt64, Num, Str, Bytes, Ref, Class, Boxed, Value, Enum, Nullable, Any, TypeArg, Delegate, Unsupported }
+    private enum Kind { Tuple, Void, Bool, Int, UInt64, Num, Str, Bytes, Ref, Class, Boxed, Value, Enum, Nullable, Any, TypeArg, Delegate,
+        Array, Grid, Cube, List, Map, // collections a Lua table stands for
+        Unsupported }
 
     private sealed class TypeUse
     {
@@ -79,6 +81,7 @@ public sealed partial class LuaBindingGenerator : IIncrementalGenerator
         public IMethodSymbol? Invoke;    // delegates
         public INamedTypeSymbol? Delegate;
         public List<TypeUse>? Elements;  // tuples, given back as several results
+        public TypeUse? Element, Key;    // collections: the element (a map's value) and a map's key
         public string Expected = "";     // for messages: "an integer"
         public string Why = "";          // unsupported
     }
