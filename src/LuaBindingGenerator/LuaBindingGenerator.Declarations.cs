@@ -102,6 +102,12 @@ public sealed partial class LuaBindingGenerator
                 methods.AddRange(extensions);
                 var property = found.OfType<IPropertySymbol>().FirstOrDefault(p => !p.IsIndexer);
                 var field = found.OfType<IFieldSymbol>().FirstOrDefault();
+                var evt = found.OfType<IEventSymbol>().FirstOrDefault();
+                if (evt is not null && methods.Count == 0 && property is null && field is null)
+                {
+                    WriteEvent(w, d, evt, lua, selfKind);
+                    continue;
+                }
                 if (methods.Count == 0 && property is null && field is null)
                 {
                     Report(UnknownMember, d.Location, typeName, cs);
