@@ -183,9 +183,9 @@ namespace LuaCore;
 [LuaClass(typeof(KTBindPhoneManager.KTBindPhoneView), "Show", "Hide", "Close", "SendSMSSuccess")]
 [LuaClass(typeof(JavaClass), "new", "Name")]
 // The battle: its bridge, seeded random source and outcome report; the Lua-facing path adapters; the world map as the bridge sees it.
-// The tick is an event, which the binding does not carry: scripts add and remove handlers through AddBattleUpdate / RemoveBattleUpdate.
+// The tick is an event: scripts add and remove their functions with bridge:OnBattleUpdate("+", f) and ("-", f).
 [LuaClass(typeof(BrennBattle.BattleBridge), "m_worldTerrainMain", "m_skillConfigModules", "instance", "ErrorBattleData",
-    "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "AddBattleUpdate", "RemoveBattleUpdate",
+    "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "OnBattleUpdate", "AddBattleUpdate", "RemoveBattleUpdate",
     "GetWorldTerrainMain", "SetWorldTerrainMain", "GetAssetLoader", "GetGridPassable", "GetGridPassableNew", "GetGridPassableDummy",
     "GetPathingArgs", "GetPathingArgsGeneral", "WaitMapDataReady", "GetErrorBattleData", "GetRandomCore", "RunAnyCode", "GetLuaEnv")]
 // The desktop tools: the harness bridge over the plain sources, and its loader.
