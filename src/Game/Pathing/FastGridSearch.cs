@@ -127,9 +127,10 @@ internal sealed class FastGridSearch
         _heapCount = 0;
         _sequence = 0;
 
-        // A dense store is read through its flat copy, which every write keeps current. Footprint verdicts
-        // may be remembered for the search while no outside code runs: on a dense store until a lazy cell
-        // calls the passability function (which might change any cell).
+        // A dense store is read through its flat copy, which every write keeps current. A search on it runs
+        // no outside code (lazy cells are read as stored, never resolved), so footprint verdicts are
+        // remembered for the whole search. The on-demand store calls the passability function for every
+        // new cell, which might change anything, so nothing is remembered there.
         var flat = p.FlatCells;
         bool remember = flat is not null;
         if (remember && !single && _verdicts.Length != _cells) _verdicts = new CellVerdict[_cells];
@@ -146,7 +147,7 @@ internal sealed class FastGridSearch
         int found = -1;
         var offX = XPathingUtil.OffsetX;
         var offY = XPathingUtil.OffsetY;
-        if (single && flat is not null && !p.HasLazyCells)
+        if (single && flat is not null)
         {
             found = SearchOneCell(flat, id, ex, ey, tw, th, max, gen, ref steps, ref best, ref bestH);
         }
@@ -189,7 +190,7 @@ internal sealed class FastGridSearch
                     // The on-demand store: cells exist only once looked up.
                     if (single)
                     {
-                        var cell = p.ResolvedCell(nx, ny);
+                        var cell = p.RawCell(nx, ny);
                         if (cell is null)
                         {
                             Log.Error("???");
@@ -204,35 +205,13 @@ internal sealed class FastGridSearch
                         cost = p.RawCell(nx, ny)!.basicData.resistance;
                     }
                 }
-                else if (single)
-                {
-                    // The footprint test of a one-cell agent at layer 1, written out over the flat copy.
-                    if ((flat.State[n] & FlatCell.Lazy) != 0)
-                    {
-                        remember = false;
-                        p.ResolvedCell(nx, ny); // the copy follows the resolution
-                    }
-                    if (flat.State[n] == 0)
-                    {
-                        Log.Error("???");
-                        continue;
-                    }
-                    if (!flat.FreeFor(n, id))
-                    {
-                        if (remember) node.Stamp = blockedMark;
-                        continue;
-                    }
-                    cost = flat.Resistance[n];
-                }
                 else
                 {
-                    if (!FootprintFree(flat, nx, ny, aw, ah, id, gen, ref remember, out cost, out bool known))
+                    if (!FootprintFree(flat!, nx, ny, aw, ah, id, gen, out cost, out bool known))
                     {
-                        if (known && remember) node.Stamp = blockedMark;
+                        if (known) node.Stamp = blockedMark;
                         continue;
                     }
-                    // A passability function run by the test may have changed the anchor after it was read.
-                    if (!remember) cost = flat.Resistance[n];
                 }
                 steps++;
                 float step = (StraightDirections >> d & 1) != 0 ? 1f : 1.414f;
@@ -286,8 +265,8 @@ internal sealed class FastGridSearch
             ? cx == ex && cy == ey
             : Math.Max(cx, ex) <= Math.Min(cx + aw, ex + tw) && Math.Max(cy, ey) <= Math.Min(cy + ah, ey + th);
 
-    // The search loop for a one-cell agent on a dense store without lazy cells: no outside code can run
-    // (nothing calls the passability function), so every verdict is remembered and the loop needs few
+    // The search loop for a one-cell agent on a dense store: no outside code can run (nothing calls the
+    // passability function), so every verdict is remembered and the loop needs few
     // values, which keeps them in registers. Returns the reached cell, or -1 when the open cells or the
     // steps ran out; the same expansions in the same order as the general loop.
     private int SearchOneCell(FlatCells flat, int id, int ex, int ey, int tw, int th, int max, int gen,
@@ -404,9 +383,9 @@ internal sealed class FastGridSearch
 
     // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, over the
     // flat copy, with each cell's verdict remembered. known is false when a missing cell was met (its "???"
-    // is logged on every visit, as the reference does); remember turns false once a lazy cell is resolved.
+    // is logged on every visit, as the reference does).
     private bool FootprintFree(FlatCells flat, int x0, int y0, int width, int height, int id, int gen,
-        ref bool remember, out float cost, out bool known)
+        out float cost, out bool known)
     {
         cost = 0;
         known = true;
@@ -424,21 +403,16 @@ internal sealed class FastGridSearch
                 int i = y * w + x;
                 ref CellVerdict v = ref verdicts[i];
                 float r;
-                if (remember && v.Stamp == free)
+                if (v.Stamp == free)
                 {
                     r = v.Cost;
                 }
-                else if (remember && v.Stamp == taken)
+                else if (v.Stamp == taken)
                 {
                     return false;
                 }
                 else
                 {
-                    if ((flat.State[i] & FlatCell.Lazy) != 0)
-                    {
-                        remember = false;
-                        p.ResolvedCell(x, y); // the copy follows the resolution
-                    }
                     if (flat.State[i] == 0)
                     {
                         Log.Error("???");
@@ -447,11 +421,8 @@ internal sealed class FastGridSearch
                     }
                     bool ok = flat.FreeFor(i, id);
                     r = flat.Resistance[i];
-                    if (remember)
-                    {
-                        v.Stamp = ok ? free : taken;
-                        v.Cost = r;
-                    }
+                    v.Stamp = ok ? free : taken;
+                    v.Cost = r;
                     if (!ok) return false;
                 }
                 if (x == x0 && y == y0) cost = r;
@@ -600,7 +571,8 @@ internal sealed class FastGridSearch
     {
         var p = _p;
         int aw = p.pAgentSize.X, ah = p.pAgentSize.Y, id = p.agentID;
-        int halfW = aw / 2, halfH = ah / 2;
+        // Half the agent's size as a fraction: a one-cell agent's distance term is |dx| + |dy| − 1.
+        float halfW = aw / 2f, halfH = ah / 2f;
         float near = minDistance * 1.4f;
         BeginSeen();
         See(target.X, target.Y);
