@@ -258,7 +258,7 @@ public class KorvathHandlerTests : LuaTestBase
         Lua("""handler:GetLocalizedGoodsInfo({ "c" }, nil)""");
         Step(2);
 
-        Assert.Equal("""[ "a", "b" ]""", Assert.Single(Plugin.ReceivedOf("querySkus")).Args[0]);
+        Assert.Equal("[ a, b ]", Assert.Single(Plugin.ReceivedOf("querySkus")).Args[0]);
         Assert.Equal(["pay:PROCESSING", "pay:FAILED", "pay:NOT_STARTED", "result:20:0"], TakeCalls());
         Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Call FinishPay before call GetLocalizedGoodsInfo"));
     }
