@@ -60,6 +60,12 @@ public sealed partial class LuaEnv : IDisposable
         if (!_disposed) _budget.Suspend();
     }
 
+    /// <summary>
+    /// The interpreter whose wrapped call runs on this thread: inside a member that Lua called, the
+    /// caller's interpreter (every wrapper looks it up on entry). Outside Lua calls it is only the last one.
+    /// </summary>
+    internal static LuaEnv? CallerOnThisThread => t_last;
+
     /// <summary>The raw state, for hot paths and wrappers.</summary>
     internal LuaState State => _state;
 
