@@ -236,8 +236,9 @@ public class BattleBridge : Behaviour
 
     /// <summary>
     /// With a table: takes the Lua global "TempBattleData" as the error data (a missing global clears it,
-    /// an empty text keeps it). Without one: clears it. Without a Lua environment nothing changes.
+    /// an empty text keeps it). Without one: clears it.
     /// </summary>
+    /// <exception cref="InvalidOperationException">A table is given and there is no Lua environment.</exception>
     public virtual void GetErrorBattleData(object? info)
     {
         if (info is null)
@@ -246,11 +247,7 @@ public class BattleBridge : Behaviour
             return;
         }
         var env = GetLuaEnv();
-        if (env is null || env.IsDisposed)
-        {
-            Log.Error("GetErrorBattleData: there is no Lua environment; the error data stays as it was.");
-            return;
-        }
+        if (env is null || env.IsDisposed) throw new InvalidOperationException("GetErrorBattleData: there is no Lua environment.");
         string? data = env.GetGlobal("TempBattleData") as string;
         if (data != "") ErrorBattleData = data;
     }
@@ -261,14 +258,29 @@ public class BattleBridge : Behaviour
     /// <summary>
     /// Runs a Lua chunk named "chunk" on the game's environment, with the global "BattleDebuggerTemp" set
     /// to the arguments when given (indexed from 0), and returns its results; none without an
-    /// environment or when the chunk fails (the error is logged).
+    /// environment. An error of the chunk is raised to the caller (a Lua caller gets it as a Lua error).
     /// </summary>
+    /// <exception cref="LuaScriptException">The chunk raised an error or does not compile.</exception>
     public virtual object?[]? RunAnyCode(string code, object?[]? tempArgs)
     {
         var env = GetLuaEnv();
         if (env is null || env.IsDisposed) return null;
+        return RunChunk(env, code, tempArgs);
+    }
+
+    /// <summary>The chunk run of <see cref="RunAnyCode"/> on a given environment.</summary>
+    /// <exception cref="LuaScriptException">The chunk raised an error or does not compile.</exception>
+    internal static object?[] RunChunk(LuaEnv env, string code, object?[]? tempArgs)
+    {
         if (tempArgs is not null) env.SetGlobal("BattleDebuggerTemp", tempArgs);
-        return env.DoStringResults(code ?? "", "chunk");
+        if (!env.Run(System.Text.Encoding.UTF8.GetBytes(code ?? ""), "chunk", out object? result, out string? error))
+            throw new LuaScriptException(error!);
+        return result switch
+        {
+            null => [],
+            object?[] several => several,
+            _ => [result],
+        };
     }
 
     /// <summary>The game's Lua environment; none without a Lua host.</summary>

@@ -280,8 +280,29 @@ public sealed class BattleBridgeTests : LuaTestBase
         var indexed = bridge.RunAnyCode("return BattleDebuggerTemp[0], BattleDebuggerTemp[1], #BattleDebuggerTemp", ["a", 2L]);
         Assert.Equal(new object?[] { "a", 2L, 1L }, indexed);
 
-        Assert.Null(bridge.RunAnyCode("error('bad chunk')", null));
-        Assert.Contains(Messages(LogType.Error), m => m.Contains("bad chunk"));
+        Assert.Contains("bad chunk", Assert.Throws<LuaScriptException>(() => bridge.RunAnyCode("error('bad chunk')", null)).Message);
+    }
+
+    [Fact]
+    public void Errors_of_run_any_code_and_of_error_data_without_an_environment_reach_the_Lua_caller()
+    {
+        Host();
+        var bridge = NewBridge();
+        Env.SetGlobal("bridge", bridge);
+        Assert.True(Env.DoString("""
+            okRun, errRun = pcall(bridge.RunAnyCode, bridge, "error('bad chunk')", nil)
+            """, "test"));
+        Assert.Equal(false, Env.GetGlobal("okRun"));
+        Assert.Contains("bad chunk", (string)Env.GetGlobal("errRun")!);
+
+        LuaModule.Instance!.Dispose(); // the host stays, its interpreter is gone
+        bridge.ErrorBattleData = "kept";
+        using var other = new LuaEnv();
+        other.SetGlobal("bridge", bridge);
+        Assert.True(other.DoString("okData, errData = pcall(bridge.GetErrorBattleData, bridge, {})", "test"));
+        Assert.Equal(false, other.GetGlobal("okData"));
+        Assert.Contains("GetErrorBattleData: there is no Lua environment", (string)other.GetGlobal("errData")!);
+        Assert.Equal("kept", bridge.ErrorBattleData);
     }
 
     [Fact]
@@ -309,16 +330,17 @@ public sealed class BattleBridgeTests : LuaTestBase
     }
 
     [Fact]
-    public void Without_a_lua_environment_run_any_code_gives_nothing_and_error_data_is_kept_with_an_error_logged()
+    public void Without_a_lua_environment_run_any_code_gives_nothing_and_error_data_with_a_table_raises()
     {
         Host().Dispose(); // the host stays, its interpreter is gone
         var bridge = NewBridge();
         bridge.ErrorBattleData = "kept";
 
-        bridge.GetErrorBattleData(new object());
+        Assert.Throws<InvalidOperationException>(() => bridge.GetErrorBattleData(new object()));
 
         Assert.Equal("kept", bridge.ErrorBattleData);
-        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("GetErrorBattleData", StringComparison.Ordinal));
         Assert.Null(bridge.RunAnyCode("return 1", null));
+        bridge.GetErrorBattleData(null);
+        Assert.Null(bridge.ErrorBattleData);
     }
 }

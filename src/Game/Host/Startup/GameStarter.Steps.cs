@@ -132,12 +132,12 @@ public partial class GameStarter
             FailStep(missing);
             yield break;
         }
-        if (!RunWatchingLuaErrors(EntryScript, () => lua.CallScript(EntryScript)))
+        if (!RunWatchingLuaErrors(EntryScript, () => lua.RunScriptLogged(EntryScript)))
         {
             FailStep($"the entry script \"{EntryScript}\" failed (see the Lua error above)");
             yield break;
         }
-        if (!RunWatchingLuaErrors("chunk", () => lua.DoString(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk")))
+        if (!RunWatchingLuaErrors("chunk", () => lua.DoStringLogged(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk")))
         {
             FailStep("the battle preamble failed (see the Lua error above)");
             yield break;

@@ -237,10 +237,11 @@ public class LuaSandboxTests : LuaTestBase
         Assert.False(Env.Run(binary, "crafted", out _));
         Assert.Contains(Messages(LogType.Error), m => m.Contains("'crafted' does not compile") && m.Contains("binary chunk"));
 
-        Env.DoString("CS.LuaCore.LuaModule.Instance:DoString(string.dump(function() ran = true end), 'dumped') after = true", "chunk");
+        Env.DoString("ok, err = pcall(CS.LuaCore.LuaModule.Instance.DoString, CS.LuaCore.LuaModule.Instance, string.dump(function() ran = true end), 'dumped') after = true", "chunk");
         Assert.Null(Global("ran"));
         Assert.Equal(true, Global("after"));
-        Assert.Contains(Messages(LogType.Error), m => m.Contains("'dumped' does not compile"));
+        Assert.Equal(false, Global("ok"));
+        Assert.Contains("'dumped' does not compile", (string)Global("err")!);
     }
 
     [Fact]
