@@ -46,6 +46,7 @@ internal static class DecoderFuzz
             if (only is not null && target.Name != only) continue;
             escapes += Fuzz(target, TimeSpan.FromSeconds(seconds), new Random(seed), scratch);
         }
+        if (_audioTimeOuts > 0) Console.WriteLine($"audio: {_audioTimeOuts} decodes refused at their time bound (their workers spin on in the background)");
         try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         return escapes == 0 ? 0 : 1;
     }
@@ -203,8 +204,8 @@ internal static class DecoderFuzz
 
     private static bool CountTimeOut(string error)
     {
-        if (error.StartsWith("decoding did not end within", StringComparison.Ordinal) && Interlocked.Increment(ref _audioTimeOuts) <= 3)
-            Console.Error.WriteLine("audio: a decode was abandoned at its time bound");
+        if (error.StartsWith("decoding did not end within", StringComparison.Ordinal) && Interlocked.Increment(ref _audioTimeOuts) % 10 == 1)
+            Console.Error.WriteLine($"audio: {_audioTimeOuts} decodes abandoned at their time bound so far");
         return false;
     }
 

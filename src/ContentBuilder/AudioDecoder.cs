@@ -115,21 +115,23 @@ internal static class AudioDecoder
         {
             error = "";
             long limit = Math.Min(MaximumSamples, (long)MaximumSeconds * rate * channels);
-            var samples = new List<short>((int)Math.Clamp(expected, 0, Math.Min(limit, 1 << 22)));
+            var samples = new short[(int)Math.Clamp(expected, 0, Math.Min(limit, 1 << 22))];
+            int count = 0;
             var buffer = new float[4096 * channels];
             int n;
             while ((n = read(buffer, 0, buffer.Length)) > 0)
             {
                 if (_abandoned) { error = "decoding was abandoned"; return null; }
-                if (samples.Count + (long)n > limit)
+                if (count + (long)n > limit)
                 {
                     error = $"it decodes to more than {limit} samples ({MaximumSeconds} s at {rate} Hz, {channels} channels, at most {MaximumSamples})";
                     return null;
                 }
-                for (int i = 0; i < n; i++) samples.Add((short)Math.Round(Math.Clamp(buffer[i], -1f, 1f) * short.MaxValue));
+                if (count + n > samples.Length) Array.Resize(ref samples, (int)Math.Min(limit, Math.Max(count + (long)n, samples.Length * 2L)));
+                for (int i = 0; i < n; i++) samples[count++] = (short)Math.Round(Math.Clamp(buffer[i], -1f, 1f) * short.MaxValue);
             }
-            int whole = samples.Count - samples.Count % channels;
-            return new Decoded(rate, channels, samples.GetRange(0, whole).ToArray());
+            Array.Resize(ref samples, count - count % channels);
+            return new Decoded(rate, channels, samples);
         }
     }
 }

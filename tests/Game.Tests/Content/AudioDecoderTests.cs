@@ -67,6 +67,30 @@ public sealed class AudioDecoderTests
         Assert.Contains(reason, error);
     }
 
+    // A header length of gigabytes is taken at its word by the decoder, which then allocates it: the
+    // header is checked even when its page's checksum was made to match.
+    [Theory]
+    [InlineData(0, "its Vorbis comment header gives a vendor text longer than the header")]
+    [InlineData(1, "comments, more than it can hold")]
+    public void A_comment_header_length_past_its_packet_is_refused_even_with_a_good_checksum(int field, string reason)
+    {
+        byte[] bytes = File.ReadAllBytes(Audio("bgm_Main_2.ogg"));
+        int second = 28 + 30; // the identification header fills the first page alone
+        int segments = bytes[second + 26];
+        int packet = second + 27 + segments;
+        Assert.True(bytes.AsSpan(packet, 7).SequenceEqual("\u0003vorbis"u8));
+        int vendor = BitConverter.ToInt32(bytes, packet + 7);
+        int at = field == 0 ? packet + 7 : packet + 11 + vendor;
+        BitConverter.TryWriteBytes(bytes.AsSpan(at, 4), 0x7FFFFFF0);
+        int length = 27 + segments;
+        for (int i = 0; i < segments; i++) length += bytes[second + 27 + i];
+        BitConverter.TryWriteBytes(bytes.AsSpan(second + 22, 4), OggPages.Crc(bytes.AsSpan(second, length)));
+
+        var (clip, error) = DecodeGuarded("bgm_Main_2.ogg", bytes);
+        Assert.Null(clip);
+        Assert.Contains(reason, error);
+    }
+
     [Fact]
     public void A_decode_that_overruns_its_time_bound_is_abandoned_with_the_reason()
     {
