@@ -106,6 +106,8 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         for (int i = uploads.Count - 1; i >= 0; i--)
         {
             if (!uploads[i].IsDone) continue;
+            // Whoever takes a finished request out of the list notes its outcome: here, or its routine.
+            NoteOutcome(uploads[i].Succeeded);
             uploads[i].Dispose();
             uploads.RemoveAt(i);
         }
@@ -297,7 +299,8 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         if (!logLevel[curlevel].Contains(type)) return;
         if (reoprtType == 2 && GameParameter.logTag > 0) return;
         if (IsAboutTheService(logString ?? "")) return;
-        if (failuresInRow > 0 && Time.RealtimeSinceStartup < backOffUntil)
+        // After a failure one upload at a time tries the service again, once its back-off is over.
+        if (failuresInRow > 0 && (Time.RealtimeSinceStartup < backOffUntil || UploadsInFlight > 0))
         {
             BackedOffUploads++;
             backedOffSinceReport++;
@@ -341,7 +344,7 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
             uploads.Add(request);
             request.Send();
             yield return request;
-            NoteOutcome(request.Succeeded);
+            if (uploads.Remove(request)) NoteOutcome(request.Succeeded);
         }
         finally
         {
