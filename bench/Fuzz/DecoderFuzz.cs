@@ -11,7 +11,7 @@ namespace Benchmarks.Fuzz;
 
 /// <summary>
 /// A mutation fuzz of every decoder that reads outside input: world files, bundles, scripts, path
-/// configurations, the server list, preferences, settings and CSV. Each decoder starts from valid
+/// configurations, the server list, preferences, settings, CSV and the ContentBuilder's sounds (OGG, WAV). Each decoder starts from valid
 /// samples, which are mutated (bits flipped, bytes set to edge values, ranges cut, copied or inserted,
 /// JSON members repeated) and fed in for a fixed time. A decoder must end every input in its defined
 /// result (accepted, or refused with a logged reason); any other exception that leaves it is counted
@@ -46,6 +46,7 @@ internal static class DecoderFuzz
             if (only is not null && target.Name != only) continue;
             escapes += Fuzz(target, TimeSpan.FromSeconds(seconds), new Random(seed), scratch);
         }
+        if (_audioTimeOuts > 0) Console.WriteLine($"audio: {_audioTimeOuts} decodes refused at their time bound (their workers spin on in the background)");
         try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         return escapes == 0 ? 0 : 1;
     }
@@ -177,6 +178,51 @@ internal static class DecoderFuzz
                 for (int c = 1; c <= reader.ColCount; c++) _ = reader[r, c];
             return true;
         }, e => e is FormatException, Text: true);
+
+        foreach (var target in AudioTargets(root)) yield return target;
+    }
+
+    // The ContentBuilder's sound decoding. Its page check refuses nearly every mutant of an OGG at once,
+    // so half the OGG mutants have their pages' checksums made right again, and the decoders behind the
+    // check get damaged streams too; those must end in a clip or a refusal within the time bound.
+    private static IEnumerable<Target> AudioTargets(string root)
+    {
+        var sounds = Directory.GetFiles(Path.Combine(root, "content/audio"), "*", SearchOption.AllDirectories).Where(ContentBuilder.AudioDecoder.IsSound).Order(StringComparer.Ordinal).ToList();
+        var bound = TimeSpan.FromSeconds(2);
+        var resealing = new Random(7);
+        yield return new Target("ogg", sounds.Where(f => f.EndsWith(".ogg", StringComparison.Ordinal)).Select(File.ReadAllBytes).ToList(), bytes =>
+        {
+            if (resealing.Next(2) == 0) Reseal(bytes);
+            return ContentBuilder.AudioDecoder.Decode("fuzz.ogg", bytes, out string error, bound) is not null || CountTimeOut(error);
+        }, _ => false, Text: false);
+        yield return new Target("wav", sounds.Where(f => f.EndsWith(".wav", StringComparison.Ordinal)).Select(File.ReadAllBytes).ToList(),
+            bytes => ContentBuilder.AudioDecoder.Decode("fuzz.wav", bytes, out string error, bound) is not null || CountTimeOut(error), _ => false, Text: false);
+    }
+
+    /// <summary>Decodes the fuzz abandoned at the time bound (their workers spin on in the background).</summary>
+    private static int _audioTimeOuts;
+
+    private static bool CountTimeOut(string error)
+    {
+        if (error.StartsWith("decoding did not end within", StringComparison.Ordinal) && Interlocked.Increment(ref _audioTimeOuts) % 10 == 1)
+            Console.Error.WriteLine($"audio: {_audioTimeOuts} decodes abandoned at their time bound so far");
+        return false;
+    }
+
+    // Recomputes the checksum of every page whose structure still holds, front to back.
+    private static void Reseal(byte[] bytes)
+    {
+        int at = 0;
+        while (bytes.Length - at >= 27 && bytes.AsSpan(at, 4).SequenceEqual("OggS"u8))
+        {
+            int segments = bytes[at + 26];
+            if (bytes.Length - at < 27 + segments) return;
+            int length = 27 + segments;
+            for (int i = 0; i < segments; i++) length += bytes[at + 27 + i];
+            if (bytes.Length - at < length) return;
+            BitConverter.TryWriteBytes(bytes.AsSpan(at + 22, 4), ContentBuilder.OggPages.Crc(bytes.AsSpan(at, length)));
+            at += length;
+        }
     }
 
     private static byte[] SmallWorld()

@@ -5,7 +5,8 @@ namespace App;
 /// <summary>
 /// The executable: reads the command line and settings, configures the device, loads the first
 /// scene and runs the frame loop in a window (or headless). Exit codes: 0 success, 1 failure at
-/// run time (no window, screenshot not written, start-up stopped), 2 bad command line or settings.
+/// run time (no window, screenshot not written, start-up stopped, a tool's operation failed), 2 bad
+/// command line or settings.
 /// </summary>
 internal static class Program
 {
@@ -69,6 +70,7 @@ internal static class Program
 
         if (line.Headless && DialogProgram() is { } dialogProgram) FileDialogs.Current = new ProgramFileDialog(dialogProgram);
         int code = line.Headless ? HeadlessHost.Run(options, EndRun) : RunWindow(options);
+        if (code == 0) code = Runtime.ExitCode; // a run that ended itself as failed (a tool's operation)
         if (code == 0 && failureScreen.Failure is not null)
         {
             Console.Error.WriteLine("App: start-up failed; exiting with 1.");

@@ -45,7 +45,7 @@ internal static class StartupSettings
         TestScenes.Screenshot.PathKey,
         .. KTHostPlatformSDK.HostViewSettings.Keys, SdkTestPanel.MobileKey, SdkTestPanel.SmsCodeKey,
         BrennGameBasic.XPathingViewer.ShowCellsKey,
-        LogReport.BaseUrlSetting, LogReport.MaxUploadsSetting,
+        LogReport.BaseUrlSetting, LogReport.MaxUploadsSetting, LogReport.ConnectAddressSetting,
         "app.productName", "app.companyName", "app.version", App.SampleServers.SampleServers.EnabledKey,
     ];
 

@@ -191,11 +191,14 @@ public sealed class AppRunTests : IDisposable
     public void Secret_settings_are_masked_in_the_log()
     {
         var result = BuiltProgram.Run(BuiltProgram.Dotnet,
-            AppArgs("--headless", "--frames", "1", "--set", "login.credential=hunter2-secret", "--set", "lua.cipherKey=k3y-v4lue"),
+            AppArgs("--headless", "--frames", "1", "--set", "login.credential=hunter2-secret", "--set", "lua.cipherKey=k3y-v4lue",
+                "--set", "battleClient.password.inner=inner-pw-1"),
             _temp.Path);
 
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("login.credential = ******", result.StdErr);
+        Assert.Contains("battleClient.password.inner = ******", result.StdErr); // a key below a secret is a secret
+        Assert.DoesNotContain("inner-pw-1", result.StdErr + result.StdOut);
         Assert.DoesNotContain("hunter2-secret", result.StdErr + result.StdOut);
         Assert.DoesNotContain("k3y-v4lue", result.StdErr + result.StdOut);
     }

@@ -39,11 +39,25 @@ public sealed class LangToolRunTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_operation_is_an_error_that_names_the_operations_and_ends_the_run()
+    public void An_unknown_operation_is_an_error_that_names_the_operations_and_ends_the_run_with_exit_code_1()
     {
         var result = Run("operation=Translate");
         string log = result.StdOut + result.StdErr;
-        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{log}");
+        Assert.True(result.ExitCode == 1, $"App exited with {result.ExitCode}:\n{log}");
         Assert.Contains("\"Translate\" is no operation; set tools.lang.operation to one of GenerateTranslateIntermediateFile, ", log);
+    }
+
+    [Fact]
+    public void A_damaged_workbook_fails_the_operation_once_with_exit_code_1()
+    {
+        string damaged = _temp.Combine("damaged.xlsx");
+        File.WriteAllBytes(damaged, [0x50, 0x4B, 0x03, 0x04, 0x14, 0x00, 0x00, 0x00, 0x08, 0x00, 0xFF, 0xFF]);
+        var result = Run("operation=GetNonTranslateTable", "oldXLSPath=" + damaged, "newXLSPath=" + _temp.Combine("todo.xlsx"));
+        string log = result.StdOut + result.StdErr;
+        Assert.True(result.ExitCode == 1, $"App exited with {result.ExitCode}:\n{log}");
+        Assert.Contains("damaged.xlsx can not be read as a workbook", log);
+        Assert.Contains("Localisation tool: GetNonTranslateTable failed", log);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "GetNonTranslateTable started"));
+        Assert.False(File.Exists(_temp.Combine("todo.xlsx")));
     }
 }

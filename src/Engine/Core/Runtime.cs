@@ -60,6 +60,12 @@ public static class Runtime
     /// <summary>True once quit has been asked for; the window loop ends after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The process's exit code once the loop has ended: 0 unless a run that ended itself said it failed
+    /// (<see cref="Quit(int)"/>), as a tool run does when its operation did not complete.
+    /// </summary>
+    public static int ExitCode { get; private set; }
+
     /// <summary>True while the application has focus (as last broadcast).</summary>
     public static bool HasFocus { get; private set; } = true;
 
@@ -96,6 +102,7 @@ public static class Runtime
         _windowFocus = _windowPaused = null;
         Preferences.Unload();
         QuitRequested = false;
+        ExitCode = 0;
         HasFocus = true;
         IsPaused = false;
         Phase = FramePhase.Idle;
@@ -271,6 +278,13 @@ public static class Runtime
     {
         IsPaused = paused;
         foreach (var b in Scene.FindAll<Behaviour>()) if (b.Live) b.CallPause(paused);
+    }
+
+    /// <summary>Asks the application to quit with an exit code; the first code other than 0 stays (<see cref="ExitCode"/>).</summary>
+    public static void Quit(int exitCode)
+    {
+        if (exitCode != 0 && ExitCode == 0) ExitCode = exitCode;
+        Quit();
     }
 
     /// <summary>Asks the application to quit: every live behaviour hears it once; the loop ends after this frame.</summary>

@@ -7,7 +7,7 @@ namespace Engine;
 /// The host's settings: flat keys such as "window.width" with text values, layered so that later
 /// sources win: built-in defaults, the settings file (a JSON object; nested objects become dotted keys),
 /// environment variables (GAMEHOST_ + the key in upper case with '.' as "__"), then the command line.
-/// Keys registered as secret are never shown: <see cref="Describe"/> masks them.
+/// Keys registered as secret, and every key below one, are never shown: <see cref="Describe"/> masks them.
 /// </summary>
 public sealed class Settings
 {
@@ -27,9 +27,21 @@ public sealed class Settings
         lock (SecretKeys) SecretKeys.Add(key);
     }
 
+    /// <summary>
+    /// True for a registered secret key and for every key below one (any case): a secret given in a
+    /// settings file as a JSON object ({"password": {"inner": "PW"}}) becomes the key "password.inner",
+    /// whose value is just as secret.
+    /// </summary>
     public static bool IsSecret(string key)
     {
-        lock (SecretKeys) return SecretKeys.Contains(key);
+        ArgumentNullException.ThrowIfNull(key);
+        lock (SecretKeys)
+        {
+            if (SecretKeys.Contains(key)) return true;
+            for (int dot = key.LastIndexOf('.'); dot > 0; dot = key.LastIndexOf('.', dot - 1))
+                if (SecretKeys.Contains(key[..dot])) return true;
+        }
+        return false;
     }
 
     /// <summary>

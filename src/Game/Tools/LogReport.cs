@@ -12,10 +12,17 @@ using LogType = Engine.LogType;
 /// as one multipart form ("report"). Created by Lua through <see cref="SingletonMonoBehaviour{T}.Instance"/>;
 /// the requests run as routines on the shared <see cref="CoroutineController"/>.
 /// <para>
-/// The service's base URL is the setting "logReport.baseUrl" (empty: no reporting). Because the query and
-/// the form carry the device and player ids, the URL must be https; plain http is taken only for a
-/// loopback host. Uploads in flight are bounded ("logReport.maxUploadsInFlight"); messages past the bound
-/// are dropped and counted. Main thread only: messages logged on other threads are handed to the next frame.
+/// The service's base URL is the setting "logReport.baseUrl" (empty: no reporting), used as given: the
+/// service speaks plain http, so http is taken for any host, with one warning when the ids would cross
+/// the network unencrypted. Uploads in flight are bounded ("logReport.maxUploadsInFlight"); messages past
+/// the bound are dropped and counted. Main thread only: messages logged on other threads are handed to
+/// the next frame.
+/// </para>
+/// <para>
+/// The log feeds the upload, so nothing the upload itself causes may feed it back: lines about the log
+/// service (this type's own "LOGREPORT" lines and every line naming the service's address, such as a
+/// failed request's warning) are never reported, and after a failed upload the next waits a back-off
+/// that doubles with each failure in a row (messages meanwhile are dropped and counted).
 /// </para>
 /// </summary>
 public sealed class LogReport : SingletonMonoBehaviour<LogReport>
@@ -29,8 +36,23 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
     /// <summary>Uploads in flight when the setting gives none.</summary>
     public const int DefaultMaxUploads = 16;
 
+    /// <summary>
+    /// The setting giving the IP address the service's host is reached at in place of its name's
+    /// lookup (empty: looked up as usual); the host name stays the request's.
+    /// </summary>
+    public const string ConnectAddressSetting = "logReport.connectAddress";
+
     /// <summary>Seconds an init query or an upload may take.</summary>
     public const int TimeoutSeconds = 10;
+
+    /// <summary>The back-off after the first failed upload in a row, in seconds; it doubles with each further failure.</summary>
+    public const float FirstBackOffSeconds = 1f;
+
+    /// <summary>The longest back-off between failed uploads, in seconds.</summary>
+    public const float MaxBackOffSeconds = 300f;
+
+    // Every line this type logs starts so; none of them is ever reported.
+    private const string OwnPrefix = "LOGREPORT";
 
     /// <summary>The report type of the last init answer: 0 or less none, 1 every matching message, 2 only while <see cref="GameParameter.logTag"/> is 0 or less.</summary>
     public int reoprtType;
@@ -53,9 +75,20 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
     private int maxInFlight = DefaultMaxUploads;
     private int droppedSinceReport;
     private bool handling;
+    private string serviceOrigin = "";
+    private System.Net.IPAddress? connectAddress;
+    private int failuresInRow;
+    private float backOffUntil;
+    private int backedOffSinceReport;
 
     /// <summary>Messages dropped because the uploads in flight were at the bound, since creation.</summary>
     public int DroppedUploads { get; private set; }
+
+    /// <summary>Messages dropped while uploads backed off after a failure, since creation.</summary>
+    public int BackedOffUploads { get; private set; }
+
+    /// <summary>Failed uploads in a row; 0 after a success.</summary>
+    public int FailuresInRow => failuresInRow;
 
     /// <summary>Uploads started and not yet ended.</summary>
     public int UploadsInFlight
@@ -73,6 +106,8 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         for (int i = uploads.Count - 1; i >= 0; i--)
         {
             if (!uploads[i].IsDone) continue;
+            // Whoever takes a finished request out of the list notes its outcome: here, or its routine.
+            NoteOutcome(uploads[i].Succeeded);
             uploads[i].Dispose();
             uploads.RemoveAt(i);
         }
@@ -92,7 +127,18 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         maxInFlight = Math.Max(1, Settings.Current.GetInt(MaxUploadsSetting, DefaultMaxUploads));
         // Taken once: every request goes to the address that passed the check.
         baseUrl = Settings.Current.GetString(BaseUrlSetting, "");
-        if (CheckUrl(baseUrl)) CoroutineController.Instance?.AddStartCoroutine(Init());
+        if (!CheckUrl(baseUrl, out serviceOrigin)) return;
+        connectAddress = ReadConnectAddress();
+        CoroutineController.Instance?.AddStartCoroutine(Init());
+    }
+
+    private static System.Net.IPAddress? ReadConnectAddress()
+    {
+        string text = Settings.Current.GetString(ConnectAddressSetting, "").Trim();
+        if (text.Length == 0) return null;
+        if (System.Net.IPAddress.TryParse(text, out var address)) return address;
+        Log.Warning($"{OwnPrefix} , the setting {ConnectAddressSetting} '{text}' is not an IP address; the service's host is looked up as usual.");
+        return null;
     }
 
     private void InitLog()
@@ -108,26 +154,32 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         ];
     }
 
-    // The ids go out in the query and the form: only over https, or plain http to this machine.
-    private static bool CheckUrl(string url)
+    // The URL is used as given, plain http included (the service speaks it); since the ids go out in
+    // the query and the form, plain http to another machine is said once. The origin names the
+    // service in log lines: the web requests' own messages show it in this form.
+    private static bool CheckUrl(string url, out string origin)
     {
+        origin = "";
         if (url.Length == 0)
         {
-            Log.Warning($"The remote log is off: the setting {BaseUrlSetting} is empty.");
+            Log.Warning($"{OwnPrefix} , the remote log is off: the setting {BaseUrlSetting} is empty.");
             return false;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http") || uri.Host.Length == 0)
         {
-            Log.Error($"The remote log is off: {BaseUrlSetting} '{url}' is not an http or https address.");
+            Log.Error($"{OwnPrefix} , the remote log is off: {BaseUrlSetting} '{url}' is not an http or https address.");
             return false;
         }
+        origin = uri.Scheme + "://" + uri.Authority;
         if (uri.Scheme == "http" && !uri.IsLoopback)
-        {
-            Log.Error($"The remote log is off: {BaseUrlSetting} must be https (device and player ids are sent), or http only to a loopback host.");
-            return false;
-        }
+            Log.Warning($"{OwnPrefix} , the service {origin} is plain http to a host that is not this machine: the device and player ids are sent unencrypted.");
         return true;
     }
+
+    // A line about the log service: reporting it would make a failing service feed on its own failures.
+    private bool IsAboutTheService(string message) =>
+        message.StartsWith(OwnPrefix, StringComparison.Ordinal) ||
+        (serviceOrigin.Length > 0 && message.Contains(serviceOrigin, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The query string: the device fields, or with the server and user ids once both are set. Values are escaped.</summary>
     public string GetParam()
@@ -144,6 +196,7 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         string url = GetUrl() + "init?" + GetParam();
         using var request = WebRequest.Get(url);
         request.TimeoutSeconds = TimeoutSeconds;
+        request.ConnectAddress = connectAddress;
         request.Send();
         yield return request;
         if (!request.Succeeded)
@@ -204,7 +257,13 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         {
             int dropped = droppedSinceReport;
             droppedSinceReport = 0;
-            Log.Warning($"LOGREPORT , {dropped} log messages were not sent: {maxInFlight} uploads were in flight.");
+            Log.Warning($"{OwnPrefix} , {dropped} log messages were not sent: {maxInFlight} uploads were in flight.");
+        }
+        if (backedOffSinceReport > 0 && Time.RealtimeSinceStartup >= backOffUntil)
+        {
+            int dropped = backedOffSinceReport;
+            backedOffSinceReport = 0;
+            Log.Warning($"{OwnPrefix} , {dropped} log messages were not sent while uploads backed off after {failuresInRow} failures in a row.");
         }
         if (reoprtType <= 0) return;
         switch (loaded)
@@ -239,6 +298,14 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         if (handling || curlevel < 0 || curlevel >= logLevel.Length) return;
         if (!logLevel[curlevel].Contains(type)) return;
         if (reoprtType == 2 && GameParameter.logTag > 0) return;
+        if (IsAboutTheService(logString ?? "")) return;
+        // After a failure one upload at a time tries the service again, once its back-off is over.
+        if (failuresInRow > 0 && (Time.RealtimeSinceStartup < backOffUntil || UploadsInFlight > 0))
+        {
+            BackedOffUploads++;
+            backedOffSinceReport++;
+            return;
+        }
         if (UploadsInFlight >= maxInFlight)
         {
             DroppedUploads++;
@@ -254,7 +321,10 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
         finally { handling = false; }
     }
 
-    /// <summary>The routine of one upload of <paramref name="file"/>; answers and failures are ignored.</summary>
+    /// <summary>
+    /// The routine of one upload of <paramref name="file"/>. The answer is ignored; a failure only sets
+    /// the back-off (the request's own warning names the service, so it is never reported).
+    /// </summary>
     public IEnumerator Report(byte[] file)
     {
         WebRequest? request = null;
@@ -270,9 +340,11 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
             parts.Add(MultipartFormPart.File("file", "file", file ?? [], "multipart/form-data"));
             request = WebRequest.PostMultipart(GetUrl() + "report", parts);
             request.TimeoutSeconds = TimeoutSeconds;
+            request.ConnectAddress = connectAddress;
             uploads.Add(request);
             request.Send();
             yield return request;
+            if (uploads.Remove(request)) NoteOutcome(request.Succeeded);
         }
         finally
         {
@@ -282,6 +354,18 @@ public sealed class LogReport : SingletonMonoBehaviour<LogReport>
                 request.Dispose();
             }
         }
+    }
+
+    private void NoteOutcome(bool succeeded)
+    {
+        if (succeeded)
+        {
+            failuresInRow = 0;
+            return;
+        }
+        failuresInRow++;
+        float wait = Math.Min(MaxBackOffSeconds, FirstBackOffSeconds * MathF.Pow(2, Math.Min(failuresInRow - 1, 30)));
+        backOffUntil = Math.Max(backOffUntil, Time.RealtimeSinceStartup + wait);
     }
 
     protected override void OnDestroy()

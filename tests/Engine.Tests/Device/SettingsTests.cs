@@ -184,4 +184,26 @@ public class SettingsTests : EngineTestBase
         Assert.True(Settings.IsSecret("SERVER.TOKEN"));
         Assert.Equal("hunter2-secret", s.Get("server.token")); // the code that needs it still reads it
     }
+
+    // A secret given as a JSON object (or an array) flattens into keys below the secret's own.
+    [Theory]
+    [InlineData("""{ "battleClient": { "password": { "inner": "PW-1" } } }""", "battleClient.password.inner")]
+    [InlineData("""{ "BATTLECLIENT": { "Password": { "a": { "b": "PW-1" } } } }""", "BATTLECLIENT.Password.a.b")]
+    [InlineData("""{ "battleClient": { "password": ["PW-1"] } }""", "battleClient.password")]
+    public void Every_key_below_a_secret_is_masked(string json, string key)
+    {
+        Settings.RegisterSecret("battleClient.password");
+        var s = new Settings();
+        s.LoadJson(json, "file");
+        s.Set("battleClient.passwordHint", "shown");
+        s.Set("battleClient", "shown too");
+
+        var lines = s.Describe().ToList();
+        Assert.Contains($"{key} = ****** (file)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("PW-1"));
+        Assert.Contains("battleClient.passwordHint = shown (code)", lines);
+        Assert.Contains("battleClient = shown too (code)", lines);
+        Assert.True(Settings.IsSecret(key));
+        Assert.False(Settings.IsSecret("battleClient.passwordHint"));
+    }
 }

@@ -191,18 +191,100 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("http://logs.example.com:8088/log/")]
     [InlineData("ftp://127.0.0.1/log/")]
     [InlineData("")]
-    public void Ids_never_leave_over_plain_http_to_another_host(string url)
+    public void A_missing_or_non_http_service_address_leaves_the_remote_log_off(string url)
     {
         Settings.Current.Set(LogReport.BaseUrlSetting, url);
         var report = LogReport.Instance!;
         RunFor(0.2);
         Assert.Empty(_server.Seen);
-        Assert.Contains(Messages(LogType.Error).Concat(Messages(LogType.Warning)), m => m.StartsWith("The remote log is off"));
+        Assert.Contains(Messages(LogType.Error).Concat(Messages(LogType.Warning)), m => m.StartsWith("LOGREPORT , the remote log is off"));
         Assert.Equal(0, CoroutineController.Instance!.RecordCount);
         Assert.Equal(0, report.reoprtType);
+    }
+
+    // The service speaks plain http: an address of another host is used as given, with one warning.
+    // The host's name is pointed at this machine, so the request still goes no further than the test's server.
+    [Fact]
+    public void Plain_http_to_another_host_is_used_as_given_with_one_warning()
+    {
+        Settings.Current.Set(LogReport.BaseUrlSetting, $"http://logs.example.com:{_server.Port}/log/");
+        Settings.Current.Set(LogReport.ConnectAddressSetting, "127.0.0.1");
+        var report = Start(1, 4);
+        Log.Error("over plain http");
+        Assert.True(ReportsReach(1));
+        Assert.StartsWith("over plain http\n", Parts(Reports[0])[^1].Value);
+        Assert.Equal($"logs.example.com:{_server.Port}", Inits.First().Headers["Host"]);
+        Assert.Single(Messages(LogType.Warning), w => w.Contains("plain http to a host that is not this machine"));
+        Assert.Equal(1, report.loaded);
+    }
+
+    [Fact]
+    public void Plain_http_to_this_machine_gives_no_warning()
+    {
+        Start(1, 4);
+        Assert.DoesNotContain(Messages(LogType.Warning), w => w.Contains("plain http"));
+    }
+
+    // A failing service must not feed on its own failures: the failed upload's warning names the
+    // service, and so does every line about it; none of them is sent.
+    [Theory]
+    [InlineData(500)]
+    [InlineData(0)] // nothing listening
+    public void A_failing_upload_is_never_reported_in_turn(int status)
+    {
+        var report = Start(1, 0);
+        if (status == 0) _server.Handle("/log/report", context => { context.Abort(); return Task.CompletedTask; });
+        else _server.Script("/log/report", status, "down");
+        Log.Error("the only error");
+        Assert.True(RunUntil(() => report.FailuresInRow == 1, 10));
+        RunFor(1.5);
+        Assert.Single(Reports);
+        Assert.Contains(Messages(LogType.Warning), w => w.Contains(_server.BaseUrl + "/log/report"));
+    }
+
+    [Fact]
+    public void Lines_about_the_log_service_are_never_reported()
+    {
+        var report = Start(1, 0);
+        Log.Warning("LOGREPORT , something about the service");
+        Log.Error("Web request failed: HTTP 503 from " + _server.BaseUrl.ToUpperInvariant() + "/log/report.");
+        Log.Error("a game error");
+        Assert.True(ReportsReach(1));
+        RunFor(0.3);
+        Assert.StartsWith("a game error\n", Parts(Assert.Single(Reports))[^1].Value);
+        Assert.Equal(0, report.DroppedUploads);
+    }
+
+    [Fact]
+    public void Failed_uploads_back_off_and_a_success_ends_the_back_off()
+    {
+        var report = Start(1, 4);
+        _server.Script("/log/report", 500, "down");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int sent = 0;
+        while (clock.Elapsed.TotalSeconds < 2.5)
+        {
+            Log.Error("error " + sent++);
+            Frames(1);
+            Thread.Sleep(5);
+        }
+        // Back-offs of 1 s and 2 s: the uploads started before the first failure came back, one after
+        // a second, perhaps one more; without a back-off every frame's error would go.
+        Assert.InRange(Reports.Count, 1, 6);
+        Assert.True(report.BackedOffUploads > sent / 2, $"{report.BackedOffUploads} of {sent} backed off");
+        Assert.True(RunUntil(() => Messages(LogType.Warning).Any(w => w.Contains("log messages were not sent while uploads backed off")), 5));
+
+        _server.Script("/log/report", 200, "ok");
+        Assert.True(RunUntil(() =>
+        {
+            Log.Error("again");
+            return report.FailuresInRow == 0;
+        }, 10));
+        int before = Reports.Count;
+        for (int i = 0; i < 3; i++) Log.Error("after the mend " + i);
+        Assert.True(ReportsReach(before + 3));
     }
 
     [Fact]

@@ -16,6 +16,11 @@ namespace LuaCore;
 /// LINE", "frame LEVEL CHUNK LINE NAME" and "local NAME VALUE" lines ended by "end", "error TEXT".
 /// A stop holds the interpreter's thread (and so the frame loop) until the client continues, steps or
 /// goes away. Attaching turns the interpreter's call time budget off.
+/// <para>
+/// Any local process can connect, so what a client sends is bounded: a line longer than
+/// <see cref="MaxLineBytes"/> drops the client (logged), and at most <see cref="MaxWaitingCommands"/>
+/// commands wait for a stop; past that a command is answered "error" and dropped.
+/// </para>
 /// </summary>
 public sealed class LuaDebugger : IDisposable
 {
@@ -23,13 +28,19 @@ public sealed class LuaDebugger : IDisposable
     public const string PortKey = "tools.luaDebuggerPort";
     public const int DefaultPort = 9966;
 
+    /// <summary>The longest line a client may send, in bytes; the commands are a few words.</summary>
+    public const int MaxLineBytes = 4096;
+
+    /// <summary>The most commands that may wait for the interpreter to stop.</summary>
+    public const int MaxWaitingCommands = 64;
+
     private static readonly ConcurrentDictionary<IntPtr, LuaDebugger> ByState = new();
     private static readonly LuaHookFunction Hook = OnHook;
 
     private readonly LuaEnv _env;
     private readonly TcpListener _listener;
     private readonly HashSet<(string Chunk, int Line)> _breakpoints = new();
-    private readonly BlockingCollection<string> _commands = new();
+    private readonly BlockingCollection<string> _commands = new(MaxWaitingCommands + 1); // room for the leave's "continue"
     private volatile bool _step;
     private volatile bool _disposed;
     private StreamWriter? _writer;
@@ -99,14 +110,43 @@ public sealed class LuaDebugger : IDisposable
             lock (_breakpoints) _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
             try
             {
-                using var reader = new StreamReader(stream, Encoding.UTF8);
-                for (string? line = reader.ReadLine(); line is not null; line = reader.ReadLine()) Receive(line.Trim());
+                if (!ReadLines(stream))
+                {
+                    Log.Warning($"Lua debugger: a client sent a line longer than {MaxLineBytes} bytes; it is dropped.");
+                    client.Dispose();
+                }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             // The client went away: nothing may stay stopped waiting for it.
             lock (_breakpoints) _writer = null;
-            if (!_commands.IsAddingCompleted) _commands.Add("continue");
+            try { _commands.TryAdd("continue"); }
+            catch (InvalidOperationException) { } // disposed meanwhile
         }
+    }
+
+    // Hands each line to Receive until the stream ends (true) or a line is longer than the bound (false).
+    private bool ReadLines(NetworkStream stream)
+    {
+        var line = new byte[MaxLineBytes];
+        var chunk = new byte[1024];
+        int length = 0;
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            for (int i = 0; i < read; i++)
+            {
+                byte b = chunk[i];
+                if (b == (byte)'\n')
+                {
+                    Receive(Encoding.UTF8.GetString(line, 0, length).Trim());
+                    length = 0;
+                    continue;
+                }
+                if (length == line.Length) return false;
+                line[length++] = b;
+            }
+        }
+        return true;
     }
 
     // Reader thread: breakpoints are set at once; the rest is for the stopped interpreter.
@@ -129,7 +169,11 @@ public sealed class LuaDebugger : IDisposable
             Send("ok");
             return;
         }
-        if (!_commands.IsAddingCompleted) _commands.Add(line);
+        // One place is kept for the "continue" a leaving client leaves behind.
+        bool queued;
+        try { queued = _commands.Count < MaxWaitingCommands && _commands.TryAdd(line); }
+        catch (InvalidOperationException) { return; } // disposed meanwhile
+        if (!queued) Send($"error more than {MaxWaitingCommands} commands are waiting for a stop; dropped: {parts[0]}");
     }
 
     private void Send(string line)
@@ -159,6 +203,7 @@ public sealed class LuaDebugger : IDisposable
         if (!stop) lock (_breakpoints) stop = _breakpoints.Contains((chunk, info.CurrentLine));
         if (!stop) return;
         _step = false;
+        lock (_breakpoints) if (_writer is null) return; // a step left by a client that went away
         while (_commands.TryTake(out _)) { } // what was sent while running is not for this stop
         Send($"stopped {chunk} {info.CurrentLine}");
         Paused(state);
@@ -169,7 +214,14 @@ public sealed class LuaDebugger : IDisposable
         while (!_disposed)
         {
             string command;
-            try { command = _commands.Take(); }
+            try
+            {
+                if (!_commands.TryTake(out command!, 200))
+                {
+                    lock (_breakpoints) if (_writer is null) return; // the client left and its "continue" was not kept
+                    continue;
+                }
+            }
             catch (InvalidOperationException) { return; }
             string[] parts = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             switch (parts[0])

@@ -9,7 +9,14 @@ using Engine;
 /// configurations in, generated Lua configurations out). A key is a plain file name: one that could
 /// leave its folder (separators, "..", a drive or root, control characters) is refused with a logged
 /// error and nothing is read or written. File-system failures are logged and give "", false or null;
-/// nothing is thrown to the caller. Main thread only; every operation finishes before it returns.
+/// nothing is thrown to the caller, except that Lua's <c>LoadMemoryStream</c> raises a Lua error for a
+/// save it can not read, as scripts expect. Main thread only; every operation finishes before it returns.
+/// <para>
+/// Links can not carry a write elsewhere: the "LocalSave" folder must physically lie in the local-save
+/// path (a folder that is a link to another place is refused), a file's link must stay in the folder,
+/// and every write makes a new file beside the target and renames it over, so a hard link planted in
+/// the folder keeps the content of the file it shares.
+/// </para>
 /// </summary>
 public static class LocalSave
 {
@@ -47,7 +54,10 @@ public static class LocalSave
         string folder = LocalFolder;
         try
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            // A folder that is a link goes alone: what it leads to is not the game's to delete.
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget is not null) info.Delete();
+            else if (info.Exists) info.Delete(recursive: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,7 +74,7 @@ public static class LocalSave
         return Guard(nameof(SaveMemoryStream), file, () =>
         {
             Directory.CreateDirectory(LocalFolder);
-            File.WriteAllBytes(file, buff ?? []);
+            Replace(file, buff ?? [], append: false);
         });
     }
 
@@ -78,14 +88,16 @@ public static class LocalSave
     }
 
     /// <summary>
-    /// <see cref="LoadMemoryStream(string)"/> as Lua calls it (CS.LocalSave.LoadMemoryStream): the bytes,
-    /// or nil and the reason when they could not be read.
+    /// <see cref="LoadMemoryStream(string)"/> as Lua calls it (CS.LocalSave.LoadMemoryStream): the bytes;
+    /// a save that can not be read (missing among other reasons) throws, which the binding raises to the
+    /// Lua caller as a Lua error carrying the message.
     /// </summary>
-    internal static byte[]? LoadMemoryStreamWithReason(string tip, out string? reason)
+    /// <exception cref="IOException">The key is refused or the file can not be read.</exception>
+    internal static byte[] LoadMemoryStreamOrRaise(string tip)
     {
-        byte[]? bytes = LoadMemoryStream(tip);
-        reason = bytes is null ? "the local save could not be read (see the log)" : null;
-        return bytes;
+        if (!TryLocalFile(tip, nameof(LoadMemoryStream), out string file))
+            throw new IOException($"the key \"{Printable(tip)}\" is refused (see the log)");
+        return File.ReadAllBytes(file);
     }
 
     /// <summary>The text of the project's "JsonConfigs/KEY.json", or "" when it does not exist.</summary>
@@ -103,7 +115,7 @@ public static class LocalSave
         return Guard(nameof(SaveConfigToLua), file, () =>
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllText(file, (content ?? "") + LineBreak, Utf8NoBom);
+            Replace(file, Utf8NoBom.GetBytes((content ?? "") + LineBreak), append: false);
         });
     }
 
@@ -173,8 +185,21 @@ public static class LocalSave
         return reason.Length == 0;
     }
 
-    private static bool TryLocalFile(string? tip, string operation, out string file) =>
-        TryFileIn(LocalFolder, tip, Extension, operation, out file);
+    private static bool TryLocalFile(string? tip, string operation, out string file)
+    {
+        file = "";
+        if (!FolderIsItsOwn(operation)) return false;
+        return TryFileIn(LocalFolder, tip, Extension, operation, out file);
+    }
+
+    // The folder itself may be a link planted to another place; then every save would land there.
+    private static bool FolderIsItsOwn(string operation)
+    {
+        string root = FilePathConfig.RuntimeAssetsLSPath(false);
+        if (PhysicalPath.IsInside(LocalFolder, root)) return true;
+        Log.Error($"LocalSave.{operation}: the folder '{LocalFolder}' is a link that leads outside '{PhysicalPath.Resolve(root) ?? root}'; nothing was read or written.");
+        return false;
+    }
 
     private static bool TryFileIn(string folder, string? tip, string extension, string operation, out string file)
     {
@@ -211,9 +236,35 @@ public static class LocalSave
         return Guard(operation, file, () =>
         {
             Directory.CreateDirectory(LocalFolder);
-            if (append) File.AppendAllText(file, text, Utf8NoBom);
-            else File.WriteAllText(file, text, Utf8NoBom);
+            Replace(file, Utf8NoBom.GetBytes(text), append);
         });
+    }
+
+    // A new file beside the target (after the old content when appending), renamed over it. A hard link
+    // to the target keeps the old content under its other name, and a file that is a link (already
+    // checked to stay in its folder) is replaced where it leads, so the link goes on working.
+    private static void Replace(string file, byte[] bytes, bool append)
+    {
+        string target = PhysicalPath.Resolve(file) ?? file;
+        string temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                if (append && File.Exists(target))
+                {
+                    using var old = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    old.CopyTo(stream);
+                }
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary)) File.Delete(temporary);
+        }
     }
 
     private static bool Guard(string operation, string file, Action action)

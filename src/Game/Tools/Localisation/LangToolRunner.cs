@@ -5,7 +5,9 @@ namespace BrennBattle;
 /// <summary>
 /// Runs one localisation operation in the tool scene without anyone at the keyboard: the operation and
 /// its paths come from settings ("tools.lang.operation" and the "tools.lang." path keys, see the README),
-/// the tool's progress lines go to the log, and the run ends when the operation has.
+/// the tool's progress lines go to the log, and the run ends when the operation has: with exit code 0
+/// when it completed and 1 when it did not. An exception out of the operation ends the run as failed,
+/// logged; it never leaves the operation to start again on the next frame.
 /// </summary>
 public sealed class LangToolRunner : Behaviour
 {
@@ -37,7 +39,7 @@ public sealed class LangToolRunner : Behaviour
         if (!_tool.ready) return;
         string operation = Settings.Current.GetString(OperationKey, "");
         Log.Info($"Localisation tool: {operation} started");
-        bool? done = Run(_tool, operation, static key => Settings.Current.GetString(Prefix + key, ""));
+        bool? done = RunGuarded(operation, () => Run(_tool, operation, static key => Settings.Current.GetString(Prefix + key, "")));
         if (done is null) End(false, $"\"{operation}\" is no operation; set {OperationKey} to one of {string.Join(", ", Operations)}");
         else End(done.Value, done.Value ? $"{operation} finished" : $"{operation} failed (see the errors above)");
     }
@@ -57,12 +59,29 @@ public sealed class LangToolRunner : Behaviour
         _ => null,
     };
 
+    /// <summary>
+    /// Runs an operation, taking any exception out of it (an exhausted heap among them) as its failure,
+    /// logged with the operation's name: false, or null when the operation is unknown.
+    /// </summary>
+    internal static bool? RunGuarded(string operation, Func<bool?> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"Localisation tool: {operation} ended by an exception", e);
+            return false;
+        }
+    }
+
     private void End(bool ok, string message)
     {
         finished = true;
         succeeded = ok;
         if (ok) Log.Info("Localisation tool: " + message);
         else Log.Error("Localisation tool: " + message);
-        Runtime.Quit();
+        Runtime.Quit(ok ? 0 : 1);
     }
 }

@@ -55,6 +55,19 @@ public static class LangWorkbook
     /// <summary>The one worksheet the tools write.</summary>
     public const string SheetName = "sheet";
 
+    /// <summary>The setting bounding the size of one part of a workbook read, in bytes once inflated (and in characters once read).</summary>
+    public const string MaxPartBytesSetting = "tools.lang.maxPartBytes";
+
+    /// <summary>The bound of one part when the setting gives none: far above any translators' workbook.</summary>
+    public const long DefaultMaxPartBytes = 64L * 1024 * 1024;
+
+    /// <summary>The bound of one part read, from <see cref="MaxPartBytesSetting"/>.</summary>
+    public static long MaxPartBytes()
+    {
+        long bound = Engine.Settings.Current.GetInt(MaxPartBytesSetting, (int)DefaultMaxPartBytes);
+        return bound > 0 ? bound : DefaultMaxPartBytes;
+    }
+
     /// <summary>
     /// Saves the sheet as a new workbook at <paramref name="path"/>. It is written beside the target
     /// first and then moved over it, so a failed save leaves the earlier file as it was.
@@ -117,14 +130,18 @@ public static class LangWorkbook
     /// <summary>
     /// Every row of the first worksheet's used range, in row order, with the cells that hold text (shared,
     /// inline and formula strings that are not empty; numbers, booleans and errors hold none). Throws
-    /// <see cref="InvalidDataException"/> when the file is no workbook or its first sheet has no used range.
+    /// <see cref="InvalidDataException"/> when the file is no workbook, its first sheet has no used range,
+    /// or one of its parts is larger than <paramref name="maxPartBytes"/> (a workbook is a zip, and a few
+    /// compressed megabytes can inflate to gigabytes of one text).
     /// </summary>
-    public static List<LangRow> ReadFirstSheet(string path)
+    public static List<LangRow> ReadFirstSheet(string path, long maxPartBytes = DefaultMaxPartBytes)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The workbook {path} does not exist.", path);
+        CheckPartSizes(path, maxPartBytes);
         try
         {
-            using var document = SpreadsheetDocument.Open(path, false);
+            // The declared sizes were checked; the reader's own bound holds a part whose zip entry lies about its size.
+            using var document = SpreadsheetDocument.Open(path, false, new OpenSettings { MaxCharactersInPart = maxPartBytes });
             var workbookPart = document.WorkbookPart ?? throw new InvalidDataException($"{path} holds no workbook.");
             var first = workbookPart.Workbook?.Sheets?.Elements<Sheet>().FirstOrDefault()
                 ?? throw new InvalidDataException($"The workbook {path} has no worksheet.");
@@ -155,6 +172,27 @@ public static class LangWorkbook
         catch (Exception e) when (e is OpenXmlPackageException or FileFormatException or System.Xml.XmlException or InvalidOperationException or IndexOutOfRangeException)
         {
             throw new InvalidDataException($"{path} can not be read as a workbook: {e.Message}", e);
+        }
+    }
+
+    // Refused in milliseconds from the zip directory, before any part is inflated.
+    private static void CheckPartSizes(string path, long maxPartBytes)
+    {
+        (string Name, long Length)[] parts;
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(path);
+            parts = zip.Entries.Select(static e => (e.FullName, e.Length)).ToArray();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path} can not be read as a workbook: {e.Message}", e);
+        }
+        foreach (var (name, length) in parts)
+        {
+            if (length > maxPartBytes)
+                throw new InvalidDataException(
+                    $"{path} is refused: its part {name} inflates to {length} bytes, over the bound of {maxPartBytes} bytes ({MaxPartBytesSetting}).");
         }
     }
 

@@ -139,7 +139,7 @@ public class XLangFileAdaptor : BattleBridgePC
         {
             var sheet = new LangWorksheet();
             int next = 1;
-            foreach (var row in LangWorkbook.ReadFirstSheet(oldXLSPath))
+            foreach (var row in LangWorkbook.ReadFirstSheet(oldXLSPath, LangWorkbook.MaxPartBytes()))
             {
                 if (row.Text(4) is not null) continue;
                 for (int column = 1; column <= 3; column++) sheet.SetText(next, column, row.Text(column));
@@ -214,7 +214,7 @@ public class XLangFileAdaptor : BattleBridgePC
     {
         ArgumentNullException.ThrowIfNull(env);
         var result = new Dictionary<string, Dictionary<string, Dictionary<long, object?>>>(StringComparer.Ordinal);
-        foreach (var row in LangWorkbook.ReadFirstSheet(filePath))
+        foreach (var row in LangWorkbook.ReadFirstSheet(filePath, LangWorkbook.MaxPartBytes()))
         {
             if (row.Text(1) is not { } a) continue;
             int at = a.IndexOf('>', StringComparison.Ordinal);

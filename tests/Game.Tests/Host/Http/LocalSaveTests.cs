@@ -79,7 +79,7 @@ public sealed class LocalSaveTests : HttpTestBase
     }
 
     [Fact]
-    public void Memory_streams_round_trip_in_a_txt_file_and_a_missing_one_gives_null()
+    public void Memory_streams_round_trip_in_a_txt_file_and_a_missing_one_gives_null_to_CSharp()
     {
         byte[] data = [0, 1, 0xFF, 0, 10, 13];
         Assert.True(LocalSave.SaveMemoryStream("blob", data));
@@ -179,14 +179,80 @@ public sealed class LocalSaveTests : HttpTestBase
             same = back == "a\0b\255"
             CS.LocalSave.Set("name", "Jürgen")
             text = CS.LocalSave.Get("name") == "Jürgen\n"
-            missing, why = CS.LocalSave.LoadMemoryStream("nothing")
             refused = CS.LocalSave.Set("../x", "y")
             """);
 
         Assert.Equal(true, Env.GetGlobal("same"));
         Assert.Equal(true, Env.GetGlobal("text"));
-        Assert.Null(Env.GetGlobal("missing"));
-        Assert.NotNull(Env.GetGlobal("why"));
         Assert.Equal(false, Env.GetGlobal("refused"));
+    }
+
+    // A script that reads a save it never wrote finds out through pcall: the call fails with the reason.
+    [Theory]
+    [InlineData("nothing", "Could not find")]
+    [InlineData("../x", "is refused")]
+    public void Lua_gets_an_error_carrying_the_reason_when_a_memory_stream_can_not_be_loaded(string key, string reason)
+    {
+        Lua($$"""
+            ok, err = pcall(CS.LocalSave.LoadMemoryStream, "{{key}}")
+            ok2, err2 = pcall(function() return CS.LocalSave.LoadMemoryStream("{{key}}") end)
+            """);
+
+        Assert.Equal(false, Env.GetGlobal("ok"));
+        Assert.Equal(false, Env.GetGlobal("ok2"));
+        Assert.Contains("LoadMemoryStream", (string)Env.GetGlobal("err")!);
+        Assert.Contains(reason, (string)Env.GetGlobal("err")!);
+        Assert.Contains(reason, (string)Env.GetGlobal("err2")!);
+    }
+
+    [Fact]
+    public void A_hard_link_planted_in_the_folder_keeps_the_file_it_shares()
+    {
+        string target = Path.Combine(Folder, "elsewhere.txt");
+        File.WriteAllText(target, "kept");
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalFile("k"))!);
+        HardLink(target, LocalFile("k"));
+
+        Assert.True(LocalSave.Set("k", "written"));
+        Assert.True(LocalSave.SetAppend("k", "appended"));
+        Assert.True(LocalSave.SaveMemoryStream("m", [1]));
+        HardLink(target, LocalFile("m2"));
+        Assert.True(LocalSave.SaveMemoryStream("m2", [1, 2]));
+        Assert.True(LocalSave.SetOuterFile("k", "outer"));
+
+        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.Equal("outer", File.ReadAllText(LocalFile("k")));
+        Assert.Equal([1, 2], File.ReadAllBytes(LocalFile("m2")));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(LocalFile("k"))!, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_local_save_folder_that_is_a_link_to_elsewhere_is_refused_and_cleared_alone()
+    {
+        string elsewhere = Path.Combine(Folder, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "k.txt"), "kept");
+        Directory.CreateDirectory(Path.Combine(Folder, "persistent"));
+        Directory.CreateSymbolicLink(Path.Combine(Folder, "persistent", "LocalSave"), elsewhere);
+
+        Assert.False(LocalSave.Set("k", "overwritten"));
+        Assert.False(LocalSave.SetAppend("new", "x"));
+        Assert.False(LocalSave.SaveMemoryStream("k", [1]));
+        Assert.False(LocalSave.DeleteOuterFile("k"));
+        Assert.Equal("", LocalSave.GetOuterFile("k"));
+        Assert.Null(LocalSave.LoadMemoryStream("k"));
+        Assert.Equal(6, Messages(LogType.Error).Count(m => m.Contains("the folder '", StringComparison.Ordinal) && m.Contains("is a link that leads outside", StringComparison.Ordinal)));
+
+        Assert.True(LocalSave.Clear());
+        Assert.False(Directory.Exists(Path.Combine(Folder, "persistent", "LocalSave")));
+        Assert.Equal(["k.txt"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(elsewhere, "k.txt")));
+    }
+
+    private static void HardLink(string existing, string link)
+    {
+        using var process = System.Diagnostics.Process.Start("ln", [existing, link]);
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
     }
 }

@@ -286,4 +286,70 @@ public sealed class XLangFileAdaptorTests : Battle.Harness.HarnessTestBase
         Assert.False(tool.GenerateTranslateIntermediateFile(root, "unused.xlsx"));
         Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Two folders are named Battle", StringComparison.Ordinal));
     }
+
+    // A workbook zip bomb: a valid workbook whose shared strings part holds one text of the given
+    // length; it compresses to a few hundred kilobytes.
+    private static void WriteBomb(string path, long textLength)
+    {
+        var sheet = new LangWorksheet();
+        sheet.SetText(2, 1, "Hero>Name");
+        sheet.SetText(2, 2, "X");
+        LangWorkbook.Save(sheet, path);
+        using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Update);
+        zip.GetEntry("xl/sharedStrings.xml")!.Delete();
+        using var part = zip.CreateEntry("xl/sharedStrings.xml", System.IO.Compression.CompressionLevel.Fastest).Open();
+        void Put(string text) => part.Write(System.Text.Encoding.ASCII.GetBytes(text));
+        Put("<?xml version=\"1.0\" encoding=\"utf-8\"?><x:sst xmlns:x=\"http://schemas.openxmlformats.org/spreadsheetml/2006/main\"><x:si><x:t>");
+        byte[] block = new byte[1 << 20];
+        Array.Fill(block, (byte)'a');
+        for (long left = textLength; left > 0; left -= block.Length) part.Write(block, 0, (int)Math.Min(block.Length, left));
+        Put("</x:t></x:si></x:sst>");
+    }
+
+    [Fact]
+    public void A_workbook_part_that_inflates_past_the_bound_fails_the_operation_before_it_is_read()
+    {
+        var tool = Tool();
+        Assert.True(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), Fixture, "EN"));
+        WriteBomb(Out("bomb.xlsx"), LangWorkbook.DefaultMaxPartBytes + (8 << 20));
+        Assert.True(new FileInfo(Out("bomb.xlsx")).Length < 2 << 20);
+
+        Assert.False(tool.GetNonTranslateTable(Out("bomb.xlsx"), Out("todo.xlsx")));
+        Assert.False(tool.GenerateTranslatedConfig(Out("inter.txt"), Out("bomb.xlsx"), Out("lang"), "EN"));
+        var refusals = Messages(LogType.Error).Where(m => m.Contains("bomb.xlsx is refused: its part xl/sharedStrings.xml inflates to ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, refusals.Count);
+        Assert.Contains($"over the bound of {LangWorkbook.DefaultMaxPartBytes} bytes ({LangWorkbook.MaxPartBytesSetting})", refusals[0]);
+        Assert.False(File.Exists(Out("todo.xlsx")));
+    }
+
+    [Fact]
+    public void The_part_bound_is_a_setting_and_a_workbook_under_it_is_read()
+    {
+        var tool = Tool();
+        WriteBomb(Out("small.xlsx"), 1000);
+        Assert.True(tool.GetNonTranslateTable(Out("small.xlsx"), Out("todo.xlsx")));
+        Settings.Current.Set(LangWorkbook.MaxPartBytesSetting, "1000");
+        Assert.False(tool.GetNonTranslateTable(Out("small.xlsx"), Out("todo.xlsx")));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("over the bound of 1000 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_exception_out_of_an_operation_is_its_logged_failure_and_ends_the_tool_run()
+    {
+        Assert.Equal(false, LangToolRunner.RunGuarded("RealignXLS", () => throw new OutOfMemoryException("heap exhausted")));
+        Assert.Contains(Messages(LogType.Exception), m => m.StartsWith("Localisation tool: RealignXLS ended by an exception: OutOfMemoryException: heap exhausted", StringComparison.Ordinal));
+        Assert.Null(LangToolRunner.RunGuarded("Translate", () => null));
+
+        // A run whose operation fails ends once, with exit code 1, and does not start the operation again.
+        Settings.Current.Set(LangToolRunner.OperationKey, nameof(XLangFileAdaptor.GetNonTranslateTable));
+        Settings.Current.Set(LangToolRunner.Prefix + "oldXLSPath", Out("missing.xlsx"));
+        Settings.Current.Set(LangToolRunner.Prefix + "newXLSPath", Out("todo.xlsx"));
+        var tool = Tool();
+        var runner = tool.SceneObject.AddComponent<LangToolRunner>();
+        Frames(5);
+        Assert.True(runner.finished);
+        Assert.False(runner.succeeded);
+        Assert.Equal((true, 1), (Runtime.QuitRequested, Runtime.ExitCode));
+        Assert.Single(Messages(LogType.Log), m => m == "Localisation tool: GetNonTranslateTable started");
+    }
 }

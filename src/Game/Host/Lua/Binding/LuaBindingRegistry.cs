@@ -71,7 +71,7 @@ namespace LuaCore;
 [LuaClass(typeof(IntRect), "new", "X", "Y", "Width", "Height")]
 // HTTP, local saves and the login servers.
 [LuaClass(typeof(LuaHttp), "Get", "Post", "PostStream", LuaName = "HttpManager")]
-[LuaClass(typeof(LocalSave), "Get", "Set", "SetAppend", "Clear", "SaveMemoryStream", "LoadMemoryStream=LoadMemoryStreamWithReason", "GetConfigsJson",
+[LuaClass(typeof(LocalSave), "Get", "Set", "SetAppend", "Clear", "SaveMemoryStream", "LoadMemoryStream=LoadMemoryStreamOrRaise", "GetConfigsJson",
     "SaveConfigToLua", "GetOuterFile", "SetOuterFile", "GetInnerFile", "DeleteOuterFile")]
 [LuaClass(typeof(LoginServerConfigHelper), "Create", "serverList", "Load", "Refresh", "LoadPlatform", "LoadGameServerConfig",
     "LoadGameServerInfo", "ClearRecord", "GetAddress", "GetConfig", "GetChatTransUrl", "ClearDelegate", "ViewServer", "Register",
