@@ -436,9 +436,18 @@ public sealed partial class LuaEnv : IDisposable
     // access (io is gone; os keeps only the clock and dates), a debug library that only offers tracebacks.
     // getmetatable hides the metatables of handles, values and class tables: they are the binding's, and a
     // script must not rewrite them. load compiles text only (a binary chunk can corrupt the interpreter, so
-    // string.dump's output is useless); an env given, even nil, is passed on as given.
+    // string.dump's output is useless); an env given, even nil, is passed on as given. A script's metatable
+    // may not carry __gc: Lua runs finalisers with hooks off, so the time budget can not stop one, and it
+    // runs inside whichever call made the collector run (a __gc set after setmetatable is never called).
     private const string SandboxClose = """
         local hidden = ...
+        local rawsetmetatable, rawget, error = setmetatable, rawget, error
+        setmetatable = function(t, mt)
+          if type(mt) == 'table' and rawget(mt, '__gc') ~= nil then
+            error('setmetatable: a script\'s metatable may not carry __gc (finalisers run outside the time budget)', 2)
+          end
+          return rawsetmetatable(t, mt)
+        end
         local rawgetmetatable, type = getmetatable, type
         getmetatable = function(value)
           if type(value) == 'userdata' or hidden[value] then return nil end
