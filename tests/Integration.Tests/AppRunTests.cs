@@ -235,6 +235,32 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("Scene 'Main' could not be loaded.", result.StdErr);
     }
 
+    [Fact]
+    public void A_first_scene_with_invalid_UTF8_in_a_member_name_is_a_start_up_failure_exit_1()
+    {
+        // The packaged folder, copied, with two bytes that are never UTF-8 inside "components" of the first scene.
+        string package = _temp.Combine("package");
+        string source = Path.Combine(Path.GetDirectoryName(BuiltProgram.PathOf("App"))!, "package");
+        foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(package, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        string scene = Path.Combine(package, "resources", "Scenes", "Main.scene.json");
+        byte[] bytes = File.ReadAllBytes(scene);
+        int at = bytes.AsSpan().IndexOf("\"components\""u8);
+        Assert.True(at > 0, "The first scene has no components.");
+        File.WriteAllBytes(scene, [.. bytes[..(at + 5)], 0x9B, 0x9B, .. bytes[(at + 5)..]]);
+
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--headless", "--frames", "3", "--set", "paths.data=" + package), _temp.Path);
+
+        Assert.True(result.ExitCode == 1, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.Contains("Scene file 'Scenes/Main' is not valid JSON", result.StdErr);
+        Assert.Contains("Scene 'Main' could not be loaded.", result.StdErr);
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
+    }
+
     [Theory]
     [InlineData("--frames", "60")]
     [InlineData]
