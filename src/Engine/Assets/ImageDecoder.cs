@@ -52,6 +52,13 @@ internal static class ImageDecoder
             error = "its image data is damaged: " + damage;
             return null;
         }
+        // Past a PNG's end the reader makes up chunk lengths, and grows its buffer to hold them (gigabytes
+        // for a cut file of a few dozen bytes): every chunk must fit, up to the end chunk.
+        if (file.AsSpan().StartsWith(PngSignature) && PngDamage(file) is { } cut)
+        {
+            error = "its image data is damaged: " + cut;
+            return null;
+        }
         ImageInfo? info;
         try
         {
@@ -91,6 +98,21 @@ internal static class ImageDecoder
     private static bool IsDecoderRefusal(Exception e) =>
         e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or IOException
             or NullReferenceException or OverflowException or NotSupportedException;
+
+    /// <summary>The first chunk of a PNG that does not fit in the bytes left, in words; null when all do up to "IEND".</summary>
+    internal static string? PngDamage(ReadOnlySpan<byte> file)
+    {
+        int at = PngSignature.Length;
+        while (true)
+        {
+            if (file.Length - at < 12) return $"it ends at byte {file.Length} before its IEND chunk";
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file[at..]);
+            if (length > (uint)(file.Length - at - 12))
+                return $"the chunk at byte {at} says {length} bytes and {file.Length - at - 12} are left";
+            if (file.Slice(at + 4, 4).SequenceEqual("IEND"u8)) return null;
+            at += 12 + (int)length;
+        }
+    }
 
     /// <summary>
     /// Walks a JPEG's markers and segments (and skips each scan's coded data) to its end; the first fault

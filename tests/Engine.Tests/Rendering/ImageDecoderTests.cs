@@ -108,6 +108,8 @@ public sealed class ImageDecoderTests : EngineTestBase
     {
         // A 64 x 64 button whose chunk after the data claims a length that leads the reader back before the file's start.
         { "a chunk that leads back", "89504E470D0A1A0A0000000D4948445200000040000000400806000000AA6971DE000000624944415478DAEDDB311100300C03B1F0476630E1D02E45516BF83BCFDA3D494E7303E08DDDAD0A00000000000000000000000000000000000000000000000000000000000000000000007300000000000000000000000000000000000000000000000000000000805F01BCC74BBBAEFF62361469D0080000000049454E44AE426082" },
+        // A 32 x 32 image cut 47 bytes in, inside its data chunk: the reader made up the rest and took 1.7 GB for it.
+        { "a cut that grew the buffer", "89504E470D0A1A0A0000000D4948445200000020000000200806000000737A7AF4370000004944415478DAEDD7A111" },
         // The same button cut inside its pixel data.
         { "a cut in the pixel data", "89504E470D0A1A0A0000000D4948445200000040000000400806000000AA6971DE000000624944415478DAEDDB311100300C03B1F0476630E1D02E45516BF83BCFDA3D494E7303E08DDDAD0A0000000000000000000000000000000000000000000000000000000000000000000000730000000000000000" },
     };
@@ -116,11 +118,13 @@ public sealed class ImageDecoderTests : EngineTestBase
     [MemberData(nameof(DamagedPngs))]
     public void A_damaged_PNG_is_refused_as_damaged_with_one_error_line(string what, string hex)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var texture = Texture.LoadImage("HostPlatformViews/btn_white.png", Convert.FromHexString(hex));
 
         Assert.Null(texture);
         string line = Assert.Single(LoggedOf(LogType.Error));
         Assert.True(line.Contains("its image data is damaged", StringComparison.Ordinal), $"{what}: {line}");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, $"{what}: a damaged file of a few bytes must not take a large buffer.");
     }
 
     // A PNG of zero pixels, deflated: a few kilobytes on disk whatever its size.
