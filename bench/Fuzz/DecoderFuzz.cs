@@ -11,15 +11,27 @@ namespace Benchmarks.Fuzz;
 
 /// <summary>
 /// A mutation fuzz of every decoder that reads outside input: world files, bundles, scripts, path
-/// configurations, the server list, preferences, settings, CSV and the ContentBuilder's sounds (OGG, WAV). Each decoder starts from valid
+/// configurations, the server list, preferences, settings, CSV, images, scene files, templates, the
+/// App's scripted-input reader and the ContentBuilder's sounds (OGG, WAV). Each decoder starts from valid
 /// samples, which are mutated (bits flipped, bytes set to edge values, ranges cut, copied or inserted,
 /// JSON members repeated) and fed in for a fixed time. A decoder must end every input in its defined
 /// result (accepted, or refused with a logged reason); any other exception that leaves it is counted
-/// as an escape and its first input kept. Run: Benchmarks fuzz [--seconds N] [--only NAME] [--seed N].
+/// as an escape and its first input kept. An input that does not return within
+/// <see cref="HangSeconds"/> is a hang: it is kept and the fuzz ends with exit 1 at once. For each decoder
+/// the slowest input (the longest time to a result) and the most one input allocated are printed, with
+/// the process's peak working set so far; an input that allocated over 256 MB is kept as the heaviest. Run: Benchmarks fuzz [--seconds N] [--only NAME] [--seed N].
 /// </summary>
 internal static class DecoderFuzz
 {
     private sealed record Target(string Name, List<byte[]> Seeds, Func<byte[], bool> Decode, Func<Exception, bool> Defined, bool Text);
+
+    /// <summary>Seconds one input may take before it counts as a hang.</summary>
+    private const double HangSeconds = 10;
+
+    // The input being decoded and when it started, for the hang watch (another thread).
+    private static byte[]? s_current;
+    private static string s_currentTarget = "";
+    private static long s_startedAt;
 
     public static int Run(string[] args)
     {
@@ -40,7 +52,8 @@ internal static class DecoderFuzz
         Device.PersistentDataPath = scratch;
 
         int escapes = 0;
-        Console.WriteLine($"{"decoder",-14} {"runs",10} {"accepted",10} {"refused",10} {"escaped",8}  escapes by type");
+        using var hangWatch = new Timer(_ => WatchForHang(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        Console.WriteLine($"{"decoder",-14} {"runs",10} {"accepted",10} {"refused",10} {"escaped",8} {"slowest ms",11} {"most MB",8} {"peak WS MB",11}  escapes by type");
         foreach (var target in Targets(root, scratch))
         {
             if (only is not null && target.Name != only) continue;
@@ -55,11 +68,16 @@ internal static class DecoderFuzz
     {
         long runs = 0, accepted = 0, refused = 0;
         var escapes = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        long slowest = 0, most = 0;
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < budget)
         {
             byte[] input = Mutate(target.Seeds[random.Next(target.Seeds.Count)], random, target.Text);
             runs++;
+            long allocated = GC.GetTotalAllocatedBytes();
+            s_currentTarget = target.Name;
+            Volatile.Write(ref s_current, input);
+            Volatile.Write(ref s_startedAt, Stopwatch.GetTimestamp());
             try
             {
                 if (target.Decode(input)) accepted++;
@@ -81,10 +99,35 @@ internal static class DecoderFuzz
                     Console.Error.WriteLine($"{target.Name}: {type}: {e.Message} (input kept as {kept})\n{e.StackTrace}");
                 }
             }
+            finally
+            {
+                slowest = Math.Max(slowest, Stopwatch.GetTimestamp() - Volatile.Read(ref s_startedAt));
+                Volatile.Write(ref s_current, null);
+                long took = GC.GetTotalAllocatedBytes() - allocated;
+                if (took > most && took > 256L << 20)
+                    File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"fuzz-heaviest-{target.Name}.bin"), input);
+                most = Math.Max(most, took);
+            }
         }
         int escaped = escapes.Values.Sum();
-        Console.WriteLine($"{target.Name,-14} {runs,10} {accepted,10} {refused,10} {escaped,8}  {string.Join(", ", escapes.Select(p => $"{p.Key} {p.Value}"))}");
+        double slowestMs = slowest * 1000.0 / Stopwatch.Frequency;
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        Console.WriteLine(FormattableString.Invariant(
+            $"{target.Name,-14} {runs,10} {accepted,10} {refused,10} {escaped,8} {slowestMs,11:0.0} {most / 1048576.0,8:0.0} {peak / 1048576.0,11:0}  {string.Join(", ", escapes.Select(p => $"{p.Key} {p.Value}"))}"));
         return escaped;
+    }
+
+    // Timer thread: an input that has run past the bound is a hang; the decoder can not be stopped, so the run ends.
+    private static void WatchForHang()
+    {
+        var input = Volatile.Read(ref s_current);
+        if (input is null) return;
+        double seconds = (Stopwatch.GetTimestamp() - Volatile.Read(ref s_startedAt)) / (double)Stopwatch.Frequency;
+        if (seconds < HangSeconds || !ReferenceEquals(input, Volatile.Read(ref s_current))) return;
+        string kept = Path.Combine(Path.GetTempPath(), $"fuzz-hang-{s_currentTarget}.bin");
+        File.WriteAllBytes(kept, input);
+        Console.Error.WriteLine($"{s_currentTarget}: an input did not return within {HangSeconds} s (input kept as {kept}); the fuzz ends.");
+        Environment.Exit(1);
     }
 
     // ---- the decoders, each with its samples and what counts as its defined refusal ----
@@ -179,6 +222,32 @@ internal static class DecoderFuzz
             return true;
         }, e => e is FormatException, Text: true);
 
+        // Images: the packaged PNGs and a whole JPEG made by hand (the content holds none).
+        var images = Directory.GetFiles(Path.Combine(package, "resources"), "*.png", SearchOption.AllDirectories)
+            .Select(File.ReadAllBytes).Where(b => b.Length < 64 * 1024).ToList();
+        images.Add(SmallJpeg());
+        yield return new Target("image", images, bytes => ImageDecoder.Decode(bytes, out _) is not null, None, Text: false);
+
+        var scenes = Directory.GetFiles(Path.Combine(package, "resources"), "*.scene.json", SearchOption.AllDirectories).Select(File.ReadAllBytes).ToList();
+        yield return new Target("scene", scenes, bytes => SceneFile.FromJson("Scenes/Fuzz", bytes) is not null, None, Text: true);
+
+        var templates = Directory.GetFiles(Path.Combine(package, "resources"), "*.template.json", SearchOption.AllDirectories).Select(File.ReadAllBytes).ToList();
+        yield return new Target("template", templates, bytes => Template.FromJson("Fuzz", bytes) is not null, None, Text: true);
+
+        // The App's reader, from a file as --input gives it, then a second of frames polled.
+        string inputFile = Path.Combine(scratch, "input.json");
+        yield return new Target("input",
+        [
+            """{ "frames": [ { "frame": 20, "pointer": [195, 22] }, { "frame": 25, "buttons": 1 }, { "frame": 27, "buttons": 0 }, { "frame": 30, "wheel": [0, -1] } ] }"""u8.ToArray(),
+            """{ "frames": [ { "frame": 1, "keys": ["Return", "A"] }, { "frame": 2, "text": "héllo" }, { "frame": 3, "keys": [] } ] }"""u8.ToArray(),
+        ], bytes =>
+        {
+            File.WriteAllBytes(inputFile, bytes);
+            var script = App.InputScripts.Load(inputFile);
+            if (script is null) return false;
+            for (int frame = 0; frame < 60; frame++) script.Poll();
+            return true;
+        }, None, Text: true);
         foreach (var target in AudioTargets(root)) yield return target;
     }
 
@@ -224,6 +293,19 @@ internal static class DecoderFuzz
             at += length;
         }
     }
+
+    // One grey block, baseline: quantisation all ones, one Huffman code each for "no change" and "end of block".
+    private static byte[] SmallJpeg() =>
+    [
+        0xFF, 0xD8,
+        0xFF, 0xDB, 0x00, 0x43, 0x00, .. Enumerable.Repeat((byte)1, 64),
+        0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x08, 0x00, 0x08, 0x01, 0x01, 0x11, 0x00,
+        0xFF, 0xC4, 0x00, 0x14, 0x00, 0x01, .. new byte[15], 0x00,
+        0xFF, 0xC4, 0x00, 0x14, 0x10, 0x01, .. new byte[15], 0x00,
+        0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
+        0x3F,
+        0xFF, 0xD9,
+    ];
 
     private static byte[] SmallWorld()
     {

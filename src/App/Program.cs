@@ -52,21 +52,27 @@ internal static class Program
         InstallSceneLoader();
         if (line.BattleClient) UseBattleClientStarter(options.FirstScene, line.BattleClientArgs);
         var failureScreen = StartupFailureScreen.Install(options.FirstScene, quitOnFailure: line.Headless && line.Frames == 0);
-        Scene.Load(options.FirstScene);
-
         // Ctrl+C and SIGTERM (a service manager, `kill`) end the run the way closing the window does:
-        // quit hooks run and preferences are saved.
+        // quit hooks run and preferences are saved. Installed before the first scene loads, which may
+        // itself be what never returns; then a second signal, or a first one the frame loop has not
+        // taken up in a few seconds, ends the process at once (exit 1).
+        using var quitSignal = new QuitSignal(reason =>
+        {
+            Console.Error.WriteLine($"App: {reason}; ending the process (exit 1).");
+            Environment.Exit(1);
+        });
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
-            Runtime.Post(Runtime.Quit);
+            quitSignal.Request("Ctrl+C");
         };
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
             {
                 context.Cancel = true;
-                Runtime.Post(Runtime.Quit);
+                quitSignal.Request("SIGTERM");
             });
+        Scene.Load(options.FirstScene);
 
         if (line.Headless && DialogProgram() is { } dialogProgram) FileDialogs.Current = new ProgramFileDialog(dialogProgram);
         int code = line.Headless ? HeadlessHost.Run(options, EndRun) : RunWindow(options);

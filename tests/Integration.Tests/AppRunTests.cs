@@ -255,6 +255,41 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("Unknown setting 'window.width'", result.StdErr);
     }
 
+    [SkippableTheory]
+    [InlineData("/dev/zero", "it is not a regular file")]
+    [InlineData("FIFO", "it is not a regular file")]
+    [InlineData("HUGE", "over the bound of 4194304")]
+    [InlineData("FOLDER", "it is a folder")]
+    public void An_input_script_that_is_no_regular_file_or_too_large_is_refused_and_the_run_goes_on(string input, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || input != "/dev/zero" && input != "FIFO", "Devices and pipes of Linux.");
+        string path = input switch
+        {
+            "FIFO" => _temp.Combine("input.fifo"),
+            "HUGE" => _temp.Combine("huge.json"),
+            "FOLDER" => _temp.Combine("folder"),
+            _ => input,
+        };
+        if (input == "FIFO")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+            mkfifo.WaitForExit();
+        }
+        if (input == "HUGE")
+        {
+            using var huge = File.Create(path);
+            huge.SetLength(5L << 20);
+        }
+        if (input == "FOLDER") Directory.CreateDirectory(path);
+
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--headless", "--frames", "30", "--input", path), _temp.Path);
+
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        string line = Assert.Single(result.StdErr.Split('\n'), l => l.Contains($"Input script '{path}' could not be read", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
+        Assert.Contains("ST_GameStart", result.StdErr);
+    }
+
     [Fact]
     public void Headless_run_without_the_packaged_folder_exits_1_naming_the_scene()
     {
@@ -263,6 +298,32 @@ public sealed class AppRunTests : IDisposable
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("Scene 'Main' could not be loaded.", result.StdErr);
+    }
+
+    [Fact]
+    public void A_first_scene_with_invalid_UTF8_in_a_member_name_is_a_start_up_failure_exit_1()
+    {
+        // The packaged folder, copied, with two bytes that are never UTF-8 inside "components" of the first scene.
+        string package = _temp.Combine("package");
+        string source = Path.Combine(Path.GetDirectoryName(BuiltProgram.PathOf("App"))!, "package");
+        foreach (string file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(package, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        string scene = Path.Combine(package, "resources", "Scenes", "Main.scene.json");
+        byte[] bytes = File.ReadAllBytes(scene);
+        int at = bytes.AsSpan().IndexOf("\"components\""u8);
+        Assert.True(at > 0, "The first scene has no components.");
+        File.WriteAllBytes(scene, [.. bytes[..(at + 5)], 0x9B, 0x9B, .. bytes[(at + 5)..]]);
+
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--headless", "--frames", "3", "--set", "paths.data=" + package), _temp.Path);
+
+        Assert.True(result.ExitCode == 1, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.Contains("Scene file 'Scenes/Main' is not valid JSON", result.StdErr);
+        Assert.Contains("Scene 'Main' could not be loaded.", result.StdErr);
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
     }
 
     [Theory]

@@ -28,6 +28,13 @@ internal static class TemplateParser
     {
         var span = bytes.AsMemory();
         if (span.Span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+        // The document checks the UTF-8 of a member name or string only when it is read, and then
+        // throws out of whatever reads it: the whole file is checked here, once.
+        if (!System.Text.Unicode.Utf8.IsValid(span.Span))
+        {
+            Log.Error($"{fileDescription} is not valid JSON: it is not valid UTF-8 text.");
+            return null;
+        }
         try { return JsonDocument.Parse(span, Options); }
         catch (JsonException e)
         {

@@ -60,18 +60,22 @@ internal static class HttpTransfer
         var headers = CollectHeaders(response);
         long expected = response.Content.Headers.ContentLength ?? -1;
         request.ReportProgress(0, expected);
+        long bound = request.MaxResponseBytes;
+        if (bound > 0 && expected > bound) return TooLarge(url, code, bound, $"it announces {expected} bytes");
 
-        byte[] body;
+        byte[]? body;
         try
         {
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            body = await LocalUrlReader.ReadAllAsync(stream, expected, request, token).ConfigureAwait(false);
+            body = await LocalUrlReader.ReadAllAsync(stream, expected, request, token, bound).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException && !token.IsCancellationRequested)
         {
             return WebRequestOutcome.NetworkError(
                 $"Connection to {url.Display} broke while reading the response (HTTP {code}): {InnermostMessage(e)}", WebFailureKind.ConnectionClosed, code);
         }
+
+        if (body is null) return TooLarge(url, code, bound, "more came");
 
         if (code >= 400)
         {
@@ -80,6 +84,10 @@ internal static class HttpTransfer
         }
         return WebRequestOutcome.Success(code, body, headers);
     }
+
+    private static WebRequestOutcome TooLarge(RequestUrl url, int code, long bound, string why) =>
+        WebRequestOutcome.NetworkError(
+            $"The answer from {url.Display} (HTTP {code}) is over its bound of {bound} bytes ({why}); the rest was not read.", WebFailureKind.ResponseTooLarge, code);
 
     /// <summary>A failure to reach the server, in words that name the URL and the cause.</summary>
     internal static string Describe(Exception e, RequestUrl url)

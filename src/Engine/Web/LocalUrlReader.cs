@@ -60,7 +60,7 @@ internal static class LocalUrlReader
 
             request.ReportProgress(0, entry.Length);
             await using var stream = entry.Open();
-            byte[] body = await ReadAllAsync(stream, entry.Length, request, token).ConfigureAwait(false);
+            byte[] body = (await ReadAllAsync(stream, entry.Length, request, token).ConfigureAwait(false))!;
             return WebRequestOutcome.Success(200, body);
         }
         catch (InvalidDataException e)
@@ -95,7 +95,7 @@ internal static class LocalUrlReader
             if (length > Array.MaxLength)
                 return WebRequestOutcome.LocalReadError($"File '{path}' is too large to read ({length} bytes) (requested as {url.Display}).");
             request.ReportProgress(0, length);
-            byte[] body = await ReadAllAsync(file, length, request, token).ConfigureAwait(false);
+            byte[] body = (await ReadAllAsync(file, length, request, token).ConfigureAwait(false))!;
             return WebRequestOutcome.Success(200, body);
         }
         catch (FileNotFoundException)
@@ -112,8 +112,11 @@ internal static class LocalUrlReader
         }
     }
 
-    /// <summary>Reads a stream to its end, reporting progress against the expected length (-1 when unknown).</summary>
-    internal static async Task<byte[]> ReadAllAsync(Stream stream, long expected, WebRequest request, CancellationToken token)
+    /// <summary>
+    /// Reads a stream to its end, reporting progress against the expected length (-1 when unknown).
+    /// Null once more than <paramref name="maxBytes"/> bytes came (0: no bound); the rest is not read.
+    /// </summary>
+    internal static async Task<byte[]?> ReadAllAsync(Stream stream, long expected, WebRequest request, CancellationToken token, long maxBytes = 0)
     {
         // A claimed length sizes the buffer only up to a bound: a server's header must not make us allocate gigabytes up front.
         using var memory = expected > 0 ? new MemoryStream((int)Math.Min(expected, InitialBufferLimit)) : new MemoryStream();
@@ -123,8 +126,10 @@ internal static class LocalUrlReader
         {
             int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
             if (n == 0) break;
-            memory.Write(buffer, 0, n);
             received += n;
+            // Counted as read: a compressed answer is bounded by what it inflates to, not by what came over the wire.
+            if (maxBytes > 0 && received > maxBytes) return null;
+            memory.Write(buffer, 0, n);
             request.ReportProgress(received, expected);
         }
         return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();

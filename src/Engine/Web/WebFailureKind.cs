@@ -38,4 +38,7 @@ public enum WebFailureKind
 
     /// <summary>Any other failure.</summary>
     UnknownError,
+
+    /// <summary>The answer's body, as decompressed, passed <see cref="WebRequest.MaxResponseBytes"/>.</summary>
+    ResponseTooLarge,
 }

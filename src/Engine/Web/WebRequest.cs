@@ -159,6 +159,13 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// </summary>
     public System.Net.IPAddress? ConnectAddress { get; set; }
 
+    /// <summary>
+    /// The most bytes an http(s) answer's body may hold, counted as it is read and after decompression;
+    /// past it the request ends as a network error of kind <see cref="WebFailureKind.ResponseTooLarge"/>
+    /// and nothing more is read. 0 (the default) sets no bound. Read when the request is sent.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
+
     /// <summary>False asks the server to close the connection after this request ("Connection: close"). Default true.</summary>
     public bool KeepAlive { get; set; } = true;
 

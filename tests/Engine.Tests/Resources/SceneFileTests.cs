@@ -88,4 +88,36 @@ public class SceneFileTests : ResourceTestBase
         Assert.Equal(new[] { "Good" }, file.Build().Select(r => r.Name));
         AssertLogged(LogType.Error, "Scene file 'Scenes/Partly'", "not a JSON object");
     }
+
+    // Two 0x9B bytes (never valid UTF-8) inside a member name, a string value or a component's member.
+    [Theory]
+    [InlineData("Scenes/Broken.scene.json", "Scenes/Broken", "Scene file", """{ "roots": [ { "name": "A", "compo@@nents": [] } ] }""")]
+    [InlineData("Scenes/Broken.scene.json", "Scenes/Broken", "Scene file", """{ "roots": [ { "name": "A@@" } ] }""")]
+    [InlineData("Scenes/Broken.scene.json", "Scenes/Broken", "Scene file", """{ "roots": [ { "name": "A", "components": [ { "type": "TemplateProbe", "co@@unt": 2 } ] } ] }""")]
+    [InlineData("Units/Broken.template.json", "Units/Broken", "Template", """{ "name": "A", "compo@@nents": [] }""")]
+    [InlineData("Units/Broken.template.json", "Units/Broken", "Template", """{ "name": "A", "children": [ { "na@@me": "B" } ] }""")]
+    public void Invalid_UTF8_in_a_file_is_refused_as_not_valid_JSON_with_its_name(string file, string path, string kind, string json)
+    {
+        var bytes = new List<byte>();
+        foreach (var part in json.Split("@@")) bytes.AddRange([.. System.Text.Encoding.UTF8.GetBytes(part), 0x9B, 0x9B]);
+        WriteBytes(file, [.. bytes.SkipLast(2)]);
+
+        var loaded = kind == "Template" ? (object?)Resources.Load<Template>(path) : Resources.Load<SceneFile>(path);
+
+        Assert.Null(loaded);
+        AssertLogged(LogType.Error, $"{kind} '{path}'", "not valid JSON", "UTF-8");
+    }
+
+    [Fact]
+    public void A_first_scene_of_invalid_UTF8_is_not_loaded_and_says_why()
+    {
+        WriteBytes("Scenes/First.scene.json", [.. "{ \"roots\": [ { \"name\": \"A\", \"comp"u8.ToArray(), 0x9B, 0x9B, .. "onents\": [] } ] }"u8.ToArray()]);
+        SceneFiles.Install();
+
+        Engine.Scene.Load("First");
+        Frames(1);
+
+        Assert.Empty(Engine.Scene.RootObjects);
+        AssertLogged(LogType.Error, "Scene file 'Scenes/First'", "not valid JSON");
+    }
 }

@@ -70,9 +70,12 @@ public sealed class ABManager
 
     // A bundle name is a path below the bundle folder. On file:// platforms nothing else stops one that
     // climbs out with ".." (or is rooted) from opening any file, so it is refused, as the jar:file:// form refuses it.
+    // The name becomes part of a URL, whose reader decodes "%2f" to "/" and "%2e" to ".": a name with a
+    // "%" would be checked as one path and opened as another, so no name may hold one.
     private string? Location(string bundleName)
     {
-        if (ResourcePath.Problem(bundleName) is { } problem)
+        string? problem = bundleName.Contains('%') ? "it contains '%' (an escaped character)" : ResourcePath.Problem(bundleName);
+        if (problem is not null)
         {
             Log.Error($"ABManager: bundle name '{bundleName}' refused: {problem}; nothing was opened.");
             return null;

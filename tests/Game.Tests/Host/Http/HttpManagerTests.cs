@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using LuaCore;
 using LogType = Engine.LogType;
 
 namespace Game.Tests.Host.Http;
@@ -135,5 +136,66 @@ public sealed class HttpManagerTests : HttpTestBase
 
         Assert.Equal(1L, Env.GetGlobal("calls"));
         Assert.Contains(Messages(LogType.Error), m => m.Contains("boom", StringComparison.Ordinal));
+    }
+
+    // Answers of many zeros: gzip on the wire (about a thousandth of the size) or plain.
+    private void ScriptZeros(string path, long bytes, bool gzip)
+    {
+        byte[] wire;
+        using (var packed = new MemoryStream())
+        {
+            Stream target = gzip ? new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true) : packed;
+            var zeros = new byte[1 << 20];
+            for (long left = bytes; left > 0; left -= zeros.Length) target.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+            if (gzip) target.Dispose();
+            wire = packed.ToArray();
+        }
+        Server.Handle(path, async context =>
+        {
+            context.Response.ContentType = "text/plain";
+            if (gzip) context.Response.Headers.ContentEncoding = "gzip";
+            context.Response.ContentLength = wire.Length;
+            await context.Response.Body.WriteAsync(wire);
+        });
+    }
+
+    [Theory]
+    [InlineData(true, null, 256L << 20, "more came")] // the default bound, past it only once inflated
+    [InlineData(true, "1048576", 4L << 20, "more came")]
+    [InlineData(false, "1048576", 4L << 20, "it announces")]
+    public void An_answer_over_the_byte_bound_fails_the_request_once_with_its_reason(bool gzip, string? bound, long bytes, string why)
+    {
+        if (bound is not null) Settings.Current.Set(HttpSettings.MaxAnswerBytesKey, bound);
+        ScriptZeros("/big", bytes, gzip);
+        Lua($"calls = 0 CS.HttpManager.Get('{Server.BaseUrl}/big', function(ok, d) calls = calls + 1 got = {{ ok = ok, data = d }} end)");
+
+        var (ok, data) = Got();
+        RunFor(0.2);
+
+        Assert.Equal(0L, ok);
+        Assert.Null(data);
+        Assert.Equal(1L, Env.GetGlobal("calls"));
+        string error = Assert.Single(Messages(LogType.Error), m => m.Contains("/big", StringComparison.Ordinal));
+        Assert.Contains($"over its bound of {bound ?? HttpSettings.DefaultMaxAnswerBytes.ToString(System.Globalization.CultureInfo.InvariantCulture)} bytes ({why}", error, StringComparison.Ordinal);
+        Assert.Contains(HttpSettings.MaxAnswerBytesKey, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_answer_that_does_not_fit_the_Lua_heap_is_a_logged_Lua_error_and_the_callback_hears_0_once()
+    {
+        // The bound let through what the heap can not hold: the host must not push it unprotected.
+        Settings.Current.Set(HttpSettings.MaxAnswerBytesKey, (256L << 20).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Settings.Current.Set(LuaSettings.MaxMemoryBytesKey, (64L << 20).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ScriptZeros("/heap", 100L << 20, gzip: false);
+        Lua($"calls = 0 CS.HttpManager.Get('{Server.BaseUrl}/heap', function(ok, d) calls = calls + 1 got = {{ ok = ok, data = d }} end)");
+
+        var (ok, data) = Got();
+        RunFor(0.2);
+
+        Assert.Equal(0L, ok);
+        Assert.Null(data);
+        Assert.Equal(1L, Env.GetGlobal("calls"));
+        Assert.Single(Messages(LogType.Error), m => m.Contains("not enough memory", StringComparison.Ordinal) && m.Contains(LuaSettings.MaxMemoryBytesKey, StringComparison.Ordinal));
+        Assert.True(Env.DoString("x = string.rep('a', 1000)", "after"), "The interpreter must stay usable.");
     }
 }

@@ -152,6 +152,10 @@ public sealed class ABManagerTests : ResourceTestBase
     [InlineData("sub/../../../../outside/crate")]
     [InlineData("/abs/crate")]
     [InlineData("..\\..\\..\\outside\\crate")]
+    [InlineData("..%2f..%2f..%2foutside%2fcrate")]
+    [InlineData("..%2F..%2F..%2Foutside%2Fcrate")]
+    [InlineData("%2e%2e/%2e%2e/%2e%2e/outside/crate")]
+    [InlineData("..%5c..%5c..%5coutside%5ccrate")]
     public void On_a_file_URL_platform_a_bundle_name_that_climbs_out_is_refused_in_every_open(string name)
     {
         Device.Platform = RuntimePlatform.LinuxPlayer;

@@ -99,6 +99,9 @@ internal sealed class LuaBudget : IDisposable
         _refused = 0;
     }
 
+    /// <summary>Bytes the heap may still grow by before the cap refuses (long.MaxValue without a cap).</summary>
+    public long Room => _maxBytes > 0 ? _maxBytes - _usedBytes : long.MaxValue;
+
     /// <summary>Stops the watchdog; call before the state is closed.</summary>
     public void Stop()
     {

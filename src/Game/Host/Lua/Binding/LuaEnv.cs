@@ -217,14 +217,14 @@ public sealed partial class LuaEnv : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, string owner, string what)
     {
-        if (!Begin(fn, self, out int top)) return false;
+        if (!Begin(fn, self, out int top, owner, what)) return false;
         return End(1, top, owner, what);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, double a, long b, string owner, string what)
     {
-        if (!Begin(fn, self, out int top)) return false;
+        if (!Begin(fn, self, out int top, owner, what)) return false;
         _state.PushNumber(a);
         _state.PushInteger(b);
         return End(3, top, owner, what);
@@ -233,7 +233,7 @@ public sealed partial class LuaEnv : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, double a, string owner, string what)
     {
-        if (!Begin(fn, self, out int top)) return false;
+        if (!Begin(fn, self, out int top, owner, what)) return false;
         _state.PushNumber(a);
         return End(2, top, owner, what);
     }
@@ -241,7 +241,7 @@ public sealed partial class LuaEnv : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, bool a, string owner, string what)
     {
-        if (!Begin(fn, self, out int top)) return false;
+        if (!Begin(fn, self, out int top, owner, what)) return false;
         _state.PushBoolean(a);
         return End(2, top, owner, what);
     }
@@ -249,7 +249,7 @@ public sealed partial class LuaEnv : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool CallSelf(int fn, int self, object? a, string owner, string what)
     {
-        if (!Begin(fn, self, out int top)) return false;
+        if (!Begin(fn, self, out int top, owner, what, BytesToPush(a))) return false;
         PushObject(_state, a);
         return End(2, top, owner, what);
     }
@@ -257,16 +257,25 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>
     /// Calls the referenced function with the arguments (byte arrays as strings); its results, or null
     /// when it raised (logged). Byte strings come back as .NET strings; use a wrapper for binary results.
+    /// <paramref name="refused"/>: the function was not called because its arguments did not fit (logged).
     /// </summary>
-    internal object?[]? Call(int fn, int self, object?[] args, string where)
+    internal object?[]? Call(int fn, int self, object?[] args, string where, out bool refused)
     {
+        refused = false;
         if (_disposed) return null;
         _budget.Enter();
+        int n = args.Length + (self > 0 ? 1 : 0);
+        long bytes = 0;
+        foreach (var a in args) bytes += BytesToPush(a);
+        if (!HasRoom(n + 2, bytes, where))
+        {
+            refused = true;
+            return null;
+        }
         int top = _state.GetTop();
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
-        int n = args.Length;
-        if (self > 0) { _state.RawGetInteger(LuaRegistry.Index, self); n++; }
+        if (self > 0) _state.RawGetInteger(LuaRegistry.Index, self);
         foreach (var a in args) PushObject(_state, a);
         if (_state.PCall(n, LuaMultiReturn, top + 1) != LuaStatus.OK)
         {
@@ -281,13 +290,49 @@ public sealed partial class LuaEnv : IDisposable
         return results;
     }
 
+    // ---- room for a call's arguments ----
+
+    // Pushing a value outside a protected call can not fail safely: a refused allocation there is an
+    // unprotected error, and Lua ends the process. So before a call the host makes sure of the stack
+    // slots and the heap room its arguments need, with this much over for the bookkeeping around them
+    // (a handle's userdata, the handle table growing, the registry).
+    private const long RoomMargin = 64 * 1024;
+
+    /// <summary>The heap bytes pushing the value may take, generously: strings by their UTF-8 length.</summary>
+    private static long BytesToPush(object? value) => value switch
+    {
+        null or bool or int or long or double or float or Enum => 0,
+        string s => 64L + System.Text.Encoding.UTF8.GetByteCount(s),
+        byte[] b => 64L + b.Length,
+        _ => 256,
+    };
+
+    // True when the stack has the slots and the heap the room (after a full collection if need be);
+    // otherwise the call is refused with a logged Lua error and nothing was pushed.
+    private bool HasRoom(int slots, long bytes, string where)
+    {
+        if (!_state.CheckStack(slots))
+        {
+            Log.Error($"Lua error in {where}: stack overflow (no room for {slots} more values); the call was not made.");
+            return false;
+        }
+        if (_budget.Room >= bytes + RoomMargin) return true;
+        _state.GarbageCollector(LuaGC.Collect, 0);
+        long room = _budget.Room;
+        if (room >= bytes + RoomMargin) return true;
+        Log.Error($"Lua error in {where}: not enough memory: its arguments need about {bytes} bytes and the heap has {Math.Max(0, room)} "
+            + $"left under its cap ({LuaSettings.MaxMemoryBytesKey}); the call was not made.");
+        return false;
+    }
+
     // The hot path: handler, function and self pushed from the registry, the handler addressed relative to
     // the top (so the stack height need not be read), and one pop of the handler (and the error) after.
-    private bool Begin(int fn, int self, out int top)
+    private bool Begin(int fn, int self, out int top, string owner, string what, long bytes = 0)
     {
         top = 0;
         if (_disposed || fn <= 0) return false;
         _budget.Enter();
+        if (_budget.Room < RoomMargin + bytes && !HasRoom(4, bytes, $"{what} of {owner}")) return false;
         _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
         _state.RawGetInteger(LuaRegistry.Index, self);
@@ -411,9 +456,18 @@ public sealed partial class LuaEnv : IDisposable
     // access (io is gone; os keeps only the clock and dates), a debug library that only offers tracebacks.
     // getmetatable hides the metatables of handles, values and class tables: they are the binding's, and a
     // script must not rewrite them. load compiles text only (a binary chunk can corrupt the interpreter, so
-    // string.dump's output is useless); an env given, even nil, is passed on as given.
+    // string.dump's output is useless); an env given, even nil, is passed on as given. A script's metatable
+    // may not carry __gc: Lua runs finalisers with hooks off, so the time budget can not stop one, and it
+    // runs inside whichever call made the collector run (a __gc set after setmetatable is never called).
     private const string SandboxClose = """
         local hidden = ...
+        local rawsetmetatable, rawget, error = setmetatable, rawget, error
+        setmetatable = function(t, mt)
+          if type(mt) == 'table' and rawget(mt, '__gc') ~= nil then
+            error('setmetatable: a script\'s metatable may not carry __gc (finalisers run outside the time budget)', 2)
+          end
+          return rawsetmetatable(t, mt)
+        end
         local rawgetmetatable, type = getmetatable, type
         getmetatable = function(value)
           if type(value) == 'userdata' or hidden[value] then return nil end

@@ -43,7 +43,17 @@ public sealed class LuaRef : IDisposable
     public bool IsAlive => _reference > 0 && !_env.IsDisposed;
 
     /// <summary>Calls the function with the arguments; its results, or null when it raised or is released.</summary>
-    public object?[]? Call(params object?[] args) => IsAlive ? _env.Call(_reference, 0, args, "a Lua callback") : null;
+    public object?[]? Call(params object?[] args) => IsAlive ? _env.Call(_reference, 0, args, "a Lua callback", out _) : null;
+
+    /// <summary>
+    /// Calls the function; <paramref name="refused"/> is true when it was not called because its
+    /// arguments did not fit in the heap (logged), which a caller may want to tell from a raised error.
+    /// </summary>
+    internal object?[]? Call(object?[] args, out bool refused)
+    {
+        refused = false;
+        return IsAlive ? _env.Call(_reference, 0, args, "a Lua callback", out refused) : null;
+    }
 
     /// <summary>Calls table[name](table, args...); null when there is no such function, it raised, or the table is released.</summary>
     public object?[]? CallMethod(string name, params object?[] args) => CallField(name, withSelf: true, args);
@@ -65,7 +75,7 @@ public sealed class LuaRef : IDisposable
         }
         int fn = _env.Ref();
         state.SetTop(top);
-        try { return _env.Call(fn, withSelf ? _reference : 0, args, "Lua function " + name); }
+        try { return _env.Call(fn, withSelf ? _reference : 0, args, "Lua function " + name, out _); }
         finally { _env.Unref(fn); }
     }
 

@@ -50,6 +50,8 @@ public sealed class HttpManager : SingletonMonoBehaviour<HttpManager>
             }
             // The requests name no time-out of their own; an answer that never comes must still end in a callback.
             request.TimeoutSeconds = HttpSettings.TimeoutSeconds;
+            // An answer is handed to Lua whole; one that inflates past the bound would take the heap with it.
+            request.MaxResponseBytes = HttpSettings.MaxAnswerBytes;
             yield return request.Send();
             Finish(request, callback);
         }
@@ -72,7 +74,9 @@ public sealed class HttpManager : SingletonMonoBehaviour<HttpManager>
     {
         if (!request.Succeeded)
         {
-            Log.Error(request.Error ?? $"HTTP request to {request.Url} failed.");
+            string error = request.Error ?? $"HTTP request to {request.Url} failed.";
+            if (request.FailureKind == WebFailureKind.ResponseTooLarge) error += $" The bound is the setting '{HttpSettings.MaxAnswerBytesKey}'.";
+            Log.Error(error);
             callback?.Invoke(0);
             return;
         }
@@ -83,11 +87,13 @@ public sealed class HttpManager : SingletonMonoBehaviour<HttpManager>
             callback?.Invoke(0);
             return;
         }
+        if (callback is null) return;
         string? type = request.GetResponseHeader("Content-Type");
-        if (type is not null && type.Contains(OctetStream, StringComparison.Ordinal))
-            callback?.Invoke(1, request.Bytes ?? []);
-        else
-            callback?.Invoke(1, request.Text ?? "");
+        bool ran = type is not null && type.Contains(OctetStream, StringComparison.Ordinal)
+            ? callback.Invoke(1, request.Bytes ?? [])
+            : callback.Invoke(1, request.Text ?? "");
+        // The answer did not fit in the Lua heap (logged by the Lua host): the script still hears that its request ended.
+        if (!ran) callback.Invoke(0);
     }
 
 }

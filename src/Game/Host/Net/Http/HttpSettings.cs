@@ -20,4 +20,24 @@ public static class HttpSettings
             return DefaultTimeoutSeconds;
         }
     }
+
+    /// <summary>Settings key of the most bytes an answer's body may hold, counted after decompression.</summary>
+    public const string MaxAnswerBytesKey = "http.maxAnswerBytes";
+
+    /// <summary>The answer bound when the setting is missing or not a positive byte count: 16 MiB.</summary>
+    public const long DefaultMaxAnswerBytes = 16L * 1024 * 1024;
+
+    /// <summary>The answer bound in bytes: the setting when it is a positive whole number, else the default (logged).</summary>
+    public static long MaxAnswerBytes
+    {
+        get
+        {
+            string? text = Settings.Current.Get(MaxAnswerBytesKey);
+            if (text is null) return DefaultMaxAnswerBytes;
+            if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long value) && value > 0)
+                return value;
+            Log.Warning($"Setting '{MaxAnswerBytesKey}' must be a positive byte count; using {DefaultMaxAnswerBytes}.");
+            return DefaultMaxAnswerBytes;
+        }
+    }
 }

@@ -39,19 +39,24 @@ internal sealed class LuaCallback : IDisposable
         return new LuaCallback(null, action);
     }
 
-    /// <summary>Calls it with the arguments (byte arrays reach Lua as byte strings).</summary>
-    public void Invoke(params object?[] args)
+    /// <summary>
+    /// Calls it with the arguments (byte arrays reach Lua as byte strings). False when the Lua function
+    /// was not called at all: its arguments did not fit in the Lua heap (logged). A function that ran
+    /// and raised counts as called.
+    /// </summary>
+    public bool Invoke(params object?[] args)
     {
         if (_lua is not null)
         {
             // Texts cross as their UTF-8 bytes: the binding's own string conversion is not UTF-8.
             var converted = new object?[args.Length];
             for (int i = 0; i < args.Length; i++) converted[i] = args[i] is string text ? Utf8.GetBytes(text) : args[i];
-            _lua.Call(converted);
-            return;
+            _lua.Call(converted, out bool refused);
+            return !refused;
         }
         try { _host?.Invoke(args); }
         catch (Exception e) { Log.Exception("Request callback", e); }
+        return true;
     }
 
     /// <summary>Releases the Lua reference at once; later calls do nothing.</summary>
