@@ -126,4 +126,35 @@ public class ContactTests : EngineTestBase
         Runtime.Step(0.02f);
         Assert.Equal(["enter A"], ears.Heard);
     }
+    [Theory]
+    // A cube turned about z beside a cube turned about x: at the first spot every face axis finds them
+    // overlapping and only the cross of two edges parts them; at the second they meet.
+    [InlineData(1.025f, 0.65f, 1.025f, false)]
+    [InlineData(0.8f, 0.65f, 0.8f, true)]
+    public void Boxes_apart_only_along_the_cross_of_two_edges_do_not_touch(float x, float y, float z, bool touches)
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var (plain, ears) = Body<BoxCollider>("A", Vector3.Zero, trigger: true, rigid: true);
+        plain.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        var (turned, _) = Body<BoxCollider>("B", new Vector3(x, y, z));
+        turned.Transform.LocalEulerAngles = new Vector3(45, 0, 0);
+        Runtime.Step(0.02f);
+        Assert.Equal(touches, ears.Heard.Contains("enter B"));
+    }
+
+    [Theory]
+    // Beside a unit box's edge: inside its bounds, but 0.57 from the edge at 0.9 and 0.42 at 0.8.
+    [InlineData("sphere", 0.9f, false)]
+    [InlineData("sphere", 0.8f, true)]
+    [InlineData("capsule", 0.9f, false)]
+    [InlineData("capsule", 0.8f, true)]
+    public void A_sphere_or_capsule_touches_a_box_only_within_its_radius(string shape, float at, bool touches)
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var (_, ears) = Body<BoxCollider>("Box", Vector3.Zero, trigger: true, rigid: true);
+        if (shape == "sphere") Body<SphereCollider>("Round", new Vector3(at, at, 0));
+        else Body<CapsuleCollider>("Round", new Vector3(at, 0, at)); // upright, along the box's edge
+        Runtime.Step(0.02f);
+        Assert.Equal(touches, ears.Heard.Contains("enter Round"));
+    }
 }

@@ -242,6 +242,96 @@ public class PhysicsQueryTests : EngineTestBase
         Assert.Equal(1, go.Transform.Position.Z, 3);
     }
 
+    private static readonly Ray AlongZ = new(Vector3.Zero, Vector3.UnitZ);
+
+    [Theory]
+    [InlineData("RaycastAll")]
+    [InlineData("RaycastNonAlloc")]
+    [InlineData("SphereCast")]
+    [InlineData("SphereCastAll")]
+    [InlineData("OverlapSphere")]
+    public void Each_query_sees_a_collider_moved_since_the_last_sync(string query)
+    {
+        var box = Put<BoxCollider>("Box", new(10, 0, 5)); // off the ray when it joined
+        box.Transform.Position = new Vector3(0, 0, 5);
+        int found = query switch
+        {
+            "RaycastAll" => Physics.RaycastAll(AlongZ).Length,
+            "RaycastNonAlloc" => Physics.RaycastNonAlloc(AlongZ, new RaycastHit[4]),
+            "SphereCast" => Physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out _) ? 1 : 0,
+            "SphereCastAll" => Physics.SphereCastAll(AlongZ, 0.25f).Length,
+            _ => Physics.OverlapSphere(new Vector3(0, 0, 5), 0.25f).Length,
+        };
+        Assert.Equal(1, found);
+    }
+
+    [Fact]
+    public void Hits_at_equal_distances_keep_the_order_the_colliders_were_enabled_in()
+    {
+        var first = Put<BoxCollider>("First", new(0, 0, 5));
+        var second = Put<BoxCollider>("Second", new(0, 0, 5));
+        first.Enabled = false;
+        first.Enabled = true; // now enabled after the second
+        Collider[] expected = [second, first];
+        Assert.Equal(expected, Physics.RaycastAll(AlongZ).Select(h => h.Collider));
+        var buffer = new RaycastHit[2];
+        Assert.Equal(2, Physics.RaycastNonAlloc(AlongZ, buffer));
+        Assert.Equal(expected, buffer.Select(h => h.Collider));
+        Assert.Equal(expected, Physics.SphereCastAll(AlongZ, 0.25f).Select(h => h.Collider));
+        Assert.Equal(expected, Physics.OverlapSphere(new Vector3(0, 0, 5), 0.25f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(second, hit.Collider);
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out hit));
+        Assert.Same(second, hit.Collider);
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    public void A_sphere_cast_s_hit_point_lies_on_the_surface_it_met(string shape)
+    {
+        Collider c = shape == "box" ? Put<BoxCollider>("Box", new(0, 0, 5)) : Put<SphereCollider>("Ball", new(0.6f, 0, 5));
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit));
+        Assert.Same(c, hit.Collider);
+        // The surface point is the collider's own closest point to it, half the cast's radius from the swept centre.
+        Assert.True(Vector3.Distance(c.ClosestPoint(hit.Point), hit.Point) < 1e-3f, $"{hit.Point} is off the surface");
+        Assert.Equal(0.5f, Vector3.Distance(new Vector3(0, 0, hit.Distance), hit.Point), 3);
+        if (shape == "box") Assert.Equal(new Vector3(0, 0, 4.5f), hit.Point);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, float.PositiveInfinity)]   // no direction
+    [InlineData(0f, 0f, 1f, 0f)]                        // no length
+    [InlineData(0f, 0f, 1f, -1f)]
+    [InlineData(0f, 0f, 1f, float.NaN)]
+    public void A_ray_without_direction_or_length_hits_nothing(float x, float y, float z, float maxDistance)
+    {
+        Put<BoxCollider>("Box", new(0, 0, 5));
+        Put<BoxCollider>("Around", Vector3.Zero, b => b.size = new Vector3(20, 20, 20)); // the ray starts inside: never hit
+        var direction = new Vector3(x, y, z);
+        var ray = new Ray(Vector3.Zero, direction);
+        Assert.False(Physics.Raycast(Vector3.Zero, direction, out _, maxDistance));
+        Assert.Empty(Physics.RaycastAll(ray, maxDistance));
+        Assert.Equal(0, Physics.RaycastNonAlloc(ray, new RaycastHit[2], maxDistance));
+        Assert.False(Physics.SphereCast(Vector3.Zero, 0.5f, direction, out _, maxDistance));
+        Assert.Empty(Physics.SphereCastAll(ray, 0.5f, maxDistance));
+    }
+
+    [Fact]
+    public void A_removed_collider_leaves_the_list()
+    {
+        var a = Put<BoxCollider>("A", new(0, 0, 5));
+        var b = Put<SphereCollider>("B", new(0, 0, 8));
+        Assert.Equal(2, Physics.ColliderCount);
+        a.Enabled = false;
+        Assert.Equal(1, Physics.ColliderCount);
+        Assert.Equal([b], Physics.RaycastAll(AlongZ).Select(h => h.Collider));
+        EngineObject.DestroyImmediate(b);
+        Assert.Equal(0, Physics.ColliderCount);
+        Assert.DoesNotContain(b, Physics.Live);
+        Assert.Empty(Physics.RaycastAll(AlongZ));
+    }
+
     public sealed class HitRecorder : Behaviour
     {
         public readonly List<string> Names = new();

@@ -355,4 +355,215 @@ public sealed class RenderPlanTests : EngineTestBase
         Assert.Null(first.DepthTargetTexture);
         Assert.All(Plan().Cameras, cp => Assert.Null(cp.DepthTarget));
     }
+    private sealed class DepthEffect : ImageEffect
+    {
+        public bool Needs;
+        public override bool NeedsDepthTexture => Needs;
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture? destination) { }
+    }
+
+    private static ParticleSystem MakeParticles(string name, Vector3 position)
+    {
+        var obj = new SceneObject(name, active: false);
+        obj.Transform.Position = position;
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.StartLifetime = 100;
+        ps.StartSpeed = 0;
+        ps.RateOverTime = 0;
+        obj.SetActive(true);
+        ps.Emit(3);
+        return ps;
+    }
+
+    [Fact]
+    public void A_second_frame_plans_no_leftovers_of_the_first()
+    {
+        var camera = MakeCamera("cam", 0);
+        camera.SceneObject.AddComponent<DepthEffect>();
+        MakeBox("glass", Vector3.Zero, material: new Material("glass") { RenderQueue = Shader.TransparentQueue });
+        var lamp = new SceneObject("lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        new SceneObject("label").AddComponent<TextLabel>().Text = "hi";
+        var trail = new SceneObject("trail").AddComponent<TrailRenderer>();
+        Plan();
+        trail.Transform.Position = new Vector3(1, 0, 0);
+        MakeParticles("fx", Vector3.Zero);
+
+        var counts = new List<(int, int, int, int, int, int)>();
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var plan = Plan();
+            var cp = plan.Cameras.Single();
+            counts.Add((cp.Transparent.Count, cp.Trails.Count, cp.Particles.Count, cp.Effects.Count, plan.PointLights.Count, plan.Labels.Count));
+        }
+        Assert.Equal((1, 1, 1, 1, 1, 1), counts[0]);
+        Assert.Equal(counts[0], counts[1]);
+        Assert.Single(Plan().LabelPositions);
+    }
+
+    [Fact]
+    public void Two_cameras_seeing_the_same_static_renderers_each_get_their_own_batch()
+    {
+        MakeCamera("a", 0);
+        MakeCamera("b", 1);
+        var shared = new Material("shared");
+        for (int x = 0; x < 3; x++) MakeBox($"s{x}", new Vector3(x * 2 - 2, 0, 0), material: shared).IsStatic = true;
+
+        var plan = Plan();
+
+        var batches = plan.Cameras.Select(cp => Assert.Single(cp.Instanced)).ToList();
+        Assert.NotSame(batches[0], batches[1]);
+        Assert.All(batches, b => Assert.Equal(3, b.Worlds.Count));
+    }
+
+    [Fact]
+    public void The_render_queue_sorts_first_whatever_the_material_and_mesh()
+    {
+        MakeCamera("cam", 0);
+        // Made first, so its shader, material and mesh identities are the lowest.
+        var late = MakeBox("alpha test", Vector3.Zero, material: new Material("late") { RenderQueue = 2450 });
+        late.Mesh = PrimitiveMesh.Sphere;
+        for (int i = 0; i < 3; i++) MakeBox($"geometry {i}", new Vector3(i - 1, 1, 0), material: new Material($"m{i}"));
+
+        var opaque = Plan().Cameras.Single().Opaque;
+
+        Assert.Equal(4, opaque.Count);
+        Assert.Equal("alpha test", opaque[^1].Renderer!.Name);
+        Assert.Equal([2000, 2000, 2000, 2450], opaque.Select(d => d.Queue));
+    }
+
+    [Fact]
+    public void A_draw_in_the_transparent_queue_is_transparent_and_never_instanced()
+    {
+        MakeCamera("cam", 0);
+        var glass = new Material("glass") { RenderQueue = Shader.TransparentQueue };
+        Assert.Equal(3000, Shader.TransparentQueue);
+        for (int x = 0; x < 3; x++) MakeBox($"g{x}", new Vector3(x * 2 - 2, 0, 0), material: glass).IsStatic = true;
+
+        var cp = Plan().Cameras.Single();
+
+        Assert.Empty(cp.Instanced);
+        Assert.Empty(cp.Opaque);
+        Assert.Equal(3, cp.Transparent.Count);
+    }
+
+    [Fact]
+    public void A_static_renderer_with_no_twin_is_an_ordinary_draw()
+    {
+        MakeCamera("cam", 0);
+        var alone = MakeBox("alone", Vector3.Zero, material: new Material("m"));
+        alone.IsStatic = true;
+
+        var cp = Plan().Cameras.Single();
+
+        Assert.Empty(cp.Instanced);
+        Assert.Same(alone, Assert.Single(cp.Opaque).Renderer);
+        Assert.Equal(1, cp.DrawnRendererCount);
+    }
+
+    [Fact]
+    public void A_camera_into_a_texture_plans_the_texture_s_size_and_its_viewport_s_vertical_span()
+    {
+        var camera = MakeCamera("cam", 0);
+        camera.Viewport = new Rect(0, 0.25f, 1, 0.5f);
+        Assert.Equal((0, 50, 400, 100), Plan().Cameras.Single() is var screen ? (screen.X, screen.Y, screen.Width, screen.Height) : default);
+
+        var target = new RenderTexture(256, 128);
+        camera.TargetTexture = target;
+        var cp = Plan().Cameras.Single();
+        Assert.Same(target, cp.Target);
+        Assert.Equal((0, 32, 256, 64), (cp.X, cp.Y, cp.Width, cp.Height));
+    }
+
+    [Theory]
+    [InlineData(1f, 3f)]
+    [InlineData(3f, 1f)]
+    public void Of_two_directional_lights_the_brighter_is_the_sun(float first, float second)
+    {
+        MakeCamera("cam", 0);
+        foreach (float intensity in new[] { first, second })
+            new SceneObject("sun " + intensity).AddComponent<Light>().Intensity = intensity;
+
+        Assert.Equal(new Color(3, 3, 3), Plan().SunColor);
+    }
+
+    [Fact]
+    public void More_than_four_point_lights_keep_the_four_nearest_the_camera()
+    {
+        MakeCamera("cam", 0, new Vector3(0, 0, -10));
+        foreach (float z in new[] { 40f, -9f, 30f, -5f, 20f, 0f, -12f })
+        {
+            var lamp = new SceneObject("lamp").AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Transform.Position = new Vector3(0, 0, z);
+        }
+
+        var kept = Plan().PointLights.Select(l => l.Position.Z).Order();
+
+        Assert.Equal([-12f, -9f, -5f, 0f], kept);
+    }
+
+    [Theory]
+    [InlineData(ShadowProjection.StableFit)]
+    [InlineData(ShadowProjection.CloseFit)]
+    public void The_sun_s_shadow_box_covers_the_first_part_of_the_view_in_whole_texels_when_stable(ShadowProjection fit)
+    {
+        QualitySettings.ShadowProjection = fit;
+        QualitySettings.ShadowDistance = 40;
+        var camera = MakeCamera("cam", 0, new Vector3(0.37f, 5.11f, -10.29f));
+        camera.Transform.EulerAngles = new Vector3(10, 25, 0);
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        sun.Shadows = LightShadows.Hard;
+
+        var plan = Plan();
+
+        float radius = 40 * 0.5f * 1.15f, texel = 2 * radius / plan.ShadowResolution;
+        Assert.Equal(ViewMath.Orthographic(radius, 1, 0.01f, radius * 4), plan.ShadowProjection);
+        // The middle of the shadowed stretch of the view lies on the box's axis (within a texel when
+        // snapped), two radii in front of the light's eye.
+        var centre = Vector3.Transform(camera.Transform.Position + camera.Transform.Forward * 20, plan.ShadowView);
+        Assert.InRange(MathF.Abs(centre.X), 0, fit == ShadowProjection.StableFit ? texel : 1e-3f);
+        Assert.InRange(MathF.Abs(centre.Y), 0, fit == ShadowProjection.StableFit ? texel : 1e-3f);
+        Assert.Equal(2 * radius, MathF.Abs(centre.Z), 2);
+        if (fit == ShadowProjection.StableFit)
+            foreach (float offset in new[] { plan.ShadowView.M41, plan.ShadowView.M42 })
+                Assert.Equal(MathF.Round(offset / texel), offset / texel, 2);
+    }
+
+    [Fact]
+    public void Cameras_of_equal_depth_keep_the_order_they_were_enabled_in()
+    {
+        var a = MakeCamera("a", 0);
+        MakeCamera("b", 0);
+        MakeCamera("c", 0);
+        Assert.Equal(["a", "b", "c"], Plan().Cameras.Select(c => c.Camera.Name));
+        a.Enabled = false;
+        a.Enabled = true;
+        Assert.Equal(["b", "c", "a"], Plan().Cameras.Select(c => c.Camera.Name));
+    }
+
+    [Fact]
+    public void Particle_systems_are_planned_far_to_near()
+    {
+        MakeCamera("cam", 0);
+        MakeParticles("middle", new Vector3(0, 0, 5));
+        MakeParticles("near", new Vector3(0, 0, 0));
+        MakeParticles("far", new Vector3(0, 0, 10));
+
+        Assert.Equal(["far", "middle", "near"], Plan().Cameras.Single().Particles.Select(p => p.Name));
+    }
+
+    [Theory]
+    [InlineData(DepthTextureMode.Depth, false, true)]
+    [InlineData(DepthTextureMode.None, true, true)]
+    [InlineData(DepthTextureMode.None, false, false)]
+    public void The_camera_s_depth_texture_mode_or_an_effect_needing_depth_asks_for_the_depth_texture(DepthTextureMode mode, bool effectNeeds, bool wanted)
+    {
+        var camera = MakeCamera("cam", 0);
+        camera.DepthTextureMode = mode;
+        camera.SceneObject.AddComponent<DepthEffect>().Needs = effectNeeds;
+
+        Assert.Equal(wanted, Plan().Cameras.Single().WantsDepthTexture);
+    }
 }

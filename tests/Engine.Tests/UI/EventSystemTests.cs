@@ -233,4 +233,190 @@ public sealed class EventSystemTests : EngineTestBase
         scroll.VerticalNormalizedPosition = 0;
         Assert.Equal(350, content.AnchoredPosition.Y, 1);
     }
+    /// <summary>A press target with only the handlers it is given, recording what reaches it.</summary>
+    private sealed class Presses : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, ISelectHandler
+    {
+        public readonly List<string> Heard = new();
+        public void OnPointerDown(PointerEventData e) => Heard.Add("down");
+        public void OnPointerUp(PointerEventData e) => Heard.Add("up");
+        public void OnPointerClick(PointerEventData e) => Heard.Add("click " + e.ClickCount);
+        public void OnSelect(BaseEventData e) => Heard.Add("select");
+    }
+
+    private sealed class ClicksOnly : Behaviour, IPointerClickHandler
+    {
+        public int Clicks;
+        public void OnPointerClick(PointerEventData e) => Clicks++;
+    }
+
+    private sealed class Drags : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Heard = new();
+        public bool DestroyOnDrag;
+        public void OnBeginDrag(PointerEventData e) => Heard.Add("begin");
+        public void OnDrag(PointerEventData e)
+        {
+            Heard.Add($"drag {e.Delta.X}");
+            if (DestroyOnDrag) Destroy(SceneObject);
+        }
+        public void OnEndDrag(PointerEventData e) => Heard.Add("end");
+    }
+
+    private sealed class Moves : Behaviour, IMoveHandler
+    {
+        public readonly List<(MoveDirection, Vector2)> Heard = new();
+        public void OnMove(AxisEventData e) => Heard.Add((e.MoveDir, e.MoveVector));
+    }
+
+    private T Target<T>(string name, Transform parent, Vector2 size, Vector2 at) where T : Behaviour, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.AddComponent<Image>().RectTransform.Size = size;
+        o.Transform.LocalPosition = new Vector3(at, 0);
+        return o.AddComponent<T>();
+    }
+
+    [Fact]
+    public void Dragging_from_a_button_in_a_scroll_view_lifts_the_button_without_a_click()
+    {
+        Setup();
+        List(out var content);
+        var button = Target<Presses>("button", content.Transform, new Vector2(80, 30), new Vector2(0, -40));
+        Frames(1);
+        var on = Screen(0, 50 - 40); // the button, near the top of the view
+
+        Pointer(on, true);
+        Pointer(on + new Vector2(0, 20), true);
+        Pointer(on + new Vector2(0, 40), true);
+        Pointer(on, true);
+        Pointer(on, false); // released over the button again
+
+        Assert.Equal(["down", "up"], button.Heard);
+    }
+
+    [Fact]
+    public void An_object_that_handles_only_clicks_gets_its_click()
+    {
+        Setup();
+        var target = Target<ClicksOnly>("plain", _canvas.Transform, new Vector2(50, 50), Vector2.Zero);
+        Frames(1);
+        Pointer(Screen(0, 0), true);
+        Pointer(Screen(0, 0), false);
+        Assert.Equal(1, target.Clicks);
+    }
+
+    [Fact]
+    public void The_drag_delta_is_the_move_since_the_last_frame_and_a_move_of_exactly_the_threshold_begins_the_drag()
+    {
+        Setup();
+        var target = Target<Drags>("handle", _canvas.Transform, new Vector2(300, 50), Vector2.Zero);
+        Frames(1);
+        int threshold = EventSystem.Current!.PixelDragThreshold;
+
+        Pointer(Screen(0, 0), true);
+        Pointer(Screen(threshold - 1, 0), true);
+        Assert.Empty(target.Heard);
+        Pointer(Screen(threshold, 0), true);
+        Pointer(Screen(threshold + 15, 0), true);
+        Pointer(Screen(threshold + 15, 0), false);
+
+        Assert.Equal(["begin", "drag 1", "drag 15", "end"], target.Heard);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 2)]
+    [InlineData(0.5f, 1)]
+    public void A_second_click_within_the_multi_click_time_counts_two(float pause, int secondCount)
+    {
+        Setup();
+        var target = Target<Presses>("button", _canvas.Transform, new Vector2(50, 50), Vector2.Zero);
+        Frames(1);
+        Pointer(Screen(0, 0), true);
+        Pointer(Screen(0, 0), false);
+        Input.Feed(Screen(0, 0), Vector2.Zero, 0);
+        Runtime.Step(pause);
+        Pointer(Screen(0, 0), true);
+        Pointer(Screen(0, 0), false);
+        Assert.Equal(["click 1", $"click {secondCount}"], target.Heard.Where(h => h.StartsWith("click")));
+    }
+
+    [Fact]
+    public void Pressing_elsewhere_clears_the_selection_and_pressing_the_selection_keeps_it()
+    {
+        Setup();
+        var target = Target<Presses>("button", _canvas.Transform, new Vector2(50, 50), Vector2.Zero);
+        Frames(1);
+        var system = EventSystem.Current!;
+        system.SetSelectedGameObject(target.SceneObject);
+        Pointer(Screen(0, 0), true);
+        Pointer(Screen(0, 0), false);
+        Assert.Same(target.SceneObject, system.CurrentSelectedGameObject);
+        Pointer(Screen(300, 0), true);
+        Pointer(Screen(300, 0), false);
+        Assert.Null(system.CurrentSelectedGameObject);
+    }
+
+    [Fact]
+    public void A_drag_target_destroyed_mid_drag_hears_nothing_more()
+    {
+        Setup();
+        var target = Target<Drags>("handle", _canvas.Transform, new Vector2(300, 50), Vector2.Zero);
+        Frames(1);
+        target.DestroyOnDrag = true; // gone at the end of the frame of its first drag
+        Pointer(Screen(0, 0), true);
+        Pointer(Screen(20, 0), true);
+        Pointer(Screen(40, 0), true);
+        Pointer(Screen(60, 0), true);
+        Pointer(Screen(60, 0), false);
+        Assert.Equal(["begin", "drag 20"], target.Heard);
+    }
+
+    [Fact]
+    public void Hovering_from_one_child_to_its_sibling_exits_and_enters_only_below_their_parent()
+    {
+        Setup();
+        var parent = Box("parent", _canvas.Transform, new Vector2(300, 100), Vector2.Zero);
+        Box("left", parent.Transform, new Vector2(50, 50), new Vector2(-60, 0));
+        Box("right", parent.Transform, new Vector2(50, 50), new Vector2(60, 0));
+        Frames(1);
+
+        Pointer(Screen(-60, 0), false);
+        Pointer(Screen(60, 0), false);
+        Pointer(Screen(0, 0), false);
+        Pointer(Screen(500, 0), false);
+
+        Assert.Equal([
+            "PointerEnter:parent", "PointerEnter:left",
+            "PointerExit:left", "PointerEnter:right",
+            "PointerExit:right",
+            "PointerExit:parent",
+        ], _events.Where(e => e.StartsWith("PointerEnter") || e.StartsWith("PointerExit")));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.LeftArrow, MoveDirection.Left, -1f, 0f)]
+    [InlineData(KeyCode.RightArrow, MoveDirection.Right, 1f, 0f)]
+    [InlineData(KeyCode.UpArrow, MoveDirection.Up, 0f, 1f)]
+    [InlineData(KeyCode.DownArrow, MoveDirection.Down, 0f, -1f)]
+    public void An_arrow_key_moves_the_selection_its_way(KeyCode key, MoveDirection direction, float x, float y)
+    {
+        Setup();
+        var target = Target<Moves>("list", _canvas.Transform, new Vector2(50, 50), Vector2.Zero);
+        Frames(1);
+        var system = EventSystem.Current!;
+        system.SetSelectedGameObject(target.SceneObject);
+        Input.FeedKeys([key], "");
+        Runtime.Step(1f / 60);
+        Input.FeedKeys([key], ""); // held: one move only
+        Runtime.Step(1f / 60);
+        Assert.Equal([(direction, new Vector2(x, y))], target.Heard);
+
+        system.SendNavigationEvents = false;
+        Input.FeedKeys([], "");
+        Runtime.Step(1f / 60);
+        Input.FeedKeys([key], "");
+        Runtime.Step(1f / 60);
+        Assert.Single(target.Heard);
+    }
 }

@@ -169,6 +169,151 @@ public sealed class RectTests : EngineTestBase
         AssertNear(new Vector3(10, 2, 0), b.Transform.Position);
     }
 
+    private static UIRect Child(UIRect parent, string name = "child")
+    {
+        var rect = new SceneObject(name).AddComponent<UIRect>();
+        rect.Transform.SetParent(parent.Transform, false);
+        return rect;
+    }
+
+    [Theory]
+    [InlineData("size")]
+    [InlineData("pivot")]
+    [InlineData("anchors")]
+    public void A_resized_rect_gives_its_new_corners_to_hit_tests(string change)
+    {
+        var parent = Root(new Vector2(200, 100), Vector3.Zero, 1);
+        var image = new SceneObject("image").AddComponent<Image>();
+        image.Transform.SetParent(parent.Transform, false);
+        var rect = image.RectTransform; // 100 x 100 about the parent's centre
+        var point = new Vector2(70, 0);
+        Assert.False(image.Raycast(point, null)); // reads, and caches, the corners
+        switch (change)
+        {
+            case "size": rect.Size = new Vector2(160, 100); break;
+            case "pivot": rect.Pivot = new Vector2(0, 0.5f); break;
+            default: rect.AnchorMin = new Vector2(0, 0.5f); rect.AnchorMax = new Vector2(1, 0.5f); break;
+        }
+        Assert.True(image.Raycast(point, null));
+    }
+
+    // A 50 x 30 rect about (100, 100): x from 75 to 125, y from 85 to 115; its edges count as inside.
+    [Theory]
+    [InlineData(75f, 100f, true)]
+    [InlineData(74.9f, 100f, false)]
+    [InlineData(125f, 100f, true)]
+    [InlineData(125.1f, 100f, false)]
+    [InlineData(100f, 85f, true)]
+    [InlineData(100f, 84.9f, false)]
+    [InlineData(100f, 115f, true)]
+    [InlineData(100f, 115.1f, false)]
+    public void A_point_hits_a_rect_up_to_each_of_its_edges(float x, float y, bool inside)
+    {
+        var image = new SceneObject("image").AddComponent<Image>();
+        image.RectTransform.Size = new Vector2(50, 30);
+        image.Transform.LocalPosition = new Vector3(100, 100, 0);
+        foreach (float mirror in new[] { 1f, -1f }) // a mirrored rect winds its corners the other way
+        {
+            image.Transform.LocalScale = new Vector3(mirror, 1, 1);
+            Assert.Equal(inside, image.Raycast(new Vector2(x, y), null));
+            Assert.Equal(inside, image.RectTransform.ContainsScreenPoint(new Vector2(x, y), null));
+        }
+    }
+
+    [Fact]
+    public void Setting_the_size_of_a_stretched_rect_keeps_its_anchors_and_sets_the_difference()
+    {
+        var child = Child(Root(new Vector2(200, 100), Vector3.Zero, 1));
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.Size = new Vector2(150, 80);
+        Assert.Equal(new Vector2(150, 80), child.Size);
+        Assert.Equal(new Vector2(-50, -20), child.SizeDelta);
+        Assert.Equal((Vector2.Zero, Vector2.One), (child.AnchorMin, child.AnchorMax));
+    }
+
+    // The parent, 200 x 100 with its pivot at (0.25, 0.75), spans x -50 .. 150 and y -75 .. 25 locally.
+    [Theory]
+    [InlineData(1f, 0f, 1f, 0f, 0f, 1f, 160f, -70f, 10f, 5f)]    // anchored at the parent's bottom right
+    [InlineData(0.5f, 0f, 1f, 1f, 0f, 1f, 60f, 20f, 10f, -5f)]   // stretched: the reference is where the pivot falls between the anchors
+    public void The_anchored_position_is_read_from_anchors_that_lie_off_the_parents_pivot(
+        float minX, float minY, float maxX, float maxY, float pivotX, float pivotY, float localX, float localY, float expectedX, float expectedY)
+    {
+        var parent = Root(new Vector2(200, 100), Vector3.Zero, 1);
+        parent.Pivot = new Vector2(0.25f, 0.75f);
+        var child = Child(parent);
+        child.AnchorMin = new Vector2(minX, minY);
+        child.AnchorMax = new Vector2(maxX, maxY);
+        child.Pivot = new Vector2(pivotX, pivotY);
+        child.Transform.LocalPosition = new Vector3(localX, localY, 0);
+        Assert.Equal(expectedX, child.AnchoredPosition.X, 3);
+        Assert.Equal(expectedY, child.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void The_3D_anchored_position_carries_the_local_depth()
+    {
+        var parent = Root(new Vector2(200, 100), Vector3.Zero, 1);
+        var child = Child(parent);
+        child.Anchor = Vector2.One; // the parent's top right, (100, 50)
+        child.AnchoredPosition3D = new Vector3(10, 5, -7);
+        Assert.Equal(new Vector3(110, 55, -7), child.Transform.LocalPosition);
+        Assert.Equal(new Vector3(10, 5, -7), child.AnchoredPosition3D);
+        child.AnchoredPosition = new Vector2(1, 2);
+        Assert.Equal(new Vector3(101, 52, -7), child.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_stretched_grandchild_follows_its_top_rect()
+    {
+        var top = Root(new Vector2(200, 100), Vector3.Zero, 1);
+        var middle = Child(top, "middle");
+        middle.AnchorMin = Vector2.Zero;
+        middle.AnchorMax = Vector2.One;
+        middle.Pivot = Vector2.Zero; // so a wider top moves the point the leaf is anchored to
+        middle.SizeDelta = new Vector2(-20, -20);
+        middle.AnchoredPosition = Vector2.Zero;
+        var leaf = Child(middle, "leaf");
+        leaf.AnchorMin = Vector2.Zero;
+        leaf.AnchorMax = Vector2.One;
+        leaf.SizeDelta = new Vector2(-10, -10);
+        leaf.AnchoredPosition = Vector2.Zero;
+        var corners = new Vector3[4];
+        leaf.GetWorldCorners(corners);
+        AssertNear(new Vector3(-95, -45, 0), corners[0]);
+        AssertNear(new Vector3(75, 25, 0), corners[2]);
+
+        top.Size = new Vector2(400, 100);
+        Assert.Equal(new Vector2(370, 70), leaf.Size);
+        leaf.GetWorldCorners(corners);
+        AssertNear(new Vector3(-195, -45, 0), corners[0]);
+        AssertNear(new Vector3(175, 25, 0), corners[2]);
+    }
+
+    [Fact]
+    public void Screen_points_are_cast_onto_a_tilted_world_rect_and_a_rect_behind_the_camera_is_missed()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var rect = new SceneObject("panel").AddComponent<UIRect>();
+        rect.Size = new Vector2(4, 2);
+        rect.Transform.LocalPosition = new Vector3(1, 0.5f, 10);
+        rect.Transform.LocalEulerAngles = new Vector3(20, 40, 0);
+
+        var onPanel = rect.Transform.TransformPoint(new Vector3(1.5f, -0.5f, 0));
+        var screen = camera.WorldToScreenPoint(onPanel);
+        Assert.True(rect.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), camera, out var local));
+        Assert.Equal(1.5f, local.X, 2);
+        Assert.Equal(-0.5f, local.Y, 2);
+        Assert.True(rect.ContainsScreenPoint(new Vector2(screen.X, screen.Y), camera));
+        var beside = camera.WorldToScreenPoint(rect.Transform.TransformPoint(new Vector3(2.5f, 0, 0)));
+        Assert.False(rect.ContainsScreenPoint(new Vector2(beside.X, beside.Y), camera));
+
+        rect.Transform.LocalPosition = new Vector3(1, 0.5f, -10);
+        var center = new Vector2(Device.ScreenWidth / 2f, Device.ScreenHeight / 2f);
+        Assert.False(rect.ScreenPointToWorldPointInRectangle(center, camera, out _));
+        Assert.False(rect.ContainsScreenPoint(center, camera));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

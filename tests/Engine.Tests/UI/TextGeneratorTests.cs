@@ -170,4 +170,240 @@ public sealed class TextGeneratorTests : EngineTestBase
         Assert.Equal(rebuilt, atlas.Generation);
         Assert.False(atlas.TryGet(Latin, 'W', 200, FontStyle.Normal, out _));
     }
+    private static float Width(string text, int size = 20) => new TextGenerator().GetPreferredWidth(text, Settings(size: size));
+
+    private static int[] Starts(TextGenerator g) => g.Lines.Select(l => l.StartCharIdx).ToArray();
+
+    [Fact]
+    public void Populating_again_keeps_only_the_second_text()
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate("<link=\"a\">first</link> label\nwith two lines", Settings()));
+        Assert.True(g.Populate("ok", Settings()));
+        Assert.Equal(2, g.Characters.Count);
+        Assert.Equal(2 * 6, g.Verts.Count);
+        Assert.Single(g.Lines);
+        Assert.Empty(g.Links);
+        Assert.Equal(2, g.CharacterCountVisible);
+    }
+
+    [Fact]
+    public void A_line_exactly_as_wide_as_its_rectangle_stays_one_line()
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate("hello world", Settings(width: Width("hello world"))));
+        Assert.Equal([0], Starts(g));
+    }
+
+    [Fact]
+    public void A_word_wider_than_the_line_breaks_before_the_first_character_that_does_not_fit()
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate("abcdefgh", Settings(width: Width("abc") + Width("d") / 2)));
+        Assert.Equal([0, 3, 6], Starts(g));
+    }
+
+    [Fact]
+    public void A_paragraph_wraps_each_of_its_lines_at_the_last_space_that_fits()
+    {
+        // Each line breaks inside the third word, so the letters already measured on the line
+        // before carry over to the next one: a line that forgot them would wrap late.
+        var g = new TextGenerator();
+        Assert.True(g.Populate("abcd abcd abcd abcd abcd abcd abcd", Settings(width: Width("abcd abcd ab") + 0.1f)));
+        Assert.Equal([0, 10, 20, 30], Starts(g));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperCenter, 0.5f)]
+    [InlineData(TextAnchor.UpperRight, 1f)]
+    public void A_wrapped_line_is_aligned_without_its_trailing_space(TextAnchor anchor, float share)
+    {
+        var g = new TextGenerator();
+        float word = Width("abcd"), width = Width("abcd ab") + 0.1f;
+        Assert.True(g.Populate("abcd abcd", Settings(width: width, anchor: anchor)));
+        Assert.Equal([0, 5], Starts(g));
+        Assert.Equal(share * (width - word), g.Characters[0].CursorPos.X, 2);
+        Assert.Equal(share * (width - word), g.Characters[5].CursorPos.X, 2);
+    }
+
+    [Theory]
+    [InlineData("ok 中文字", 4)]      // Chinese
+    [InlineData("ok あいう", 4)]      // Japanese kana
+    [InlineData("ok 한국어", 4)]      // Hangul
+    [InlineData("ok，abc", 3)]       // full-width punctuation ends a line before Latin
+    public void East_asian_text_and_full_width_punctuation_break_anywhere(string text, int secondLine)
+    {
+        // The fifth character is the first that does not fit; Latin alone would break at the space
+        // before it or, without one, before that character.
+        var g = new TextGenerator();
+        Assert.True(g.Populate(text, Settings(width: Width(text[..5]) - 0.1f)));
+        Assert.Equal(secondLine, g.Lines[1].StartCharIdx);
+    }
+
+    [Fact]
+    public void A_chinese_line_may_end_in_a_full_width_comma()
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate("你好，世界", Settings(width: Width("你好，") + 0.5f)));
+        Assert.Equal([0, 3], Starts(g));
+    }
+
+    [Fact]
+    public void Line_spacing_multiplies_the_distance_between_lines()
+    {
+        var g = new TextGenerator();
+        var s = Settings();
+        s.LineSpacing = 1.5f;
+        Assert.True(g.Populate("one\ntwo", s));
+        float line = Latin.LineHeight(20);
+        Assert.Equal(1.5f * line, g.Lines[0].Height, 3);
+        Assert.Equal(g.Lines[0].TopY - 1.5f * line, g.Lines[1].TopY, 3);
+        Assert.Equal(3 * line, g.RectExtents.Height, 3);
+        Assert.Equal(3 * line, g.GetPreferredHeight("one\ntwo", s), 3);
+    }
+
+    [Fact]
+    public void A_centred_pivot_puts_the_local_origin_in_the_middle_of_the_rectangle()
+    {
+        var g = new TextGenerator();
+        var s = Settings();
+        s.Pivot = new Vector2(0.5f, 0.5f);
+        Assert.True(g.Populate("Pivot", s));
+        Assert.Equal(new Vector2(-200, 100), g.Characters[0].CursorPos);
+        Assert.Equal(100, g.Lines[0].TopY, 3);
+        Assert.Equal(-200, g.RectExtents.X, 3);
+    }
+
+    [Fact]
+    public void A_line_mixing_sizes_sits_on_one_baseline()
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate("x<size=40>x</size>x", Settings()));
+        // Quads of the three x's: the bottom of an x is its baseline at every size.
+        float Bottom(int quad) => g.Verts[quad * 6 + 2].Position.Y;
+        Assert.Equal(Bottom(0), Bottom(2), 2);
+        Assert.Equal(Bottom(0), Bottom(1), 0);
+        Assert.Equal(Latin.LineHeight(40), g.Lines[0].Height, 3);
+    }
+
+    [Fact]
+    public void With_rich_text_off_a_tag_is_text()
+    {
+        var g = new TextGenerator();
+        var s = Settings();
+        s.RichText = false;
+        Assert.True(g.Populate("<b>x</b>", s));
+        Assert.Equal(8 * 6, g.Verts.Count);
+        Assert.False(g.IsTagCharacter(0));
+        Assert.True(g.Characters[0].CharWidth > 0);
+    }
+
+    [Fact]
+    public void The_colour_and_the_link_end_at_their_closing_tags()
+    {
+        var g = new TextGenerator();
+        const string text = "<color=#FF0000>r</color>w <link=\"shop\">go</link> now";
+        Assert.True(g.Populate(text, Settings()));
+        Assert.Equal(new Color32(255, 0, 0, 255), g.Verts[0].Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), g.Verts[6].Color);
+        var link = Assert.Single(g.Links);
+        Assert.Equal(text.IndexOf("go<", StringComparison.Ordinal) + 2, link.End);
+        var now = g.Characters[text.IndexOf("now", StringComparison.Ordinal)];
+        Assert.Null(g.LinkAt(new Vector2(now.CursorPos.X + now.CharWidth / 2, now.CursorPos.Y - 5)));
+        Assert.Equal("shop", g.LinkAt(new Vector2(link.Areas[0].X + 1, now.CursorPos.Y - 5)));
+    }
+
+    [Theory]
+    [InlineData("b")]
+    [InlineData("i")]
+    [InlineData("u")]
+    public void A_style_nested_in_itself_lasts_until_its_outer_closing_tag(string tag)
+    {
+        var g = new TextGenerator();
+        string text = $"<{tag}>x<{tag}>x</{tag}>x</{tag}>x";
+        Assert.True(g.Populate(text, Settings()));
+        int[] xs = Enumerable.Range(0, text.Length).Where(i => text[i] == 'x' && !g.IsTagCharacter(i)).ToArray();
+        Assert.Equal(4, xs.Length);
+        float plain = Latin.Advance('x', 20);
+        var underline = g.Verts.Count > 4 * 6 ? g.Verts[4 * 6] : default;
+        bool Styled(int quad) => tag switch
+        {
+            "b" => g.Characters[xs[quad]].CharWidth > plain + 0.01f,
+            "i" => g.Verts[quad * 6].Position.X != g.Verts[quad * 6 + 4].Position.X,  // sheared: the top left leans right
+            _ => g.Verts.Count > 4 * 6 && underline.Position.X <= g.Characters[xs[quad]].CursorPos.X
+                 && g.Verts[4 * 6 + 1].Position.X >= g.Characters[xs[quad]].CursorPos.X + plain - 0.01f,
+        };
+        Assert.Equal([true, true, true, false], Enumerable.Range(0, 4).Select(Styled));
+    }
+
+    [Fact]
+    public void A_size_nested_in_a_size_returns_to_the_outer_size()
+    {
+        var g = new TextGenerator();
+        const string text = "<size=30>x<size=40>x</size>x</size>x";
+        Assert.True(g.Populate(text, Settings()));
+        float[] widths = Enumerable.Range(0, text.Length).Where(i => text[i] == 'x' && !g.IsTagCharacter(i)).Select(i => g.Characters[i].CharWidth).ToArray();
+        Assert.Equal(Latin.Advance('x', 30), widths[0], 2);
+        Assert.Equal(Latin.Advance('x', 40), widths[1], 2);
+        Assert.Equal(Latin.Advance('x', 30), widths[2], 2);
+        Assert.Equal(Latin.Advance('x', 20), widths[3], 2);
+    }
+
+    [Fact]
+    public void The_preferred_width_of_several_lines_is_the_widest_line()
+    {
+        Assert.Equal(Width("abcdef"), Width("ab\nabcdef\nabc"), 3);
+    }
+
+    [Fact]
+    public void The_preferred_height_is_measured_for_the_text_asked_about()
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate("one", Settings()));
+        Assert.Equal(3 * Latin.LineHeight(20), g.GetPreferredHeight("one\ntwo\nthree", Settings()), 3);
+
+        var label = new SceneObject("Label");
+        label.Transform.SetParent(new SceneObject("Canvas").AddComponent<Canvas>().Transform, false);
+        var text = label.AddComponent<Text>();
+        text.Font = Latin;
+        text.FontSize = 20;
+        text.Value = "one";
+        Frames(1);
+        text.Value = "one\ntwo";
+        Assert.Equal(2 * Latin.LineHeight(20), text.PreferredHeight, 3);
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_until_every_wrapped_line_fits_the_height()
+    {
+        var g = new TextGenerator();
+        var s = Settings(width: 150, height: 70);
+        s.ResizeTextForBestFit = true;
+        s.ResizeTextMinSize = 6;
+        s.ResizeTextMaxSize = 60;
+        const string text = "one two three four five six seven";
+        Assert.True(g.Populate(text, s));
+        int size = g.FontSizeUsedForBestFit;
+        Assert.True(g.Lines.Count > 1, "the text wraps at the size chosen");
+        Assert.True(g.GetPreferredHeight(text, Settings(width: 150, size: size)) <= 70.01f);
+        Assert.True(g.GetPreferredHeight(text, Settings(width: 150, size: size + 1)) > 70.01f);
+        Assert.Equal(text.Length, g.CharacterCountVisible);
+    }
+
+    [Theory]
+    [InlineData("ab\U0001F600\U0001F600\U0001F600")]   // emoji
+    [InlineData("\U00020000\U00020001\U00020002\U00020003")] // CJK beyond the basic plane, which breaks anywhere
+    public void A_surrogate_pair_is_one_character_and_never_split_across_lines(string text)
+    {
+        var g = new TextGenerator();
+        int lead = text.IndexOf(text.First(char.IsHighSurrogate));
+        float glyph = Latin.FontFor(char.ConvertToUtf32(text[lead], text[lead + 1])).Advance(char.ConvertToUtf32(text[lead], text[lead + 1]), 20);
+        Assert.True(glyph > 0);
+        Assert.True(g.Populate(text, Settings(width: glyph * 1.5f)));
+        Assert.Equal(glyph, g.Characters[lead].CharWidth, 2);
+        Assert.Equal(0, g.Characters[lead + 1].CharWidth);
+        Assert.True(g.Lines.Count > 1);
+        Assert.All(g.Lines, l => Assert.False(char.IsLowSurrogate(text[l.StartCharIdx]), $"a line starts inside a pair: {string.Join(",", Starts(g))}"));
+        Assert.Equal(text.Length * 6, g.Verts.Count);
+    }
 }

@@ -15,6 +15,9 @@ public sealed class PointerInputModule : Behaviour
     private PointerEventData? _pointer;
     private Vector2 _lastPosition;
     private bool _hasLast;
+    // The object the last release went to: the press is cleared on release, so a click series is
+    // measured against this one.
+    private SceneObject? _lastPress;
 
     /// <summary>Seconds between two clicks that count as one click series.</summary>
     public float MultiClickSeconds { get; set; } = 0.3f;
@@ -40,7 +43,11 @@ public sealed class PointerInputModule : Behaviour
 
         if (Input.GetMouseButtonDown(0)) Press(system, data, over, hit);
         HandleEnterExit(data, over);
-        if (Input.GetMouseButtonUp(0)) Release(data, over);
+        if (Input.GetMouseButtonUp(0))
+        {
+            _lastPress = data.PointerPress;
+            Release(data, over);
+        }
         else if (Input.GetMouseButton(0)) DragStep(system, data);
 
         if (data.ScrollDelta != Vector2.Zero) ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.Scroll);
@@ -64,7 +71,7 @@ public sealed class PointerInputModule : Behaviour
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDown)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         float now = Time.UnscaledTime;
-        if (pressed is not null && ReferenceEquals(pressed, data.PointerPress) && now - data.ClickTime < MultiClickSeconds) data.ClickCount++;
+        if (pressed is not null && ReferenceEquals(pressed, _lastPress) && now - data.ClickTime < MultiClickSeconds) data.ClickCount++;
         else data.ClickCount = 1;
         data.ClickTime = now;
         data.PointerPress = pressed;

@@ -263,8 +263,10 @@ public sealed class TextGenerator
                 lastBreak = -1;
             }
             x += u.Advance;
-            if (space || IsBreakAnywhere(u.CodePoint)) lastBreak = i;
-            if (i + 1 < length && IsBreakAnywhere(NextCodePoint(i + 1, length))) lastBreak = i;
+            // A break goes after the character's last unit, so a surrogate pair stays on one line.
+            int last = i + 1 < length && _units[i + 1].Trail ? i + 1 : i;
+            if (space || IsBreakAnywhere(u.CodePoint)) lastBreak = last;
+            if (last + 1 < length && IsBreakAnywhere(NextCodePoint(last + 1, length))) lastBreak = last;
         }
         if (start < length || _lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length);
     }
