@@ -27,7 +27,15 @@ public sealed class TextGenerator
     }
 
     private Unit[] _units = [];
-    private float[] _runAdvances = new float[64];
+    // Working storage kept from layout to layout, so a warm generator allocates nothing for plain text.
+    private float[] _runAdvances = new float[64], _advances = [];
+    private char[] _runText = new char[64];
+    private int[] _runMap = new int[64];
+    private readonly Stack<Color> _colors = new();
+    private readonly Stack<int> _sizes = new(), _links = new();
+    private readonly List<(float X0, float X1, float Y, float Thickness, Color32 Color)> _underlines = new();
+    private readonly Dictionary<int, List<Rect>> _linkAreas = new();
+    private readonly Dictionary<int, (int Start, int End)> _linkSpans = new();
     private readonly List<string> _linkIds = new();
     private readonly List<(int Start, int End)> _lineRanges = new();
     private readonly List<float> _lineWidths = new(), _lineHeights = new(), _lineAscents = new();
@@ -137,9 +145,12 @@ public sealed class TextGenerator
         _baseFont = font;
         _baseSize = size;
         float sizeScale = settings.FontSize > 0 ? size / (float)settings.FontSize : 1f;
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
-        var links = new Stack<int>();
+        var colors = _colors;
+        var sizes = _sizes;
+        var links = _links;
+        colors.Clear();
+        sizes.Clear();
+        links.Clear();
         int bold = 0, italic = 0, underline = 0;
         bool baseBold = (settings.FontStyle & FontStyle.Bold) != 0, baseItalic = (settings.FontStyle & FontStyle.Italic) != 0;
 
@@ -197,17 +208,21 @@ public sealed class TextGenerator
 
     private void Shape(string text)
     {
-        Span<float> advances = text.Length <= 1024 ? stackalloc float[text.Length] : new float[text.Length];
+        if (_advances.Length < text.Length) _advances = new float[Math.Max(text.Length, _advances.Length * 2)];
+        var advances = _advances.AsSpan(0, text.Length);
         advances.Clear();
-        var run = new System.Text.StringBuilder();
-        var map = new List<int>();
+        if (_runText.Length < text.Length)
+        {
+            _runText = new char[Math.Max(text.Length, _runText.Length * 2)];
+            _runMap = new int[_runText.Length];
+            _runAdvances = new float[_runText.Length];
+        }
         int i = 0;
         while (i < text.Length)
         {
             if (_units[i].Tag || _units[i].Trail || _units[i].Break) { i++; continue; }
             var first = _units[i];
-            run.Clear();
-            map.Clear();
+            int count = 0;
             int j = i;
             for (; j < text.Length; j++)
             {
@@ -215,14 +230,13 @@ public sealed class TextGenerator
                 if (u.Tag) continue; // a tag inside a run of one style does not split the shaping
                 if (u.Break) break;
                 if (!u.Trail && (!ReferenceEquals(u.Font, first.Font) || u.Size != first.Size || u.Style != first.Style)) break;
-                run.Append(text[j]);
-                map.Add(j);
+                _runText[count] = text[j];
+                _runMap[count++] = j;
             }
-            if (_runAdvances.Length < map.Count) _runAdvances = new float[Math.Max(map.Count, _runAdvances.Length * 2)];
-            var local = _runAdvances.AsSpan(0, map.Count);
+            var local = _runAdvances.AsSpan(0, count);
             local.Clear();
-            first.Font.Shape(run.ToString(), first.Size, local);
-            for (int k = 0; k < map.Count; k++) advances[map[k]] += local[k];
+            first.Font.Shape(_runText.AsSpan(0, count), first.Size, local);
+            for (int k = 0; k < count; k++) advances[_runMap[k]] += local[k];
             i = j;
         }
         for (int k = 0; k < text.Length; k++)
@@ -325,9 +339,12 @@ public sealed class TextGenerator
         float y = row switch { 0 => top, 1 => top - (extents.Y - total) / 2f, _ => bottom + total };
         CharacterCountVisible = keep < _lineRanges.Count ? _lineRanges[keep].Start : length;
 
-        var underlines = new List<(float X0, float X1, float Y, float Thickness, Color32 Color)>();
-        var linkAreas = new Dictionary<int, List<Rect>>();
-        var linkSpans = new Dictionary<int, (int Start, int End)>();
+        var underlines = _underlines;
+        var linkAreas = _linkAreas;
+        var linkSpans = _linkSpans;
+        underlines.Clear();
+        linkAreas.Clear();
+        linkSpans.Clear();
         for (int k = 0; k < length; k++) Characters.Add(new UICharInfo(new Vector2(left, y), 0));
 
         float minX = float.MaxValue, maxX = float.MinValue;
