@@ -89,4 +89,63 @@ public sealed class TextLayoutStabilityTests : EngineTestBase
             Assert.True(Describe(fresh) == Describe(warm), c.Name);
         }
     }
+
+    private static void AssertLaidOutAsFresh(TextGenerator warm, string text, TextGenerationSettings settings, string what)
+    {
+        var fresh = new TextGenerator();
+        fresh.Populate(text, settings);
+        warm.Populate(text, settings);
+        Assert.True(Describe(fresh) == Describe(warm), what);
+        for (int i = 0; i < text.Length; i++) Assert.Equal(fresh.IsTagCharacter(i), warm.IsTagCharacter(i));
+    }
+
+    [Fact]
+    public void Laying_out_again_follows_every_change_of_text_settings_fonts_and_atlas()
+    {
+        var latin = Font.FromBytes("Fonts/DejaVuSans", File.ReadAllBytes(Path.Combine(TextGeneratorTests.Fonts, "DejaVuSans.ttf")))!;
+        var cjk = Font.FromBytes("Fonts/DroidSansFallback", File.ReadAllBytes(Path.Combine(TextGeneratorTests.Fonts, "DroidSansFallback.ttf")))!;
+        const string text = "Hello <b>中文</b> world <u>again</u> and again";
+        var settings = TextGenerationSettings.For(latin, 20, new Vector2(120, 200));
+        var warm = new TextGenerator();
+        AssertLaidOutAsFresh(warm, text, settings, "first");
+        AssertLaidOutAsFresh(warm, text, settings, "unchanged");
+        AssertLaidOutAsFresh(warm, text.Replace("again", "AGAIN"), settings, "text of the same length");
+        AssertLaidOutAsFresh(warm, text, settings with { Color = new Color(1, 0, 0) }, "colour");
+        AssertLaidOutAsFresh(warm, text, settings with { GenerationExtents = new Vector2(200, 200) }, "extents");
+        AssertLaidOutAsFresh(warm, text, settings with { FontStyle = FontStyle.Italic }, "style");
+        AssertLaidOutAsFresh(warm, text, settings with { LineSpacing = 0 }, "line spacing left at zero");
+        AssertLaidOutAsFresh(warm, text, settings with { LineSpacing = 0 }, "line spacing left at zero, again");
+        AssertLaidOutAsFresh(warm, text, settings, "back");
+        latin.FallbackFonts.Add(cjk);
+        AssertLaidOutAsFresh(warm, text, settings, "a fallback font added");
+        warm.GetPreferredWidth("<i>other</i>", settings);
+        AssertLaidOutAsFresh(warm, text, settings, "another text measured in between");
+        GlyphAtlas.Configure(256);
+        AssertLaidOutAsFresh(warm, text, settings, "a new atlas");
+        EngineObject.DestroyImmediate(cjk);
+        AssertLaidOutAsFresh(warm, text, settings, "the fallback font destroyed");
+        warm.Verts.Clear();
+        AssertLaidOutAsFresh(warm, text, settings, "the vertices cleared by a caller");
+        EngineObject.DestroyImmediate(latin);
+        Assert.False(warm.Populate(text, settings));
+        Assert.Empty(warm.Verts);
+    }
+
+    [Fact]
+    public void A_warm_generator_lays_out_plain_and_tagged_text_without_allocating()
+    {
+        var g = new TextGenerator();
+        string plain = Long("The quick brown fox jumps over the lazy dog ", 5000);
+        string tagged = Long("<b>Bold</b> <i>slanted</i> <u>under</u> <size=30>big</size> ", 5000);
+        var settings = TextGenerationSettings.For(Latin, 18, new Vector2(600, 100_000));
+        foreach (var (text, other) in new[] { (plain, plain + "."), (tagged, tagged + ".") })
+        {
+            g.Populate(text, settings);
+            g.Populate(other, settings);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.Populate(text, settings);
+            g.Populate(other, settings);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
 }

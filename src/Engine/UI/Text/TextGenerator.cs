@@ -54,15 +54,21 @@ public sealed class TextGenerator
     /// <summary>The box around every line laid out, in local space.</summary>
     public Rect RectExtents { get; private set; }
 
-    /// <summary>Lays the text out; false (and nothing laid out) without a font.</summary>
+    /// <summary>
+    /// Lays the text out; false (and nothing laid out) without a font. The same text with the same
+    /// settings, fonts and atlas as the last layout keeps that layout (read the lists, do not change them).
+    /// </summary>
     public bool Populate(string? text, TextGenerationSettings settings)
     {
+        text ??= "";
+        if (IsLastRequest(text, settings)) return true;
+        _lastValid = false;
+        var requested = settings;
         Verts.Clear();
         Characters.Clear();
         Lines.Clear();
         Links.Clear();
         CharacterCountVisible = 0;
-        text ??= "";
         if (settings.Font is not { IsDestroyed: false } font) return false;
         if (settings.LineSpacing == 0) settings.LineSpacing = 1;
         int size = Math.Max(1, settings.FontSize);
@@ -76,9 +82,65 @@ public sealed class TextGenerator
             Prepare(text, settings, size);
             BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
             Emit(text.Length, settings);
-            if (GlyphAtlas.Shared.Generation == generation) break;
+            if (GlyphAtlas.Shared.Generation == generation)
+            {
+                // Only a layout made in one pass is kept: a second pass follows a rebuilt atlas.
+                if (attempt == 0) Remember(text, requested, font);
+                break;
+            }
         }
         return true;
+    }
+
+    // What the last layout was made from. A text redrawn unchanged (a colour of another graphic, a
+    // moved canvas) is laid out again with the same request; it keeps its layout instead: the result
+    // depends on nothing else (the fonts' fallback lists and the atlas are compared too).
+    private bool _lastValid;
+    private string _lastText = "";
+    private TextGenerationSettings _lastSettings;
+    private GlyphAtlas? _lastAtlas;
+    private int _lastGeneration, _lastVerts, _lastCharacters, _lastLines, _lastLinks;
+    private readonly List<Font?> _lastFallbacks = new();
+
+    private bool IsLastRequest(string text, TextGenerationSettings s)
+    {
+        if (!_lastValid || s.Font is not { IsDestroyed: false } font) return false;
+        var l = _lastSettings;
+        if (!ReferenceEquals(s.Font, l.Font) || s.FontSize != l.FontSize || s.FontStyle != l.FontStyle || s.Color != l.Color ||
+            s.LineSpacing != l.LineSpacing || s.RichText != l.RichText || s.TextAnchor != l.TextAnchor ||
+            s.HorizontalOverflow != l.HorizontalOverflow || s.VerticalOverflow != l.VerticalOverflow ||
+            s.ResizeTextForBestFit != l.ResizeTextForBestFit || s.ResizeTextMinSize != l.ResizeTextMinSize ||
+            s.ResizeTextMaxSize != l.ResizeTextMaxSize || s.GenerationExtents != l.GenerationExtents || s.Pivot != l.Pivot)
+            return false;
+        if (!ReferenceEquals(GlyphAtlas.Shared, _lastAtlas) || GlyphAtlas.Shared.Generation != _lastGeneration) return false;
+        if (Verts.Count != _lastVerts || Characters.Count != _lastCharacters || Lines.Count != _lastLines || Links.Count != _lastLinks) return false;
+        if (!FallbacksAsRemembered(font)) return false;
+        return string.Equals(text, _lastText, StringComparison.Ordinal);
+    }
+
+    private bool FallbacksAsRemembered(Font font)
+    {
+        var own = font.FallbackFonts;
+        var shared = Font.DefaultFallbacks;
+        if (own.Count + shared.Count != _lastFallbacks.Count) return false;
+        for (int i = 0; i < own.Count; i++) if (!ReferenceEquals(Live(own[i]), _lastFallbacks[i])) return false;
+        for (int i = 0; i < shared.Count; i++) if (!ReferenceEquals(Live(shared[i]), _lastFallbacks[own.Count + i])) return false;
+        return true;
+    }
+
+    private static Font? Live(Font? f) => f is { IsDestroyed: false } ? f : null;
+
+    private void Remember(string text, TextGenerationSettings settings, Font font)
+    {
+        _lastText = text;
+        _lastSettings = settings;
+        _lastAtlas = GlyphAtlas.Shared;
+        _lastGeneration = GlyphAtlas.Shared.Generation;
+        (_lastVerts, _lastCharacters, _lastLines, _lastLinks) = (Verts.Count, Characters.Count, Lines.Count, Links.Count);
+        _lastFallbacks.Clear();
+        foreach (var f in font.FallbackFonts) _lastFallbacks.Add(Live(f));
+        foreach (var f in Font.DefaultFallbacks) _lastFallbacks.Add(Live(f));
+        _lastValid = true;
     }
 
     /// <summary>
@@ -139,6 +201,7 @@ public sealed class TextGenerator
     private void Prepare(string text, TextGenerationSettings settings, int size)
     {
         var font = settings.Font!;
+        _lastValid = false; // the units are the last layout's no longer
         if (_units.Length < text.Length) _units = new Unit[Math.Max(text.Length, _units.Length * 2)];
         _linkIds.Clear();
         _lineSpacing = settings.LineSpacing == 0 ? 1 : settings.LineSpacing;
