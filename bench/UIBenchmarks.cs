@@ -8,7 +8,8 @@ namespace Benchmarks;
 /// The UI's hot paths on a canvas of 10,000 images (100 panels of 100 cells): a pointer hit test
 /// through the event system's raycast against a plain array walk over the same screen rectangles; the
 /// canvas rebuild with one cell changed against every cell changed; and 10,000 characters laid out by
-/// the text generator against a plain loop over the same advances.
+/// the text generator (the same request again, and a different text each time) against a plain loop
+/// over the same advances.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -27,7 +28,7 @@ public class UIBenchmarks
     private PointerEventData _pointer = null!;
     private readonly List<RaycastResult> _hits = new();
     private Vector2[] _points = [];
-    private string _text = "";
+    private string _text = "", _otherText = "";
     private float[] _advances = [];
     private TextGenerationSettings _settings;
     private readonly TextGenerator _generator = new();
@@ -75,6 +76,7 @@ public class UIBenchmarks
         var font = Font.FromBytes("DejaVuSans", File.ReadAllBytes(FontPath()))!;
         var words = "The quick brown fox jumps over the lazy dog and keeps running ".ToCharArray();
         _text = new string(Enumerable.Range(0, 10_000).Select(i => words[i % words.Length]).ToArray());
+        _otherText = new string(Enumerable.Range(0, 10_000).Select(i => words[(i + 7) % words.Length]).ToArray());
         _settings = TextGenerationSettings.For(font, 18, new Vector2(800, 100_000));
         _advances = _text.Select(c => font.Advance(c, 18)).ToArray();
         _generator.Populate(_text, _settings);
@@ -149,6 +151,16 @@ public class UIBenchmarks
     public int Generate()
     {
         _generator.Populate(_text, _settings);
+        return _generator.Verts.Count;
+    }
+
+    // The same request again keeps the last layout; this one asks for a different text each time
+    // (two of 10,000 characters in turn), so it measures the layout itself: shaping, lines, quads.
+    [Benchmark(Description = "10,000 characters: laid out anew each time (two texts in turn)")]
+    [BenchmarkCategory("text")]
+    public int GenerateAnew()
+    {
+        _generator.Populate((_frame++ & 1) == 0 ? _text : _otherText, _settings);
         return _generator.Verts.Count;
     }
 }

@@ -162,4 +162,15 @@ public sealed class RenderPlan
     public readonly List<(RenderTexture Texture, bool Taken)> Temporaries = new();
 
     internal readonly Stack<CameraPlan> Spare = new();
+
+    // The point lights are sorted by distance from the first camera. A lambda capturing the eye would
+    // allocate its closure on every frame, sorted or not; one comparison made with the plan reads the
+    // eye from here instead, and sorts exactly as the lambda did.
+    internal Vector3 SortEye;
+    internal readonly Comparison<PointLightData> NearerToEye;
+
+    public RenderPlan()
+    {
+        NearerToEye = (a, b) => Vector3.DistanceSquared(a.Position, SortEye).CompareTo(Vector3.DistanceSquared(b.Position, SortEye));
+    }
 }

@@ -188,7 +188,8 @@ public static class RenderPlanner
         }
         if (plan.PointLights.Count > RenderPlan.MaxPointLights)
         {
-            plan.PointLights.Sort((a, b) => Vector3.DistanceSquared(a.Position, eye).CompareTo(Vector3.DistanceSquared(b.Position, eye)));
+            plan.SortEye = eye;
+            plan.PointLights.Sort(plan.NearerToEye);
             plan.PointLights.RemoveRange(RenderPlan.MaxPointLights, plan.PointLights.Count - RenderPlan.MaxPointLights);
         }
         plan.HasSun = sun is not null;

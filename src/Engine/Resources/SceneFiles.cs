@@ -17,11 +17,31 @@ public static class SceneFiles
 
     public const string DefaultFirstScene = "Main";
 
-    /// <summary>Sets <see cref="Scene.Loader"/> to build scene files and fills the build-scene list; a scene with no file is not loaded (the engine logs it).</summary>
+    /// <summary>
+    /// Sets <see cref="Scene.Loader"/> to build scene files and fills the build-scene list; a scene with no
+    /// file is not loaded (the engine logs it). The list is made when it is first read: learning the names
+    /// reads every packaged scene file, which a start-up that loads its first scene by name need not wait for.
+    /// </summary>
     public static void Install()
     {
         Scene.Loader = Build;
-        Scene.BuildScenes = PackagedScenes(Settings.Current.GetString(FirstSceneSetting, DefaultFirstScene));
+        Scene.BuildScenes = new PackagedSceneList(Settings.Current.GetString(FirstSceneSetting, DefaultFirstScene));
+    }
+
+    // The build-scene list, worked out by PackagedScenes on first read.
+    private sealed class PackagedSceneList(string firstScene) : IReadOnlyList<string>
+    {
+        private IReadOnlyList<string>? _names;
+
+        private IReadOnlyList<string> Names => _names ??= PackagedScenes(firstScene);
+
+        public string this[int index] => Names[index];
+
+        public int Count => Names.Count;
+
+        public IEnumerator<string> GetEnumerator() => Names.GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>The packaged scene names in build-index order: <paramref name="firstScene"/> first when packaged, then the rest by ordinal name.</summary>

@@ -23,6 +23,12 @@ public sealed class Transform : Component
     /// <summary>Counts every change of this transform's world pose, for caches of values derived from it (rects, bounds).</summary>
     public int WorldVersion { get; private set; }
 
+    /// <summary>
+    /// Counts every change of any world pose or rectangle shape, so a cache over many of them (the UI's
+    /// hit boxes) tells with one compare that none moved. Main thread only.
+    /// </summary>
+    internal static int ShapeChanges;
+
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => _children;
@@ -77,6 +83,7 @@ public sealed class Transform : Component
     private void Invalidate()
     {
         WorldVersion++;
+        ShapeChanges++;
         if (_worldDirty) return;
         _worldDirty = true;
         foreach (var child in _children) child.Invalidate();

@@ -39,6 +39,82 @@ public sealed class UIPlan
         _roots.Clear();
         _lastCanvas = null;
         _lastRoot = null;
+        _boxCount = -1;
+    }
+
+    internal ReadOnlySpan<Canvas> Roots => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_roots);
+
+    // Hit boxes for screen-space hit tests, so a pointer test over thousands of graphics rejects most of
+    // them by four compares on flat data, as a walk over an array of rectangles would, before the full
+    // checks (object state, clip, groups, the quad itself) run on the few the point may hit. A box is the
+    // axis-aligned bounds of a graphic's world corners, grown by a margin well above the rounding of the
+    // quad test, so a point outside it is outside the quad: the answers are the full test's. Graphics
+    // whose quad is degenerate (the full test's edge signs then agree far outside it), whose hit test is
+    // their own, or that have no live rectangle get a box that rejects nothing. Boxes are built at the
+    // first hit test after the plan and hold while no transform or rectangle shape has changed since;
+    // after a change each box is checked against its rectangle's versions before it may reject.
+    internal struct HitBox
+    {
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
+    private HitBox[] _boxes = [];
+    private (UIRect? Rect, int WorldVersion, int RectVersion)[] _boxKeys = [];
+    private int _boxCount = -1, _boxShapeChanges;
+
+    /// <summary>The hit boxes of <see cref="Drawn"/>, and whether every one still fits its graphic without checking.</summary>
+    internal ReadOnlySpan<HitBox> HitBoxes(out bool allCurrent)
+    {
+        if (_boxCount != Drawn.Count) BuildHitBoxes();
+        allCurrent = _boxShapeChanges == Transform.ShapeChanges;
+        return _boxes.AsSpan(0, _boxCount);
+    }
+
+    /// <summary>True when the hit box of a drawn graphic was built from its rectangle as it is now.</summary>
+    internal bool HitBoxFits(int drawn)
+    {
+        var (rect, worldVersion, rectVersion) = _boxKeys[drawn];
+        return rect is { IsDestroyed: false } r && r.Transform.WorldVersion == worldVersion && r.RectVersion == rectVersion;
+    }
+
+    private void BuildHitBoxes()
+    {
+        int n = Drawn.Count;
+        if (_boxes.Length < n)
+        {
+            _boxes = new HitBox[Math.Max(n, _boxes.Length * 2)];
+            _boxKeys = new (UIRect?, int, int)[_boxes.Length];
+        }
+        var all = new HitBox { MinX = float.NegativeInfinity, MinY = float.NegativeInfinity, MaxX = float.PositiveInfinity, MaxY = float.PositiveInfinity };
+        for (int i = 0; i < n; i++)
+        {
+            var g = Drawn[i];
+            var rect = g ? g.LiveRect : null;
+            if (rect is null || !g.HitIsItsQuad)
+            {
+                _boxes[i] = all;
+                _boxKeys[i] = (null, 0, 0);
+                continue;
+            }
+            var c = rect.WorldCorners();
+            float minX = Math.Min(Math.Min(c[0].X, c[1].X), Math.Min(c[2].X, c[3].X));
+            float maxX = Math.Max(Math.Max(c[0].X, c[1].X), Math.Max(c[2].X, c[3].X));
+            float minY = Math.Min(Math.Min(c[0].Y, c[1].Y), Math.Min(c[2].Y, c[3].Y));
+            float maxY = Math.Max(Math.Max(c[0].Y, c[1].Y), Math.Max(c[2].Y, c[3].Y));
+            float span = Math.Max(maxX - minX, maxY - minY);
+            float twiceArea = MathF.Abs((c[2].X - c[0].X) * (c[3].Y - c[1].Y) - (c[2].Y - c[0].Y) * (c[3].X - c[1].X));
+            if (!(twiceArea > 1e-3f * span * span) || !float.IsFinite(span))
+            {
+                _boxes[i] = all;
+                _boxKeys[i] = (null, 0, 0);
+                continue;
+            }
+            float margin = 1e-3f + 1e-4f * (span + Math.Max(Math.Max(MathF.Abs(minX), MathF.Abs(maxX)), Math.Max(MathF.Abs(minY), MathF.Abs(maxY))));
+            _boxes[i] = new HitBox { MinX = minX - margin, MinY = minY - margin, MaxX = maxX + margin, MaxY = maxY + margin };
+            _boxKeys[i] = (rect, rect.Transform.WorldVersion, rect.RectVersion);
+        }
+        _boxCount = n;
+        _boxShapeChanges = Transform.ShapeChanges;
     }
 
     private Canvas? _lastCanvas, _lastRoot;

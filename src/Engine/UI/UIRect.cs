@@ -222,10 +222,11 @@ public sealed class UIRect : Component
         CollectChildren(this, ref kept);
         change();
         RectVersion++;
+        Transform.ShapeChanges++;
         if (kept is null) return;
         foreach (var (rect, position) in kept)
         {
-            if (rect.anchorMin != rect.anchorMax) rect.RectVersion++;
+            if (rect.anchorMin != rect.anchorMax) { rect.RectVersion++; Transform.ShapeChanges++; }
             rect.AnchoredPosition = position;
         }
     }

@@ -53,6 +53,24 @@ public class SceneFileTests : ResourceTestBase
         Assert.Equal(new[] { "Camera", "World" }, Engine.Scene.RootObjects.Select(r => r.Name));
     }
 
+    [Fact]
+    public void Installing_reads_no_scene_file_until_the_build_scene_list_is_read()
+    {
+        Write("Scenes/First.scene.json", First);
+        Write("Scenes/Town/Night.scene.json", """{ "roots": [] }""");
+        Write("Scenes/Bad.scene.json", """{ "objects": [] }""");
+        Settings.Current.Set(SceneFiles.FirstSceneSetting, "Town/Night");
+        SceneFiles.Install();
+        Engine.Scene.Load("First");
+        Frames(1);
+        Assert.Empty(Messages(LogType.Error));
+
+        Assert.Equal(["Town/Night", "First"], Engine.Scene.BuildScenes);
+        Assert.Equal(2, Engine.Scene.BuildScenes.Count);
+        Assert.Equal("First", Engine.Scene.BuildScenes[1]);
+        AssertLogged(LogType.Error, "Scene file 'Scenes/Bad'");
+    }
+
     [Theory]
     [InlineData("Missing")]
     [InlineData("../Scenes/First")]

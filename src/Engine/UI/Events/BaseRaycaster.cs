@@ -49,10 +49,19 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var point = eventData.Position;
         int layer = SortingLayer.GetLayerValueFromID(canvas.SortingCanvas.SortingLayerID);
         var root = canvas.RootCanvas;
+        var roots = plan.Roots;
+        // Without a camera the hit boxes turn away most graphics before the checks below (see UIPlan).
+        bool boxesCurrent = false;
+        var boxes = camera is null ? plan.HitBoxes(out boxesCurrent) : default;
         for (int i = plan.Drawn.Count - 1; i >= 0; i--)
         {
+            if (!ReferenceEquals(roots[i], root)) continue;
+            if (camera is null)
+            {
+                ref readonly var b = ref boxes[i];
+                if ((point.X < b.MinX || point.Y < b.MinY || point.X > b.MaxX || point.Y > b.MaxY) && (boxesCurrent || plan.HitBoxFits(i))) continue;
+            }
             var (owner, clip) = plan.DrawnWith[i];
-            if (!ReferenceEquals(plan.RootOf(i), root)) continue;
             var g = plan.Drawn[i];
             if (!g || !g.RaycastTarget || !g.Enabled || !g.SceneObject.ActiveInHierarchy) continue;
             if (clip is { } c && !RectMask2D.Contains(c, point)) continue;

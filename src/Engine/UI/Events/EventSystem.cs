@@ -47,11 +47,26 @@ public sealed class EventSystem : Behaviour
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (var r in BaseRaycaster.LiveRaycasters.ToArray())
+        // A raycaster may enable or disable others while it runs: walk a copy, in a pooled array, since
+        // hit tests run every frame.
+        var live = BaseRaycaster.LiveRaycasters;
+        int count = live.Count;
+        var copy = System.Buffers.ArrayPool<BaseRaycaster>.Shared.Rent(count);
+        live.CopyTo(copy);
+        try
         {
-            if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
-            try { r.Raycast(eventData, results); }
-            catch (Exception e) { Log.Exception("Raycaster", e); }
+            for (int i = 0; i < count; i++)
+            {
+                var r = copy[i];
+                if (!r.Enabled || !r.SceneObject.ActiveInHierarchy) continue;
+                try { r.Raycast(eventData, results); }
+                catch (Exception e) { Log.Exception("Raycaster", e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<BaseRaycaster>.Shared.Return(copy);
         }
         results.Sort(static (a, b) =>
         {

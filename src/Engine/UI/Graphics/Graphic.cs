@@ -32,6 +32,28 @@ public abstract class Graphic : Behaviour
 
     private UIRect? _rect;
 
+    /// <summary>Its rectangle when it has a live one; unlike <see cref="RectTransform"/> never adds one.</summary>
+    internal UIRect? LiveRect => _rect is { IsDestroyed: false } r ? r : null;
+
+    // Whether a hit is its rectangle's quad (Raycast not overridden), worked out once per type.
+    private static readonly Dictionary<Type, bool> QuadHitTypes = new();
+    private byte _quadHit; // 0: not looked up yet, 1: the rectangle's quad, 2: the type's own test
+
+    internal bool HitIsItsQuad
+    {
+        get
+        {
+            if (_quadHit == 0)
+            {
+                var type = GetType();
+                if (!QuadHitTypes.TryGetValue(type, out bool quad))
+                    QuadHitTypes[type] = quad = type.GetMethod(nameof(Raycast), [typeof(Vector2), typeof(IScreenProjector)])!.DeclaringType == typeof(Graphic);
+                _quadHit = quad ? (byte)1 : (byte)2;
+            }
+            return _quadHit == 1;
+        }
+    }
+
     public UIRect RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
 
     public CanvasRenderer CanvasRenderer => SceneObject.GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();

@@ -14,6 +14,7 @@ public sealed class Font : Asset
 {
     private readonly Hb.Blob _blob;
     private readonly Hb.Face _face;
+    private Hb.Buffer? _shapeBuffer;
     private readonly Hb.Font _font;
 
     /// <summary>Fonts tried in order for code points this one lacks (before <see cref="DefaultFallbacks"/>).</summary>
@@ -131,13 +132,15 @@ public sealed class Font : Asset
     /// </summary>
     internal void Shape(ReadOnlySpan<char> run, int size, Span<float> advances)
     {
-        using var buffer = new Hb.Buffer();
+        // One buffer per font, reset to its new state for each run (main thread only): shaping allocates nothing.
+        var buffer = _shapeBuffer ??= new Hb.Buffer();
+        buffer.Reset();
         buffer.AddUtf16(run);
         buffer.GuessSegmentProperties();
         buffer.Direction = Hb.Direction.LeftToRight;
         _font.Shape(buffer, NoLigatures);
-        var infos = buffer.GlyphInfos;
-        var positions = buffer.GlyphPositions;
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
         float s = ScaleFor(size);
         for (int i = 0; i < infos.Length; i++)
         {
@@ -156,6 +159,8 @@ public sealed class Font : Asset
     {
         if (IsDestroyed) return;
         base.DestroyNow();
+        _shapeBuffer?.Dispose();
+        _shapeBuffer = null;
         _font.Dispose();
         _face.Dispose();
         _blob.Dispose();

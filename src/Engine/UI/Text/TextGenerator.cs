@@ -27,7 +27,15 @@ public sealed class TextGenerator
     }
 
     private Unit[] _units = [];
-    private float[] _runAdvances = new float[64];
+    // Working storage kept from layout to layout, so a warm generator allocates nothing for plain text.
+    private float[] _runAdvances = new float[64], _advances = [];
+    private char[] _runText = new char[64];
+    private int[] _runMap = new int[64];
+    private readonly Stack<Color> _colors = new();
+    private readonly Stack<int> _sizes = new(), _links = new();
+    private readonly List<(float X0, float X1, float Y, float Thickness, Color32 Color)> _underlines = new();
+    private readonly Dictionary<int, List<Rect>> _linkAreas = new();
+    private readonly Dictionary<int, (int Start, int End)> _linkSpans = new();
     private readonly List<string> _linkIds = new();
     private readonly List<(int Start, int End)> _lineRanges = new();
     private readonly List<float> _lineWidths = new(), _lineHeights = new(), _lineAscents = new();
@@ -46,15 +54,21 @@ public sealed class TextGenerator
     /// <summary>The box around every line laid out, in local space.</summary>
     public Rect RectExtents { get; private set; }
 
-    /// <summary>Lays the text out; false (and nothing laid out) without a font.</summary>
+    /// <summary>
+    /// Lays the text out; false (and nothing laid out) without a font. The same text with the same
+    /// settings, fonts and atlas as the last layout keeps that layout (read the lists, do not change them).
+    /// </summary>
     public bool Populate(string? text, TextGenerationSettings settings)
     {
+        text ??= "";
+        if (IsLastRequest(text, settings)) return true;
+        _lastValid = false;
+        var requested = settings;
         Verts.Clear();
         Characters.Clear();
         Lines.Clear();
         Links.Clear();
         CharacterCountVisible = 0;
-        text ??= "";
         if (settings.Font is not { IsDestroyed: false } font) return false;
         if (settings.LineSpacing == 0) settings.LineSpacing = 1;
         int size = Math.Max(1, settings.FontSize);
@@ -68,9 +82,65 @@ public sealed class TextGenerator
             Prepare(text, settings, size);
             BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
             Emit(text.Length, settings);
-            if (GlyphAtlas.Shared.Generation == generation) break;
+            if (GlyphAtlas.Shared.Generation == generation)
+            {
+                // Only a layout made in one pass is kept: a second pass follows a rebuilt atlas.
+                if (attempt == 0) Remember(text, requested, font);
+                break;
+            }
         }
         return true;
+    }
+
+    // What the last layout was made from. A text redrawn unchanged (a colour of another graphic, a
+    // moved canvas) is laid out again with the same request; it keeps its layout instead: the result
+    // depends on nothing else (the fonts' fallback lists and the atlas are compared too).
+    private bool _lastValid;
+    private string _lastText = "";
+    private TextGenerationSettings _lastSettings;
+    private GlyphAtlas? _lastAtlas;
+    private int _lastGeneration, _lastVerts, _lastCharacters, _lastLines, _lastLinks;
+    private readonly List<Font?> _lastFallbacks = new();
+
+    private bool IsLastRequest(string text, TextGenerationSettings s)
+    {
+        if (!_lastValid || s.Font is not { IsDestroyed: false } font) return false;
+        var l = _lastSettings;
+        if (!ReferenceEquals(s.Font, l.Font) || s.FontSize != l.FontSize || s.FontStyle != l.FontStyle || s.Color != l.Color ||
+            s.LineSpacing != l.LineSpacing || s.RichText != l.RichText || s.TextAnchor != l.TextAnchor ||
+            s.HorizontalOverflow != l.HorizontalOverflow || s.VerticalOverflow != l.VerticalOverflow ||
+            s.ResizeTextForBestFit != l.ResizeTextForBestFit || s.ResizeTextMinSize != l.ResizeTextMinSize ||
+            s.ResizeTextMaxSize != l.ResizeTextMaxSize || s.GenerationExtents != l.GenerationExtents || s.Pivot != l.Pivot)
+            return false;
+        if (!ReferenceEquals(GlyphAtlas.Shared, _lastAtlas) || GlyphAtlas.Shared.Generation != _lastGeneration) return false;
+        if (Verts.Count != _lastVerts || Characters.Count != _lastCharacters || Lines.Count != _lastLines || Links.Count != _lastLinks) return false;
+        if (!FallbacksAsRemembered(font)) return false;
+        return string.Equals(text, _lastText, StringComparison.Ordinal);
+    }
+
+    private bool FallbacksAsRemembered(Font font)
+    {
+        var own = font.FallbackFonts;
+        var shared = Font.DefaultFallbacks;
+        if (own.Count + shared.Count != _lastFallbacks.Count) return false;
+        for (int i = 0; i < own.Count; i++) if (!ReferenceEquals(Live(own[i]), _lastFallbacks[i])) return false;
+        for (int i = 0; i < shared.Count; i++) if (!ReferenceEquals(Live(shared[i]), _lastFallbacks[own.Count + i])) return false;
+        return true;
+    }
+
+    private static Font? Live(Font? f) => f is { IsDestroyed: false } ? f : null;
+
+    private void Remember(string text, TextGenerationSettings settings, Font font)
+    {
+        _lastText = text;
+        _lastSettings = settings;
+        _lastAtlas = GlyphAtlas.Shared;
+        _lastGeneration = GlyphAtlas.Shared.Generation;
+        (_lastVerts, _lastCharacters, _lastLines, _lastLinks) = (Verts.Count, Characters.Count, Lines.Count, Links.Count);
+        _lastFallbacks.Clear();
+        foreach (var f in font.FallbackFonts) _lastFallbacks.Add(Live(f));
+        foreach (var f in Font.DefaultFallbacks) _lastFallbacks.Add(Live(f));
+        _lastValid = true;
     }
 
     /// <summary>
@@ -131,15 +201,19 @@ public sealed class TextGenerator
     private void Prepare(string text, TextGenerationSettings settings, int size)
     {
         var font = settings.Font!;
+        _lastValid = false; // the units are the last layout's no longer
         if (_units.Length < text.Length) _units = new Unit[Math.Max(text.Length, _units.Length * 2)];
         _linkIds.Clear();
         _lineSpacing = settings.LineSpacing == 0 ? 1 : settings.LineSpacing;
         _baseFont = font;
         _baseSize = size;
         float sizeScale = settings.FontSize > 0 ? size / (float)settings.FontSize : 1f;
-        var colors = new Stack<Color>();
-        var sizes = new Stack<int>();
-        var links = new Stack<int>();
+        var colors = _colors;
+        var sizes = _sizes;
+        var links = _links;
+        colors.Clear();
+        sizes.Clear();
+        links.Clear();
         int bold = 0, italic = 0, underline = 0;
         bool baseBold = (settings.FontStyle & FontStyle.Bold) != 0, baseItalic = (settings.FontStyle & FontStyle.Italic) != 0;
 
@@ -197,17 +271,21 @@ public sealed class TextGenerator
 
     private void Shape(string text)
     {
-        Span<float> advances = text.Length <= 1024 ? stackalloc float[text.Length] : new float[text.Length];
+        if (_advances.Length < text.Length) _advances = new float[Math.Max(text.Length, _advances.Length * 2)];
+        var advances = _advances.AsSpan(0, text.Length);
         advances.Clear();
-        var run = new System.Text.StringBuilder();
-        var map = new List<int>();
+        if (_runText.Length < text.Length)
+        {
+            _runText = new char[Math.Max(text.Length, _runText.Length * 2)];
+            _runMap = new int[_runText.Length];
+            _runAdvances = new float[_runText.Length];
+        }
         int i = 0;
         while (i < text.Length)
         {
             if (_units[i].Tag || _units[i].Trail || _units[i].Break) { i++; continue; }
             var first = _units[i];
-            run.Clear();
-            map.Clear();
+            int count = 0;
             int j = i;
             for (; j < text.Length; j++)
             {
@@ -215,14 +293,13 @@ public sealed class TextGenerator
                 if (u.Tag) continue; // a tag inside a run of one style does not split the shaping
                 if (u.Break) break;
                 if (!u.Trail && (!ReferenceEquals(u.Font, first.Font) || u.Size != first.Size || u.Style != first.Style)) break;
-                run.Append(text[j]);
-                map.Add(j);
+                _runText[count] = text[j];
+                _runMap[count++] = j;
             }
-            if (_runAdvances.Length < map.Count) _runAdvances = new float[Math.Max(map.Count, _runAdvances.Length * 2)];
-            var local = _runAdvances.AsSpan(0, map.Count);
+            var local = _runAdvances.AsSpan(0, count);
             local.Clear();
-            first.Font.Shape(run.ToString(), first.Size, local);
-            for (int k = 0; k < map.Count; k++) advances[map[k]] += local[k];
+            first.Font.Shape(_runText.AsSpan(0, count), first.Size, local);
+            for (int k = 0; k < count; k++) advances[_runMap[k]] += local[k];
             i = j;
         }
         for (int k = 0; k < text.Length; k++)
@@ -327,9 +404,12 @@ public sealed class TextGenerator
         float y = row switch { 0 => top, 1 => top - (extents.Y - total) / 2f, _ => bottom + total };
         CharacterCountVisible = keep < _lineRanges.Count ? _lineRanges[keep].Start : length;
 
-        var underlines = new List<(float X0, float X1, float Y, float Thickness, Color32 Color)>();
-        var linkAreas = new Dictionary<int, List<Rect>>();
-        var linkSpans = new Dictionary<int, (int Start, int End)>();
+        var underlines = _underlines;
+        var linkAreas = _linkAreas;
+        var linkSpans = _linkSpans;
+        underlines.Clear();
+        linkAreas.Clear();
+        linkSpans.Clear();
         for (int k = 0; k < length; k++) Characters.Add(new UICharInfo(new Vector2(left, y), 0));
 
         float minX = float.MaxValue, maxX = float.MinValue;
