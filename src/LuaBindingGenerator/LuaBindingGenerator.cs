@@ -18,6 +18,7 @@ namespace LuaBindingGenerator;
 public sealed class LuaBindingGenerator : IIncrementalGenerator
 {
     private const string AttributeName = "LuaCore.LuaClassAttribute";
+    private const string BaseAttributeName = "LuaCore.LuaBindingBaseAttribute";
 
     private static readonly DiagnosticDescriptor UnknownMember = new(
         "LUA001", "Declared member not found", "{0} has no accessible member '{1}' that Lua can be given", "LuaBinding",
@@ -51,19 +52,35 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         var holder = (INamedTypeSymbol)ctx.TargetSymbol;
         var output = new Output { HintName = holder.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaBinding.g.cs" };
         var writer = new Writer(holder, ctx.SemanticModel.Compilation, output.Diagnostics);
+        // A holder that builds on another holder's binding (the tool scenes' on the game's) sees that
+        // holder's declarations as bases of its own classes, without writing them again.
+        foreach (var built in holder.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == BaseAttributeName))
+        {
+            if (built.ConstructorArguments.Length == 0 || built.ConstructorArguments[0].Value is not INamedTypeSymbol baseHolder) continue;
+            int index = 0;
+            foreach (var attribute in baseHolder.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == AttributeName))
+            {
+                if (attribute.ConstructorArguments.Length == 0 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
+                writer.DeclareBase(baseHolder, index++, type, Names(attribute), LuaName(attribute));
+            }
+        }
         foreach (var attribute in ctx.Attributes)
         {
             if (attribute.ConstructorArguments.Length == 0 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
-            var names = attribute.ConstructorArguments.Length > 1 && attribute.ConstructorArguments[1].Kind == TypedConstantKind.Array
-                ? attribute.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToList()
-                : new List<string>();
-            string? luaName = attribute.NamedArguments.Where(a => a.Key == "LuaName").Select(a => a.Value.Value as string).FirstOrDefault();
             var location = attribute.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? Location.None;
-            writer.Declare(type, names, luaName, location);
+            writer.Declare(type, Names(attribute), LuaName(attribute), location);
         }
         output.Source = writer.Write();
         return output;
     }
+
+    private static List<string> Names(AttributeData attribute) =>
+        attribute.ConstructorArguments.Length > 1 && attribute.ConstructorArguments[1].Kind == TypedConstantKind.Array
+            ? attribute.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToList()
+            : new List<string>();
+
+    private static string? LuaName(AttributeData attribute) =>
+        attribute.NamedArguments.Where(a => a.Key == "LuaName").Select(a => a.Value.Value as string).FirstOrDefault();
 
     // ---- the model of one holder ----
 
@@ -92,6 +109,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public Location Location = Location.None;
         public bool IsValue, IsEnum, Hidden;
         public bool IsBoxed; // a struct holding references: a handle to a boxed copy, read-only
+        public bool External; // written by the holder this one builds on: a base for its classes, not written here
         public List<(string LuaName, string Kind, bool IsStatic, string Field, int Results, int Arity)> Members = new();
     }
 
@@ -128,6 +146,19 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             });
         }
 
+        /// <summary>A declaration of the holder this one builds on, whose wrappers that holder writes (same names, same order).</summary>
+        public void DeclareBase(INamedTypeSymbol baseHolder, int index, INamedTypeSymbol type, List<string> names, string? luaName)
+        {
+            _declarations.Add(new Declaration
+            {
+                Type = type, Names = names, LuaName = luaName, External = true,
+                IsEnum = type.TypeKind == TypeKind.Enum,
+                IsValue = type.TypeKind == TypeKind.Struct && type.IsUnmanagedType,
+                IsBoxed = type.TypeKind == TypeKind.Struct && !type.IsUnmanagedType,
+                Wrapper = Full(baseHolder) + ".W" + index + "_" + Sanitize(type.Name),
+            });
+        }
+
         private bool IsDeclaredValue(ITypeSymbol t) =>
             t.TypeKind == TypeKind.Struct && t.IsUnmanagedType
             && (KnownValues.Contains(t.ToDisplayString()) || _declarations.Any(d => d.IsValue && SymbolEqualityComparer.Default.Equals(d.Type, t)));
@@ -139,7 +170,15 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             // Bases first: a derived class lists the members written for its declared bases. A nested class
             // comes after the class that holds it, whose table it is installed into (installed first, it
             // would be replaced by the holder's table).
+            // The base holder's declarations are worked out only for their member lists: their code, their
+            // delegates and their diagnostics belong to that holder.
+            var external = _declarations.Where(d => d.External).OrderBy(d => InstallRank(d.Type)).ThenBy(d => NestingDepth(d.Type)).ToList();
+            int diagnostics = _diagnostics.Count;
+            foreach (var d in external) WriteDeclaration(d, new StringBuilder());
+            _diagnostics.RemoveRange(diagnostics, _diagnostics.Count - diagnostics);
+            _delegateQueue.Clear();
             var ordered = _declarations
+                .Where(d => !d.External)
                 .OrderBy(d => InstallRank(d.Type))
                 .ThenBy(d => NestingDepth(d.Type))
                 .ToList();
@@ -199,7 +238,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         private static void EmitClass(StringBuilder body, Declaration d, StringBuilder functions, string exposure)
         {
             body.AppendLine();
-            body.AppendLine($"    private static unsafe class {d.Wrapper}");
+            body.AppendLine($"    internal static unsafe class {d.Wrapper}");
             body.AppendLine("    {");
             body.Append(functions);
             body.AppendLine($"        public static readonly global::LuaCore.LuaTypeExposure Exposure = {exposure};");
@@ -215,7 +254,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var values = d.Type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue)
                     .Select(f => $"(\"{f.Name}\", (long)({full}.{f.Name}))");
                 body.AppendLine();
-                body.AppendLine($"    private static class {d.Wrapper}");
+                body.AppendLine($"    internal static class {d.Wrapper}");
                 body.AppendLine("    {");
                 body.AppendLine($"        public static readonly global::LuaCore.LuaTypeExposure Exposure = global::LuaCore.LuaTypeExposure.Enum(typeof({full}), {luaName}{string.Concat(values.Select(v => ", " + v))});");
                 body.AppendLine("    }");
