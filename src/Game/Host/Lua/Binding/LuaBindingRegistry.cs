@@ -224,22 +224,6 @@ namespace LuaCore;
     "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "AddBattleUpdate", "RemoveBattleUpdate",
     "GetWorldTerrainMain", "SetWorldTerrainMain", "GetAssetLoader", "GetGridPassable", "GetGridPassableNew", "GetGridPassableDummy",
     "GetPathingArgs", "GetPathingArgsGeneral", "WaitMapDataReady", "GetErrorBattleData", "GetRandomCore", "RunAnyCode", "GetLuaEnv")]
-// The desktop tools: the harness bridge over the plain sources, and its loader.
-[LuaClass(typeof(BrennBattle.BattleBridgePC), "m_gameCamera", "m_uiCamera", "m_AutoStartBattle", "m_InitScene", "m_battleStartCenter",
-    "m_terrainNeedView", "coreLuaHandler", "loader", "cpgIndex", "cpgList", "InitLuaLoader", "ManualStartBattle", "SimulatorBattleLoop",
-    "AdvancedStartBattle", "TestStartBattle", "LoadFile", "LoadFileDialog", "BCInit", "RunAnyCode", "GetLuaEnv", "GetLuaUnit",
-    "InitTest4Mobile", "StartBattleA", "MoveTestCamera", "cameraViewPoint", "m_battleUI", "m_clickEvTrigger", "m_camCtrl", "m_testCamera")]
-[LuaClass(typeof(BrennBattle.XBSkillEditUI), "LoadFile", "SaveFile", "RunAnyCode", "viewData")]
-[LuaClass(typeof(BrennBattle.XMCViewer), "xmcLua", "ac", "ready", "moveSpeed", "actionSpeed", "actionID", "equipMap", "SetLuaEnvAndInit", "ApplyMoveSpeed",
-    "DoAction", "PlayAction", "NextAction", "PrevAction", "GetActionID", "StopAction")]
-[LuaClass(typeof(BrennBattle.XMCTestScene), "conveyorBelt", "moveSpeed", "blockLength", "unit", "conveyorBeltInstances", "blockChangeTimer",
-    "headIndex", "BLOCK_COUNT")]
-[LuaClass(typeof(BrennBattle.PCLuaLoader), "new", "luaCodePath", "luaConfigPath", "luaPathMap", "luaConfigMap", "xbLuaEnv", "Init",
-    "XCustomLoader", "RunAnyCode", "GetLuaConfigPath", "GetLuaCodePath")]
-// The localisation tool: its operations (not the two workbook helpers the Lua side never calls) and its sheet.
-[LuaClass(typeof(BrennBattle.XLangFileAdaptor), "ready", "GenerateTranslateIntermediateFile", "GenerateTranslatedConfig", "RealignXLS",
-    "ExportTranslatedConfig", "GetNonTranslateTable", "InsertExcelSheetRescue")]
-[LuaClass(typeof(BrennBattle.LangWorksheet), "new", "Name", "LastUsedRow", "RowCount", "SetText", "GetText")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
@@ -417,10 +401,14 @@ internal static partial class LuaBindingRegistry
     /// <summary>Every declared class with its generated functions.</summary>
     public static IReadOnlyList<LuaTypeExposure> Exposed => Exposures;
 
-    /// <summary>True when Lua may name the class (for example to add it as a component).</summary>
+    /// <summary>
+    /// True when Lua may name the class (for example to add it as a component): a class of the game's
+    /// binding, or of the tool scenes' (which only their interpreter can name).
+    /// </summary>
     public static bool IsExposed(Type type)
     {
         foreach (var e in Exposed) if (e.Type == type) return true;
+        foreach (var e in LuaToolBindingRegistry.Exposed) if (e.Type == type) return true;
         return false;
     }
 }
