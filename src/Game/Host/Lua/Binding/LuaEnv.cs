@@ -49,6 +49,7 @@ public sealed partial class LuaEnv : IDisposable
 
         InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
         RunInit(SandboxClose, "=binding", _hiddenRef);
+        _budget.Made();
     }
 
     /// <summary>
