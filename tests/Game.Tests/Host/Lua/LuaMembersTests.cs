@@ -95,6 +95,24 @@ public sealed class LuaMembersTests : ResourceTestBase
         Assert.True(_env.GetGlobal("ok") is true && _env.GetGlobal("got") is true, $"{area}: {chunk} gave {_env.GetGlobal("got")}");
     }
 
+    // Members that take Lua tables for arrays, lists, maps and varargs: they are bound, and answer once
+    // tables cross for those parameters.
+    public static TheoryData<string, string> TakingTables => new()
+    {
+        { "vectors", "return B.BrennBasicUtil.GenV3ByDoubleArray({ 1, 2, 3 }).Z == 3 and B.BrennBasicUtil.GenV3ByDoubleArray({ 1, 2 }) == nil" },
+        { "texture painters", "local t = B.GameUtils.GetWarFogTexture(nil, 160, { 0, 1 }) return t.Width == 160 and t:GetPixel(20, 159) == E.Color.White and t:GetPixel(0, 159) == E.Color.Black" },
+        { "path adapters", "B.PathingExtension.Log(1, nil, 'a') return true" },
+        { "ground points", "local d = B.XPathingData(B.IntVector2(2, 2), 1, nil, false, false, nil) d:SetGroundInfo({ B.XPathingDataPoint(B.IntVector2(0, 0), 0, 1, false) }) return d.useLocalData and d.groundInfo.Count == 1" },
+        { "ground points", "local d = B.XPathingData(B.IntVector2(2, 2), 1, nil, false, false, nil) d:SetGroundInfo({ [B.IntVector2(1, 1)] = B.XPathingDataPoint(B.IntVector2(1, 1), 0, 1, false) }) return d.useLocalData and d.groundInfo.Count == 1" },
+        { "battle bridge", "local b = CS.LuaCore.LuaComponents.Add(E.SceneObject('bridge'), CS.BrennBattle.BattleBridge) b.m_skillConfigModules = { 'SkillA', 'SkillB' } return b.m_skillConfigModules[1] == 'SkillB' and #b.m_skillConfigModules == 2" },
+        { "battle bridge", "local b = CS.LuaCore.LuaComponents.Add(E.SceneObject('bridge'), CS.BrennBattle.BattleBridge) local r = b:RunAnyCode('return BattleDebuggerTemp[0] + 1', { 5 }) return r[0] == 6" },
+        { "channel sdk", "local sdk = CS.SDKHandler.CreateInstanceDummy() sdk:CallSDKFunction('Track', { 1, 'x', true }) return true" },
+    };
+
+    [Theory(Skip = "tables cross for arrays, lists, maps and varargs once the generator carries them")]
+    [MemberData(nameof(TakingTables))]
+    public void Members_taking_tables_answer_from_Lua(string area, string chunk) => Members_answer_from_Lua_with_the_values_a_script_has(area, chunk);
+
     [Fact]
     public void The_map_hands_Lua_its_camera_and_a_rotation_refreshes_the_view()
     {
