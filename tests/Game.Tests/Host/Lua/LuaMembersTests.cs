@@ -101,6 +101,8 @@ public sealed class LuaMembersTests : ResourceTestBase
     {
         { "vectors", "return B.BrennBasicUtil.GenV3ByDoubleArray({ 1, 2, 3 }).Z == 3 and B.BrennBasicUtil.GenV3ByDoubleArray({ 1, 2 }) == nil" },
         { "texture painters", "local t = B.GameUtils.GetWarFogTexture(nil, 160, { 0, 1 }) return t.Width == 160 and t:GetPixel(20, 159) == E.Color.White and t:GetPixel(0, 159) == E.Color.Black" },
+        { "texture painters", "B.GameUtils.SetArray2DValue({ { 0, 0 }, { 0, 0 } }, 5, 1, 0) return not pcall(B.GameUtils.SetArray2DValue, { { 0 } }, 5, 1, 0)" },
+        { "texture painters", "B.GameUtils.SetArray3DValue({ { { 0 } } }, 1.5, 0, 0, 0) return not pcall(B.GameUtils.SetArray3DValue, { { { 0 } } }, 1.5, 0, 0, 1)" },
         { "path adapters", "B.PathingExtension.Log(1, nil, 'a') return true" },
         { "ground points", "local d = B.XPathingData(B.IntVector2(2, 2), 1, nil, false, false, nil) d:SetGroundInfo({ B.XPathingDataPoint(B.IntVector2(0, 0), 0, 1, false) }) return d.useLocalData and d.groundInfo.Count == 1" },
         { "ground points", "local d = B.XPathingData(B.IntVector2(2, 2), 1, nil, false, false, nil) d:SetGroundInfo({ [B.IntVector2(1, 1)] = B.XPathingDataPoint(B.IntVector2(1, 1), 0, 1, false) }) return d.useLocalData and d.groundInfo.Count == 1" },
