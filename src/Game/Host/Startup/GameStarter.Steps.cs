@@ -170,8 +170,31 @@ public partial class GameStarter
         string resource = string.Format(CultureInfo.InvariantCulture, LuaModule.luaPathFormat, path);
         var asset = Engine.Resources.Load<TextAsset>(resource);
         if (asset is null) return $"the entry script \"{EntryScript}\" is missing (no resource {resource})";
-        Engine.Resources.Unload(asset);
-        return null;
+        try { return Deciphers(asset.Data.Span) ? null : KeyMismatch(); }
+        finally { Engine.Resources.Unload(asset); }
+    }
+
+    // A wrong key is the likeliest start-up failure of a developer's own build, and the raw cipher error
+    // does not say which setting to look at.
+    private static bool Deciphers(ReadOnlySpan<byte> script)
+    {
+        if (LuaSettings.CipherKey is not { } key) return true; // its own error is logged, and the run fails on it
+        try
+        {
+            LuaScriptCodec.DecodeNamed(script, key);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.DecoderFallbackException)
+        {
+            return false;
+        }
+    }
+
+    private static string KeyMismatch()
+    {
+        string source = Settings.Current.SourceOf(LuaSettings.CipherKeyKey) ?? "the built-in default";
+        return $"the packaged scripts do not decipher with the key in '{LuaSettings.CipherKeyKey}' (set by {source}); "
+            + "set the key the package was built with, or rebuild the App with this one";
     }
 
     /// <summary>

@@ -38,6 +38,8 @@ public class LuaBindingGeneratorTests
     [InlineData("\"Missing\"", "LUA001", "Probe has no accessible member 'Missing'")]
     [InlineData("\"Hidden\"", "LUA001", "Probe has no accessible member 'Hidden'")]
     [InlineData("\"Pointer\"", "LUA002", "Probe.Pointer")]
+    [InlineData("\"Deep\"", "LUA002", "arrays of more than three dimensions do not cross")]
+    [InlineData("\"Pointers\"", "LUA002", "Probe.Pointers")]
     public void A_member_that_can_not_be_offered_is_a_compile_error(string members, string id, string message)
     {
         var (run, _) = Generate($$"""
@@ -45,6 +47,8 @@ public class LuaBindingGeneratorTests
             {
                 private int Hidden;
                 public void Pointer(int* p) { }
+                public void Deep(int[,,,] cells) { }
+                public void Pointers(System.Collections.Generic.List<int*[]> p) { }
             }
             [LuaCore.LuaClass(typeof(Probe), {{members}})]
             internal static partial class Holder;

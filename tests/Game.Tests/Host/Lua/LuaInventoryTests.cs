@@ -42,13 +42,19 @@ public sealed class LuaInventoryTests : ResourceTestBase
 
     private static IReadOnlyList<LuaTypeExposure> Registry(bool tools) => tools ? LuaToolBindingRegistry.Exposed : LuaBindingRegistry.Exposed;
 
+    // The name a class is listed by: its path under CS, or for a constructed generic class (which Lua
+    // reaches through handles only, not by name) its name with its type arguments: CS.Engine.UIEvent<String>.
+    private static string Listed(LuaTypeExposure e) => e.Type.IsConstructedGenericType
+        ? $"CS.{e.Type.Namespace}.{e.Type.Name[..e.Type.Name.IndexOf('`')]}<{string.Join(",", e.Type.GenericTypeArguments.Select(a => a.Name))}>"
+        : e.LuaPath;
+
     [Fact]
     public void Every_listed_member_is_bound_with_the_access_listed()
     {
         var failures = new List<string>();
         foreach (var line in Inventory.Value.Where(l => l.How != "kept"))
         {
-            var exposure = Registry(line.Tools).FirstOrDefault(e => e.LuaPath == line.Path && !e.Hidden);
+            var exposure = Registry(line.Tools).FirstOrDefault(e => Listed(e) == line.Path && !e.Hidden);
             if (exposure is null)
             {
                 failures.Add($"{line.Number}: {line.Path} is listed but not bound");
@@ -75,9 +81,9 @@ public sealed class LuaInventoryTests : ResourceTestBase
         foreach (bool tools in new[] { false, true })
             foreach (var e in Registry(tools).Where(e => !e.Hidden))
             {
-                if (!listed.Contains((tools, e.LuaPath, ""))) failures.Add($"{e.LuaPath} is bound but not in the inventory");
+                if (!listed.Contains((tools, Listed(e), ""))) failures.Add($"{Listed(e)} is bound but not in the inventory");
                 foreach (string name in e.Members.Select(m => m.Name).Distinct())
-                    if (!listed.Contains((tools, e.LuaPath, name))) failures.Add($"{e.LuaPath}.{name} is bound but not in the inventory");
+                    if (!listed.Contains((tools, Listed(e), name))) failures.Add($"{Listed(e)}.{name} is bound but not in the inventory");
             }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
@@ -110,7 +116,11 @@ public sealed class LuaInventoryTests : ResourceTestBase
         var members = e.Members.Where(m => m.Name == name).ToList();
         if (members.Count == 0) return null;
         if (members.Any(m => m.Kind == LuaMemberKind.Constructor)) return name == "new" ? "new" : "static method";
-        if (members.Any(m => m.Kind == LuaMemberKind.Method)) return members[0].IsStatic ? "static method" : "method";
+        if (members.Any(m => m.Kind == LuaMemberKind.Method))
+        {
+            string kind = e.Type.GetEvent(name) is null ? "method" : "event";
+            return members[0].IsStatic ? "static " + kind : kind;
+        }
         if (members.Any(m => m.Kind == LuaMemberKind.IndexGet))
             return members.Any(m => m.Kind == LuaMemberKind.IndexSet) ? "index get set" : "index get";
         bool set = members.Any(m => m.Kind == LuaMemberKind.Setter);
@@ -149,7 +159,7 @@ public sealed class LuaInventoryTests : ResourceTestBase
             """, "inventory");
         foreach (var group in lines.GroupBy(l => l.Path))
         {
-            var exposure = Registry(group.First().Tools).FirstOrDefault(e => e.LuaPath == group.Key && !e.Hidden);
+            var exposure = Registry(group.First().Tools).FirstOrDefault(e => Listed(e) == group.Key && !e.Hidden);
             bool component = exposure is not null && typeof(Component).IsAssignableFrom(exposure.Type) && !exposure.Type.IsAbstract
                 && exposure.Type != typeof(Transform);
             bool constructible = exposure is not null && exposure.Members.Any(m => m.Kind == LuaMemberKind.Constructor && m.Name == "new");
@@ -165,7 +175,7 @@ public sealed class LuaInventoryTests : ResourceTestBase
                         failures.Add($"{line.Number}: {line.Path}{(line.Member.Length > 0 ? "." + line.Member : "")} is kept from Lua, yet Lua reaches it");
                     continue;
                 }
-                if (exposure is null) continue; // reported by the binding check
+                if (exposure is null || exposure.Type.IsConstructedGenericType) continue; // reported by the binding check; no name to reach it by
                 string? problem = ReachOne(env, line, haveObject);
                 if (problem is not null) failures.Add($"{line.Number}: {line.Path}{(line.Member.Length > 0 ? "." + line.Member : "")}: {problem}");
             }
@@ -181,8 +191,8 @@ public sealed class LuaInventoryTests : ResourceTestBase
             "class" or "value" => "local c = __reach(__path) return type(c) == 'table', 'no class table'",
             "enum" => "local c = __reach(__path) return type(c) == 'table' and next(c) ~= nil, 'no values'",
             "new" => "local c = __reach(__path) return getmetatable(c) == nil and type(c) == 'table', 'no class table'",
-            "static method" => "local f = __reach(__path)[__member] return type(f) == 'function', 'not a function: ' .. type(f)",
-            "method" => haveObject
+            "static method" or "static event" => "local f = __reach(__path)[__member] return type(f) == 'function', 'not a function: ' .. type(f)",
+            "method" or "event" => haveObject
                 ? "return type(__obj[__member]) == 'function', 'not a function on the object'"
                 : "return type(__reach(__path)[__member]) == 'function', 'not a function in the class table'",
             "static get" => "local ok, v = pcall(function() return __reach(__path)[__member] end) return ok or not __refused(v), v",

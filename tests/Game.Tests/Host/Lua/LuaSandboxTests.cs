@@ -272,3 +272,23 @@ public static class SandboxProbe
 
     public static void Fail() => throw new InvalidOperationException("probe failure");
 }
+
+/// <summary>What scripts print reaches the engine log, whatever happens to the process's stdout.</summary>
+public class LuaPrintTests : LuaTestBase
+{
+    [Fact]
+    public void Print_writes_one_info_line_of_its_values_joined_by_tabs_as_Lua_converts_them()
+    {
+        using var env = new LuaEnv(TestBindings.Exposures);
+        env.DoString("""
+            print("first", 2, 2.5, nil, true, setmetatable({}, { __tostring = function() return "a table of mine" end }))
+            print()
+            print("后 second")
+            """, "chunk");
+
+        var lines = Messages(LogType.Log);
+        int first = lines.IndexOf("first\t2\t2.5\tnil\ttrue\ta table of mine");
+        Assert.True(first >= 0, string.Join("\n", lines));
+        Assert.Equal(["", "后 second"], lines.Skip(first + 1).Take(2));
+    }
+}

@@ -46,12 +46,13 @@ internal static unsafe class LuaBind
     public static int SelfFail(LuaState state, string member, string type) =>
         Fail(state, $"{member}: must be called on a {type} (use ':'), got {Describe(state, 1)}");
 
-    public static int NoForm(LuaState state, string member)
+    /// <summary>No form of an overloaded member took the arguments; <paramref name="why"/> is the last form's refusal.</summary>
+    public static int NoForm(LuaState state, string member, string? why = null)
     {
         int n = state.GetTop();
         var kinds = new string[n];
         for (int i = 0; i < n; i++) kinds[i] = Describe(state, i + 1);
-        return Fail(state, $"{member}: no form takes ({string.Join(", ", kinds)})");
+        return Fail(state, $"{member}: no form takes ({string.Join(", ", kinds)}){(why is null ? "" : "; the last form: " + why)}");
     }
 
     public static int Thrown(LuaState state, string member, Exception e) => Fail(state, $"{member}: {e.Message}");

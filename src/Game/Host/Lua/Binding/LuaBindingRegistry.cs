@@ -201,7 +201,8 @@ namespace LuaCore;
 [LuaClass(typeof(RectMask2D))]
 [LuaClass(typeof(ScrollRect), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "StopMovement", "Inertia", "MovementType")]
 [LuaClass(typeof(MovementType))]
-[LuaClass(typeof(InputField), "TextComponent", "Placeholder", "CharacterLimit", "Value", "IsFocused")]
+[LuaClass(typeof(InputField), "TextComponent", "Placeholder", "CharacterLimit", "Value", "IsFocused", "OnValueChanged", "OnEndEdit", "OnSubmitted")]
+[LuaClass(typeof(UIEvent<string>), "AddListener", "RemoveListener", "RemoveAllListeners")]
 [LuaClass(typeof(Selectable), "Interactable")]
 [LuaClass(typeof(Button), "OnClick")]
 [LuaClass(typeof(UIEvent), "AddListener", "RemoveListener", "RemoveAllListeners")]
@@ -219,9 +220,9 @@ namespace LuaCore;
 [LuaClass(typeof(KTBindPhoneManager.KTBindPhoneView), "Show", "Hide", "Close", "SendSMSSuccess")]
 [LuaClass(typeof(JavaClass), "new", "Name")]
 // The battle: its bridge, seeded random source and outcome report; the Lua-facing path adapters; the world map as the bridge sees it.
-// The tick is an event, which the binding does not carry: scripts add and remove handlers through AddBattleUpdate / RemoveBattleUpdate.
+// The tick is an event: scripts add and remove their functions with bridge:OnBattleUpdate("+", f) and ("-", f).
 [LuaClass(typeof(BrennBattle.BattleBridge), "m_worldTerrainMain", "m_skillConfigModules", "instance", "ErrorBattleData",
-    "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "AddBattleUpdate", "RemoveBattleUpdate",
+    "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "OnBattleUpdate", "AddBattleUpdate", "RemoveBattleUpdate",
     "GetWorldTerrainMain", "SetWorldTerrainMain", "GetAssetLoader", "GetGridPassable", "GetGridPassableNew", "GetGridPassableDummy",
     "GetPathingArgs", "GetPathingArgsGeneral", "WaitMapDataReady", "GetErrorBattleData", "GetRandomCore", "RunAnyCode", "GetLuaEnv")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]

@@ -371,7 +371,7 @@ public sealed partial class LuaEnv
                 case IList list when LuaBind.ReadInteger(state, 2, 0, int.MaxValue, out long i):
                     env.PushObject(state, i < list.Count ? list[(int)i] : null);
                     return 1;
-                case IDictionary map when env.ToObject(state, 2) is { } key:
+                case IDictionary map when LuaCollectionSlots.Fit(env.ToObject(state, 2), LuaCollectionSlots.Of(map).Key, out var key) && key is not null:
                     env.PushObject(state, map.Contains(key) ? map[key] : null);
                     return 1;
             }
@@ -394,10 +394,14 @@ public sealed partial class LuaEnv
             switch (target)
             {
                 case IList list when LuaBind.ReadInteger(state, 2, 0, int.MaxValue, out long i) && i < list.Count:
-                    list[(int)i] = env.ToObject(state, 3);
+                    if (!LuaCollectionSlots.Fit(env.ToObject(state, 3), LuaCollectionSlots.Of(list).Item, out var item))
+                        return LuaBind.Fail(state, $"{list.GetType().Name} can not hold {LuaBind.Describe(state, 3)}");
+                    list[(int)i] = item;
                     return 0;
-                case IDictionary map when env.ToObject(state, 2) is { } key:
-                    map[key] = env.ToObject(state, 3);
+                case IDictionary map when LuaCollectionSlots.Fit(env.ToObject(state, 2), LuaCollectionSlots.Of(map).Key, out var key) && key is not null:
+                    if (!LuaCollectionSlots.Fit(env.ToObject(state, 3), LuaCollectionSlots.Of(map).Item, out var value))
+                        return LuaBind.Fail(state, $"{map.GetType().Name} can not hold {LuaBind.Describe(state, 3)}");
+                    map[key] = value;
                     return 0;
             }
         }

@@ -48,6 +48,7 @@ public sealed partial class LuaEnv : IDisposable
         _budget = new LuaBudget(_state, _handlerRef);
 
         InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
+        InstallPrint();
         RunInit(SandboxClose, "=binding", _hiddenRef);
         _budget.Made();
     }
@@ -99,6 +100,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         if (_disposed) return;
         _budget.Enter();
+        _events?.Sweep();
         while (_releasedRefs.TryDequeue(out int r)) _state.Unref(LuaRegistry.Index, r);
     }
 
@@ -441,6 +443,8 @@ public sealed partial class LuaEnv : IDisposable
             Log.Error("The Lua interpreter can not be disposed of from inside a Lua call; it stays.");
             return;
         }
+        // Events of host objects must not keep calling functions of a closed interpreter.
+        _events?.ReleaseAll();
         _disposed = true;
         ByMainThread.TryRemove(_mainHandle, out _);
         if (t_last == this) t_last = null;
