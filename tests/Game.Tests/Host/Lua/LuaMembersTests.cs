@@ -95,8 +95,7 @@ public sealed class LuaMembersTests : ResourceTestBase
         Assert.True(_env.GetGlobal("ok") is true && _env.GetGlobal("got") is true, $"{area}: {chunk} gave {_env.GetGlobal("got")}");
     }
 
-    // Members that take Lua tables for arrays, lists, maps and varargs: they are bound, and answer once
-    // tables cross for those parameters.
+    // Members that take Lua tables for arrays, lists, maps and varargs, called with tables as scripts write them.
     public static TheoryData<string, string> TakingTables => new()
     {
         { "vectors", "return B.BrennBasicUtil.GenV3ByDoubleArray({ 1, 2, 3 }).Z == 3 and B.BrennBasicUtil.GenV3ByDoubleArray({ 1, 2 }) == nil" },
@@ -111,7 +110,7 @@ public sealed class LuaMembersTests : ResourceTestBase
         { "channel sdk", "local sdk = CS.SDKHandler.CreateInstanceDummy() sdk:CallSDKFunction('Track', { 1, 'x', true }) return true" },
     };
 
-    [Theory(Skip = "tables cross for arrays, lists, maps and varargs once the generator carries them")]
+    [Theory]
     [MemberData(nameof(TakingTables))]
     public void Members_taking_tables_answer_from_Lua(string area, string chunk) => Members_answer_from_Lua_with_the_values_a_script_has(area, chunk);
 
