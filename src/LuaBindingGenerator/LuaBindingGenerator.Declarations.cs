@@ -42,6 +42,19 @@ public sealed partial class LuaBindingGenerator
             });
         }
 
+        /// <summary>A declaration of the holder this one builds on, whose wrappers that holder writes (same names, same order).</summary>
+        public void DeclareBase(INamedTypeSymbol baseHolder, int index, INamedTypeSymbol type, List<string> names, string? luaName)
+        {
+            _declarations.Add(new Declaration
+            {
+                Type = type, Names = names, LuaName = luaName, External = true,
+                IsEnum = type.TypeKind == TypeKind.Enum,
+                IsValue = type.TypeKind == TypeKind.Struct && type.IsUnmanagedType,
+                IsBoxed = type.TypeKind == TypeKind.Struct && !type.IsUnmanagedType,
+                Wrapper = Full(baseHolder) + ".W" + index + "_" + Sanitize(type.Name),
+            });
+        }
+
         private bool IsDeclaredValue(ITypeSymbol t) =>
             t.TypeKind == TypeKind.Struct && t.IsUnmanagedType
             && (KnownValues.Contains(t.ToDisplayString()) || _declarations.Any(d => d.IsValue && SymbolEqualityComparer.Default.Equals(d.Type, t)));
@@ -55,7 +68,7 @@ public sealed partial class LuaBindingGenerator
                 var values = d.Type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue)
                     .Select(f => $"(\"{f.Name}\", (long)({full}.{f.Name}))");
                 body.AppendLine();
-                body.AppendLine($"    private static class {d.Wrapper}");
+                body.AppendLine($"    internal static class {d.Wrapper}");
                 body.AppendLine("    {");
                 body.AppendLine($"        public static readonly global::LuaCore.LuaTypeExposure Exposure = global::LuaCore.LuaTypeExposure.Enum(typeof({full}), {luaName}{string.Concat(values.Select(v => ", " + v))});");
                 body.AppendLine("    }");

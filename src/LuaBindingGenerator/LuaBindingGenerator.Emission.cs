@@ -18,7 +18,15 @@ public sealed partial class LuaBindingGenerator
             // Bases first: a derived class lists the members written for its declared bases. A nested class
             // comes after the class that holds it, whose table it is installed into (installed first, it
             // would be replaced by the holder's table).
+            // The base holder's declarations are worked out only for their member lists: their code, their
+            // delegates and their diagnostics belong to that holder.
+            var external = _declarations.Where(d => d.External).OrderBy(d => InstallRank(d.Type)).ThenBy(d => NestingDepth(d.Type)).ToList();
+            int diagnostics = _diagnostics.Count;
+            foreach (var d in external) WriteDeclaration(d, new StringBuilder());
+            _diagnostics.RemoveRange(diagnostics, _diagnostics.Count - diagnostics);
+            _delegateQueue.Clear();
             var ordered = _declarations
+                .Where(d => !d.External)
                 .OrderBy(d => InstallRank(d.Type))
                 .ThenBy(d => NestingDepth(d.Type))
                 .ToList();
@@ -79,7 +87,7 @@ public sealed partial class LuaBindingGenerator
         private static void EmitClass(StringBuilder body, Declaration d, StringBuilder functions, string exposure)
         {
             body.AppendLine();
-            body.AppendLine($"    private static unsafe class {d.Wrapper}");
+            body.AppendLine($"    internal static unsafe class {d.Wrapper}");
             body.AppendLine("    {");
             body.Append(functions);
             body.AppendLine($"        public static readonly global::LuaCore.LuaTypeExposure Exposure = {exposure};");

@@ -18,6 +18,7 @@ namespace LuaBindingGenerator;
 public sealed partial class LuaBindingGenerator : IIncrementalGenerator
 {
     private const string AttributeName = "LuaCore.LuaClassAttribute";
+    private const string BaseAttributeName = "LuaCore.LuaBindingBaseAttribute";
 
     private static readonly DiagnosticDescriptor UnknownMember = new(
         "LUA001", "Declared member not found", "{0} has no accessible member '{1}' that Lua can be given", "LuaBinding",
@@ -51,19 +52,35 @@ public sealed partial class LuaBindingGenerator : IIncrementalGenerator
         var holder = (INamedTypeSymbol)ctx.TargetSymbol;
         var output = new Output { HintName = holder.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaBinding.g.cs" };
         var writer = new Writer(holder, ctx.SemanticModel.Compilation, output.Diagnostics);
+        // A holder that builds on another holder's binding (the tool scenes' on the game's) sees that
+        // holder's declarations as bases of its own classes, without writing them again.
+        foreach (var built in holder.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == BaseAttributeName))
+        {
+            if (built.ConstructorArguments.Length == 0 || built.ConstructorArguments[0].Value is not INamedTypeSymbol baseHolder) continue;
+            int index = 0;
+            foreach (var attribute in baseHolder.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == AttributeName))
+            {
+                if (attribute.ConstructorArguments.Length == 0 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
+                writer.DeclareBase(baseHolder, index++, type, Names(attribute), LuaName(attribute));
+            }
+        }
         foreach (var attribute in ctx.Attributes)
         {
             if (attribute.ConstructorArguments.Length == 0 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
-            var names = attribute.ConstructorArguments.Length > 1 && attribute.ConstructorArguments[1].Kind == TypedConstantKind.Array
-                ? attribute.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToList()
-                : new List<string>();
-            string? luaName = attribute.NamedArguments.Where(a => a.Key == "LuaName").Select(a => a.Value.Value as string).FirstOrDefault();
             var location = attribute.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? Location.None;
-            writer.Declare(type, names, luaName, location);
+            writer.Declare(type, Names(attribute), LuaName(attribute), location);
         }
         output.Source = writer.Write();
         return output;
     }
+
+    private static List<string> Names(AttributeData attribute) =>
+        attribute.ConstructorArguments.Length > 1 && attribute.ConstructorArguments[1].Kind == TypedConstantKind.Array
+            ? attribute.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToList()
+            : new List<string>();
+
+    private static string? LuaName(AttributeData attribute) =>
+        attribute.NamedArguments.Where(a => a.Key == "LuaName").Select(a => a.Value.Value as string).FirstOrDefault();
 
     // ---- the model of one holder ----
 
@@ -95,6 +112,7 @@ public sealed partial class LuaBindingGenerator : IIncrementalGenerator
         public Location Location = Location.None;
         public bool IsValue, IsEnum, Hidden;
         public bool IsBoxed; // a struct holding references: a handle to a boxed copy, read-only
+        public bool External; // written by the holder this one builds on: a base for its classes, not written here
         public List<(string LuaName, string Kind, bool IsStatic, string Field, int Results, int Arity)> Members = new();
     }
 }

@@ -44,6 +44,30 @@ public static class BrennBasicUtil
         return copy;
     }
 
+    /// <summary>
+    /// A new instance of an object template (what the resource facade hands out) placed as
+    /// <see cref="SpawnObject(SceneObject?, Transform?, Vector3?, Quaternion?, bool)"/> places a copy: at
+    /// <paramref name="pos"/> (in the parent's space unless <paramref name="worldSpace"/>), its local rotation
+    /// <paramref name="rot"/> or the template's own. Nothing for an absent template ("Prefab is null").
+    /// </summary>
+    public static SceneObject? SpawnObject(Template? prefab, Transform? parent = null, Vector3? pos = null, Quaternion? rot = null, bool worldSpace = false)
+    {
+        if (prefab is null || prefab.IsDestroyed)
+        {
+            Log.Info("Prefab is null");
+            return null;
+        }
+        bool hasParent = parent is not null && !parent.IsDestroyed;
+        var copy = prefab.Instantiate(hasParent ? parent : null, worldPositionStays: false);
+        var position = pos ?? Vector3.Zero;
+        var rotation = rot ?? copy.Transform.LocalRotation;
+        if (hasParent && !worldSpace) position = parent!.TransformPoint(position);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        copy.Transform.LocalRotation = rotation;
+        return copy;
+    }
+
     /// <summary>The component T of a new copy (see <see cref="SpawnObject"/>); a copy without one is destroyed and nothing is returned.</summary>
     public static T? SpawnObjectWithComponent<T>(SceneObject? prefab, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null, bool worldSpace = false)
         where T : Component

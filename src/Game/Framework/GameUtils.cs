@@ -151,17 +151,35 @@ public class GameUtils
     /// Paints a grid of <paramref name="blockCountX"/> + 2 columns of square blocks, <paramref name="widthHeight"/>
     /// divided by the column count pixels wide: block i (column i mod columns, row i div columns, rows from the
     /// bottom) is opaque white where <paramref name="blockArray"/>[i] is 1 and opaque black otherwise. Without a
-    /// target a new <paramref name="widthHeight"/>-square texture is made. Pixels of blocks that fall outside
-    /// the texture are skipped. Applies and returns the texture. <paramref name="blockWidth"/> and
-    /// <paramref name="blockHeight"/> are accepted and ignored.
+    /// target a new engine texture of <paramref name="widthHeight"/> square (RGBA, 8 bits a channel) is made.
+    /// Pixels of blocks that fall outside the texture are skipped. Applies and returns the texture.
+    /// <paramref name="blockWidth"/> and <paramref name="blockHeight"/> are accepted and ignored.
     /// </summary>
-    public static IPixelSurface GetWarFogTexture(IPixelSurface? target, int widthHeight, int[] blockArray,
+    public static Texture GetWarFogTexture(Texture? target, int widthHeight, int[] blockArray,
         int blockCountX = 6, int blockWidth = 20, int blockHeight = 20)
     {
         ArgumentNullException.ThrowIfNull(blockArray);
+        var texture = target ?? new Texture("WarFog", Math.Max(0, widthHeight), Math.Max(0, widthHeight));
+        PaintWarFog(new TextureSurface(texture), widthHeight, blockArray, blockCountX, blockWidth, blockHeight);
+        return texture;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="overlay"/> into <paramref name="origin"/> as <see cref="AddOverlay"/> does, on engine
+    /// textures; null, with an error logged, when either texture is absent.
+    /// </summary>
+    public static Texture? GetOverlayTexture(Texture? origin, Texture? overlay, int startX = 0, int startY = 0, float p = 1) =>
+        AddOverlay(origin is null ? null : new TextureSurface(origin), overlay is null ? null : new TextureSurface(overlay), startX, startY, p)
+            is null ? null : origin;
+
+    /// <summary>The fog painter of <see cref="GetWarFogTexture"/> on any paintable surface.</summary>
+    internal static IPixelSurface PaintWarFog(IPixelSurface texture, int widthHeight, int[] blockArray,
+        int blockCountX = 6, int blockWidth = 20, int blockHeight = 20)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentNullException.ThrowIfNull(blockArray);
         _ = blockWidth;
         _ = blockHeight;
-        var texture = target ?? new PixelSurface(widthHeight, widthHeight);
         int columns = blockCountX + 2;
         if (columns <= 0) throw new ArgumentOutOfRangeException(nameof(blockCountX), "The grid needs at least one column.");
         int size = widthHeight / columns;
@@ -186,7 +204,7 @@ public class GameUtils
     /// each channel becomes origin + overlay × p. Overlay pixels that land outside the origin are skipped.
     /// Applies and returns the origin; null, with an error logged, when either texture is absent.
     /// </summary>
-    public static IPixelSurface? GetOverlayTexture(IPixelSurface? origin, IPixelSurface? overlay, int startX = 0, int startY = 0, float p = 1)
+    internal static IPixelSurface? AddOverlay(IPixelSurface? origin, IPixelSurface? overlay, int startX = 0, int startY = 0, float p = 1)
     {
         if (origin is null)
         {

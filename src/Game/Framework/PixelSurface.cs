@@ -3,8 +3,8 @@ using Engine;
 namespace BrennGameBasic;
 
 /// <summary>
-/// A plain in-memory RGBA surface: the texture <see cref="GameUtils.GetWarFogTexture"/> makes when it is
-/// given none, until the engine offers its own textures with pixel access. Starts transparent black.
+/// A plain in-memory RGBA surface for painting off the engine (the painters' own checks paint on it).
+/// Starts transparent black.
 /// </summary>
 public sealed class PixelSurface : IPixelSurface
 {

@@ -169,8 +169,9 @@ public class BrennBasicUtilTests : GameTestBase
     [Fact]
     public void SpawnObject_of_no_template_logs_and_gives_nothing()
     {
-        Assert.Null(BrennBasicUtil.SpawnObject(null));
-        Assert.Equal(new[] { (EngineLogType.Log, "Prefab is null") }, Logged);
+        Assert.Null(BrennBasicUtil.SpawnObject((SceneObject?)null));
+        Assert.Null(BrennBasicUtil.SpawnObject((Template?)null));
+        Assert.Equal(new[] { (EngineLogType.Log, "Prefab is null"), (EngineLogType.Log, "Prefab is null") }, Logged);
     }
 
     [Fact]

@@ -142,9 +142,11 @@ public class GameUtilsTests : HostTestBase
     {
         var blocks = new int[16];
         blocks[9] = 1;
-        var texture = Assert.IsType<PixelSurface>(GameUtils.GetWarFogTexture(null, 160, blocks));
+        var made = GameUtils.GetWarFogTexture(null, 160, blocks);
+        // A new engine texture, read here as the painter sees it: row 0 at the bottom.
+        var texture = new TextureSurface(made);
         Assert.Equal((160, 160), (texture.Width, texture.Height));
-        Assert.Equal(1, texture.ApplyCount);
+        Assert.True(made.Version > 0);
         Assert.Equal(Color.White, texture.GetPixel(20, 20));
         Assert.Equal(Color.White, texture.GetPixel(39, 39));
         Assert.Equal(Color.Black, texture.GetPixel(40, 20));
@@ -157,7 +159,7 @@ public class GameUtilsTests : HostTestBase
     public void The_fog_painter_paints_a_given_texture_and_skips_blocks_outside_it()
     {
         var target = new PixelSurface(30, 30);
-        Assert.Same(target, GameUtils.GetWarFogTexture(target, 160, Enumerable.Repeat(1, 20).ToArray()));
+        Assert.Same(target, GameUtils.PaintWarFog(target, 160, Enumerable.Repeat(1, 20).ToArray()));
         Assert.Equal(Color.White, target.GetPixel(29, 29));
     }
 
@@ -165,11 +167,10 @@ public class GameUtilsTests : HostTestBase
     public void Painters_paint_engine_textures_with_the_lower_left_pixel_first()
     {
         var texture = new Texture("fog", 4, 2);
-        var surface = new TextureSurface(texture);
-        var overlay = new PixelSurface(1, 1);
+        var overlay = new Texture("dot", 1, 1);
         overlay.SetPixel(0, 0, new Color(0, 1, 0, 1));
 
-        GameUtils.GetOverlayTexture(surface, overlay, 1, 0);
+        Assert.Same(texture, GameUtils.GetOverlayTexture(texture, overlay, 1, 0));
 
         // Surface row 0 is the texture's bottom row, which the texture stores last.
         Assert.Equal(new Color(0, 1, 0, 1), texture.GetPixel(1, 1));
@@ -185,7 +186,7 @@ public class GameUtilsTests : HostTestBase
         var overlay = new PixelSurface(2, 2);
         overlay.SetPixel(0, 0, new Color(0.5f, 0.5f, 0.5f, 1));
         overlay.SetPixel(1, 1, new Color(0, 1, 0, 1));
-        Assert.Same(origin, GameUtils.GetOverlayTexture(origin, overlay, 3, 2));
+        Assert.Same(origin, GameUtils.AddOverlay(origin, overlay, 3, 2));
         Assert.Equal(new Color(0.75f, 0.5f, 0.5f, 1), origin.GetPixel(3, 2));
         Assert.Equal(new Color(0, 1, 0, 1), origin.GetPixel(4, 3));
         Assert.Equal(1, origin.ApplyCount);
@@ -197,7 +198,7 @@ public class GameUtilsTests : HostTestBase
         var origin = new PixelSurface(4, 4);
         var overlay = new PixelSurface(4, 4);
         for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) overlay.SetPixel(x, y, new Color(1, 1, 1, 1));
-        GameUtils.GetOverlayTexture(origin, overlay, 2, 2, 0.5f);
+        GameUtils.AddOverlay(origin, overlay, 2, 2, 0.5f);
         // Columns 0..3 land on 2 + trunc((c - 2) * 0.5 + 2): 3, 3, 4, 4; only x = 3, y = 3 is inside.
         Assert.Equal(new Color(2, 2, 2, 2), origin.GetPixel(3, 3));
         Assert.Equal(Color.Clear, origin.GetPixel(2, 2));
@@ -206,8 +207,8 @@ public class GameUtilsTests : HostTestBase
     [Fact]
     public void The_overlay_painter_refuses_absent_textures_with_a_message()
     {
-        Assert.Null(GameUtils.GetOverlayTexture(null, new PixelSurface(1, 1)));
-        Assert.Null(GameUtils.GetOverlayTexture(new PixelSurface(1, 1), null));
+        Assert.Null(GameUtils.GetOverlayTexture(null, new Texture("overlay", 1, 1)));
+        Assert.Null(GameUtils.GetOverlayTexture(new Texture("origin", 1, 1), null));
         Assert.Equal(["the origin texture is null", "the overlay texture is null"], Messages(LogType.Error));
     }
 

@@ -74,7 +74,7 @@ public class BattleBridgePC : BattleBridge
 
     private IEnumerator LuaSetup()
     {
-        xbLuaEnv = new LuaEnv();
+        xbLuaEnv = LuaEnv.ForTools();
         AttachDebugger();
         InitLuaLoader(xbLuaEnv);
         yield return new WaitForEndOfFrame();

@@ -37,7 +37,7 @@ public class PCLuaLoader
     /// <summary>Takes <paramref name="env"/> (or a new environment), indexes the sources, installs the loader and runs the battle preamble.</summary>
     public void Init(LuaEnv? env)
     {
-        xbLuaEnv = env ?? new LuaEnv();
+        xbLuaEnv = env ?? LuaEnv.ForTools();
         TAssetLoader.CreateInstance();
         luaPathMap.Clear();
         luaConfigMap.Clear();

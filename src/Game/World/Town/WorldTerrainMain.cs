@@ -355,6 +355,28 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
         townScene?.SetLod(LodFor(cameraHeight));
     }
 
+    /// <summary>
+    /// The main map's music follows the part of the day: while the music's top state is the main map's,
+    /// a simulated time below 8 is night, below 20 day and below 24 sunset, and a change of part stores it
+    /// and asks the music for the main map's track again. The scripts set the music state themselves, so
+    /// nothing in the game calls this; it stays for a scene that wants the music to follow the clock.
+    /// </summary>
+    internal void RefreshTimeAndAudio()
+    {
+        if (audioEngine is null) return;
+        var stack = audioEngine.state;
+        if (stack.Count == 0 || stack[^1] != AudioEngine.STATE_MAIN) return;
+        float time = GetSimulateTime();
+        TimeQuantum quantum;
+        if (time < 8) quantum = TimeQuantum.NIGHT;
+        else if (time < 20) quantum = TimeQuantum.DAY;
+        else if (time < 24) quantum = TimeQuantum.SUNSET;
+        else return;
+        if (quantum == audioEngine.timeQuantum) return;
+        audioEngine.timeQuantum = quantum;
+        audioEngine.Play(AudioEngine.STATE_MAIN);
+    }
+
     // --- Time of day: forwarded to the time engine; noon without one -------------------------
 
     public void PauseTime()

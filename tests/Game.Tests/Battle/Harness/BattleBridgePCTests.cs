@@ -371,7 +371,7 @@ public sealed class BattleBridgePCTests : HarnessTestBase
         WriteShipped("BCore");
         EnterScene("BattleHarness");
         var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
-        using var env = new LuaEnv();
+        using var env = LuaEnv.ForTools();
         bridge.InitLuaLoader(env);
         bridge.StartRoutine(bridge.BCInit(env));
         Assert.True(RunUntil(() => bridge.coreLuaHandler is not null || Messages(LogType.Error).Count > 0));
@@ -385,7 +385,7 @@ public sealed class BattleBridgePCTests : HarnessTestBase
     {
         EnterScene("BattleHarness");
         var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
-        using var env = new LuaEnv();
+        using var env = LuaEnv.ForTools();
         bridge.InitLuaLoader(env);
         bridge.StartRoutine(bridge.BCInit(env));
         Assert.True(RunUntil(() => Messages(LogType.Error).Count > 0));

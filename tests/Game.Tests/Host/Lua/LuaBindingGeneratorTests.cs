@@ -15,6 +15,11 @@ public class LuaBindingGeneratorTests
                 public LuaClassAttribute(System.Type type, params string[] members) { }
                 public string? LuaName { get; set; }
             }
+            [System.AttributeUsage(System.AttributeTargets.Class)]
+            internal sealed class LuaBindingBaseAttribute : System.Attribute
+            {
+                public LuaBindingBaseAttribute(System.Type holder) { }
+            }
         }
         """;
 
@@ -78,5 +83,26 @@ public class LuaBindingGeneratorTests
         Assert.Contains("\"Split\", LK.Method, false, F_M_Split, 2,", source);
         Assert.Contains("form 2: (string s, int times)", source);
         Assert.DoesNotContain("NotOffered", source);
+    }
+    [Fact]
+    public void A_registry_built_on_another_inherits_its_declared_bases_without_writing_them_again()
+    {
+        var (run, source) = Generate("""
+            public class Base { public int Value; }
+            public class Derived : Base { public int Extra; }
+            [LuaCore.LuaClass(typeof(Base), "Value", "Missing")]
+            internal static partial class GameHolder;
+            [LuaCore.LuaBindingBase(typeof(GameHolder))]
+            [LuaCore.LuaClass(typeof(Derived), "Extra")]
+            internal static partial class ToolHolder;
+            """);
+        // The base holder's fault is reported once, by the base holder.
+        Assert.Single(run.Diagnostics, d => d.Id == "LUA001");
+        var tool = run.GeneratedTrees.Single(t => t.FilePath.Contains("ToolHolder")).ToString();
+        Assert.Contains("global::GameHolder.W0_Base.F_", tool);
+        Assert.Contains("\"Value\"", tool);
+        Assert.DoesNotContain("class W0_Base", tool);
+        Assert.DoesNotContain("typeof(global::Base)", tool);
+        Assert.Contains("internal static unsafe class W0_Base", source);
     }
 }

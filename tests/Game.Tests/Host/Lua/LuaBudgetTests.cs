@@ -120,4 +120,32 @@ public class LuaBudgetTests : LuaTestBase
 
         Assert.Equal(30_000_000L, Convert.ToInt64(env.GetGlobal("done")));
     }
+    [Fact]
+    public void Several_interpreters_share_one_heap_cap_and_a_closed_one_gives_its_share_back()
+    {
+        // Room for three fresh interpreters and 25 MB more than what the process's interpreters hold already.
+        long before = LuaBudget.TotalBytes;
+        using (LuaEnv.ForTools()) { }
+        long made = LuaBudget.TotalBytes;
+        using (var probe = LuaEnv.ForTools()) made = LuaBudget.TotalBytes - made;
+        long cap = before + 3 * made + 25L * 1000 * 1000;
+        Settings.Current.Set(LuaSettings.MaxMemoryBytesKey, cap.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // About 10 MB of strings each, made without garbage.
+        const string Grab = "held = {} for i = 1, 10000 do held[i] = string.rep('x', 1000 + i % 7) end";
+
+        using var game = new LuaEnv();
+        using var tools = LuaEnv.ForTools();
+        var third = LuaEnv.ForTools();
+
+        // The first two fit; the third meets the cap they share.
+        Assert.True(game.DoString(Grab, "GameScript"));
+        Assert.True(tools.DoString(Grab, "ToolScript"));
+        Assert.False(third.DoString(Grab, "ThirdScript"));
+        Assert.True(LuaBudget.TotalBytes <= cap, $"{LuaBudget.TotalBytes} bytes held under a cap of {cap}");
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("ThirdScript") && m.Contains("not enough memory"));
+
+        third.Dispose();
+        Assert.True(tools.DoString("held = nil collectgarbage()", "ToolScript"));
+        Assert.True(game.DoString("more = {} for i = 1, 10000 do more[i] = string.rep('y', 1000 + i % 7) end", "GameScript"));
+    }
 }

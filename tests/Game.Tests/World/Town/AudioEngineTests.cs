@@ -135,4 +135,47 @@ public sealed class AudioEngineTests : GameTestBase
         Assert.Equal(2L, env.GetGlobal("top"));
         Assert.Equal("bgm_night", music.Source!.clip!.Path);
     }
+    // The map's private clock hook: the simulated time picks night (below 8), day (below 20) or sunset (below 24).
+    [Theory]
+    [InlineData(0.25f, TimeQuantum.NIGHT, "bgm_night")]
+    [InlineData(3f, TimeQuantum.DAY, "bgm_Main_2")]
+    [InlineData(10.5f, TimeQuantum.SUNSET, "bgm_night")]
+    public void The_map_turns_the_time_of_day_into_the_main_map_music(float gameTime, TimeQuantum quantum, string track)
+    {
+        var (music, map) = MapWithClock(gameTime);
+        music.Play(AudioEngine.STATE_MAIN);
+        _asked.Clear();
+
+        map.RefreshTimeAndAudio();
+        Assert.Equal(quantum, music.timeQuantum);
+        Assert.Equal([track], _asked);
+
+        map.RefreshTimeAndAudio();
+        Assert.Single(_asked);
+    }
+
+    [Fact]
+    public void The_music_follows_the_clock_only_on_the_main_map_and_not_from_midnight_on()
+    {
+        var (music, map) = MapWithClock(3f);
+        music.Play(AudioEngine.STATE_TRAVEL);
+        map.RefreshTimeAndAudio();
+        Assert.Equal(TimeQuantum.NONE, music.timeQuantum);
+
+        music.Play(AudioEngine.STATE_MAIN);
+        map.timeEngine!.SetGameTime(12.5f, true);
+        Assert.True(map.GetSimulateTime() >= 24);
+        map.RefreshTimeAndAudio();
+        Assert.Equal(TimeQuantum.NONE, music.timeQuantum);
+    }
+
+    private (AudioEngine Music, WorldTerrainMain Map) MapWithClock(float gameTime)
+    {
+        var music = Music();
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        map.audioEngine = music;
+        map.timeEngine = new SceneObject("clock").AddComponent<TimeEngine>();
+        map.timeEngine.SetGameTime(gameTime, true);
+        return (music, map);
+    }
 }

@@ -15,7 +15,7 @@ namespace LuaCore;
 // The Lua host and the script-bound components.
 [LuaClass(typeof(LuaModule), "Instance", "Import", "LoadFromCache", "CallScript", "DoString", "ClearAllCache", "ClearCache",
     "GetLuaEnv", "OnInit", "Dispose", "doTempLoadLuaCodeAssetBundle", "LoadLuaCodeBundle",
-    "luaPathFormat", "editorLuaPath", "editorLuaPathFormat")]
+    "luaPathFormat", "editorLuaPath", "editorLuaPathFormat", "CustomLoader", "CustomLoaderAndroidHotFix")]
 [LuaClass(typeof(LuaEnv), "Dispose", "IsDisposed", "MemoryKilobytes", "FullGc")]
 [LuaClass(typeof(LuaMonoBehaviour), "Create", "CreateByLua", "InitByLua", "CheckBehavInited", "ClearDelegate", "LuaPath", "modelAnimator",
     "OnTriggerEnter", "OnTriggerExit", "OnTriggerStay", "OnCollisionEnter", "OnCollisionExit", "OnCollisionStay", "OnControllerColliderHit")]
@@ -23,9 +23,10 @@ namespace LuaCore;
 [LuaClass(typeof(ResourceModule), "ReadAllBytes")]
 // The hot-fix runner, which its script reaches as selfCS.
 [LuaClass(typeof(XNHotFixMain), "Finish", "done")]
-// The game-server connection: scripts send encoded messages and bind listener tables.
+// The game-server connection: scripts send encoded messages, bind listener tables and hear every error shown.
 [LuaClass(typeof(NetworkManager), "Instance", "loaded", "serverConnected", "contentOnOff", "ServerIP", "ConnectServer",
-    "DisConnectServer", "ReConnectServer", "AddRequestString", "BindingActionWithLua", "UnbindingActionWithLua", "DisplayError")]
+    "DisConnectServer", "ReConnectServer", "AddRequestString", "BindingActionWithLua", "UnbindingActionWithLua", "DisplayError",
+    "SetConnectFinishListener", "AddMessagebytesListener", "AddNetErrorCallBack")]
 // Data blobs: byte arrays cross as Lua strings, byte for byte.
 [LuaClass(typeof(CustomZip), "Compress", "Decompress")]
 [LuaClass(typeof(CustomMemoryStream), "New=new", "GetStream",
@@ -41,6 +42,11 @@ namespace LuaCore;
 [LuaClass(typeof(Transform), "Parent", "ChildCount", "GetChild", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles",
     "Position", "Rotation", "EulerAngles", "LossyScale", "Forward", "Right", "Up", "TransformPoint", "InverseTransformPoint",
     "TransformDirection", "InverseTransformDirection", "SetPositionAndRotation", "Translate", "Rotate", "SetParent", "SceneObject")]
+// The cameras: the main one, its lens and the projections between screen and world (its place is its transform's).
+[LuaClass(typeof(Camera), "Main", "FieldOfView", "OrthographicSize", "NearClip", "FarClip", "Depth", "CullingMask", "Viewport", "ClearMode",
+    "Projection", "WorldToScreenPoint", "ScreenPointToRay")]
+[LuaClass(typeof(CameraClearMode))]
+[LuaClass(typeof(CameraProjection))]
 [LuaClass(typeof(MeshRenderer), "Mesh", "Color", "Outline", "Material")]
 [LuaClass(typeof(TextLabel), "Text", "FontSize", "Color")]
 [LuaClass(typeof(PrimitiveMesh))]
@@ -89,6 +95,8 @@ namespace LuaCore;
     "DebugParamFileName", "DebugConsoleTemplate")]
 [LuaClass(typeof(CsSettingRegister), "sliderItemDict", "toggleItemDict", "GetInstance", "AddSettings", "AddSliderItem", "AddToggleItem",
     "GetSliderVal", "GetToggleVal", "ChangeSliderVal", "ChangeToogleVal", "CleanAllSettingRecord", "MemoryLeakToolSetting")]
+[LuaClass(typeof(SettingSliderItem), "name", "curVal", "minVal", "maxVal")]
+[LuaClass(typeof(SettingToggleItem), "name", "curVal")]
 // Game and framework utilities.
 [LuaClass(typeof(GameUtils), "new", "GetCurrentTimestamp", "TimestampStrToTime", "TimestampToTime", "GetTimeDouble",
     "LoadGameObjectDontDestroyOnLoad", "StringToByte", "ByteToString", "GetDontDestroyOnLoadGameObjects", "GetMainGameObjects",
@@ -98,6 +106,8 @@ namespace LuaCore;
     "SplitCSV", "GenV3ByString", "GenV3ByDoubleArray", "V22V3", "V32V2", "TransformVector", "InverseTransformVector", "RotateVector",
     "Turn2D", "GetItemPosOnUI", "DropDownAddOptions", "SetAnimatorOverride", "DeepCopy", "GetCurrentTimeStamp", "LogMessageStage",
     "RestartAppAndroid", "MyRestart")]
+[LuaClass(typeof(LogMessage), "new", "type", "content")]
+[LuaClass(typeof(BrennGameBasic.LogType))]
 // The scripts' helper libraries (easing, time stamps, digests, parsing, UI raycasts, 2D math, terrain probes,
 // the caller-seeded random source) and the pointer-event triggers that SetEvent binds; the tween TweenTo returns.
 [LuaClass(typeof(FrameCore.Util), "PushTo", "Vec3PushTo", "FloatPushTo", "FloatPushToWithMinMax", "Vec3MoveForCam", "MoveTo", "Md5Sum",
@@ -116,9 +126,15 @@ namespace LuaCore;
 // Resources: the facade, its manager, pools and loaders.
 [LuaClass(typeof(CachePool), "Instance", "resourceManager", "pathConfigLoaded", "pathConfigFinished", "GetLuaName", "GetResManager",
     "GetABRefCount", "LoadGameObjectAsset", "LoadAssetBundleAsync", "LoadGameObjectAssetAsyncNew", "LoadGameObject",
-    "LoadGameObjectAsync", "LoadMaterial", "LoadAudioClip", "LoadTextAsset", "LoadTextByte", "LoadTexture", "LoadSprite",
+    "LoadGameObjectAsync", "LoadMaterial", "LoadAudioClip", "LoadAnimatorControll", "LoadCubeMap", "LoadVideoClip", "LoadTextAsset", "LoadTextByte", "LoadTexture", "LoadSprite",
     "LoadAloneSprite", "LoadAtlas", "LoadSpriteAsync", "ReleaseGameObject", "FoceReleaseGameObject", "FoceRealeaseGameObjectForNames")]
-[LuaClass(typeof(ResourceManager), "abManager", "instanceMap", "atlasMap", "atlasRef", "pathConfigLoaded", "GetABRefCount", "Update")]
+[LuaClass(typeof(ResourceManager), "new", "abManager", "instanceMap", "atlasMap", "atlasRef", "pathConfigLoaded", "Init", "RefreshPathConfig",
+    "AnalyzePathConfig", "Update", "Destroy", "GetBundleNameByAssetName", "AssetIsAB", "GetLuaName", "LoadPrefabSync", "LoadMaterialSync",
+    "LoadTextAssetSync", "LoadTextByteSync", "LoadTextureSync", "LoadAudioClipSync", "LoadCubeMapSync", "LoadVideoClipSync",
+    "LoadAnimatorControllerSync", "LoadAloneSpriteSync", "LoadAtlasSync", "LoadSpriteSync", "LoadAtlasIgnoreRef", "LoadAloneSpriteAsync",
+    "LoadAtlasAsync", "LoadTextureAsync", "LoadGameObjectAsyncNew", "_LoadGameObjectAsyncNew", "LoadPrefabAsync", "_LoadPrefabAsync",
+    "LoadSpriteAsync", "LoadPrefabCallback", "UnLoadBundleAssetsOfType", "UnLoadBundleAssetsInEditor", "AddABInstanceInfo", "GetABRefCount",
+    "GetAssetABRefInfo", "LogarfCounter")]
 [LuaClass(typeof(CacheObjects), "new", "type", "isClear", "recycle", "storeTrans", "store", "storeIndex", "work", "timer",
     "ContainsGameObject", "GetGameObject", "RemoveGameObject", "CheckClearStore", "Clear", "Update")]
 [LuaClass(typeof(InstantiateArg), "new", "vec", "rot")]
@@ -129,6 +145,26 @@ namespace LuaCore;
 [LuaClass(typeof(CoroutineController), "Instance", "AddStartCoroutine")]
 [LuaClass(typeof(TAssetLoader), "new", "tempResFolder", "instance", "assetPool", "searchPathList", "CreateInstance", "AddSearchPath",
     "LoadAsset", "ClearCache", "RunLuaFile")]
+// The asset kinds the loaders load: each a class table to name the kind by (LoadAsset(CS.Engine.Texture, name)) and the
+// members a script reads of what it loaded.
+[LuaClass(typeof(Asset), "Name", "Path")]
+[LuaClass(typeof(Template), "RootName", "Instantiate")]
+[LuaClass(typeof(Texture), "new", "Width", "Height", "WrapMode", "FilterMode", "GetPixel", "SetPixel", "Apply", "EncodeToPNG")]
+[LuaClass(typeof(TextureWrapMode))]
+[LuaClass(typeof(FilterMode))]
+[LuaClass(typeof(TextureFormat))]
+[LuaClass(typeof(TextAsset), "Text", "Bytes")]
+[LuaClass(typeof(Material), "new", "ShaderName", "RenderQueue", "Color", "MainTexture", "HasProperty", "SetFloat")]
+[LuaClass(typeof(Sprite), "Texture", "Rect")]
+[LuaClass(typeof(SpriteAtlas), "Tag", "Texture", "SpriteCount", "GetSprite")]
+[LuaClass(typeof(AudioClip), "Frequency", "Channels", "SampleFrames", "Length")]
+[LuaClass(typeof(Cubemap), "Width")]
+[LuaClass(typeof(VideoClip), "Width", "Height", "FrameRate", "FrameCount", "Length")]
+[LuaClass(typeof(AnimatorControllerBase))]
+[LuaClass(typeof(AnimationClip), "Length", "Loop")]
+[LuaClass(typeof(Mesh))]
+[LuaClass(typeof(Shader), "ShaderName", "RenderQueue", "IsSupported")]
+[LuaClass(typeof(Font))]
 // The world's enumerations.
 [LuaClass(typeof(BlockType))]
 [LuaClass(typeof(BlockTerrainType))]
@@ -136,6 +172,7 @@ namespace LuaCore;
 // The path-finder: set-up, search, agents and results.
 [LuaClass(typeof(XPathingData), "new", "fieldRect", "optimizePath", "optimizeResThrehold", "deleGetGridPassable", "groundInfo",
     "useLocalData", "debuglog", "lazyGroundInfo", "SetGroundInfo")]
+[LuaClass(typeof(XPathingDataPoint), "new", "pos", "height", "passable", "directionalGroundPassable", "resistance", "lazyGroundInfo", "Reset")]
 [LuaClass(typeof(XPathing), "new", "IDMAX", "IS_BUILDING_GAP", "PATHING_V_GAP_MAX", "PATHING_V_GAP_MIN", "basicData", "searchStepMax",
     "deleLogPathing", "transformPosition", "transformRotation", "transformScale", "useLocalData", "lazyGroundInfo", "gridRect",
     "TestClear", "GetPoint", "GetPointHeight", "ChangeGridInfo", "Grid2LogicPosition", "Logic2GridPosition", "Dispose",
@@ -189,22 +226,6 @@ namespace LuaCore;
     "BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN", "BEFORE_CALL_BATTLE_LUA_ELSEWHERE", "BattleCellLength", "OnBattleUpdate", "AddBattleUpdate", "RemoveBattleUpdate",
     "GetWorldTerrainMain", "SetWorldTerrainMain", "GetAssetLoader", "GetGridPassable", "GetGridPassableNew", "GetGridPassableDummy",
     "GetPathingArgs", "GetPathingArgsGeneral", "WaitMapDataReady", "GetErrorBattleData", "GetRandomCore", "RunAnyCode", "GetLuaEnv")]
-// The desktop tools: the harness bridge over the plain sources, and its loader.
-[LuaClass(typeof(BrennBattle.BattleBridgePC), "m_gameCamera", "m_uiCamera", "m_AutoStartBattle", "m_InitScene", "m_battleStartCenter",
-    "m_terrainNeedView", "coreLuaHandler", "loader", "cpgIndex", "cpgList", "InitLuaLoader", "ManualStartBattle", "SimulatorBattleLoop",
-    "AdvancedStartBattle", "TestStartBattle", "LoadFile", "LoadFileDialog", "BCInit", "RunAnyCode", "GetLuaEnv", "GetLuaUnit",
-    "InitTest4Mobile", "StartBattleA")]
-[LuaClass(typeof(BrennBattle.XBSkillEditUI), "LoadFile", "SaveFile", "RunAnyCode", "viewData")]
-[LuaClass(typeof(BrennBattle.XMCViewer), "xmcLua", "ac", "ready", "moveSpeed", "actionSpeed", "actionID", "equipMap", "SetLuaEnvAndInit", "ApplyMoveSpeed",
-    "DoAction", "PlayAction", "NextAction", "PrevAction", "GetActionID", "StopAction")]
-[LuaClass(typeof(BrennBattle.XMCTestScene), "conveyorBelt", "moveSpeed", "blockLength", "unit", "conveyorBeltInstances", "blockChangeTimer",
-    "headIndex", "BLOCK_COUNT")]
-[LuaClass(typeof(BrennBattle.PCLuaLoader), "new", "luaCodePath", "luaConfigPath", "luaPathMap", "luaConfigMap", "xbLuaEnv", "Init",
-    "XCustomLoader", "RunAnyCode", "GetLuaConfigPath", "GetLuaCodePath")]
-// The localisation tool: its operations (not the two workbook helpers the Lua side never calls) and its sheet.
-[LuaClass(typeof(BrennBattle.XLangFileAdaptor), "ready", "GenerateTranslateIntermediateFile", "GenerateTranslatedConfig", "RealignXLS",
-    "ExportTranslatedConfig", "GetNonTranslateTable", "InsertExcelSheetRescue")]
-[LuaClass(typeof(BrennBattle.LangWorksheet), "new", "Name", "LastUsedRow", "RowCount", "SetText", "GetText")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
@@ -213,9 +234,9 @@ namespace LuaCore;
 [LuaClass(typeof(WorldTerrainMain), "BLOCK_WIDTH", "MAX_LEVEL", "instance", "graphicsQuality", "refreshMesh", "showMesh", "diffuseMesh",
     "showWater", "showTree", "showStone", "showRealShadow", "showFakeShadow", "showPlant", "showEffect", "SCALE_FACTOR", "worldLoaded",
     "openHeightTester", "viewCenterX", "viewCenterY", "viewCenterBlockX", "viewCenterBlockY", "cameraHeight", "cameraZoom", "fogOpen",
-    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "LoadTerrainDate", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
+    "viewVersion", "mainCityX", "mainCityY", "sceneData", "audioEngine", "timeEngine", "PauseTime", "ResumeTime", "StartLoadWorldData", "LoadWorldDate", "LoadTerrainDate", "Load", "LoadServer", "Save", "SaveServer", "LoadTerrainText",
     "EditorUpdate", "GetWorldGenerator", "GetWorldWidth", "GetBlockType", "GetBlockTerrainType", "SetMainCityPosition", "SetViewCenter",
-    "SetCameraHeight", "GetMaxCameraHeight", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
+    "SetCameraHeight", "GetMaxCameraHeight", "SetMainCameraRotation", "GetMainCamera", "SetVisible", "RefreshSetting", "GetAssetsParent", "GetAssetsBlockParent", "SetGameTime",
     "GetGameTime", "GetSimulateTime", "DecollapseByBlockPosition", "DecollapseByPosition", "SetAssetBlockParentVisible", "SetFarmLandProcess",
     "CollapseBlock", "DestoryThis", "IsCollapsed", "IsCollapsing", "CurrentLevel", "CurrentFloatLevel", "GetCurrentScaleY",
     "GetNewGameObjectInLastFrame", "GetDestoryGameObjectInLastFrame", "CanPass", "GetHeightFromPosition", "GetVerticleHeightFromGridPosition",
@@ -382,10 +403,14 @@ internal static partial class LuaBindingRegistry
     /// <summary>Every declared class with its generated functions.</summary>
     public static IReadOnlyList<LuaTypeExposure> Exposed => Exposures;
 
-    /// <summary>True when Lua may name the class (for example to add it as a component).</summary>
+    /// <summary>
+    /// True when Lua may name the class (for example to add it as a component): a class of the game's
+    /// binding, or of the tool scenes' (which only their interpreter can name).
+    /// </summary>
     public static bool IsExposed(Type type)
     {
         foreach (var e in Exposed) if (e.Type == type) return true;
+        foreach (var e in LuaToolBindingRegistry.Exposed) if (e.Type == type) return true;
         return false;
     }
 }

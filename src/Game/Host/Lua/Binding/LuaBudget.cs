@@ -10,9 +10,13 @@ namespace LuaCore;
 /// Bounds one interpreter so that a script can not hold the main thread or the machine's memory: a
 /// call from the host that runs past <see cref="LuaSettings.CallBudgetSeconds"/> raises a Lua error
 /// from an instruction-count hook (off while a debugger is attached, where stepping would trip it),
-/// and the heap is capped at <see cref="LuaSettings.MaxMemoryBytes"/> by the interpreter's allocator,
-/// a refused allocation being Lua's own "not enough memory" error. Either error ends the host's
-/// protected call, which logs it with the script's name; the game goes on.
+/// and the heaps of all interpreters together are capped at <see cref="LuaSettings.MaxMemoryBytes"/> by
+/// their allocators, a refused allocation being Lua's own "not enough memory" error. Either error ends
+/// the host's protected call, which logs it with the script's name; the game goes on.
+/// <para>The cap is one for the process, not one per interpreter: the game's interpreter, a hot-fix
+/// runner's and the tool scenes' share it, so making more interpreters gives a script no more memory.
+/// What an interpreter holds while it is being made is let through (the binding could not be installed
+/// otherwise); its scripts then meet the cap like any other.</para>
 /// <para>A count hook makes the interpreter trap on every instruction (a tight loop runs about 1.7
 /// times as long), so the main thread runs without one: a watchdog timer sees a host call that has
 /// not ended within the budget and only then sets the hook, as Lua's own interpreter does from its
@@ -29,6 +33,9 @@ internal sealed class LuaBudget : IDisposable
     private static readonly KeraLua.LuaFunction MakeThreadFunction = MakeThread;
     private static readonly Dictionary<IntPtr, LuaBudget> ByMainThread = new();
 
+    // Bytes held by every interpreter of the process, against the one cap.
+    private static long s_totalBytes;
+
     private readonly LuaState _state;
     private readonly int _handlerRef;
     private readonly double _budgetSeconds;
@@ -37,8 +44,8 @@ internal sealed class LuaBudget : IDisposable
     private readonly Timer? _watchdog;
     private readonly object _watchGate = new();
     private GCHandle _self;
-    private long _usedBytes;
     private int _refused;
+    private bool _made;
 
     // Host calls are counted, not timed, on entry (the hot path stays a field increment). The watchdog
     // and the coroutines' hook start their clocks the first time they see a new count.
@@ -65,7 +72,7 @@ internal sealed class LuaBudget : IDisposable
 
         // The state's own allocator is libc's realloc and free, which these are too, so blocks made
         // before the switch are freed correctly after it.
-        _usedBytes = state.GarbageCollector(LuaGC.Count, 0) * 1024L + state.GarbageCollector(LuaGC.Countb, 0);
+        Interlocked.Add(ref s_totalBytes, state.GarbageCollector(LuaGC.Count, 0) * 1024L + state.GarbageCollector(LuaGC.Countb, 0));
         _self = GCHandle.Alloc(this);
         IntPtr ud = GCHandle.ToIntPtr(_self);
         state.SetAllocFunction(Allocator, ref ud);
@@ -84,6 +91,12 @@ internal sealed class LuaBudget : IDisposable
         _watchdog = new Timer(static b => ((LuaBudget)b!).Watch(), this, period, period);
     }
 
+    /// <summary>Bytes the heaps of all live interpreters hold together, which the cap bounds.</summary>
+    internal static long TotalBytes => Interlocked.Read(ref s_totalBytes);
+
+    /// <summary>Ends the making of the interpreter: from now on its growth counts against the cap.</summary>
+    public void Made() => _made = true;
+
     /// <summary>
     /// Marks the start of a call from the host (and of each frame): the time budget starts again and a
     /// hook the watchdog set is taken off. Reports allocations refused since the last call; the
@@ -94,7 +107,7 @@ internal sealed class LuaBudget : IDisposable
         Volatile.Write(ref _calls, _calls + 1);
         if (_armed != 0) Disarm();
         if (_refused == 0) return;
-        Log.Warning($"The Lua heap reached its cap of {_maxBytes} bytes ({LuaSettings.MaxMemoryBytesKey}): "
+        Log.Warning($"The Lua heaps reached their shared cap of {_maxBytes} bytes ({LuaSettings.MaxMemoryBytesKey}): "
             + $"{_refused} allocation(s) refused as \"not enough memory\".");
         _refused = 0;
     }
@@ -241,11 +254,11 @@ internal sealed class LuaBudget : IDisposable
         if (nsize == UIntPtr.Zero)
         {
             if (ptr != IntPtr.Zero) Marshal.FreeHGlobal(ptr);
-            budget._usedBytes -= old;
+            Interlocked.Add(ref s_totalBytes, -old);
             return IntPtr.Zero;
         }
         long grow = (long)nsize - old;
-        if (grow > 0 && budget._maxBytes > 0 && budget._usedBytes + grow > budget._maxBytes)
+        if (grow > 0 && budget._made && budget._maxBytes > 0 && Interlocked.Read(ref s_totalBytes) + grow > budget._maxBytes)
         {
             budget._refused++;
             return IntPtr.Zero;
@@ -257,7 +270,7 @@ internal sealed class LuaBudget : IDisposable
             budget._refused++;
             return IntPtr.Zero;
         }
-        budget._usedBytes += grow;
+        Interlocked.Add(ref s_totalBytes, grow);
         return block;
     }
 }

@@ -50,7 +50,14 @@ public sealed partial class LuaEnv : IDisposable
         InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
         InstallPrint();
         RunInit(SandboxClose, "=binding", _hiddenRef);
+        _budget.Made();
     }
+
+    /// <summary>
+    /// An interpreter of the desktop tool scenes: the game's binding and the tool classes
+    /// (<see cref="LuaToolBindingRegistry"/>), which the game's interpreter never reaches.
+    /// </summary>
+    internal static LuaEnv ForTools() => new(LuaToolBindingRegistry.Exposed);
 
     /// <summary>True once disposed; every call is then a no-op.</summary>
     public bool IsDisposed => _disposed;
