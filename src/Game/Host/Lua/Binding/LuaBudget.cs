@@ -112,8 +112,8 @@ internal sealed class LuaBudget : IDisposable
         _refused = 0;
     }
 
-    /// <summary>Bytes the heap may still grow by before the cap refuses (long.MaxValue without a cap).</summary>
-    public long Room => _maxBytes > 0 ? _maxBytes - _usedBytes : long.MaxValue;
+    /// <summary>Bytes the heaps may still grow by, together, before the shared cap refuses (long.MaxValue without a cap).</summary>
+    public long Room => _maxBytes > 0 ? _maxBytes - TotalBytes : long.MaxValue;
 
     /// <summary>Stops the watchdog; call before the state is closed.</summary>
     public void Stop()
