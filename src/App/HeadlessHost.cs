@@ -20,7 +20,7 @@ internal static class HeadlessHost
         while (!Runtime.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            Runtime.Step((float)(now - last));
+            Runtime.Step(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : (float)(now - last));
             last = now;
             frame++;
             if (options.Frames > 0 && frame >= options.Frames) break;

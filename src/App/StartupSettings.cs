@@ -27,7 +27,7 @@ internal static class StartupSettings
     /// </summary>
     public static readonly string[] KnownKeys =
     [
-        "window.title", "window.width", "window.height", "window.targetFps", "scene.first", "platform",
+        "window.title", "window.width", "window.height", "window.targetFps", AppOptions.FixedFrameSecondsKey, "scene.first", "platform",
         "paths.data", "paths.streamingAssets", "paths.persistent", "paths.temporary", "app.packageName",
         LuaSettings.CipherKeyKey, LuaSettings.MaxUnzipBytesKey, LuaSettings.AllowTempCodeBundleKey,
         LuaSettings.CallBudgetSecondsKey, LuaSettings.MaxMemoryBytesKey,

@@ -29,6 +29,9 @@ public sealed class BuildingsSampleRunTests : IDisposable
             "--set", "paths.persistent=" + _temp.Combine("persistent"),
             "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--set", "scene.first=WorldMap",
+            // The ripple runs in game time and the pictures are taken at fixed frames: one sixtieth a frame,
+            // however slowly a loaded machine draws them.
+            "--set", "window.fixedFrameSeconds=0.016666668",
             "--set", $"window.width={Width}", "--set", $"window.height={Height}",
         };
         var result = BuiltProgram.RunInWindow(args, _temp, Width, Height);

@@ -41,7 +41,7 @@ internal static class WindowHost
                 // The game's full-screen request (refused by the engine unless the setting allows it).
                 if (Device.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
                 presenter.CapturePath = last ? options.ScreenshotPath : null;
-                Runtime.Step(Raylib.GetFrameTime());
+                Runtime.Step(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : Raylib.GetFrameTime());
                 if (last || Runtime.QuitRequested) break;
             }
             if (options.ScreenshotPath is not null)
