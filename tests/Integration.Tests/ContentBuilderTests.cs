@@ -135,4 +135,23 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains("Mesh 'Meshes/Bad.mesh.json' could not be read", result.StdErr + result.StdOut);
         Assert.DoesNotContain("Shaders/Good", result.StdErr + result.StdOut);
     }
+
+    // Six bytes changed in a track once made the decoder spin for ever; the build now fails at once, naming the file.
+    [Fact]
+    public void A_damaged_sound_fails_the_build_with_its_file_named()
+    {
+        string repository = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(BuiltProgram.PathOf("ContentBuilder"))!, "..", "..", "..", "..", ".."));
+        byte[] track = File.ReadAllBytes(Path.Combine(repository, "content", "audio", "bgm_Main_2.ogg"));
+        foreach (var (at, value) in new[] { (15, 0x53), (26, 0xC9), (44, 0x66), (3686, 0xF4), (5804, 0xE5), (10089, 0x2F) }) track[at] = (byte)value;
+        Directory.CreateDirectory(Path.Combine(Content, "audio"));
+        File.WriteAllBytes(Path.Combine(Content, "audio", "bgm_Main_2.ogg"), track);
+        File.Copy(Path.Combine(repository, "content", "audio", "bgm_night.ogg"), Path.Combine(Content, "audio", "bgm_night.ogg"));
+
+        var result = BuildDefault();
+
+        string log = result.StdErr + result.StdOut;
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains(Path.Combine("audio", "bgm_Main_2.ogg") + " could not be decoded: its OGG page 1 (at byte 0)", log);
+        Assert.DoesNotContain("bgm_night", log);
+    }
 }
