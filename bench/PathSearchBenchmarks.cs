@@ -22,6 +22,7 @@ public class PathSearchBenchmarks
     private BPathingAgent _referenceAgent = null!;
     private float[] _resistance = null!;
     private readonly (IntVector2 Start, IntVector2 End)[] _queries = new (IntVector2, IntVector2)[Queries];
+    private readonly (IntVector2 Start, IntVector2 End)[] _neighbourQueries = new (IntVector2, IntVector2)[Queries];
 
     [GlobalSetup]
     public void Setup()
@@ -54,6 +55,22 @@ public class PathSearchBenchmarks
             _queries[q] = (a, b);
         }
 
+        for (int q = 0; q < Queries; q++)
+        {
+            var start = _queries[q].Start;
+            var next = start;
+            foreach (var (dx, dy) in new[] { (1, 0), (0, 1), (0, -1), (-1, 0), (1, 1), (-1, -1), (1, -1), (-1, 1) })
+            {
+                int x = start.X + dx, y = start.Y + dy;
+                if (x >= 0 && y >= 0 && x < n && y < n && _resistance[y * n + x] > 0)
+                {
+                    next = new IntVector2(x, y);
+                    break;
+                }
+            }
+            _neighbourQueries[q] = (start, next);
+        }
+
         (_fast, _fastAgent) = Make(points, reference: false);
         (_reference, _referenceAgent) = Make(points, reference: true);
     }
@@ -72,6 +89,19 @@ public class PathSearchBenchmarks
 
     [Benchmark(OperationsPerInvoke = Queries)]
     public int ReferencePath() => Run(_reference, _referenceAgent);
+
+    // The fixed cost of a search: from each query's start to a free neighbouring cell.
+    [Benchmark(OperationsPerInvoke = Queries)]
+    public int FastNeighbourPath()
+    {
+        int cells = 0;
+        foreach (var (s, e) in _neighbourQueries)
+        {
+            _fastAgent.TryMoveAgent(s);
+            cells += _fast.GetPath(_fastAgent, e).gridPath!.Count;
+        }
+        return cells;
+    }
 
     [Benchmark(OperationsPerInvoke = Queries)]
     public int TextbookPath()

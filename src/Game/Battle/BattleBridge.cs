@@ -167,13 +167,15 @@ public class BattleBridge : Behaviour
 
     /// <summary>
     /// A set-up of the rectangle's size in cells of gridSize whose passability function is the caller's
-    /// (a script's) function itself, asked with (posX, posY) as the path-finder samples. With ground data
-    /// every cell gets resistance 1 (the function is not asked for it).
+    /// (a script's) function itself, asked with (posX, posY) as the path-finder samples (none:
+    /// <see cref="GetGridPassableDummy"/>). With ground data every cell gets resistance 1 (the function is
+    /// not asked for it).
     /// </summary>
     public static XPathingData GetPathingArgsGeneral(Rect mapGridRect, float gridSize, bool genGroundInfo, DeleGetGridPassable? getGridPassable, float optimizeResThrehold)
     {
         var size = FieldSize(mapGridRect, gridSize);
-        var data = new XPathingData(size, gridSize, new Vector2(mapGridRect.X, mapGridRect.Y), optimizePath: true, halvedSize: true, getGridPassable)
+        // Without a function (a script passing nil) every cell is open, as the dummy answers.
+        var data = new XPathingData(size, gridSize, new Vector2(mapGridRect.X, mapGridRect.Y), optimizePath: true, halvedSize: true, getGridPassable ?? GetGridPassableDummy)
         {
             optimizeResThrehold = optimizeResThrehold,
         };

@@ -4,8 +4,8 @@ namespace BrennGameBasic;
 
 /// <summary>
 /// The cells of a dense store, indexed [x, y] as a two-dimensional array is, with a flat, row-ordered copy
-/// (index y × width + x) of what the path search reads of each: ground passability, resistance, the lazy
-/// mark and the building and unit slots. Every write keeps the copy current: putting a cell here, and
+/// (index y × width + x) of what the path search reads of each: ground passability, resistance
+/// and the building and unit slots. Every write keeps the copy current: putting a cell here, and
 /// every change to a held cell's ground data or slots (the cell refreshes each place that holds it).
 /// </summary>
 public sealed class PathingCells : IEnumerable<XPathingPoint?>

@@ -10,7 +10,7 @@ public delegate int DelePointComparer(XPathingPoint a, XPathingPoint b);
 /// </summary>
 /// <remarks>
 /// A cell knows where the dense stores hold it and refreshes their flat copy of what the search reads
-/// (ground passability, resistance, the lazy mark, the building and unit slots) on every change.
+/// (ground passability, resistance, the building and unit slots) on every change.
 /// </remarks>
 public class XPathingPoint
 {

@@ -34,8 +34,8 @@ public class FastSearchOracleTests : GameTestBase
         Assert.True(searched >= 300, $"only {searched} queries ran a search");
     }
 
-    // Missing cells log on every visit, and lazy cells met part-way call the passability function, after
-    // which nothing read before may be trusted: the fast search must log, resolve and answer as the reference.
+    // Missing cells log on every visit, and lazy cells are read as stored: the fast search must log and
+    // answer as the reference.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -47,9 +47,10 @@ public class FastSearchOracleTests : GameTestBase
         Assert.True(searched >= 75, $"only {searched} queries ran a search");
     }
 
-    // A passability function may run outside code mid-search (a script can move agents from it): here each
-    // call resolves a lazy cell with an answer that depends on how many calls came before, and moves a
-    // blocking unit. Footprint verdicts read before such a call must not be trusted afterwards.
+    // A passability function may run outside code (a script can move agents from it): here each call
+    // answers by how many calls came before and moves a blocking unit. The on-demand store calls it
+    // mid-search, where footprint verdicts read before a call must not be trusted afterwards; on a dense
+    // store lazy cells resolved by direct lookups between searches must be read with their new values.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -134,12 +135,20 @@ public class FastSearchOracleTests : GameTestBase
                     points.Add(new XPathingDataPoint(new IntVector2(x, y), 0, 1, rng.NextDouble() < 0.6));
             data.SetGroundInfo(points.ToArray());
         }
-        var p = new XPathing(data) { useReferenceSearch = reference };
+        var p = rng.Next(3) == 0
+            ? new XPathingNoGridInfo(data) { useReferenceSearch = reference }
+            : new XPathing(data) { useReferenceSearch = reference };
         var start = new IntVector2(rng.Next(w - moverSize + 1), rng.Next(h - moverSize + 1));
         var mover = p.AddUnitOnPos(1, new IntRect(start, new IntVector2(moverSize, moverSize)), false, 2)!;
         blocker = p.AddUnitOnPos(7, new IntRect(rng.Next(w), rng.Next(h), rng.Next(1, 3), rng.Next(1, 3)), rng.Next(2) == 0, 0);
         var ends = new[] { new IntVector2(rng.Next(w), rng.Next(h)), new IntVector2(rng.Next(w), rng.Next(h)) };
-        queries = ends.Select(end => (Func<XPathingResult>)(() => p.GetPath(mover, end))).ToList();
+        var looks = Enumerable.Range(0, 2 * rng.Next(0, 6)).Select(_ => new IntVector2(rng.Next(w), rng.Next(h))).ToArray();
+        queries = ends.Select((end, i) => (Func<XPathingResult>)(() =>
+        {
+            // Direct lookups between searches: lazy cells they meet are resolved before the search runs.
+            foreach (var cell in looks.Skip(i * looks.Length / 2).Take(looks.Length / 2)) p.GetPoint(cell);
+            return p.GetPath(mover, end);
+        })).ToList();
         return p;
     }
 

@@ -58,6 +58,20 @@ public class PathingViewerTests : LuaTestBase
     }
 
     [Fact]
+    public void Drawing_a_lazy_fields_cells_resolves_none_so_watching_changes_no_answer()
+    {
+        int calls = 0;
+        var data = new XPathingData(new IntVector2(3, 2), 1, null, false, false, (_, _) => { calls++; return 0; }) { lazyGroundInfo = true };
+        var pathing = new XPathing(data);
+        var viewer = pathing.DebugCreatePathingViewer(new SceneObject("Viewer").Transform, 0)!;
+
+        Assert.Equal(6, viewer.CellCubes().Count);
+        Assert.Equal(0, calls);
+        var agent = pathing.AddUnitOnPos(1, new IntRect(0, 0, 1, 1), false, 1)!;
+        Assert.Equal([1f, 1, 1], pathing.GetPath(agent, new IntVector2(2, 0)).gridPathLength);
+    }
+
+    [Fact]
     public void A_height_function_raises_each_cube_through_the_viewers_transform()
     {
         var (pathing, viewer) = Viewer(["..", ".."], at: new Vector3(10, 0, 0));

@@ -33,11 +33,15 @@ public static class MetaRandom
     {
         if (m1 > m2) Log.Error("传入参数错误");
         newseed = NextState(seed);
-        long value = (long)(((m2 + 1) - m1) * Fraction(seed) + m1);
-        // A fraction rounded up to 1 would give m2 + 1, one past the range.
-        if (m1 <= m2 && value > (long)MathF.Floor(m2)) value = (long)MathF.Floor(m2);
-        return value;
+        // A fraction rounded up to 1 (seeds from 2147483584 up modulo 2^31) would draw m2 + 1, one past the
+        // range: it draws as the largest fraction below 1, which gives m2 for whole bounds. Every other
+        // draw is the plain formula, fractional bounds included.
+        float f = Fraction(seed);
+        if (f >= 1f) f = LargestBelowOne;
+        return (long)(((m2 + 1) - m1) * f + m1);
     }
+
+    private const float LargestBelowOne = 0.99999994f;
 
     /// <summary>A fraction in [0, 1] drawn from seed; newseed is the seed of the next draw.</summary>
     public static float DoRandom(ulong seed, out ulong newseed)

@@ -97,7 +97,9 @@ public sealed class XPathingViewer : Behaviour
             for (int x = 0; x < pathing.FieldWidth; x++)
             {
                 var cell = new IntVector2(x, y);
-                var point = pathing.GetPoint(cell);
+                // As stored: a lookup through GetPoint would resolve lazy cells, and so change what the
+                // searches read, merely because a developer watched.
+                var point = pathing.RawCell(x, y);
                 if (point is null)
                 {
                     Log.Error($"XPathingViewer: no cell at {cell}");

@@ -229,6 +229,9 @@ public sealed class HelperLibrariesTests : GameTestBase
     [InlineData(1f, 6f, 18037307292786898815UL, 4L, 18046394993331209918UL)]
     // A fraction that rounds to 1 would draw m2 + 1: the draw stays at m2.
     [InlineData(1f, 6f, 2147483584UL, 6L, 2146424806UL)]
+    [InlineData(-5f, 5f, 2147483647UL, 5L, 16807UL)]
+    // Fractional bounds draw by the plain formula: 5.5 × 0.95 + 1 truncates to 6.
+    [InlineData(1f, 5.5f, 2040109465UL, 6L, 1395870253UL)]
     public void MetaRandom_integer_draws_match_the_known_vectors(float m1, float m2, ulong seed, long value, ulong next)
     {
         Assert.Equal(value, MetaRandom.DoRandom(m1, m2, seed, out ulong newseed));
