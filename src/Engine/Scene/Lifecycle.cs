@@ -162,9 +162,12 @@ internal static class Lifecycle
         MarkDestroyed(obj);
     }
 
+    // Every component is marked too, so a last hook (OnDisable, OnDestroy) that enables a behaviour
+    // again, or activates its object, can not bring it back into the frame walk.
     private static void MarkPending(SceneObject obj)
     {
         obj.IsDestroyPending = true;
+        foreach (var c in obj.Components) c.IsDestroyPending = true;
         foreach (var child in obj.Transform.Children) MarkPending(child.SceneObject);
     }
 
