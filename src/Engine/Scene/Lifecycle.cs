@@ -247,20 +247,6 @@ internal static class Lifecycle
             _holes = true;
         }
 
-        /// <summary>Calls the hook on every listed behaviour present when the walk began.</summary>
-        public void Run(Action<Behaviour> call)
-        {
-            int n = _count;
-            var items = _items;
-            for (int i = 0; i < n; i++)
-            {
-                var b = items[i];
-                if (b is not null) call(b);
-                items = _items; // a hook may have grown the array
-            }
-            Compact();
-        }
-
         /// <summary>
         /// Calls the list's hook on every listed behaviour present when the walk began. One guard covers
         /// the whole walk rather than one per call, which would keep every call out of line: a hook that
