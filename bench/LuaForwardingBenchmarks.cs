@@ -83,10 +83,10 @@ public class LuaForwardingBenchmarks
     }
 
     [Benchmark(Description = "update pass of 1000 LuaMonoBehaviours, no frame")]
-    public void UpdatePass() => Lifecycle.UpdateList.Run(static b => b.CallUpdate());
+    public void UpdatePass() => Lifecycle.UpdateList.RunHooks();
 
     [Benchmark(Description = "late update pass of 1000 LuaMonoBehaviours (nothing to forward)")]
-    public void LateUpdatePass() => Lifecycle.LateUpdateList.Run(static b => b.CallLateUpdate());
+    public void LateUpdatePass() => Lifecycle.LateUpdateList.RunHooks();
 
     [Benchmark(Description = "frame of 1000 LuaMonoBehaviours")]
     public void ForwardedFrame() => Runtime.Step(1f / 60);

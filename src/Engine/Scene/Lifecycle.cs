@@ -162,9 +162,12 @@ internal static class Lifecycle
         MarkDestroyed(obj);
     }
 
+    // Every component is marked too, so a last hook (OnDisable, OnDestroy) that enables a behaviour
+    // again, or activates its object, can not bring it back into the frame walk.
     private static void MarkPending(SceneObject obj)
     {
         obj.IsDestroyPending = true;
+        foreach (var c in obj.Components) c.IsDestroyPending = true;
         foreach (var child in obj.Transform.Children) MarkPending(child.SceneObject);
     }
 
@@ -242,20 +245,6 @@ internal static class Lifecycle
             if (slot == _walkAt) _removedInWalk = b;
             _setSlot(b, -1);
             _holes = true;
-        }
-
-        /// <summary>Calls the hook on every listed behaviour present when the walk began.</summary>
-        public void Run(Action<Behaviour> call)
-        {
-            int n = _count;
-            var items = _items;
-            for (int i = 0; i < n; i++)
-            {
-                var b = items[i];
-                if (b is not null) call(b);
-                items = _items; // a hook may have grown the array
-            }
-            Compact();
         }
 
         /// <summary>

@@ -177,4 +177,60 @@ public class DestroyTests : EngineTestBase
         Runtime.Reset();
         Assert.True(new SceneObject("after reset").InstanceId > last);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_component_leaves_its_object_s_component_list(bool immediately)
+    {
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        var keep = obj.AddComponent<Recorder>();
+        if (immediately) EngineObject.DestroyImmediate(r);
+        else
+        {
+            EngineObject.Destroy(r);
+            Assert.Contains(r, obj.AllComponents);
+            Frames(1);
+        }
+        Assert.DoesNotContain(r, obj.AllComponents);
+        Assert.Equal([obj.Transform, keep], obj.AllComponents);
+    }
+
+    [Theory]
+    [InlineData("OnDisable", "enable")]
+    [InlineData("OnDestroy", "enable")]
+    [InlineData("OnDisable", "activate")]
+    [InlineData("OnDestroy", "activate")]
+    public void A_behaviour_whose_hierarchy_is_being_destroyed_can_not_be_brought_back_from_its_last_hooks(string hook, string how)
+    {
+        var (parent, child) = Pair();
+        Frames(1); // both started
+        var r = child.GetComponent<Recorder>()!;
+        r.Hooked = h =>
+        {
+            if (h != hook) return;
+            if (how == "enable") { r.Enabled = false; r.Enabled = true; }
+            else { child.SetActive(false); child.SetActive(true); }
+        };
+        Journal.Clear();
+        EngineObject.DestroyImmediate(parent);
+        Frames(2);
+
+        Assert.DoesNotContain("c.OnEnable", Journal);
+        Assert.DoesNotContain("c.Start", Journal);
+        Assert.DoesNotContain("c.Update", Journal);
+        Assert.Equal(0, Lifecycle.UpdateList.Count);
+    }
+
+    [Fact]
+    public void A_behaviour_destroyed_before_it_started_can_not_be_brought_back_to_start()
+    {
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        r.Hooked = h => { if (h == "OnDisable") { r.Enabled = false; r.Enabled = true; } };
+        Journal.Clear();
+        EngineObject.DestroyImmediate(obj);
+        Frames(2);
+        Assert.Equal(["a.OnDisable", "a.OnDestroy"], Journal);
+    }
 }
