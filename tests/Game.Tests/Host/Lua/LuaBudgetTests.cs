@@ -97,7 +97,9 @@ public class LuaBudgetTests : LuaTestBase
     [InlineData("local t = {} for i = 1, math.maxinteger do t[i] = string.rep('y', 1000) .. i end")]
     public void A_memory_bomb_ends_in_a_logged_not_enough_memory_error_and_the_heap_is_given_back(string bomb)
     {
-        Settings.Current.Set(LuaSettings.MaxMemoryBytesKey, (32 * 1024 * 1024).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The cap is shared by every interpreter of the process: 32 MiB above what the others hold already.
+        long cap = LuaBudget.TotalBytes + 32 * 1024 * 1024;
+        Settings.Current.Set(LuaSettings.MaxMemoryBytesKey, cap.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var env = new LuaEnv();
 
         Assert.False(env.DoString(bomb, "BombScript"));
@@ -105,7 +107,7 @@ public class LuaBudgetTests : LuaTestBase
 
         Assert.Equal(1000L, Convert.ToInt64(env.GetGlobal("after")));
         Assert.Contains(Messages(LogType.Error), m => m.Contains("BombScript") && m.Contains("not enough memory"));
-        Assert.Contains(Messages(LogType.Warning), m => m.Contains("cap of 33554432 bytes (lua.maxMemoryBytes)"));
+        Assert.Contains(Messages(LogType.Warning), m => m.Contains($"cap of {cap} bytes (lua.maxMemoryBytes)"));
         Assert.True(env.MemoryKilobytes < 8 * 1024, $"{env.MemoryKilobytes} KiB still held");
     }
 
