@@ -7,9 +7,9 @@ internal enum LuaMemberKind
 {
     /// <summary>A method: static ones stand in the class table, instance ones in the object's members (and in the class table, taking the object first).</summary>
     Method,
-    /// <summary>Reads a field or property: instance ones take the object, static ones the class table.</summary>
+    /// <summary>Reads a field or property: the object (or class table) and the name, as __index has them.</summary>
     Getter,
-    /// <summary>Writes a field or property: the object (or class table) and the value.</summary>
+    /// <summary>Writes a field or property: the object (or class table), the name and the value, as __newindex has them.</summary>
     Setter,
     /// <summary>The constructors, reached by calling the class table (the table comes first).</summary>
     Constructor,
