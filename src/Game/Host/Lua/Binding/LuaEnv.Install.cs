@@ -12,6 +12,7 @@ public sealed partial class LuaEnv
     private readonly Dictionary<Type, Action<LuaEnv, LuaState, object>> _valuePushers = new();
     private readonly Dictionary<int, Func<IntPtr, object>> _boxers = new();
     private readonly List<Type> _classes = [];
+    private readonly List<LuaMemberIndex.OfClass> _memberIndexes = []; // Lua holds their functions' addresses
     private int[] _valueMeta = new int[16];
     private int _handlesRef;
     private int _hiddenRef;
@@ -236,16 +237,18 @@ public sealed partial class LuaEnv
                     break;
             }
         }
+        var index = new LuaMemberIndex.OfClass();
+        _memberIndexes.Add(index);
         _state.PushCopy(names);
         _state.PushString(exposure.Type.Name);
         _state.PushInteger(indexGet);
-        _state.PushCClosure(LuaMemberIndex.IndexFunction, 3);
+        _state.PushCClosure(index.Index, 3);
         _state.SetField(meta, "__index");
         _state.PushCopy(setters);
         _state.PushString(exposure.Type.Name);
         _state.PushInteger(indexSet);
         _state.PushCopy(names);
-        _state.PushCClosure(LuaMemberIndex.NewIndexFunction, 4);
+        _state.PushCClosure(index.NewIndex, 4);
         _state.SetField(meta, "__newindex");
         _state.SetTop(meta);
     }

@@ -19,8 +19,6 @@ internal static class LuaMemberIndex
     private static LuaFunction[] _accessors = new LuaFunction[64];
     private static int _count = 1; // 0 stands for none
 
-    public static readonly LuaFunction IndexFunction = Index;
-    public static readonly LuaFunction NewIndexFunction = NewIndex;
     public static readonly LuaFunction OpaqueFunction = Opaque;
 
     /// <summary>The number of a generated accessor, the same in every interpreter.</summary>
@@ -44,16 +42,23 @@ internal static class LuaMemberIndex
     }
 
     // Upvalues: 1 the names (methods as functions, getters as numbers), 2 the class name, 3 the indexer's getter (0: none).
-    private static int Index(IntPtr l)
+    private static int IndexByName(LuaState s, IntPtr l, Dictionary<IntPtr, int>? cache)
     {
-        var s = LuaState.FromIntPtr(l);
         s.PushCopy(2);
         switch (s.RawGet(LuaState.UpValueIndex(1)))
         {
             case LuaType.Function:
+                if (Rememberable(s, cache))
+                {
+                    // A method is remembered as a registry reference of its own (negative, apart from accessors).
+                    s.PushCopy(-1);
+                    cache![s.ToPointer(2)] = -s.Ref(LuaRegistry.Index);
+                }
                 return 1;
             case LuaType.Number:
-                return Volatile.Read(ref _accessors)[s.ToInteger(-1)](l);
+                int id = (int)s.ToInteger(-1);
+                if (Rememberable(s, cache)) cache![s.ToPointer(2)] = id;
+                return Volatile.Read(ref _accessors)[id](l);
         }
         if (s.Type(2) != LuaType.String && s.ToInteger(LuaState.UpValueIndex(3)) is > 0 and var indexer)
             return Volatile.Read(ref _accessors)[indexer](l);
@@ -61,12 +66,15 @@ internal static class LuaMemberIndex
     }
 
     // Upvalues: 1 the setters by name, 2 the class name, 3 the indexer's setter (0: none), 4 the names Index reads.
-    private static int NewIndex(IntPtr l)
+    private static int NewIndexByName(LuaState s, IntPtr l, Dictionary<IntPtr, int>? cache)
     {
-        var s = LuaState.FromIntPtr(l);
         s.PushCopy(2);
         if (s.RawGet(LuaState.UpValueIndex(1)) == LuaType.Number)
-            return Volatile.Read(ref _accessors)[s.ToInteger(-1)](l);
+        {
+            int id = (int)s.ToInteger(-1);
+            if (Rememberable(s, cache)) cache![s.ToPointer(2)] = id;
+            return Volatile.Read(ref _accessors)[id](l);
+        }
         if (s.Type(2) != LuaType.String && s.ToInteger(LuaState.UpValueIndex(3)) is > 0 and var indexer)
         {
             s.SetTop(3);
@@ -76,6 +84,72 @@ internal static class LuaMemberIndex
         bool known = s.RawGet(LuaState.UpValueIndex(4)) != LuaType.Nil;
         string name = $"{s.ToString(LuaState.UpValueIndex(2), false)}.{KeyText(s)}";
         return LuaBind.Fail(s, known ? name + " is read-only" : name + " is not offered to Lua");
+    }
+
+    // Lua keeps one copy of each short string (up to 40 bytes), and the names table keeps the member's name
+    // alive, so while the interpreter lives the name's address is the name: a later read of it is found
+    // by that address alone. Longer strings are not kept once, and an address of one may come back as
+    // another string, so they are never remembered.
+    private const int ShortString = 40;
+
+    private static bool Rememberable(LuaState s, Dictionary<IntPtr, int>? cache) =>
+        cache is not null && s.Type(2) == LuaType.String && s.RawLen(2) <= ShortString;
+
+    /// <summary>
+    /// The __index and __newindex of one class in one interpreter, with the accessors it has found by
+    /// name remembered by the name's address (one native call instead of a table lookup's three). The
+    /// interpreter keeps it, and so its two functions, alive for as long as it lives.
+    /// </summary>
+    internal sealed class OfClass
+    {
+        private readonly Dictionary<IntPtr, int> _reads = new();
+        private readonly Dictionary<IntPtr, int> _writes = new();
+
+        public OfClass()
+        {
+            Index = IndexFast;
+            NewIndex = NewIndexFast;
+        }
+
+        public LuaFunction Index { get; }
+
+        public LuaFunction NewIndex { get; }
+
+        // The member last found each way, tried before the map: a loop mostly reaches one member again.
+        private IntPtr _lastRead, _lastWrite;
+        private int _lastReadId, _lastWriteId;
+
+        private int IndexFast(IntPtr l)
+        {
+            var s = LuaState.FromIntPtr(l);
+            IntPtr name = s.ToPointer(2);
+            int id;
+            if (name == _lastRead && name != IntPtr.Zero) id = _lastReadId;
+            else if (_reads.TryGetValue(name, out id))
+            {
+                _lastRead = name;
+                _lastReadId = id;
+            }
+            else return IndexByName(s, l, _reads);
+            if (id > 0) return Volatile.Read(ref _accessors)[id](l);
+            s.RawGetInteger(LuaRegistry.Index, -id);
+            return 1;
+        }
+
+        private int NewIndexFast(IntPtr l)
+        {
+            var s = LuaState.FromIntPtr(l);
+            IntPtr name = s.ToPointer(2);
+            int id;
+            if (name == _lastWrite && name != IntPtr.Zero) id = _lastWriteId;
+            else if (_writes.TryGetValue(name, out id))
+            {
+                _lastWrite = name;
+                _lastWriteId = id;
+            }
+            else return NewIndexByName(s, l, _writes);
+            return Volatile.Read(ref _accessors)[id](l);
+        }
     }
 
     // Objects of classes not declared.
