@@ -22,8 +22,9 @@ internal enum LuaMemberKind
 }
 
 /// <summary>
-/// One generated raw function of a class and how Lua reaches it: its most results, and the number of
-/// arguments its Lua closure passes on (-1: all, when their count chooses the form or fills defaults).
+/// One generated raw function of a class and how Lua reaches it. Lua calls the function itself (no Lua
+/// function between); <see cref="Results"/> (its most results) and <see cref="Arity"/> (the arguments it
+/// reads, -1 when their count chooses the form or fills defaults) describe it for tools and tests.
 /// </summary>
 internal readonly record struct LuaMember(string Name, LuaMemberKind Kind, bool IsStatic, LuaFunction Function, int Results = 1, int Arity = -1);
 
