@@ -37,7 +37,14 @@ internal static class Program
         Log.Info("  package = " + Device.DataPath);
         Log.Info($"  persistent = {Device.PersistentDataPath} (debug switches: {GameDebugEntry.DebugParamFileName} here)");
         Log.Info("  temporary = " + Device.TemporaryCachePath);
+        if (!Directory.Exists(Device.DataPath))
+        {
+            string source = settings.SourceOf("paths.data") is { } set ? $"'paths.data' from {set}" : "the default beside the executable";
+            Log.Error($"The packaged game folder '{Device.DataPath}' does not exist ({source}). "
+                + "Building the App lays it out from content/ (dotnet build src/App); or point 'paths.data' at a built package.");
+        }
 
+        using var sampleServers = SampleServers.SampleServers.StartIfAsked(settings);
         var options = AppOptions.From(settings, line);
         Time.TargetFrameRate = options.TargetFps;
         RegisterJavaStandIns();
@@ -72,6 +79,12 @@ internal static class Program
 
     private static int RunWindow(AppOptions options)
     {
+        if (Presenter.DisplayProbe.Problem() is { } problem)
+        {
+            Log.Error(problem + " Use --headless to run without one.");
+            EndRun();
+            return 1;
+        }
         using var audio = RaylibAudio.Open();
         Runtime.Window = new WindowState();
         FileDialogs.Current = DialogProgram() is { } program ? new ProgramFileDialog(program) : new InWindowFileDialog();

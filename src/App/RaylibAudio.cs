@@ -32,9 +32,14 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Opens the audio device (when the machine has one) and becomes the engine's audio output.</summary>
     public static RaylibAudio Open()
     {
+        // Without a sound card the sound library and raylib each explain the failure at length; the
+        // one line below says all a player needs.
+        AlsaErrors.Quiet();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
-        if (!ready) Log.Warning("No audio device: sounds are silent; audio sources keep their state all the same.");
+        if (!ready) Log.Warning("No audio device: sound is off (audio sources keep their state all the same).");
         var audio = new RaylibAudio(ready);
         AudioSystem.Output = audio;
         return audio;

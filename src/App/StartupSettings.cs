@@ -46,7 +46,7 @@ internal static class StartupSettings
         .. KTHostPlatformSDK.HostViewSettings.Keys, SdkTestPanel.MobileKey, SdkTestPanel.SmsCodeKey,
         BrennGameBasic.XPathingViewer.ShowCellsKey,
         LogReport.BaseUrlSetting, LogReport.MaxUploadsSetting,
-        "app.productName", "app.companyName", "app.version",
+        "app.productName", "app.companyName", "app.version", App.SampleServers.SampleServers.EnabledKey,
     ];
 
     /// <summary>Prefixes of key families read by name (the battle client's fields, the host-platform URLs, the stand-ins' answers).</summary>

@@ -107,16 +107,43 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
     }
 
-    [SkippableFact]
-    public void Window_run_without_a_display_fails_with_a_message_instead_of_crashing()
+    [SkippableTheory]
+    [InlineData(false, "No display")]
+    // A stale DISPLAY (its X server gone, or two `xvfb-run -a` runs racing for one number) used to end in a
+    // segmentation fault inside the window library.
+    [InlineData(true, "can not be opened")]
+    public void Window_run_without_a_display_fails_with_a_message_instead_of_crashing(bool staleDisplay, string message)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "Display detection by environment applies to Linux.");
-        var info = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        Skip.IfNot(OperatingSystem.IsLinux(), "Display detection applies to Linux.");
+        string? display = staleDisplay ? ":" + UnusedDisplayNumber() : null;
+        var info = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 
         var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--frames", "1"), _temp.Path, info);
 
-        Assert.Equal(1, result.ExitCode);
-        Assert.Contains("No display", result.StdErr);
+        Assert.True(result.ExitCode == 1, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.Contains(message, result.StdErr);
+        Assert.Contains("--headless", result.StdErr);
+    }
+
+    // A display number no X server serves on this machine.
+    private static int UnusedDisplayNumber()
+    {
+        for (int n = 987; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
+    }
+
+    [Theory]
+    // A developer's first stumbles: the message names what to change.
+    [InlineData("paths.data=/nonexistent/package", "The packaged game folder '/nonexistent/package' does not exist", "Building the App lays it out")]
+    [InlineData("lua.cipherKey=abcdefg", "the packaged scripts do not decipher with the key in 'lua.cipherKey' (set by command line)", "rebuild the App")]
+    public void A_start_up_failure_says_what_to_do(string setting, string cause, string remedy)
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, AppArgs("--headless", "--frames", "30", "--set", setting), _temp.Path);
+
+        Assert.True(result.ExitCode == 1, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        string log = result.StdOut + result.StdErr;
+        Assert.Contains(cause, log);
+        Assert.Contains(remedy, log);
     }
 
     [Theory]

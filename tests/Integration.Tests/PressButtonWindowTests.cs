@@ -53,6 +53,7 @@ public sealed class PressButtonWindowTests : IDisposable
             BuiltProgram.PathOf("App"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png,
             "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--set", $"window.width={Width}", "--set", $"window.height={Height}", "--set", "device.imageEffects=false",
+            "--set", "scene.first=Developer",
         };
         if (input is not null) args.AddRange(["--input", input]);
         var result = BuiltProgram.RunInWindow(args, _temp, 800, 600);

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Integration.Tests;
 
 /// <summary>
-/// Runs the built App in a 1280 x 720 window (under Xvfb when there is no display) with an input
+/// Runs the built App on the developer scene in a 1280 x 720 window (under Xvfb when there is no display) with an input
 /// script, and reads its screenshot as pixels whose rows count from the top of the picture.
 /// </summary>
 internal static class SampleShots
@@ -29,6 +29,8 @@ internal static class SampleShots
             BuiltProgram.PathOf("App"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png,
             "--set", "paths.persistent=" + temp.Combine("persistent"), "--set", "paths.temporary=" + temp.Combine("temporary"),
             "--set", $"window.width={Width}", "--set", $"window.height={Height}", "--set", "device.imageEffects=false",
+            // The samples' panels stand on the developer card; a later scene.first in extra wins.
+            "--set", "scene.first=Developer",
         };
         if (inputScript is not null)
         {

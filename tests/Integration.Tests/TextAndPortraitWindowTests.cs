@@ -13,7 +13,7 @@ public sealed class TextAndPortraitWindowTests : IDisposable
     private static bool Bright((byte R, byte G, byte B) p) => p.R > 170 && p.G > 170 && p.B > 170;
 
     [SkippableFact]
-    public void The_first_scene_shows_a_line_cut_with_an_ellipsis_and_a_line_typing_out()
+    public void The_developer_scene_shows_a_line_cut_with_an_ellipsis_and_a_line_typing_out()
     {
         // Frame 50: the typewriter adds at most one character every second frame, so however slow the
         // machine, it is still on its first words; the cut line runs to its box's end and stops there.

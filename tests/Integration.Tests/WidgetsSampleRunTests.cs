@@ -42,6 +42,7 @@ public sealed class WidgetsSampleRunTests : IDisposable
             BuiltProgram.PathOf("App"), "--frames", "90", "--screenshot", png,
             "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--set", $"window.width={Width}", "--set", $"window.height={Height}", "--set", "device.imageEffects=false",
+            "--set", "scene.first=Developer",
         };
         if (script is not null)
         {

@@ -96,6 +96,7 @@ public sealed class WorkersScreenshotTests : IDisposable
             "--set", "paths.persistent=" + _temp.Combine("persistent"),
             "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--screenshot", png, "--set", $"window.width={Width}", "--set", $"window.height={Height}",
+            "--set", "scene.first=Developer",
             .. extra,
         ];
         return BuiltProgram.RunInWindow(args, _temp, Width, Height);

@@ -1,15 +1,17 @@
 -- The login screen of the sample, drawn on a canvas: logs in to the publisher's channel SDK (on this
 -- desktop build the stand-in plugin answers with a guest account) and shows the account, asks the
--- login servers for the server list through the login-server client and shows it in a scrolled list,
--- then logs in on the first server with the account typed in the field when the login button is
--- pressed (the channel account's name until something is typed). With no gateway reachable it shows
--- the error text the host reports.
+-- login servers for the server list through the login-server client and shows it in a scrolled list
+-- whose lines are tapped to choose a server, then - when the login button is pressed or Return typed
+-- in the account field - logs in on the chosen server with the account typed (or "guest"), connects
+-- to the game server the answer names with the framed protocol and logs in there with the token.
+-- With no gateway reachable it shows the error text the host reports.
 local Engine = CS.Engine
 local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local palette = require("sample.palette")
 local ui = require("sample.ui")
+local json = require("sample.json")
 
 local screen = {}
 
@@ -63,8 +65,9 @@ field.Placeholder = text("Placeholder", fieldObject, 10, -8, 500, 30, 20, "输�
 field.Placeholder.Color = Engine.Color(0.6, 0.6, 0.6, 1)
 field.CharacterLimit = 32
 
--- The scrolled server list: a masked viewport and a content rectangle that grows with the servers.
-text("Servers Caption", panel, 20, -184, 520, 24, 18, "服务器列表 Servers")
+-- The scrolled server list: a masked viewport and a content rectangle that grows with the servers,
+-- one line a server; a tap on a line chooses it.
+text("Servers Caption", panel, 20, -184, 520, 24, 18, "服务器列表 Servers (tap to choose)")
 local viewObject = box("Server List", panel, 20, -212, 520, 200, Engine.Color(0.05, 0.06, 0.08, 1))
 Components.Add(viewObject, Engine.RectMask2D)
 local scroll = Components.Add(viewObject, Engine.ScrollRect)
@@ -73,6 +76,8 @@ scroll.Content = content
 scroll.Horizontal = false
 local servers = text("Server Status", contentObject, 10, -8, 500, 180, 18, "Server list: asking the login gateway...")
 servers.HorizontalOverflow = Engine.HorizontalWrapMode.Wrap
+local lineHeight = 30
+local serverLines = {}
 
 -- The login button and what it changed.
 local buttonObject = box("Login Button", panel, 20, -430, 240, 56, Engine.Color(0.2, 0.45, 0.85, 1))
@@ -81,52 +86,147 @@ text("Caption", buttonObject, 0, -12, 240, 40, 24, "登录 Login").Alignment = E
 local stateObject, state = box("Login State", panel, 280, -430, 260, 56, Engine.Color(0.3, 0.3, 0.3, 1))
 local login = text("Login Form", panel, 20, -500, 520, 80, 18, "Login: press the button")
 login.HorizontalOverflow = Engine.HorizontalWrapMode.Wrap
+-- Each step of the login shows under the button and goes to the log, where a run can follow it.
+local function status(value)
+  login.Value = value
+  print("Login screen: " .. value)
+end
 screen.button = button
 screen.field = field
 
+-- What a player calls a server: its name, or its id when the list gives it none.
+local function serverName(s)
+  if s.name ~= nil and s.name ~= "" then return s.name end
+  return "服务器 Server " .. tostring(s.serverId)
+end
+screen.serverName = serverName
+
+local lineColor = Engine.Color(0.12, 0.14, 0.18, 1)
+local chosenColor = Engine.Color(0.2, 0.35, 0.6, 1)
+
+local function choose(index)
+  screen.chosen = index
+  for i, line in ipairs(serverLines) do
+    line.image.Color = (i == index) and chosenColor or lineColor
+  end
+  local s = screen.helper.serverList[index - 1]
+  status("Server: " .. serverName(s) .. (s.maintain and " (under maintenance)" or "") .. " - press Login or Return")
+end
+screen.choose = choose
+
+-- The game server: the sample's framed messages are UTF-8 words (the sample servers' protocol).
+local net = {}
+local function send(message, kind)
+  CS.NetworkManager.Instance:AddRequestString(message, kind)
+end
+
+function net:OnConnectFinish(code)
+  if code == 2 or code == 3 then
+    status("Game server connected; logging in as " .. screen.user .. "...")
+    -- Type "0" goes out before the connection is marked established: the login itself.
+    send(string.format("LOGIN %s %s %s", screen.user, screen.serverId, screen.token), "0")
+  else
+    status("Game server: could not connect (code " .. tostring(code) .. ")")
+  end
+end
+
+function net:OnReceiveMassage(payload, timestamp)
+  local verb, rest = payload:match("^(%S+)%s*(.*)$")
+  if verb == "WELCOME" then
+    CS.NetworkManager.Instance.serverConnected = true
+    screen.inGame = true
+    status(string.format("In game on %s as %s; entering the world map...", screen.serverLabel, screen.user))
+    send("ENTER_MAP", "1")
+  elseif verb == "MAP" then
+    screen.mapSeed = tonumber(rest)
+    status(string.format("In game on %s as %s: world map ready (seed %s)", screen.serverLabel, screen.user, rest))
+  elseif verb == "REFUSED" then
+    status("Game server refused the login: " .. rest)
+  end
+end
+
+function net:OnDisconnect()
+  screen.inGame = false
+  status("Game server: disconnected; reconnecting...")
+end
+
 local function onLogin(answer)
-  login.Value = "Logged in: " .. tostring(answer)
+  local reply, err = json.decode(answer)
+  if type(reply) ~= "table" or reply.status ~= "success" or type(reply.data) ~= "table" then
+    status("Login refused: " .. tostring(reply and reply.msg or err or answer))
+    return
+  end
+  local data = reply.data
+  screen.token = tostring(data.token)
+  status(string.format("Logged in as %s; connecting to the game server %s:%s...", screen.user,
+    tostring(data.host), tostring(data.port)))
+  local manager = CS.NetworkManager.Instance
+  if not screen.listening then
+    manager:BindingActionWithLua(net)
+    screen.listening = true
+  end
+  manager.contentOnOff = true
+  manager:ConnectServer(tostring(data.host), math.tointeger(data.port) or 0)
 end
 
 local function onLoginFailed(err)
-  login.Value = "Login failed: " .. tostring(err)
+  state.Color = Engine.Color(0.8, 0.3, 0.2, 1)
+  status("Login failed: " .. tostring(err))
 end
 
--- The server login runs when the button is pressed, once both the channel account and the server list are in.
+-- The server login runs when the button is pressed (or Return typed in the account field), once both
+-- the channel account and the server list are in.
 local function serverLogin()
   local name = field.Value
   if name == "" then name = "guest" end
   if not (screen.channelReady and screen.listReady) then
-    login.Value = "Login as " .. name .. ": waiting for the channel login and the server list"
+    status("Login as " .. name .. ": waiting for the channel login and the server list")
     return
   end
-  local list = screen.helper.serverList
-  login.Value = "Login: user '" .. name .. "' on " .. tostring(list[0].name) .. "..."
-  screen.helper:ViewServer(name, list[0], onLogin, onLoginFailed)
+  local s = screen.helper.serverList[screen.chosen - 1]
+  screen.user, screen.serverId, screen.serverLabel = name, tostring(s.serverId), serverName(s)
+  status("Login: user '" .. name .. "' on " .. serverName(s) .. "...")
+  screen.helper:ViewServer(name, s, onLogin, onLoginFailed)
 end
+screen.login = serverLogin
 
-button.OnClick:AddListener(function()
+-- The state box lights as the login is asked for; a refused login turns it red.
+local function onPressed()
   state.Color = Engine.Color(0.2, 0.8, 0.3, 1)
   serverLogin()
-end)
+end
+button.OnClick:AddListener(onPressed)
+field.OnSubmitted:AddListener(function() onPressed() end)
 
 local function onServerList()
   local list = screen.helper.serverList
-  local lines = {}
+  servers.Value = ""
   for i = 0, list.Count - 1 do
     local s = list[i]
-    lines[#lines + 1] = string.format("%s (%s) %s", tostring(s.name), tostring(s.serverId), tostring(s.status))
+    local lineObject, image = box("Server " .. tostring(s.serverId), contentObject, 4, -4 - i * lineHeight, 512, lineHeight - 2, lineColor)
+    local lineButton = Components.Add(lineObject, Engine.Button)
+    local caption = string.format("%s  (%s)  %s%s", serverName(s), tostring(s.serverId), tostring(s.status or ""),
+      s.maintain and "  维护 maintenance" or "")
+    text("Caption", lineObject, 8, -4, 496, lineHeight - 6, 17, caption)
+    local index = i + 1
+    lineButton.OnClick:AddListener(function() choose(index) end)
+    serverLines[index] = { image = image, button = lineButton }
   end
-  servers.Value = table.concat(lines, "\n")
-  content.Size = Vector2(520, 16 + 26 * math.max(1, list.Count))
+  content.Size = Vector2(520, 8 + lineHeight * math.max(1, list.Count))
   screen.listReady = true
+  -- The first server open to players is chosen until the player taps another.
+  local first = 1
+  for i = 0, list.Count - 1 do
+    if not list[i].maintain then first = i + 1 break end
+  end
+  choose(first)
 end
 
 local function onServerListFailed(err)
   -- The host's messages name the URL and the cause after ": "; one part a line keeps them on screen.
   servers.Value = "Server list failed:\n" .. tostring(err):gsub(": ", ":\n", 2)
   content.Size = Vector2(520, 140)
-  login.Value = "Login: no server to log in to"
+  status("Login: no server to log in to")
 end
 
 -- The channel SDK: initialise, then log in; the statuses arrive through the linked table.

@@ -77,14 +77,20 @@ function UI.new(bridge)
 end
 
 function UI:Open()
-	local textValue = self.bridge:LoadFile()
+	-- A file that can not be opened is an error of LoadFile; the screen shows it and stays.
+	local ok, textValue = pcall(self.bridge.LoadFile, self.bridge)
+	if not ok then
+		self.status.Value = "没有打开 Not opened: " .. tostring(textValue)
+		return
+	end
 	self.field.Value = textValue
 	self.status.Value = textValue == "" and "没有打开 Nothing opened" or ("已打开 Opened: " .. #textValue .. " bytes")
 end
 
 function UI:Save()
-	self.bridge:SaveFile(self.field.Value)
-	self.status.Value = "已保存 Saved"
+	-- A cancelled panel is an error of SaveFile: nothing was written.
+	local ok, err = pcall(self.bridge.SaveFile, self.bridge, self.field.Value)
+	self.status.Value = ok and "已保存 Saved" or ("没有保存 Not saved: " .. tostring(err))
 end
 
 return UI

@@ -13,12 +13,6 @@ internal static class WindowHost
     /// <summary>Returns the exit code: 0, or 1 when the window could not be opened or the screenshot not written.</summary>
     public static int Run(AppOptions options, Action shutdownEngine)
     {
-        if (!DisplayAvailable())
-        {
-            Log.Error("No display to open the window on (DISPLAY and WAYLAND_DISPLAY are not set). Use --headless to run without one.");
-            shutdownEngine();
-            return 1;
-        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (QualitySettings.AntiAliasing > 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -73,12 +67,5 @@ internal static class WindowHost
         }
         return code;
     }
-
-    // raylib carries on after it fails to reach a display and then crashes the process, so look first.
-    private static bool DisplayAvailable()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
 }
+

@@ -70,6 +70,21 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>A GET request.</summary>
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
 
+    /// <summary>
+    /// A GET request that names a content type, as some servers expect of a GET; the body stays empty
+    /// (sent as "Content-Length: 0").
+    /// </summary>
+    /// <exception cref="ArgumentException">The content type is not a valid media type.</exception>
+    public static WebRequest Get(string url, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(contentType);
+        if (!HttpTransfer.IsContentType(contentType))
+            throw new ArgumentException($"'{contentType}' is not a valid content type.", nameof(contentType));
+        var content = new ByteArrayContent([]);
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return new WebRequest(url, HttpMethod.Get, content);
+    }
+
     /// <summary>A POST of text sent as UTF-8. The content type defaults to "text/plain; charset=utf-8".</summary>
     /// <exception cref="ArgumentException">The content type is not a valid media type.</exception>
     public static WebRequest Post(string url, string body, string? contentType = null)

@@ -147,47 +147,51 @@ public class BattleBridge : Behaviour
     // ---- path-finder set-ups ----
 
     /// <summary>
-    /// A set-up over the rectangle of the world map in cells of 0.4: each field cell asks the map at its
-    /// centre, rect.x + (x + 0.5) × 0.4 and likewise in y. With ground data, every cell's resistance is
-    /// sampled there once, row by row.
+    /// A set-up of the rectangle's size in cells of 0.4 whose passability function is
+    /// <see cref="GetGridPassable"/> itself. The path-finder asks it in cell units from the field's origin
+    /// (the dense store at each cell's centre), neither scaled by the cell length nor moved by the
+    /// rectangle's position: the scripts choose a rectangle and a placement that suit the map. With ground
+    /// data, every cell's resistance is <c>GetGridPassable(x + 0.5, y + 0.5)</c>, sampled once, row by row.
     /// </summary>
-    public virtual XPathingData GetPathingArgs(Rect mapGridRect, bool genGroundInfo) =>
-        BuildSetUp(mapGridRect, BattleCellLength, halved: false, genGroundInfo, GetGridPassable, sampleGround: true, -1);
+    public virtual XPathingData GetPathingArgs(Rect mapGridRect, bool genGroundInfo)
+    {
+        var size = FieldSize(mapGridRect, BattleCellLength);
+        var data = new XPathingData(size, BattleCellLength, new Vector2(mapGridRect.X, mapGridRect.Y), optimizePath: true, halvedSize: false, GetGridPassable);
+        if (genGroundInfo) data.SetGroundInfo(GroundData(size, cell => GetGridPassable(cell.X + 0.5f, cell.Y + 0.5f)));
+        return data;
+    }
 
-    /// <summary>The set-up of <see cref="GetPathingArgs(Rect, bool)"/> over the integer rectangle, which keeps its position.</summary>
+    /// <summary>The set-up of <see cref="GetPathingArgs(Rect, bool)"/> over (0, 0, width, height): the integer rectangle's position is dropped.</summary>
     public virtual XPathingData GetPathingArgs(IntRect mapGridRect, bool genGroundInfo) =>
-        GetPathingArgs(new Rect(mapGridRect.X, mapGridRect.Y, mapGridRect.Width, mapGridRect.Height), genGroundInfo);
+        GetPathingArgs(new Rect(0, 0, mapGridRect.Width, mapGridRect.Height), genGroundInfo);
 
     /// <summary>
-    /// A set-up over the rectangle in cells of gridSize whose passability is the caller's function,
-    /// asked at each cell's centre in map units. With ground data every cell gets resistance 1 (the
-    /// function is not asked for it).
+    /// A set-up of the rectangle's size in cells of gridSize whose passability function is the caller's
+    /// (a script's) function itself, asked with (posX, posY) as the path-finder samples. With ground data
+    /// every cell gets resistance 1 (the function is not asked for it).
     /// </summary>
     public static XPathingData GetPathingArgsGeneral(Rect mapGridRect, float gridSize, bool genGroundInfo, DeleGetGridPassable? getGridPassable, float optimizeResThrehold)
     {
-        DeleGetGridPassable ask = getGridPassable ?? GetGridPassableDummy;
-        return BuildSetUp(mapGridRect, gridSize, halved: true, genGroundInfo, ask, sampleGround: false, optimizeResThrehold);
+        var size = FieldSize(mapGridRect, gridSize);
+        var data = new XPathingData(size, gridSize, new Vector2(mapGridRect.X, mapGridRect.Y), optimizePath: true, halvedSize: true, getGridPassable)
+        {
+            optimizeResThrehold = optimizeResThrehold,
+        };
+        if (genGroundInfo) data.SetGroundInfo(GroundData(size, static _ => 1));
+        return data;
     }
 
-    private static XPathingData BuildSetUp(Rect rect, float cellLength, bool halved, bool genGroundInfo, DeleGetGridPassable passable, bool sampleGround, float resThreshold)
+    // Ground data for every cell of the field, row by row, not lazy, height 0.
+    private static Dictionary<IntVector2, XPathingDataPoint> GroundData(IntVector2 size, Func<IntVector2, float> resistance)
     {
-        var size = FieldSize(rect, cellLength);
-        float originX = rect.X, originY = rect.Y;
-        // The path-finder asks in field cells; the map answers in its own units.
-        DeleGetGridPassable mapped = (x, y) => passable(originX + (x + 0.5f) * cellLength, originY + (y + 0.5f) * cellLength);
-        var data = new XPathingData(size, cellLength, new Vector2(rect.X, rect.Y), optimizePath: true, halvedSize: halved, mapped);
-        if (resThreshold != -1) data.optimizeResThrehold = resThreshold;
-        if (!genGroundInfo) return data;
-
         var ground = new Dictionary<IntVector2, XPathingDataPoint>(Math.Max(0, size.X) * Math.Max(0, size.Y));
         for (int y = 0; y < size.Y; y++)
         for (int x = 0; x < size.X; x++)
         {
             var cell = new IntVector2(x, y);
-            ground[cell] = new XPathingDataPoint(cell, 0, sampleGround ? mapped(x, y) : 1, false);
+            ground[cell] = new XPathingDataPoint(cell, 0, resistance(cell), false);
         }
-        data.SetGroundInfo(ground);
-        return data;
+        return ground;
     }
 
     /// <summary>The field size in whole cells, divided in single precision (20 / 0.4 is 50 cells).</summary>
@@ -232,8 +236,9 @@ public class BattleBridge : Behaviour
 
     /// <summary>
     /// With a table: takes the Lua global "TempBattleData" as the error data (a missing global clears it,
-    /// an empty text keeps it). Without one: clears it. Without a Lua environment nothing changes.
+    /// an empty text keeps it). Without one: clears it.
     /// </summary>
+    /// <exception cref="InvalidOperationException">A table is given and there is no Lua environment.</exception>
     public virtual void GetErrorBattleData(object? info)
     {
         if (info is null)
@@ -242,11 +247,7 @@ public class BattleBridge : Behaviour
             return;
         }
         var env = GetLuaEnv();
-        if (env is null || env.IsDisposed)
-        {
-            Log.Error("GetErrorBattleData: there is no Lua environment; the error data stays as it was.");
-            return;
-        }
+        if (env is null || env.IsDisposed) throw new InvalidOperationException("GetErrorBattleData: there is no Lua environment.");
         string? data = env.GetGlobal("TempBattleData") as string;
         if (data != "") ErrorBattleData = data;
     }
@@ -257,14 +258,29 @@ public class BattleBridge : Behaviour
     /// <summary>
     /// Runs a Lua chunk named "chunk" on the game's environment, with the global "BattleDebuggerTemp" set
     /// to the arguments when given (indexed from 0), and returns its results; none without an
-    /// environment or when the chunk fails (the error is logged).
+    /// environment. An error of the chunk is raised to the caller (a Lua caller gets it as a Lua error).
     /// </summary>
+    /// <exception cref="LuaScriptException">The chunk raised an error or does not compile.</exception>
     public virtual object?[]? RunAnyCode(string code, object?[]? tempArgs)
     {
         var env = GetLuaEnv();
         if (env is null || env.IsDisposed) return null;
+        return RunChunk(env, code, tempArgs);
+    }
+
+    /// <summary>The chunk run of <see cref="RunAnyCode"/> on a given environment.</summary>
+    /// <exception cref="LuaScriptException">The chunk raised an error or does not compile.</exception>
+    internal static object?[] RunChunk(LuaEnv env, string code, object?[]? tempArgs)
+    {
         if (tempArgs is not null) env.SetGlobal("BattleDebuggerTemp", tempArgs);
-        return env.DoStringResults(code ?? "", "chunk");
+        if (!env.Run(System.Text.Encoding.UTF8.GetBytes(code ?? ""), "chunk", out object? result, out string? error))
+            throw new LuaScriptException(error!);
+        return result switch
+        {
+            null => [],
+            object?[] several => several,
+            _ => [result],
+        };
     }
 
     /// <summary>The game's Lua environment; none without a Lua host.</summary>

@@ -66,15 +66,11 @@ public class Limiter : XClonable<Limiter>
     }
 
     /// <summary>
-    /// Where the value lies in the range: 0 at the lower bound, 1 at the upper; 0 when the bounds are
-    /// equal. The inverse of <see cref="GetValueByPercent"/>.
+    /// The final value over the width of the range, in single precision (bounds 2 and 10 at 6 give 0.75),
+    /// and 0 when the upper bound is 0. It is a share of the range only when the lower bound is 0; rule
+    /// code written against this answer relies on it as it stands.
     /// </summary>
-    public float GetPercent()
-    {
-        // Doubles, so that the full float range (−max .. max) does not overflow to infinity.
-        double range = (double)maxValue - minValue;
-        return range > 0 ? (float)(((double)finalValue - minValue) / range) : 0f;
-    }
+    public float GetPercent() => maxValue == 0 ? 0 : finalValue / (maxValue - minValue);
 
     /// <summary>The value at a share of the range; the share is clamped into [0, 1].</summary>
     public float GetValueByPercent(float percent)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace BrennGameBasic;
@@ -97,7 +98,8 @@ internal sealed class FastGridSearch
         _seqPos = new int[_cells];
         _seqCell = new int[_cells];
         _cellSeq = new int[_cells];
-        _heapKey = new ulong[Math.Max(64, _cells / 8)];
+        // Room for every cell: a cell is opened at most once a search, so the heap never grows.
+        _heapKey = new ulong[Math.Max(64, _cells)];
         _generation = 0;
     }
 
@@ -127,9 +129,10 @@ internal sealed class FastGridSearch
         _heapCount = 0;
         _sequence = 0;
 
-        // A dense store is read through its flat copy, which every write keeps current. Footprint verdicts
-        // may be remembered for the search while no outside code runs: on a dense store until a lazy cell
-        // calls the passability function (which might change any cell).
+        // A dense store is read through its flat copy, which every write keeps current. A search on it runs
+        // no outside code (lazy cells are read as stored, never resolved), so footprint verdicts are
+        // remembered for the whole search. The on-demand store calls the passability function for every
+        // new cell, which might change anything, so nothing is remembered there.
         var flat = p.FlatCells;
         bool remember = flat is not null;
         if (remember && !single && _verdicts.Length != _cells) _verdicts = new CellVerdict[_cells];
@@ -146,7 +149,7 @@ internal sealed class FastGridSearch
         int found = -1;
         var offX = XPathingUtil.OffsetX;
         var offY = XPathingUtil.OffsetY;
-        if (single && flat is not null && !p.HasLazyCells)
+        if (single && flat is not null)
         {
             found = SearchOneCell(flat, id, ex, ey, tw, th, max, gen, ref steps, ref best, ref bestH);
         }
@@ -189,7 +192,7 @@ internal sealed class FastGridSearch
                     // The on-demand store: cells exist only once looked up.
                     if (single)
                     {
-                        var cell = p.ResolvedCell(nx, ny);
+                        var cell = p.RawCell(nx, ny);
                         if (cell is null)
                         {
                             Log.Error("???");
@@ -204,35 +207,13 @@ internal sealed class FastGridSearch
                         cost = p.RawCell(nx, ny)!.basicData.resistance;
                     }
                 }
-                else if (single)
-                {
-                    // The footprint test of a one-cell agent at layer 1, written out over the flat copy.
-                    if ((flat.State[n] & FlatCell.Lazy) != 0)
-                    {
-                        remember = false;
-                        p.ResolvedCell(nx, ny); // the copy follows the resolution
-                    }
-                    if (flat.State[n] == 0)
-                    {
-                        Log.Error("???");
-                        continue;
-                    }
-                    if (!flat.FreeFor(n, id))
-                    {
-                        if (remember) node.Stamp = blockedMark;
-                        continue;
-                    }
-                    cost = flat.Resistance[n];
-                }
                 else
                 {
-                    if (!FootprintFree(flat, nx, ny, aw, ah, id, gen, ref remember, out cost, out bool known))
+                    if (!FootprintFree(flat!, nx, ny, aw, ah, id, gen, out cost, out bool known))
                     {
-                        if (known && remember) node.Stamp = blockedMark;
+                        if (known) node.Stamp = blockedMark;
                         continue;
                     }
-                    // A passability function run by the test may have changed the anchor after it was read.
-                    if (!remember) cost = flat.Resistance[n];
                 }
                 steps++;
                 float step = (StraightDirections >> d & 1) != 0 ? 1f : 1.414f;
@@ -286,74 +267,86 @@ internal sealed class FastGridSearch
             ? cx == ex && cy == ey
             : Math.Max(cx, ex) <= Math.Min(cx + aw, ex + tw) && Math.Max(cy, ey) <= Math.Min(cy + ah, ey + th);
 
-    // The search loop for a one-cell agent on a dense store without lazy cells: no outside code can run
-    // (nothing calls the passability function), so every verdict is remembered and the loop needs few
-    // values, which keeps them in registers. Returns the reached cell, or -1 when the open cells or the
-    // steps ran out; the same expansions in the same order as the general loop.
+    // The search loop for a one-cell agent on a dense store: no outside code can run (nothing calls the
+    // passability function), so every verdict is remembered and the loop needs few values, which keeps
+    // them in registers: the arrays are held as references (no field reloads, no bounds checks; every
+    // index is a cell of the field or a heap slot below the cell count) and the heap is worked in place.
+    // Returns the reached cell, or -1 when the open cells or the steps ran out; the same expansions in
+    // the same order as the general loop.
     private int SearchOneCell(FlatCells flat, int id, int ex, int ey, int tw, int th, int max, int gen,
         ref int stepsOut, ref int bestOut, ref float bestHOut)
     {
         // Open, closed and blocked marks are openMark + 0, 1 and 2.
         int openMark = gen | Open;
-        var nodes = _nodes;
         int w = _width;
         int steps = stepsOut, best = bestOut;
         float bestH = bestHOut;
         int found = -1;
-        var state = flat.State;
-        var holder = flat.Holder;
-        var resistance = flat.Resistance;
-        var around = flat.Around;
         // The neighbours of each cell still to look at in this search: the enterable ones, less those
         // closed meanwhile (a cell, when closed, takes itself out of its neighbours' sets).
-        if (_open.Length != around.Length) _open = new byte[around.Length];
-        var open = _open;
-        around.AsSpan().CopyTo(open);
+        var aroundArray = flat.Around;
+        if (_open.Length != aroundArray.Length) _open = new byte[aroundArray.Length];
+        aroundArray.AsSpan().CopyTo(_open);
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref byte state = ref MemoryMarshal.GetArrayDataReference(flat.State);
+        ref int holder = ref MemoryMarshal.GetArrayDataReference(flat.Holder);
+        ref float resistance = ref MemoryMarshal.GetArrayDataReference(flat.Resistance);
+        ref byte around = ref MemoryMarshal.GetArrayDataReference(aroundArray);
+        ref byte open = ref MemoryMarshal.GetArrayDataReference(_open);
+        // The heap holds at most one key a cell (a cell is opened at most once), and its array has room
+        // for every cell, so it never grows inside this loop.
+        ref ulong keys = ref MemoryMarshal.GetArrayDataReference(_heapKey);
+        ref int seqPos = ref MemoryMarshal.GetArrayDataReference(_seqPos);
+        ref int seqCell = ref MemoryMarshal.GetArrayDataReference(_seqCell);
+        ref int cellSeq = ref MemoryMarshal.GetArrayDataReference(_cellSeq);
+        int count = _heapCount;
+        uint sequence = _sequence;
         // The index step to the neighbour in each direction.
-        Span<int> step = stackalloc int[8];
-        for (int d = 0; d < 8; d++) step[d] = XPathingUtil.OffsetY[d] * w + XPathingUtil.OffsetX[d];
-        while (_heapCount > 0 && steps < max)
+        Span<int> stepSpan = stackalloc int[8];
+        for (int d = 0; d < 8; d++) stepSpan[d] = XPathingUtil.OffsetY[d] * w + XPathingUtil.OffsetX[d];
+        ref int step = ref MemoryMarshal.GetReference(stepSpan);
+        while (count > 0 && steps < max)
         {
             // The top leaves a hole at the root, which the expansion's first new cell fills: a new cell
             // is usually near the least f, so it sinks only a little way, where the heap's last key
             // would sink nearly to the bottom and the new cell would also have to climb up.
-            int cur = _seqCell[SeqOf(_heapKey[0])];
-            _heapKey[0] = Hole;
+            int cur = Unsafe.Add(ref seqCell, SeqOf(keys));
+            keys = Hole;
             bool hole = true;
             int cy = cur / w;
             int cx = cur - cy * w;
             if (Touches(cx, cy, 1, 1, ex, ey, tw, th))
             {
-                FillHole();
+                count = FillHole(ref keys, ref seqPos, count);
                 found = cur;
                 break;
             }
-            ref Node from = ref nodes[cur];
+            ref Node from = ref Unsafe.Add(ref nodes, cur);
             from.Stamp = openMark + (Closed - Open) | (from.Stamp & DirMask);
             float gFrom = from.G;
             // This cell is the neighbour in the opposite direction (7 - d) of its neighbour in direction d.
-            for (int near = around[cur]; near != 0; near &= near - 1)
+            for (int near = Unsafe.Add(ref around, cur); near != 0; near &= near - 1)
             {
                 int d = BitOperations.TrailingZeroCount(near);
-                open[cur + step[d]] &= (byte)~(1 << (7 - d));
+                Unsafe.Add(ref open, cur + Unsafe.Add(ref step, d)) &= (byte)~(1 << (7 - d));
             }
             // Only the neighbours in the field that some agent might enter and not closed, in direction order.
-            for (int ahead = open[cur]; ahead != 0; ahead &= ahead - 1)
+            for (int ahead = Unsafe.Add(ref open, cur); ahead != 0; ahead &= ahead - 1)
             {
                 int d = BitOperations.TrailingZeroCount(ahead);
-                int n = cur + step[d];
-                ref Node node = ref nodes[n];
+                int n = cur + Unsafe.Add(ref step, d);
+                ref Node node = ref Unsafe.Add(ref nodes, n);
                 uint rel = (uint)((node.Stamp & ~DirMask) - openMark); // 0 open, 2 blocked, else new
                 if (rel == Blocked - Open) continue;
                 if (rel != 0)
                 {
-                    int st = state[n];
+                    int st = Unsafe.Add(ref state, n);
                     if (st == 0)
                     {
                         Log.Error("???");
                         continue;
                     }
-                    int held = holder[n];
+                    int held = Unsafe.Add(ref holder, n);
                     if (st != FlatCell.Open || (held != 0 && held != id))
                     {
                         node.Stamp = openMark + (Blocked - Open);
@@ -361,34 +354,41 @@ internal sealed class FastGridSearch
                     }
                 }
                 steps++;
-                float g = gFrom + ((StraightDirections >> d & 1) != 0 ? 1f : 1.414f) * resistance[n];
+                float g = gFrom + ((StraightDirections >> d & 1) != 0 ? 1f : 1.414f) * Unsafe.Add(ref resistance, n);
                 if (rel == 0)
                 {
                     if (!(g < node.G)) continue;
                     node.G = g;
                     node.Stamp = openMark | d << DirShift;
-                    int seq = _cellSeq[n];
-                    int at = _seqPos[seq];
-                    _heapKey[at] = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey)) | (uint.MaxValue - (uint)seq);
-                    SiftUp(at);
+                    int seq = Unsafe.Add(ref cellSeq, n);
+                    int at = Unsafe.Add(ref seqPos, seq);
+                    Unsafe.Add(ref keys, at) = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey)) | (uint.MaxValue - (uint)seq);
+                    SiftUp(ref keys, ref seqPos, at);
                 }
                 else
                 {
-                    node.G = g;
                     node.Stamp = openMark | d << DirShift;
-                    ulong fKey = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey));
+                    node.G = g;
+                    uint seq = sequence++;
+                    Unsafe.Add(ref cellSeq, n) = (int)seq;
+                    Unsafe.Add(ref seqCell, (int)seq) = n;
+                    ulong key = Key(g + XPathing.Estimate(cx + DeltaX(d), cy + DeltaY(d), ex, ey)) | (uint.MaxValue - seq);
                     if (hole)
                     {
-                        PushIntoHole(n, fKey);
+                        // The root is a hole: the new cell's key goes there and sinks.
+                        keys = key;
+                        SiftDown(ref keys, ref seqPos, count, 0);
                         hole = false;
                     }
                     else
                     {
-                        Push(n, fKey);
+                        int at = count++;
+                        Unsafe.Add(ref keys, at) = key;
+                        SiftUp(ref keys, ref seqPos, at);
                     }
                 }
             }
-            if (hole) FillHole();
+            if (hole) count = FillHole(ref keys, ref seqPos, count);
             float h = XPathing.Estimate(cx, cy, ex, ey);
             if (best < 0 || h <= bestH)
             {
@@ -396,17 +396,72 @@ internal sealed class FastGridSearch
                 bestH = h;
             }
         }
+        _heapCount = count;
+        _sequence = sequence;
         stepsOut = steps;
         bestOut = best;
         bestHOut = bestH;
         return found;
     }
 
+    // The root is a hole no new cell filled: the last key fills it, as a plain pop would. Returns the
+    // new count.
+    private static int FillHole(ref ulong keys, ref int pos, int count)
+    {
+        int last = --count;
+        if (last > 0)
+        {
+            keys = Unsafe.Add(ref keys, last);
+            SiftDown(ref keys, ref pos, count, 0);
+        }
+        return count;
+    }
+
+    private static void SiftUp(ref ulong keys, ref int pos, int at)
+    {
+        ulong key = Unsafe.Add(ref keys, at);
+        while (at > 0)
+        {
+            int parent = (at - 1) >> 1;
+            ulong pk = Unsafe.Add(ref keys, parent);
+            if (pk <= key) break;
+            Unsafe.Add(ref keys, at) = pk;
+            Unsafe.Add(ref pos, SeqOf(pk)) = at;
+            at = parent;
+        }
+        Unsafe.Add(ref keys, at) = key;
+        Unsafe.Add(ref pos, SeqOf(key)) = at;
+    }
+
+    private static void SiftDown(ref ulong keys, ref int pos, int count, int at)
+    {
+        ulong key = Unsafe.Add(ref keys, at);
+        while (true)
+        {
+            int child = 2 * at + 1;
+            if (child >= count) break;
+            ulong ck = Unsafe.Add(ref keys, child);
+            if (child + 1 < count)
+            {
+                // The choice between the children is a coin toss for the branch predictor, so it is made
+                // without a branch.
+                child += Unsafe.Add(ref keys, child + 1) < ck ? 1 : 0;
+                ck = Unsafe.Add(ref keys, child);
+            }
+            if (ck >= key) break;
+            Unsafe.Add(ref keys, at) = ck;
+            Unsafe.Add(ref pos, SeqOf(ck)) = at;
+            at = child;
+        }
+        Unsafe.Add(ref keys, at) = key;
+        Unsafe.Add(ref pos, SeqOf(key)) = at;
+    }
+
     // The footprint test of a multi-cell agent at layer 1 in the order of XPathing.FootprintFree, over the
     // flat copy, with each cell's verdict remembered. known is false when a missing cell was met (its "???"
-    // is logged on every visit, as the reference does); remember turns false once a lazy cell is resolved.
+    // is logged on every visit, as the reference does).
     private bool FootprintFree(FlatCells flat, int x0, int y0, int width, int height, int id, int gen,
-        ref bool remember, out float cost, out bool known)
+        out float cost, out bool known)
     {
         cost = 0;
         known = true;
@@ -424,21 +479,16 @@ internal sealed class FastGridSearch
                 int i = y * w + x;
                 ref CellVerdict v = ref verdicts[i];
                 float r;
-                if (remember && v.Stamp == free)
+                if (v.Stamp == free)
                 {
                     r = v.Cost;
                 }
-                else if (remember && v.Stamp == taken)
+                else if (v.Stamp == taken)
                 {
                     return false;
                 }
                 else
                 {
-                    if ((flat.State[i] & FlatCell.Lazy) != 0)
-                    {
-                        remember = false;
-                        p.ResolvedCell(x, y); // the copy follows the resolution
-                    }
                     if (flat.State[i] == 0)
                     {
                         Log.Error("???");
@@ -447,11 +497,8 @@ internal sealed class FastGridSearch
                     }
                     bool ok = flat.FreeFor(i, id);
                     r = flat.Resistance[i];
-                    if (remember)
-                    {
-                        v.Stamp = ok ? free : taken;
-                        v.Cost = r;
-                    }
+                    v.Stamp = ok ? free : taken;
+                    v.Cost = r;
                     if (!ok) return false;
                 }
                 if (x == x0 && y == y0) cost = r;
@@ -508,27 +555,6 @@ internal sealed class FastGridSearch
     // A key below every real one: keys climbing from a lowered cell stop under it.
     private const ulong Hole = 0;
 
-    // The root is a hole: the new cell's key goes there and sinks.
-    private void PushIntoHole(int cell, ulong fKey)
-    {
-        uint seq = _sequence++;
-        _cellSeq[cell] = (int)seq;
-        _seqCell[seq] = cell;
-        _heapKey[0] = fKey | (uint.MaxValue - seq);
-        SiftDown(0);
-    }
-
-    // The root is a hole no new cell filled: the last key fills it, as a plain pop would.
-    private void FillHole()
-    {
-        int last = --_heapCount;
-        if (last > 0)
-        {
-            _heapKey[0] = _heapKey[last];
-            SiftDown(0);
-        }
-    }
-
     private int Pop()
     {
         var keys = _heapKey;
@@ -542,50 +568,11 @@ internal sealed class FastGridSearch
         return top;
     }
 
-    private void SiftUp(int at)
-    {
-        var keys = _heapKey;
-        var pos = _seqPos;
-        ulong key = keys[at];
-        while (at > 0)
-        {
-            int parent = (at - 1) >> 1;
-            ulong pk = keys[parent];
-            if (pk <= key) break;
-            keys[at] = pk;
-            pos[SeqOf(pk)] = at;
-            at = parent;
-        }
-        keys[at] = key;
-        pos[SeqOf(key)] = at;
-    }
+    private void SiftUp(int at) =>
+        SiftUp(ref MemoryMarshal.GetArrayDataReference(_heapKey), ref MemoryMarshal.GetArrayDataReference(_seqPos), at);
 
-    private void SiftDown(int at)
-    {
-        var keys = _heapKey;
-        var pos = _seqPos;
-        ulong key = keys[at];
-        int count = _heapCount;
-        while (true)
-        {
-            int child = 2 * at + 1;
-            if (child >= count) break;
-            ulong ck = keys[child];
-            if (child + 1 < count)
-            {
-                // The choice between the children is a coin toss for the branch predictor, so it is made
-                // without a branch.
-                child += keys[child + 1] < ck ? 1 : 0;
-                ck = keys[child];
-            }
-            if (ck >= key) break;
-            keys[at] = ck;
-            pos[SeqOf(ck)] = at;
-            at = child;
-        }
-        keys[at] = key;
-        pos[SeqOf(key)] = at;
-    }
+    private void SiftDown(int at) =>
+        SiftDown(ref MemoryMarshal.GetArrayDataReference(_heapKey), ref MemoryMarshal.GetArrayDataReference(_seqPos), _heapCount, at);
 
     // ---- nearest-cell search ----
 
@@ -600,7 +587,8 @@ internal sealed class FastGridSearch
     {
         var p = _p;
         int aw = p.pAgentSize.X, ah = p.pAgentSize.Y, id = p.agentID;
-        int halfW = aw / 2, halfH = ah / 2;
+        // Half the agent's size as a fraction: a one-cell agent's distance term is |dx| + |dy| − 1.
+        float halfW = aw / 2f, halfH = ah / 2f;
         float near = minDistance * 1.4f;
         BeginSeen();
         See(target.X, target.Y);

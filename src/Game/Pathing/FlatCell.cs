@@ -9,9 +9,6 @@ internal struct FlatCell
     /// <summary>Its ground is passable.</summary>
     public const byte Passable = 2;
 
-    /// <summary>Its ground data is not resolved yet.</summary>
-    public const byte Lazy = 4;
-
     /// <summary>The building and unit slots hold two different ids, so no agent may stand here.</summary>
     public const byte Contested = 8;
 
@@ -36,7 +33,7 @@ internal struct FlatCell
         {
             Resistance = ground.resistance,
             Holder = contested ? 0 : building != 0 ? building : unit,
-            State = (byte)(Present | (ground.passable ? Passable : 0) | (ground.lazyGroundInfo ? Lazy : 0) | (contested ? Contested : 0)),
+            State = (byte)(Present | (ground.passable ? Passable : 0) | (contested ? Contested : 0)),
         };
     }
 }

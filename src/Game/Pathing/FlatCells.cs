@@ -14,7 +14,7 @@ internal sealed class FlatCells
 
     /// <summary>
     /// Bit d (in <see cref="PathingDirection"/> order) is set where the neighbour in direction d lies in the
-    /// field and is not closed to every agent: it is missing (a search logs it), lazy, or passable ground
+    /// field and is not closed to every agent: it is missing (a search logs it) or passable ground
     /// without two different holders. A one-cell search need not look at the others.
     /// </summary>
     public readonly byte[] Around;
@@ -47,13 +47,9 @@ internal sealed class FlatCells
         }
     }
 
-    /// <summary>How many cells are still lazy; with none, no search can call outside code.</summary>
-    public int LazyCount { get; private set; }
-
     public void Write(int index, FlatCell cell)
     {
         byte old = State[index];
-        LazyCount += (cell.State & FlatCell.Lazy) / FlatCell.Lazy - (old & FlatCell.Lazy) / FlatCell.Lazy;
         Resistance[index] = cell.Resistance;
         Holder[index] = cell.Holder;
         State[index] = cell.State;
@@ -61,11 +57,11 @@ internal sealed class FlatCells
         if (worth != WorthVisiting(old)) TellNeighbours(index, worth);
     }
 
-    /// <summary>Whether agent <paramref name="id"/> may stand on the cell at layer 1: present, resolved, passable, slots 0 and 1 free or its own.</summary>
+    /// <summary>Whether agent <paramref name="id"/> may stand on the cell at layer 1: present, passable, slots 0 and 1 free or its own.</summary>
     public bool FreeFor(int index, int id)
     {
         int holder = Holder[index];
-        return (State[index] & ~FlatCell.Lazy) == FlatCell.Open && (holder == 0 || holder == id);
+        return State[index] == FlatCell.Open && (holder == 0 || holder == id);
     }
 
     private static bool WorthVisiting(byte state) =>

@@ -39,7 +39,7 @@ internal static class ReferenceGridSearch
             {
                 int nx = fp.X + XPathingUtil.OffsetX[d], ny = fp.Y + XPathingUtil.OffsetY[d];
                 if (!p.InField(nx, ny)) continue;
-                var n = p.ResolvedCell(nx, ny);
+                var n = p.RawCell(nx, ny);
                 if (n is not null && inClosed.Contains(n)) continue;
                 if (p.gridPassable(n, p.pAgentSize, p.agentID, 1))
                 {

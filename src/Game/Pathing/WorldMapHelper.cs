@@ -4,8 +4,10 @@ namespace BrennGameBasic;
 
 /// <summary>
 /// A path-finder set-up over the world map's passability for the scripts: one field cell a map cell,
-/// the field covering <see cref="gridRect"/>. Each field cell asks the map at its centre in map units,
-/// gridRect's origin + (x + 0.5) × gridSize. Every field is readable and writable from Lua.
+/// the field of <see cref="gridRect"/>'s size. The set-up's passability function is
+/// <see cref="GetGridPassable"/> itself, which takes the coordinates the path-finder gives (field cells
+/// from (0, 0)) without adding gridRect's origin; <see cref="zeroOffset"/> stays here for the scripts.
+/// Every field is readable and writable from Lua.
 /// </summary>
 public class WorldMapHelper
 {
@@ -23,8 +25,7 @@ public class WorldMapHelper
         gridRect = mapGridRect;
         main = mapIns;
         zeroOffset = new Vector2(gridSize * mapGridRect.X, gridSize * mapGridRect.Y);
-        arg = new XPathingData(mapGridRect.Size, gridSize, zeroOffset, true, false,
-            (x, y) => GetGridPassable(gridRect.X + (x + 0.5f) * gridSize, gridRect.Y + (y + 0.5f) * gridSize));
+        arg = new XPathingData(mapGridRect.Size, gridSize, zeroOffset, true, false, GetGridPassable);
     }
 
     /// <summary>1 when the map lets a unit stand at (posX, posY) (no height step compared) or there is no map, else 0.</summary>

@@ -24,8 +24,9 @@ public partial class XPathing
     }
 
     /// <summary>
-    /// Marks (or unmarks) the agent's footprint in its slot, 0 for a building and 1 for a unit. Going
-    /// inactive first releases the main reservation; indexed reservations stay.
+    /// Marks (or unmarks) the agent's footprint in its slot, 0 for a building and 1 for a unit: its id is
+    /// written over the footprint, or 0 when it goes inactive, whatever the cells held. Going inactive
+    /// first releases the main reservation; indexed reservations stay.
     /// </summary>
     public void SetAgentActive(BPathingAgent agent, bool active)
     {
@@ -34,18 +35,19 @@ public partial class XPathing
         int slot = agent.isBuilding ? 0 : 1;
         if (active)
         {
-            MarkOwn(agent.occu, agent.ID, slot);
+            ChangeGridInfo(agent.occu, agent.ID, slot);
             return;
         }
         if (agent.reservedRect is not null) agent.ReleaseReservedGrid(0);
-        UnmarkOwn(agent.occu, agent.ID, slot);
-        RestoreMarks(agent, slot);
+        ChangeGridInfo(agent.occu, 0, slot);
     }
 
     /// <summary>
-    /// Moves an active agent's footprint to <paramref name="newPos"/> when every new cell is inside the field,
-    /// ground-passable and not held in the unit slot by another (a building needs the unit slot free and its
-    /// own slot free or its own). The agent's marks move with it; nothing changes on a refusal.
+    /// Moves an active agent's footprint to <paramref name="newPos"/> when every new cell is ground-passable
+    /// and its unit slot is free or held by the mover (for a building, free). The move is written into the
+    /// unit slot, for buildings too: 0 over the old footprint, the id over the new one. Slot 0 and the
+    /// reservation slots are not looked at. On a dense store a footprint reaching outside the field is
+    /// refused; nothing changes on a refusal.
     /// </summary>
     internal bool TryMoveAgent(IntVector2 newPos, BPathingAgent agent)
     {
@@ -62,7 +64,7 @@ public partial class XPathing
                 if (_staticGrid is not null)
                 {
                     if (!InField(x, y)) return false;
-                    cell = ResolvedCell(x, y);
+                    cell = RawCell(x, y);
                 }
                 else
                 {
@@ -71,14 +73,11 @@ public partial class XPathing
                 if (cell is null || !cell.groundPassable) return false;
                 int unit = cell.unitInfo[1];
                 if (unit != 0 && unit != owner) return false;
-                if (agent.isBuilding && cell.unitInfo[0] != 0 && cell.unitInfo[0] != id) return false;
             }
         }
-        int slot = agent.isBuilding ? 0 : 1;
-        UnmarkOwn(agent.occu, id, slot);
+        ChangeGridInfo(agent.occu, 0, 1);
         agent.occu = new IntRect(newPos, size);
-        MarkOwn(agent.occu, id, slot);
-        RestoreMarks(agent, slot);
+        ChangeGridInfo(agent.occu, id, 1);
         return true;
     }
 
@@ -104,7 +103,7 @@ public partial class XPathing
                 return;
             }
         }
-        MarkOwn(rect, agent.ID, agent.layer);
+        ChangeGridInfo(rect, agent.ID, agent.layer);
     }
 
     /// <summary>Releases the agent's reservation under <paramref name="index"/>; nothing when there is none.</summary>
@@ -122,19 +121,7 @@ public partial class XPathing
         {
             return;
         }
-        UnmarkOwn(rect, agent.ID, agent.layer);
-        RestoreMarks(agent, agent.layer);
-    }
-
-    // An agent whose layer is its own occupancy slot can hold a cell twice, by its footprint and by a
-    // reservation; freeing one must not free the other, so what it still holds in that slot is marked again.
-    private void RestoreMarks(BPathingAgent agent, int slot)
-    {
-        int own = agent.isBuilding ? 0 : 1;
-        if (agent.active && own == slot) MarkOwn(agent.occu, agent.ID, slot);
-        if (agent.layer != slot) return;
-        if (agent.reservedRect is { } main) MarkOwn(main, agent.ID, slot);
-        foreach (var rect in agent.reservedRectList.Values) MarkOwn(rect, agent.ID, slot);
+        ChangeGridInfo(rect, 0, agent.layer);
     }
 
     /// <summary>

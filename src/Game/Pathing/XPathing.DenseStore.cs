@@ -5,7 +5,4 @@ public partial class XPathing
 {
     /// <summary>The dense store's flat copy of what the search reads, row by row; null without a dense store.</summary>
     internal FlatCells? FlatCells => _staticGrid?.content.Flat;
-
-    /// <summary>Whether the dense store still has cells that are not resolved.</summary>
-    internal bool HasLazyCells => _staticGrid is { content.Flat.LazyCount: > 0 };
 }

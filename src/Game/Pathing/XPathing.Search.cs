@@ -33,8 +33,9 @@ public partial class XPathing
         var size = unit.size;
         int g = (int)MathF.Floor(stopDistance);
         var reach = new IntRect(end.X - size.X - g, end.Y - size.Y - g, size.X + targetSize.X + 2 * g, size.Y + targetSize.Y + 2 * g);
-        // The upper edges belong to the reach rectangle, as they do to the touch test of the search.
-        bool ok = endCell.X >= reach.X && endCell.X <= reach.XMax && endCell.Y >= reach.Y && endCell.Y <= reach.YMax;
+        // The rectangle's upper edges lie outside it, as for every footprint: a unit standing on its own
+        // end cell is "not reached" unless the stop distance or the target's size widens the rectangle.
+        bool ok = reach.Contains(endCell);
 
         if (position == endCell)
         {
@@ -112,8 +113,8 @@ public partial class XPathing
     private void StartSearch(BPathingAgent unit, IntVector2 endCell, IntVector2 targetSize)
     {
         var position = unit.position;
-        pStart = ResolvedCell(position.X, position.Y);
-        pEnd = ResolvedCell(endCell.X, endCell.Y);
+        pStart = RawCell(position.X, position.Y);
+        pEnd = RawCell(endCell.X, endCell.Y);
         pAgentSize = unit.size;
         agentID = unit.ID;
         pTargetSize = targetSize;
@@ -173,7 +174,7 @@ public partial class XPathing
             for (int x = x0; x < xEnd; x++)
             {
                 if (!InField(x, y)) return false;
-                var c = ResolvedCell(x, y);
+                var c = RawCell(x, y);
                 if (c is null)
                 {
                     Log.Error("???");
@@ -207,7 +208,7 @@ public partial class XPathing
             int x = start.X + (int)MathF.Floor(t * dx);
             int y = start.Y + (int)MathF.Floor(t * dy);
             if (!FootprintFree(x, y, size.X + 1, size.Y + 1, agentID, 1)) return false;
-            if (threshold > 0 && ResolvedCell(x, y)!.basicData.resistance > threshold) return false;
+            if (threshold > 0 && RawCell(x, y)!.basicData.resistance > threshold) return false;
         }
         return true;
     }
@@ -220,7 +221,7 @@ public partial class XPathing
     internal void AppendRawCell(XPathingResult result, int x, int y)
     {
         result.gridPath!.Add(new IntVector2(x, y));
-        result.gridPathLength!.Add(ResolvedCell(x, y)!.basicData.resistance);
+        result.gridPathLength!.Add(RawCell(x, y)!.basicData.resistance);
     }
 
     internal static void FinishRawPath(XPathingResult result)
@@ -306,7 +307,7 @@ public partial class XPathing
         agentID = agent.ID;
         target = ClampIntoField(target);
         if (_fieldWidth == 0 || _fieldHeight == 0) return target;
-        var c0 = ResolvedCell(target.X, target.Y);
+        var c0 = RawCell(target.X, target.Y);
         if (gridPassable(c0, pAgentSize, ignoreSelf ? -1 : agentID, 2)) return target;
         if (Scratch.FindNearest(target, agent.position, passingLevel, minDistance, out var found)) return found;
         Log.Warning("Passable point not found near position: " + target);

@@ -189,31 +189,23 @@ public partial class XPathing : IDisposable
 
     internal bool InField(IntVector2 p) => InField(p.X, p.Y);
 
-    /// <summary>The cell at a position inside the field, its ground data resolved when still lazy.</summary>
-    internal XPathingPoint? ResolvedCell(int x, int y)
-    {
-        var cell = _staticGrid is not null ? _staticGrid.content[x, y] : pathingGrid!.At(new IntVector2(x, y));
-        if (cell is not null && cell.basicData.lazyGroundInfo) Resolve(cell, x, y);
-        return cell;
-    }
-
-    // A lazy cell takes its resistance from the function at the cell's own coordinates, and its
-    // passability follows from it, so walls found late still block and entering costs what it should.
-    private void Resolve(XPathingPoint cell, int x, int y)
-    {
-        float resistance = SampleFunction(x, y);
-        cell.basicData.Resolve(resistance, resistance > 0);
-    }
-
     /// <summary>The cell at a position inside the field as stored, lazy or not.</summary>
     internal XPathingPoint? RawCell(int x, int y) =>
         _staticGrid is not null ? _staticGrid.content[x, y] : pathingGrid!.At(new IntVector2(x, y));
 
-    /// <summary>The cell at the position with its ground data resolved; null outside the field.</summary>
+    /// <summary>
+    /// The cell at the position; null outside the field. A cell still lazy takes its resistance from the
+    /// passability function at its own coordinates and loses the lazy mark; its passability stays what it
+    /// was built with. Only this lookup resolves lazy cells: the searches read cells as stored, so every
+    /// peer's search sees the same cells whatever was looked up before.
+    /// </summary>
     public XPathingPoint? GetPoint(IntVector2 pos)
     {
         if (IsUnusable() || !InField(pos)) return null;
-        return ResolvedCell(pos.X, pos.Y);
+        var cell = RawCell(pos.X, pos.Y);
+        if (cell is not null && cell.basicData.lazyGroundInfo)
+            cell.basicData.Resolve(SampleFunction(pos.X, pos.Y), cell.basicData.passable);
+        return cell;
     }
 
     /// <summary>The height of the cell; 0 outside the field.</summary>
@@ -229,30 +221,6 @@ public partial class XPathing : IDisposable
             for (int x = range.X; x < range.XMax; x++)
                 if (InField(x, y)) RawCell(x, y)?.SetUnitInfo(id, layer);
     }
-
-    /// <summary>
-    /// Marks the agent's id in slot <paramref name="layer"/> over the rectangle, on free cells only
-    /// (marks of other agents stay), or, with <paramref name="mark"/> false, frees only the cells that hold its id.
-    /// </summary>
-    protected virtual void ChangeOwnGridInfo(IntRect range, int id, int layer, bool mark)
-    {
-        if (IsUnusable() || (uint)layer >= XPathingPoint.UNIT_INFO_LAYER) return;
-        for (int y = range.Y; y < range.YMax; y++)
-        {
-            for (int x = range.X; x < range.XMax; x++)
-            {
-                if (!InField(x, y)) continue;
-                var cell = RawCell(x, y);
-                if (cell is null) continue;
-                int held = cell.unitInfo[layer];
-                if (mark ? held == 0 : held == id) cell.unitInfo[layer] = mark ? id : 0;
-            }
-        }
-    }
-
-    internal void MarkOwn(IntRect range, int id, int layer) => ChangeOwnGridInfo(range, id, layer, true);
-
-    internal void UnmarkOwn(IntRect range, int id, int layer) => ChangeOwnGridInfo(range, id, layer, false);
 
     // ---- placement in logic space ----
 

@@ -16,6 +16,4 @@ public class XPathingNoGridInfo : XPathing
     protected override void expandGridData() => pathingGrid = new DynPathingGrid(basicData.deleGetGridPassable);
 
     public override void ChangeGridInfo(IntRect range, int id, int layer) { }
-
-    protected override void ChangeOwnGridInfo(IntRect range, int id, int layer, bool mark) { }
 }

@@ -153,8 +153,11 @@ public class TDAnalyticsHd : Behaviour
 
     public void SetTrackStatusNormal() => Safe(() => AnalyticsSdk.SetTrackStatus(AnalyticsTrackStatus.Normal));
 
-    /// <summary>Calibrates the SDK's clock to now (a fixed stamp would set every later event to one moment in the past).</summary>
-    public void CalibrateTime() => Safe(() => AnalyticsSdk.CalibrateTime(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+    /// <summary>The fixed time stamp <see cref="CalibrateTime"/> sets: 2023-01-01 00:00:00 UTC, in milliseconds.</summary>
+    public const long CalibrationTimestampMs = 1672531200000;
+
+    /// <summary>Calibrates the SDK's clock to the fixed stamp the game's analytics account was set up with.</summary>
+    public void CalibrateTime() => Safe(() => AnalyticsSdk.CalibrateTime(CalibrationTimestampMs));
 
     /// <summary>Calibrates the SDK's clock from the NTP server of the setting "analytics.ntpHost".</summary>
     public void CalibrateTime_NTP() => Safe(() => AnalyticsSdk.CalibrateTimeWithNtp(Settings.Current.GetString(NtpHostKey, "pool.ntp.org")));

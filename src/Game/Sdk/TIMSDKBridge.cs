@@ -60,9 +60,10 @@ public class TIMSDKBridge : JavaProxy
     public void LinkJavaSide(JavaObject javaTIMHelper) => this.javaTIMHelper = javaTIMHelper;
 
     /// <summary>Starts the helper, which answers through this bridge from then on.</summary>
+    /// <exception cref="InvalidOperationException">No helper is linked yet (<see cref="LinkJavaSide"/>).</exception>
     public void StartTIM()
     {
-        if (Helper("StartTIM") is { } helper) helper.Call("StartTIM", this);
+        Helper("StartTIM").Call("StartTIM", this);
     }
 
     /// <summary>
@@ -78,6 +79,7 @@ public class TIMSDKBridge : JavaProxy
     }
 
     /// <summary>Calls a helper function by name; the answer, if any, comes as a notification.</summary>
+    /// <exception cref="InvalidOperationException">No helper is linked yet (<see cref="LinkJavaSide"/>).</exception>
     public void CallTIMFunction(string functionName, params object[] args)
     {
         if (string.IsNullOrEmpty(functionName))
@@ -85,7 +87,7 @@ public class TIMSDKBridge : JavaProxy
             Log.Error("TIMSDKBridge.CallTIMFunction: no function name.");
             return;
         }
-        if (Helper(functionName) is { } helper) helper.Call(functionName, args ?? Array.Empty<object>());
+        Helper(functionName).Call(functionName, args ?? Array.Empty<object>());
     }
 
     // ---- the Java entries (Lua may call them too) ----
@@ -179,12 +181,9 @@ public class TIMSDKBridge : JavaProxy
         lock (_gate) _pending.Enqueue(item);
     }
 
-    private JavaObject? Helper(string functionName)
-    {
-        var helper = javaTIMHelper;
-        if (helper is null) Log.Error($"TIMSDKBridge: {functionName} before LinkJavaSide; nothing is called.");
-        return helper;
-    }
+    // Without a helper the caller gets the error: a script that calls before linking learns it at once.
+    private JavaObject Helper(string functionName) =>
+        javaTIMHelper ?? throw new InvalidOperationException($"TIMSDKBridge: {functionName} before LinkJavaSide; nothing is called.");
 
     private static string Masked(string? value) => string.IsNullOrEmpty(value) ? "" : SecretMask.Hidden;
 

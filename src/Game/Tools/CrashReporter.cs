@@ -63,14 +63,17 @@ public static class CrashReporter
 
     /// <summary>
     /// Initialises the reporter with the application id and installs its handlers (once per process).
-    /// An id that is missing or not 10 lower-case hexadecimal digits is reported (without its value) and
-    /// left out of the records; crashes are still recorded. Returns whether the id was valid.
+    /// Without an id (a development build) records carry none, which is said once as information; an id
+    /// that is not 10 lower-case hexadecimal digits is a mistake in the settings and is warned about
+    /// (without its value). Crashes are recorded either way. Returns whether the id was valid.
     /// </summary>
     public static bool Init(string? applicationId)
     {
         bool valid = IsValidAppId(applicationId);
-        if (!valid)
-            Log.Warning($"The crash reporter's application id ({AppIdSetting}) is missing or not 10 lower-case hexadecimal digits; records carry none.");
+        if (string.IsNullOrEmpty(applicationId))
+            Log.Info($"No crash reporter application id is set ({AppIdSetting}); crash records carry none.");
+        else if (!valid)
+            Log.Warning($"The crash reporter's application id ({AppIdSetting}) is not 10 lower-case hexadecimal digits; records carry none.");
         lock (Gate)
         {
             appId = valid ? applicationId! : "";

@@ -133,7 +133,7 @@ public class JavaThreadsAndMapsTests : EngineTestBase
         plugin.CallStatic("init", [results]);
         plugin.CallStatic("login", [results]);
         plugin.CallStatic("pay", ["""{"proId":"p1"}""", results]);
-        plugin.CallStatic("querySkus", ["""[ "a", "b" ]""", results]);
+        plugin.CallStatic("querySkus", ["[ a, b ]", results]);
         plugin.CallStatic("exec", ["""{"event_type":"destroyAccount"}""", results]);
 
         Assert.True(plugin.DrainAnswers(Bound));

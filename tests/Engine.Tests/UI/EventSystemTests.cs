@@ -123,8 +123,9 @@ public sealed class EventSystemTests : EngineTestBase
         var fieldImage = Box("field", _canvas.Transform, new Vector2(200, 40), new Vector2(0, 100));
         var field = fieldImage.SceneObject.AddComponent<InputField>();
         field.CharacterLimit = 5;
-        string? ended = null;
+        string? ended = null, submitted = null;
         field.OnEndEdit.AddListener(s => ended = s);
+        field.OnSubmitted.AddListener(s => submitted = s);
         Frames(1);
 
         Pointer(Screen(0, 0), true);
@@ -145,9 +146,11 @@ public sealed class EventSystemTests : EngineTestBase
         Input.FeedKeys([], "xyz");
         Runtime.Step(1f / 60);
         Assert.Equal("abcxy", field.Value);
+        Assert.Null(submitted);
         Input.FeedKeys([KeyCode.Return], "");
         Runtime.Step(1f / 60);
         Assert.Equal("abcxy", ended);
+        Assert.Equal("abcxy", submitted);
         Assert.False(field.IsFocused);
     }
 

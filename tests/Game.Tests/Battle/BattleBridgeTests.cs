@@ -70,63 +70,132 @@ public sealed class BattleBridgeTests : LuaTestBase
         Assert.True(data.optimizePath);
     }
 
-    [Fact]
-    public void A_field_over_the_map_samples_each_cell_at_its_centre_in_map_units()
+    // A world map that answers passable everywhere and records where it is asked.
+    private sealed class RecordingMap : IWorldTerrainMain
     {
-        var map = Map();
-        var rect = new Rect(map.OriginX + 10, map.OriginY + 20, 4, 2.4f);
-        // Walls, water and a blocked cell inside the rectangle.
-        map.SetCell(map.OriginX + 11, map.OriginY + 20, blocked: 2);
-        map.SetCell(map.OriginX + 13, map.OriginY + 21, water: true);
-        map.SetCell(map.OriginX + 10, map.OriginY + 22, blocked: 9);
-        var bridge = NewBridge();
-        bridge.SetWorldTerrainMain(map);
+        public readonly List<(float X, float Y)> Asked = new();
 
-        var data = bridge.GetPathingArgs(rect, true);
-
-        Assert.Equal(new IntRect(0, 0, 10, 6), data.fieldRect);
-        Assert.True(data.useLocalData);
-        int blockedCells = 0;
-        for (int y = 0; y < 6; y++)
-        for (int x = 0; x < 10; x++)
+        public bool CanPass(float gridX, float gridY, float fromGridX, float fromGridY, float maxStepHeight, float minStepHeight, bool fromCopy)
         {
-            float mx = rect.X + (x + 0.5f) * 0.4f, my = rect.Y + (y + 0.5f) * 0.4f;
-            float expected = map.CanPass(mx, my, -3.4028235e38f, -3.4028235e38f, 1, -2, false) ? 1 : 0;
-            Assert.Equal(expected, data.groundInfo[new IntVector2(x, y)].resistance);
-            Assert.Equal(expected, data.deleGetGridPassable!(x, y));
-            if (expected == 0) blockedCells++;
+            Asked.Add((gridX, gridY));
+            return !(gridX > 2 && gridX < 3 && gridY > 1 && gridY < 2); // cell (2, 1) of a field from (0, 0)
         }
-        Assert.True(blockedCells > 0);
+
+        public float GetHeightFromPosition(float px, float py, int level, bool withScale, bool fromCopy) => 0;
+        public float GetCurrentScaleY() => 1;
+        public bool IsCollapsing() => false;
+        public void SetVisible(bool visible) { }
+        public void SetViewCenter(float x, float y) { }
+        public void SetCameraHeight(float height, bool generateTerrain) { }
     }
 
+    private static (float, float)[] Centres(int w, int h) =>
+        Enumerable.Range(0, h).SelectMany(y => Enumerable.Range(0, w).Select(x => (x + 0.5f, y + 0.5f))).ToArray();
+
     [Fact]
-    public void The_integer_rectangle_keeps_its_position_and_so_samples_its_own_cells()
+    public void Ground_data_asks_the_map_once_at_each_cells_centre_in_cell_units_from_the_fields_origin()
     {
-        var map = Map();
-        map.SetCell(map.OriginX + 5, map.OriginY + 5, blocked: 2);
+        var map = new RecordingMap();
         var bridge = NewBridge();
         bridge.SetWorldTerrainMain(map);
 
-        var at5 = bridge.GetPathingArgs(new IntRect(map.OriginX + 5, map.OriginY + 5, 4, 4), true);
-        var at0 = bridge.GetPathingArgs(new IntRect(map.OriginX, map.OriginY, 4, 4), true);
+        // Neither the rectangle's position (10, 20) nor the cell length 0.4 moves the samples.
+        var data = bridge.GetPathingArgs(new Rect(10, 20, 2, 1.2f), true);
 
-        Assert.Equal(at0.fieldRect, at5.fieldRect);
-        Assert.Equal(0, at5.groundInfo[new IntVector2(0, 0)].resistance);
-        Assert.Equal(1, at0.groundInfo[new IntVector2(0, 0)].resistance);
+        Assert.Equal(new IntRect(0, 0, 5, 3), data.fieldRect);
+        Assert.True(data.useLocalData);
+        Assert.Equal(Centres(5, 3), map.Asked);
+        Assert.Equal(0, data.groundInfo[new IntVector2(2, 1)].resistance);
+        Assert.Equal(14, data.groundInfo.Values.Count(g => g.resistance == 1));
+        // The path-finder over it asks nothing more: its cells are the ground data.
+        map.Asked.Clear();
+        _ = new XPathing(data);
+        Assert.Empty(map.Asked);
     }
 
     [Fact]
-    public void The_general_set_up_asks_the_callers_function_at_cell_centres_and_gives_ground_data_resistance_1()
+    public void The_set_ups_function_is_the_bridges_own_and_each_store_asks_it_where_it_samples_once()
+    {
+        var map = new RecordingMap();
+        var bridge = NewBridge();
+        bridge.SetWorldTerrainMain(map);
+        var data = bridge.GetPathingArgs(new Rect(10, 20, 2, 1.2f), false);
+        Assert.Equal((DeleGetGridPassable)bridge.GetGridPassable, data.deleGetGridPassable);
+
+        // The dense store: each cell's centre, row by row.
+        var dense = new XPathing(data);
+        Assert.Equal(Centres(5, 3), map.Asked);
+        Assert.False(dense.GetPoint(new IntVector2(2, 1))!.groundPassable);
+
+        // Lazy cells: the cell itself, on the first direct lookup only.
+        map.Asked.Clear();
+        data.lazyGroundInfo = true;
+        var lazy = new XPathing(data);
+        Assert.Empty(map.Asked);
+        lazy.GetPoint(new IntVector2(3, 2));
+        lazy.GetPoint(new IntVector2(3, 2));
+        Assert.Equal([(3f, 2f)], map.Asked);
+
+        // The on-demand store: the cell itself, once per search that looks it up.
+        map.Asked.Clear();
+        data.lazyGroundInfo = false;
+        var onDemand = new XPathingNoGridInfo(data);
+        var agent = onDemand.AddUnitOnPos(1, new IntRect(0, 0, 1, 1), false, 1)!;
+        Assert.Equal([(0f, 0f)], map.Asked);
+        map.Asked.Clear();
+        onDemand.GetPath(agent, new IntVector2(1, 0));
+        Assert.Equal(map.Asked.Distinct().Count(), map.Asked.Count);
+        Assert.All(map.Asked, p => Assert.True(p.X == MathF.Floor(p.X) && p.Y == MathF.Floor(p.Y), $"asked at {p}"));
+    }
+
+    [Fact]
+    public void The_integer_rectangle_drops_its_position()
+    {
+        var map = new RecordingMap();
+        var bridge = NewBridge();
+        bridge.SetWorldTerrainMain(map);
+
+        var at5 = bridge.GetPathingArgs(new IntRect(5, 5, 4, 4), true);
+        var at5Asked = map.Asked.ToArray();
+        map.Asked.Clear();
+        var at0 = bridge.GetPathingArgs(new Rect(0, 0, 4, 4), true);
+
+        Assert.Equal(new IntRect(0, 0, 10, 10), at5.fieldRect);
+        Assert.Equal(at0.fieldRect, at5.fieldRect);
+        Assert.Equal(map.Asked, at5Asked);
+        Assert.Equal(at0.groundInfo.Values.Select(g => (g.pos, g.resistance)), at5.groundInfo.Values.Select(g => (g.pos, g.resistance)));
+    }
+
+    [Fact]
+    public void The_general_set_up_hands_on_the_callers_function_itself_and_gives_ground_data_resistance_1()
     {
         var asked = new List<(float, float)>();
-        var data = BattleBridge.GetPathingArgsGeneral(new Rect(10, 20, 2, 1), 0.5f, true, (x, y) => { asked.Add((x, y)); return 0; }, 3);
+        DeleGetGridPassable function = (x, y) => { asked.Add((x, y)); return 0; };
+        var data = BattleBridge.GetPathingArgsGeneral(new Rect(10, 20, 2, 1), 0.5f, true, function, 3);
 
         Assert.Equal(new IntRect(0, 0, 4, 2), data.fieldRect);
         Assert.Equal(3, data.optimizeResThrehold);
+        Assert.Same(function, data.deleGetGridPassable);
         Assert.All(data.groundInfo.Values, p => Assert.Equal(1, p.resistance));
         Assert.Empty(asked);
-        Assert.Equal(0, data.deleGetGridPassable!(3, 1));
-        Assert.Equal([(11.75f, 20.75f)], asked);
+
+        data.useLocalData = false;
+        _ = new XPathing(data);
+        Assert.Equal(Centres(4, 2), asked);
+    }
+
+    [Fact]
+    public void A_Lua_function_given_to_the_general_set_up_is_asked_at_the_cell_centres_the_dense_store_samples()
+    {
+        Host();
+        Env.DoString("""
+            asked = {}
+            local d = CS.BrennBattle.BattleBridge.GetPathingArgsGeneral(CS.Engine.Rect(7, 9, 1.5, 1), 0.5, false,
+              function(x, y) asked[#asked + 1] = string.format('%.2f,%.2f', x, y) return 1 end, -1)
+            CS.BrennGameBasic.XPathing(d)
+            asked = table.concat(asked, ' ')
+            """, "general");
+        Assert.Equal("0.50,0.50 1.50,0.50 2.50,0.50 0.50,1.50 1.50,1.50 2.50,1.50", Env.GetGlobal("asked"));
     }
 
     [Fact]
@@ -211,8 +280,29 @@ public sealed class BattleBridgeTests : LuaTestBase
         var indexed = bridge.RunAnyCode("return BattleDebuggerTemp[0], BattleDebuggerTemp[1], #BattleDebuggerTemp", ["a", 2L]);
         Assert.Equal(new object?[] { "a", 2L, 1L }, indexed);
 
-        Assert.Null(bridge.RunAnyCode("error('bad chunk')", null));
-        Assert.Contains(Messages(LogType.Error), m => m.Contains("bad chunk"));
+        Assert.Contains("bad chunk", Assert.Throws<LuaScriptException>(() => bridge.RunAnyCode("error('bad chunk')", null)).Message);
+    }
+
+    [Fact]
+    public void Errors_of_run_any_code_and_of_error_data_without_an_environment_reach_the_Lua_caller()
+    {
+        Host();
+        var bridge = NewBridge();
+        Env.SetGlobal("bridge", bridge);
+        Assert.True(Env.DoString("""
+            okRun, errRun = pcall(bridge.RunAnyCode, bridge, "error('bad chunk')", nil)
+            """, "test"));
+        Assert.Equal(false, Env.GetGlobal("okRun"));
+        Assert.Contains("bad chunk", (string)Env.GetGlobal("errRun")!);
+
+        LuaModule.Instance!.Dispose(); // the host stays, its interpreter is gone
+        bridge.ErrorBattleData = "kept";
+        using var other = new LuaEnv();
+        other.SetGlobal("bridge", bridge);
+        Assert.True(other.DoString("okData, errData = pcall(bridge.GetErrorBattleData, bridge, {})", "test"));
+        Assert.Equal(false, other.GetGlobal("okData"));
+        Assert.Contains("GetErrorBattleData: there is no Lua environment", (string)other.GetGlobal("errData")!);
+        Assert.Equal("kept", bridge.ErrorBattleData);
     }
 
     [Fact]
@@ -240,16 +330,17 @@ public sealed class BattleBridgeTests : LuaTestBase
     }
 
     [Fact]
-    public void Without_a_lua_environment_run_any_code_gives_nothing_and_error_data_is_kept_with_an_error_logged()
+    public void Without_a_lua_environment_run_any_code_gives_nothing_and_error_data_with_a_table_raises()
     {
         Host().Dispose(); // the host stays, its interpreter is gone
         var bridge = NewBridge();
         bridge.ErrorBattleData = "kept";
 
-        bridge.GetErrorBattleData(new object());
+        Assert.Throws<InvalidOperationException>(() => bridge.GetErrorBattleData(new object()));
 
         Assert.Equal("kept", bridge.ErrorBattleData);
-        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("GetErrorBattleData", StringComparison.Ordinal));
         Assert.Null(bridge.RunAnyCode("return 1", null));
+        bridge.GetErrorBattleData(null);
+        Assert.Null(bridge.ErrorBattleData);
     }
 }

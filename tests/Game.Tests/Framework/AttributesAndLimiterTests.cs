@@ -99,29 +99,29 @@ public class AttributesAndLimiterTests : GameTestBase
         Assert.Contains((EngineLogType.Warning, "id not exist"), Logged);
     }
 
+    // The final value over the width of the range, not its share: bounds 2 and 10 at 6 give 0.75. Only an
+    // upper bound of 0 gives 0; equal bounds divide by zero.
     [Theory]
     [InlineData(0, 10, 5, 0.5f)]
-    [InlineData(2, 10, 6, 0.5f)]
-    [InlineData(2, 10, 2, 0f)]
-    [InlineData(2, 10, 10, 1f)]
-    [InlineData(-10, 0, -5, 0.5f)]
-    [InlineData(3, 3, 3, 0f)]
-    public void GetPercent_is_the_share_of_the_range(float min, float max, float value, float percent)
+    [InlineData(2, 10, 6, 0.75f)]
+    [InlineData(2, 10, 2, 0.25f)]
+    [InlineData(2, 10, 10, 1.25f)]
+    [InlineData(-10, 0, -5, 0f)]
+    [InlineData(-10, -2, -6, -0.75f)]
+    [InlineData(3, 3, 3, float.PositiveInfinity)]
+    public void GetPercent_is_the_final_value_over_the_width_of_the_range(float min, float max, float value, float percent)
     {
         var limiter = new Limiter(max, min);
         limiter.SetValue(value);
-        Assert.Equal(percent, limiter.GetPercent(), 5);
-        Assert.Equal(value, limiter.GetValueByPercent(limiter.GetPercent()), 4);
+        Assert.Equal(percent, limiter.GetPercent());
     }
 
     [Fact]
-    public void GetPercent_over_the_whole_float_range_stays_finite()
+    public void GetPercent_over_the_whole_float_range_divides_by_an_infinite_width()
     {
         var limiter = new Limiter(float.MaxValue, float.MinValue);
         limiter.SetToMax();
-        Assert.Equal(1f, limiter.GetPercent());
-        limiter.SetValue(0);
-        Assert.Equal(0.5f, limiter.GetPercent(), 5);
+        Assert.Equal(0f, limiter.GetPercent());
     }
 
     [Theory]

@@ -295,7 +295,7 @@ public class GameStarterTests : HostTestBase
         Frames(1);
 
         Assert.Equal(new[] { TDAProgress.GAME_START, TDAProgress.GAME_INIT_END }, Progress());
-        Assert.Equal(new[] { "log 110000::GAME_CLIENT_LAUNCH d", "track frst01 d", "log 211001::GAME_CLIENT_INIT_END d" }, PublisherEvents());
+        Assert.Equal(new[] { "log 110000::GAME_CLIENT_LAUNCH d", "track qm3t8w d", "log 211001::GAME_CLIENT_INIT_END d" }, PublisherEvents());
         Assert.False(starter);
     }
 

@@ -16,10 +16,11 @@ public class AgentTests : GameTestBase
         Assert.Equal(V(3, 3), first.position);
         Assert.True(first.active);
         Assert.Equal(1, Slot(p, 3, 3, 1));
-        // Within 1.4 × width lie the four edge neighbours; the corners come next, (2, 2) first in discovery order.
+        // Distance terms (|dx| − 0.5) + (|dy| − 0.5): the first ring and the straight cells of the second lie
+        // within 1.4 × width; the knight's moves come next, (2, 1) first in discovery order.
         var second = Unit(p, 2, 3, 3);
-        Assert.Equal(V(2, 2), second.position);
-        Assert.Equal(2, Slot(p, 2, 2, 1));
+        Assert.Equal(V(2, 1), second.position);
+        Assert.Equal(2, Slot(p, 2, 1, 1));
     }
 
     [Fact]

@@ -68,10 +68,10 @@ public class FlatCopyTests : GameTestBase
             var building = Building(p, 99, Parking, 0, 1, 3);
             return () => building.TryMoveAgent(V(Column, 0));
         }, false),
-        ["building moved out"] = (OpenField, p =>
+        ["unit moved out"] = (OpenField, p =>
         {
-            var building = Building(p, 99, Column, 0, 1, 3);
-            return () => building.TryMoveAgent(V(Parking, 0));
+            var unit = Unit(p, 99, Column, 0, 1, 3);
+            return () => unit.TryMoveAgent(V(Parking, 0));
         }, true),
         ["unit deactivated"] = (OpenField, p =>
         {

@@ -5,91 +5,13 @@ using static Game.Tests.Pathing.TestGrid;
 
 namespace Game.Tests.Pathing;
 
-/// <summary>Behaviour that differs from the plain reading of the rules because that reading was wrong.</summary>
+/// <summary>
+/// Where the plain reading of the rules would crash, hang or throw at a script, and nothing another peer
+/// sees depends on it: the sound answers kept instead.
+/// </summary>
 public class MendedFaultTests : GameTestBase
 {
     public static TheoryData<bool> BothSearches => new() { false, true };
-
-    private static XPathing Lazy(int w, int h, DeleGetGridPassable function, bool reference)
-    {
-        var data = new XPathingData(V(w, h), 1, null, false, false, function) { lazyGroundInfo = true };
-        return new XPathing(data) { useReferenceSearch = reference };
-    }
-
-    [Theory, MemberData(nameof(BothSearches))]
-    public void Lazy_cells_resolve_before_the_search_uses_them_so_walls_block(bool reference)
-    {
-        var p = Lazy(5, 5, (x, y) => x == 2 && y < 4 ? 0 : 1, reference);
-        var unit = Unit(p, 1, 0, 0);
-        var r = p.GetPath(unit, V(4, 0));
-        Assert.True(r.reachEnd);
-        Assert.DoesNotContain(r.gridPath!, c => c.X == 2 && c.Y < 4);
-        Assert.Contains(V(2, 4), r.gridPath!);
-    }
-
-    [Theory, MemberData(nameof(BothSearches))]
-    public void Lazy_cells_cost_their_resolved_resistance(bool reference)
-    {
-        var p = Lazy(3, 1, (x, _) => x == 1 ? 3 : 1, reference);
-        var r = p.GetPath(Unit(p, 1, 0, 0), V(2, 0));
-        Assert.Equal(new[] { 1f, 3, 1 }, r.gridPathLength);
-    }
-
-    [Fact]
-    public void A_lazy_cell_looked_up_directly_takes_its_passability_from_the_resolved_resistance()
-    {
-        int calls = 0;
-        var p = Lazy(2, 2, (_, _) => { calls++; return 0; }, reference: false);
-        var cell = p.GetPoint(V(1, 1))!;
-        Assert.False(cell.groundPassable);
-        Assert.False(cell.basicData.lazyGroundInfo);
-        p.GetPoint(V(1, 1));
-        Assert.Equal(1, calls);
-    }
-
-    [Fact]
-    public void Moving_a_building_moves_its_own_marks_and_leaves_units_marks_alone()
-    {
-        var p = Open(8, 8);
-        var b = Building(p, 10, 2, 2, 2, 2);
-        var u = Unit(p, 5, 1, 1);
-        Assert.True(u.TryMoveAgent(V(3, 3))); // units may stand on building cells
-        Assert.True(b.TryMoveAgent(V(5, 5)));
-        Assert.Equal(0, Slot(p, 2, 2, 0));
-        Assert.Equal(0, Slot(p, 3, 3, 0));
-        Assert.Equal(5, Slot(p, 3, 3, 1));
-        Assert.Equal((10, 0), (Slot(p, 6, 6, 0), Slot(p, 6, 6, 1)));
-        Assert.False(b.TryMoveAgent(V(2, 2))); // a unit stands at (3, 3)
-        Building(p, 11, 0, 6);
-        Assert.False(b.TryMoveAgent(V(0, 5))); // another building holds (0, 6)
-        Assert.Equal(11, Slot(p, 0, 6, 0));
-    }
-
-    [Fact]
-    public void Releasing_a_reservation_leaves_another_agents_reservation_of_the_same_cells()
-    {
-        var p = Open(8, 8);
-        var a = Unit(p, 1, 0, 0, 2, 2, layer: 3);
-        var b = Unit(p, 2, 6, 6, 2, 2, layer: 3);
-        a.ReserveGrid(V(3, 3), 0);
-        b.ReserveGrid(V(4, 3), 0);
-        Assert.Equal((1, 1, 2), (Slot(p, 4, 3, 3), Slot(p, 4, 4, 3), Slot(p, 5, 3, 3)));
-        b.ReleaseReservedGrid(0);
-        Assert.Equal((1, 1, 0), (Slot(p, 4, 3, 3), Slot(p, 4, 4, 3), Slot(p, 5, 3, 3)));
-        a.SetActive(false);
-        Assert.Equal(0, Slot(p, 4, 3, 3)); // the main reservation goes with deactivation
-        Assert.Equal(2, Slot(p, 6, 6, 1));
-    }
-
-    [Fact]
-    public void Releasing_a_reservation_in_the_agents_own_slot_keeps_its_footprint_marked()
-    {
-        var p = Open(5, 5);
-        var u = Unit(p, 3, 1, 1, 2, 2, layer: 1);
-        u.ReserveGrid(V(2, 1), 0);
-        u.ReleaseReservedGrid(0);
-        Assert.Equal(new[] { 3, 3, 0, 3, 3, 0 }, new[] { (1, 1), (2, 1), (3, 1), (1, 2), (2, 2), (3, 2) }.Select(c => Slot(p, c.Item1, c.Item2, 1)));
-    }
 
     [Theory]
     [InlineData(0, false)]

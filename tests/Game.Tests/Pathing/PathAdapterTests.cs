@@ -64,23 +64,29 @@ public sealed class PathAdapterTests : HostTestBase
     }
 
     [Fact]
-    public void The_map_helper_asks_the_map_at_each_cells_centre_from_its_rectangles_origin()
+    public void The_map_helper_hands_on_its_own_passability_which_takes_the_coordinates_without_the_rectangles_origin()
     {
         var map = new SceneObject("map").AddComponent<TownCellFixture>();
         var rect = new IntRect(map.OriginX + 30, map.OriginY + 40, 6, 5);
-        map.SetCell(rect.X + 2, rect.Y + 3, blocked: 2);
-        map.SetCell(rect.X + 4, rect.Y + 1, water: true);
+        // The cells a field from the map's own (0, 0) samples, at their centres, and one the rectangle covers.
+        map.SetCell(map.OriginX + 2, map.OriginY + 3, blocked: 2);
+        map.SetCell(map.OriginX + 4, map.OriginY + 1, water: true);
+        map.SetCell(rect.X + 1, rect.Y + 1, blocked: 2);
 
         var helper = new WorldMapHelper(map, rect);
 
         Assert.Equal(new IntRect(0, 0, 6, 5), helper.arg.fieldRect);
         Assert.Equal(new System.Numerics.Vector2(rect.X, rect.Y), helper.zeroOffset);
+        Assert.Equal((DeleGetGridPassable)helper.GetGridPassable, helper.arg.deleGetGridPassable);
+        var origin = new System.Numerics.Vector3(map.OriginX, 0, map.OriginY);
+        var field = new XPathing(helper.arg, origin);
         for (int y = 0; y < 5; y++)
         for (int x = 0; x < 6; x++)
-            Assert.Equal(map.CanPass(rect.X + x + 0.5f, rect.Y + y + 0.5f, -3.4028235e38f, -3.4028235e38f, 1, -2, false) ? 1 : 0,
-                helper.arg.deleGetGridPassable!(x, y));
-        Assert.Equal(0, helper.arg.deleGetGridPassable!(2, 3));
-        Assert.Equal(0, helper.arg.deleGetGridPassable!(4, 1));
+            Assert.Equal(map.CanPass(map.OriginX + x + 0.5f, map.OriginY + y + 0.5f, -3.4028235e38f, -3.4028235e38f, 1, -2, false),
+                field.GetPoint(new IntVector2(x, y))!.groundPassable);
+        Assert.False(field.GetPoint(new IntVector2(2, 3))!.groundPassable);
+        Assert.False(field.GetPoint(new IntVector2(4, 1))!.groundPassable);
+        Assert.True(field.GetPoint(new IntVector2(1, 1))!.groundPassable); // the rectangle's own cell is not asked
         Assert.Equal(1, new WorldMapHelper(null, rect).GetGridPassable(0, 0));
     }
 

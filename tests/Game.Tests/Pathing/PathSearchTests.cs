@@ -268,14 +268,17 @@ public class PathSearchTests : GameTestBase
     }
 
     [Theory, MemberData(nameof(BothSearches))]
-    public void A_unit_on_its_end_cell_gets_that_cell_twice(bool reference)
+    public void A_unit_on_its_end_cell_gets_that_cell_twice_and_reaches_it_only_within_a_stop_distance(bool reference)
     {
         var p = With(Open(4, 4), reference);
         var unit = Unit(p, 1, 1, 1);
         var r = p.GetPath(unit, V(1, 1));
         Assert.Equal(Cells((1, 1), (1, 1)), r.waypointPath);
         Assert.Empty(r.gridPath!);
-        Assert.True(r.hasPath && r.reachEnd);
+        // The reach rectangle (0, 0, 1, 1) leaves out its upper edges, and so the unit's own cell.
+        Assert.False(r.hasPath || r.reachEnd);
+        var near = p.GetPath(unit, V(1, 1), V(0, 0), 1);
+        Assert.True(near.hasPath && near.reachEnd);
     }
 
     // A search that stops by touching a target rectangle appends the end cell, which need not be a

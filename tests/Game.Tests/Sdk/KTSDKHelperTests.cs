@@ -34,9 +34,9 @@ public class KTSDKHelperTests : HostTestBase
         { "array: x, y", () => KTArrayParam.Builder().put("x").put("y").toJson(), """["x","y"]""" },
         { "array: elements escaped", () => KTArrayParam.Builder().put("a\"b").put("c\\").toJson(), """["a\"b","c\\"]""" },
         { "array: empty", () => KTArrayParam.Builder().toJson(), "" },
-        { "product ids a, b", () => ProductIdListText(["a", "b"]), """[ "a", "b" ]""" },
+        { "product ids a, b", () => ProductIdListText(["a", "b"]), "[ a, b ]" },
         { "product ids: none", () => ProductIdListText([]), "[  ]" },
-        { "product ids: escaped", () => ProductIdListText(["x\"y", "tab\tz\u0002"]), "[ \"x\\\"y\", \"tab\\tz\\u0002\" ]" },
+        { "product ids: the seven escapes, no quotes", () => ProductIdListText(["x\"y", "tab\tz\u0002"]), "[ x\\\"y, tab\\tz\u0002 ]" },
     };
 
     [Theory]
@@ -52,10 +52,9 @@ public class KTSDKHelperTests : HostTestBase
     [InlineData("a\"b")]
     [InlineData("")]
     [InlineData("line\nbreak\u0003")]
-    public void Product_lists_and_arrays_are_JSON_for_any_id(string id)
+    public void Product_lists_reach_the_plugin_whole_and_arrays_are_JSON_for_any_id(string id)
     {
-        using var list = JsonDocument.Parse(ProductIdListText([id, "second"]));
-        Assert.Equal([id, "second"], list.RootElement.EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal([id, "second"], PublisherPluginStandIn.ProductIds(ProductIdListText([id, "second"])));
         using var array = JsonDocument.Parse(KTArrayParam.Builder().put(id).toJson());
         Assert.Equal(id, array.RootElement[0].GetString());
     }
@@ -112,7 +111,7 @@ public class KTSDKHelperTests : HostTestBase
         // operation, call, Java method, its arguments as text (the callback object as "proxy", a map as {k=v})
         { "init", r => init(r), "init", "proxy" },
         { "link with a parameter", r => link("p", r), "link", "p|proxy" },
-        { "querySkus", r => querySkus(["a", "b"], r), "querySkus", "[ \"a\", \"b\" ]|proxy" },
+        { "querySkus", r => querySkus(["a", "b"], r), "querySkus", "[ a, b ]|proxy" },
         { "pay", r => pay(new KTSDKPayInfo { ProId = "p1" }, r), "pay", """{"proId":"p1", "memo":"memo"}|proxy""" },
         { "share", r => share(new KTSDKShareContent { Title = "t" }, r), "share", """{"title":"t", "platform":"0", "type":"0"}|proxy""" },
         { "gameInviteBestowal", r => gameInviteBestowal(new() { ["g"] = "1" }, r), "gameInviteBestowal", "{g=1}|proxy" },

@@ -149,15 +149,16 @@ public class KorvathHandlerTests : LuaTestBase
     }
 
     [Fact]
-    public void Login_before_init_is_refused_and_Lua_hears_failed()
+    public void Login_before_init_logs_the_error_and_still_asks_the_plugin()
     {
         Lua("handler:OpenLoginWindow()");
         Step(20);
 
-        Assert.Equal(["login:FAILED"], TakeCalls());
-        Assert.Equal(BSGStatus.NOT_STARTED, Handler.loginStatus);
+        // The plugin decides; without a record its answer reaches Lua but no status, so the login stays open.
+        Assert.Equal(["login:PROCESSING", "result:1:0"], TakeCalls());
+        Assert.Equal(BSGStatus.PROCESSING, Handler.loginStatus);
         Assert.Contains("Can not call Login before init!", Messages(LogType.Error));
-        Assert.Empty(Plugin.ReceivedOf("login"));
+        Assert.Single(Plugin.ReceivedOf("login"));
     }
 
     [Fact]
@@ -211,7 +212,7 @@ public class KorvathHandlerTests : LuaTestBase
     }
 
     [Fact]
-    public void Pay_refused_second_pay_finish_and_pay_again()
+    public void A_second_pay_while_one_is_open_is_logged_and_sent_and_after_finish_pay_no_error()
     {
         LoggedIn();
         Lua("""
@@ -220,7 +221,8 @@ public class KorvathHandlerTests : LuaTestBase
             """);
         Step(2);
         Lua("""handler:Pay("p2", "1", "1.99", "USD", "Gold", "m")""");
-        Assert.Equal(["pay:PROCESSING", "pay:SUCCESS", "result:2:0", "pay:FAILED"], TakeCalls());
+        Step(2);
+        Assert.Equal(["pay:PROCESSING", "pay:SUCCESS", "result:2:0", "pay:PROCESSING", "pay:SUCCESS", "result:2:0"], TakeCalls());
         Assert.Equal(BSGStatus.SUCCESS, Handler.payStatus);
         Assert.Contains("Call FinishPay before call Pay Again", Messages(LogType.Error));
 
@@ -231,7 +233,7 @@ public class KorvathHandlerTests : LuaTestBase
 
         Assert.Equal(["pay:NOT_STARTED", "pay:PROCESSING", "pay:SUCCESS", "result:2:0"], TakeCalls());
         Assert.Equal(errors, Messages(LogType.Error).Count);
-        Assert.Equal(["p1", "p3"], Plugin.ReceivedOf("pay").Select(c => ((string)c.Args[0]!).Split("\"proId\":\"")[1].Split('"')[0]));
+        Assert.Equal(["p1", "p2", "p3"], Plugin.ReceivedOf("pay").Select(c => ((string)c.Args[0]!).Split("\"proId\":\"")[1].Split('"')[0]));
         Assert.Equal("""{"uid":"10000001", "uname":"Guest 10000001", "roleId":"r42", "areaId":"7", "proId":"p1", "proName":"Gem", "proNum":"1", "price":"0.99", "currency":"USD", "memo":"m"}""",
             Plugin.ReceivedOf("pay")[0].Args[0]);
         var zone = Assert.Single(Plugin.ReceivedOf("setGameUserInfo"));
@@ -240,27 +242,31 @@ public class KorvathHandlerTests : LuaTestBase
     }
 
     [Fact]
-    public void Pay_without_a_record_is_refused_and_leaves_no_payment_open()
+    public void Pay_without_a_record_sets_the_payment_open_and_raises_an_error_to_its_Lua_caller()
     {
-        Lua("""handler:Pay("p1", "1", "0.99", "USD", "Gem", "m")""");
+        Lua("""ok, err = pcall(handler.Pay, handler, "p1", "1", "0.99", "USD", "Gem", "m")""");
         DrainJava();
 
-        Assert.Equal(["pay:FAILED"], TakeCalls());
-        Assert.Equal(BSGStatus.NOT_STARTED, Handler.payStatus);
+        Assert.Equal(false, Global("ok"));
+        Assert.Contains("Pay needs the login record", (string)Global("err")!);
+        Assert.Equal(["pay:PROCESSING"], TakeCalls());
+        Assert.Equal(BSGStatus.PROCESSING, Handler.payStatus);
         Assert.Empty(Plugin.ReceivedOf("pay"));
     }
 
     [Fact]
-    public void Product_query_sends_the_id_list_and_ends_the_payment_state_with_its_answer()
+    public void A_product_query_during_a_payment_is_sent_and_its_answer_ends_the_payment_state()
     {
         Initialised();
         Lua("""handler:GetLocalizedGoodsInfo({ "a", "b" }, nil)""");
         Lua("""handler:GetLocalizedGoodsInfo({ "c" }, nil)""");
-        Step(2);
+        Step(3);
 
-        Assert.Equal("""[ "a", "b" ]""", Assert.Single(Plugin.ReceivedOf("querySkus")).Args[0]);
-        Assert.Equal(["pay:PROCESSING", "pay:FAILED", "pay:NOT_STARTED", "result:20:0"], TakeCalls());
-        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Call FinishPay before call GetLocalizedGoodsInfo"));
+        Assert.Equal(["[ a, b ]", "[ c ]"], Plugin.ReceivedOf("querySkus").Select(c => c.Args[0]));
+        // Lua hears each change once: the second query finds the state already open.
+        Assert.Equal(["pay:PROCESSING", "pay:NOT_STARTED", "result:20:0", "result:20:0"], TakeCalls());
+        Assert.Equal(BSGStatus.NOT_STARTED, Handler.payStatus);
+        Assert.DoesNotContain(Messages(LogType.Error), m => m.StartsWith("Call FinishPay", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -132,7 +132,6 @@ public class TDAnalyticsHdTests : LuaTestBase
     [Fact]
     public void Accounts_super_properties_tracking_states_flushes_and_calibration_are_recorded()
     {
-        long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Lua("""
             local a = CS.TDAnalyticsHd.Instance
             a:Init("app1", "https://collect.example")
@@ -156,8 +155,7 @@ public class TDAnalyticsHdTests : LuaTestBase
         Assert.Equal((1, AnalyticsTrackStatus.Normal, true), (AnalyticsSdk.Flushes(), AnalyticsSdk.TrackStatus(), AnalyticsSdk.IsTiming("TATimeEvent")));
         Assert.Equal(SystemInfo.DeviceUniqueIdentifier, Global("deviceId"));
 
-        var calibration = long.Parse(AnalyticsSdk.Records.Single(r => r.Operation == "calibrateTime").Argument!);
-        Assert.InRange(calibration, before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.Equal("1672531200000", AnalyticsSdk.Records.Single(r => r.Operation == "calibrateTime").Argument);
         Assert.Equal("pool.ntp.org", AnalyticsSdk.Records.Single(r => r.Operation == "calibrateTimeNtp").Argument);
 
         Lua("""local a = CS.TDAnalyticsHd.Instance; a:ClearSuperProperties(); a:Logout()""");

@@ -227,16 +227,16 @@ public class TIMSDKBridgeTests : LuaTestBase
     }
 
     [Fact]
-    public void StartTIM_and_CallTIMFunction_before_LinkJavaSide_are_logged_errors_not_Lua_errors()
+    public void StartTIM_and_CallTIMFunction_before_LinkJavaSide_raise_Lua_errors_at_their_caller()
     {
         Lua("""
             other = CS.TIMSDKBridge()
-            other:StartTIM()
-            other:CallTIMFunction("init", {})
+            startOk, startErr = pcall(other.StartTIM, other)
+            callOk, callErr = pcall(other.CallTIMFunction, other, "init", {})
             """);
-        var errors = Messages(LogType.Error);
-        Assert.Contains("TIMSDKBridge: StartTIM before LinkJavaSide; nothing is called.", errors);
-        Assert.Contains("TIMSDKBridge: init before LinkJavaSide; nothing is called.", errors);
+        Assert.Equal((false, false), ((bool)Global("startOk")!, (bool)Global("callOk")!));
+        Assert.Contains("TIMSDKBridge: StartTIM before LinkJavaSide; nothing is called.", (string)Global("startErr")!);
+        Assert.Contains("TIMSDKBridge: init before LinkJavaSide; nothing is called.", (string)Global("callErr")!);
     }
 
     [Fact]

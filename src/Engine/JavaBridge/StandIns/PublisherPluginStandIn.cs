@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -207,17 +208,40 @@ public sealed class PublisherPluginStandIn : JavaClassStandIn
     {
         if (Products is { } fixedAnswer) return fixedAnswer;
         var products = new JsonArray();
-        try
+        if (ProductIds(list) is not { } ids)
         {
-            using var doc = JsonDocument.Parse(list ?? "[]");
-            foreach (var id in doc.RootElement.EnumerateArray())
-                products.Add(new JsonObject { ["productId"] = id.ToString(), ["price"] = "0.99", ["currency"] = "USD" });
+            Log.Error($"Java {ClassName}.querySkus received a product list that is not of the form \"[ a, b ]\".");
+            return products.ToJsonString();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            Log.Error($"Java {ClassName}.querySkus received a product list that is not a JSON array: {e.Message}");
-        }
+        foreach (string id in ids)
+            products.Add(new JsonObject { ["productId"] = id, ["price"] = "0.99", ["currency"] = "USD" });
         return products.ToJsonString();
+    }
+
+    /// <summary>
+    /// Reads the plugin's product-id list: "[ " ids joined by ", " " ]", ids unquoted with JSON escapes;
+    /// null when the text is not of that form.
+    /// </summary>
+    public static List<string>? ProductIds(string? list)
+    {
+        if (list is null || !list.StartsWith("[ ", StringComparison.Ordinal) || !list.EndsWith(" ]", StringComparison.Ordinal) || list.Length < 4)
+            return null;
+        string inner = list[2..^2];
+        var ids = new List<string>();
+        if (inner.Length == 0) return ids;
+        foreach (string raw in inner.Split(", "))
+        {
+            var id = new StringBuilder(raw.Length);
+            for (int i = 0; i < raw.Length; i++)
+            {
+                char c = raw[i];
+                if (c != '\\' || i + 1 == raw.Length) { id.Append(c); continue; }
+                char e = raw[++i];
+                id.Append(e switch { 'b' => '\b', 'f' => '\f', 'n' => '\n', 'r' => '\r', 't' => '\t', _ => e });
+            }
+            ids.Add(id.ToString());
+        }
+        return ids;
     }
 
     private string PayAnswer(string? payJson)

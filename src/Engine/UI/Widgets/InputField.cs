@@ -24,6 +24,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public UIEvent<string> OnValueChanged { get; } = new();
 
     public UIEvent<string> OnEndEdit { get; } = new();
+    /// <summary>Return pressed while focused: the text is handed in (after <see cref="OnEndEdit"/>).</summary>
+    public UIEvent<string> OnSubmitted { get; } = new();
 
     public string Value
     {
@@ -92,6 +94,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (Input.GetKeyDown(KeyCode.Return))
         {
             DeactivateInputField();
+            OnSubmitted.Invoke(_text);
             eventData.Use();
         }
         eventData.Use();

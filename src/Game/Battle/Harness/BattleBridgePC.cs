@@ -10,8 +10,8 @@ namespace BrennBattle;
 /// <summary>
 /// The battle bridge of the desktop tool scenes: a Lua environment of its own fed with the plain
 /// sources of the project folder (<see cref="PCLuaLoader"/>), the Lua battle module loaded into it, and
-/// battles started from a proto file, from the phone's campaign list or from Lua. It sets nothing up
-/// outside the tool scenes (<see cref="HarnessSettings.ToolScenes"/>). Main thread only.
+/// battles started from a proto file, from the phone's campaign list or from Lua. It sets itself up in
+/// any scene it is placed in; its file operations are refused to the game's own scripts. Main thread only.
 /// </summary>
 public class BattleBridgePC : BattleBridge
 {
@@ -53,11 +53,6 @@ public class BattleBridgePC : BattleBridge
     protected override IEnumerator customInit()
     {
         yield return base.customInit();
-        if (!HarnessSettings.ToolScenes.Contains(SceneObject.SceneName))
-        {
-            Log.Error($"{GetType().Name} sets nothing up in scene \"{SceneObject.SceneName}\": it belongs to the tool scenes only.");
-            yield break;
-        }
         m_worldTerrainMain?.SetVisible(m_terrainNeedView);
         var pool = CachePool.Instance;
         while (pool is not null && !pool.pathConfigLoaded)
@@ -203,47 +198,57 @@ public class BattleBridgePC : BattleBridge
     }
 
     /// <summary>
-    /// The text of a file inside the project folder ("Load Complete"); an empty text, logged "Load
-    /// Failed", for an empty path, one outside the folder, or one that can not be read.
+    /// The text of the file the tool's scripts name ("Load Complete"). An empty path, or a failure while
+    /// reading, logs "Load Failed" and gives an empty text; a file that can not be opened raises the
+    /// error to the caller.
     /// </summary>
+    /// <exception cref="IOException">The file can not be opened (missing, a folder, not allowed).</exception>
+    /// <exception cref="InvalidOperationException">The game's own scripts called it.</exception>
     public string LoadFile(string filePath)
     {
+        HarnessSettings.RefuseGameScripts(nameof(LoadFile));
         if (string.IsNullOrEmpty(filePath))
         {
             Log.Error("Load Failed");
             return "";
         }
-        if (!PhysicalPath.IsInside(filePath, HarnessSettings.ProjectFolder))
-        {
-            Log.Error($"Load Failed: {filePath} is not inside the project folder");
-            return "";
-        }
-        return ReadText(filePath);
+        return ReadTextFile(filePath);
     }
 
-    private static string ReadText(string filePath)
+    /// <summary>Opens and reads a chosen or named text file: opening errors go to the caller, reading errors are "Load Failed".</summary>
+    private protected static string ReadTextFile(string filePath)
     {
-        try
+        StreamReader reader;
+        try { reader = new StreamReader(filePath); }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string text = File.ReadAllText(filePath);
-            Log.Info("Load Complete");
-            return text;
+            throw new IOException($"{filePath} can not be opened: {e.Message}", e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        using (reader)
         {
-            Log.Error($"Load Failed: {e.Message}");
-            return "";
+            try
+            {
+                string text = reader.ReadToEnd();
+                Log.Info("Load Complete");
+                return text;
+            }
+            catch (IOException e)
+            {
+                Log.Error($"Load Failed: {e.Message}");
+                return "";
+            }
         }
     }
 
-    /// <summary>The proto file the user picks (kept under "LastBattleFile"); null when the dialog is cancelled.</summary>
+    /// <summary>The proto file the user picks (kept under "LastBattleFile"), read as <see cref="LoadFile"/> reads; null when the dialog is cancelled.</summary>
+    /// <exception cref="IOException">The chosen file can not be opened.</exception>
     public string? LoadFileDialog()
     {
+        HarnessSettings.RefuseGameScripts(nameof(LoadFileDialog));
         string? path = FileDialogs.Current.Open(new FileDialogRequest("Choose Lua Battle Proto File", "", "", "txt"));
         if (string.IsNullOrEmpty(path)) return null;
         Preferences.SetString(LastBattleFileKey, path);
-        // The user chose this file in the dialog: it need not lie in the project folder.
-        return ReadText(path);
+        return LoadFile(path);
     }
 
     /// <summary>

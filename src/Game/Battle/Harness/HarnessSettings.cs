@@ -15,10 +15,16 @@ public static class HarnessSettings
     public const string DialogProgramKey = "tools.dialogProgram";
 
     /// <summary>
-    /// The scenes the tools live in. Outside them the harness sets nothing up: it runs plain sources and
-    /// proto files from disk as code, which the game's own scenes never do.
+    /// Refuses a tool file operation called by the game's own scripts: the tools read and write any file
+    /// their user or their scripts name, which the game's scripts must never reach.
     /// </summary>
-    public static readonly IReadOnlySet<string> ToolScenes = new HashSet<string>(StringComparer.Ordinal) { "BattleHarness", "XMCTestScene", "XBSkillEditor", "XLangTool" };
+    /// <exception cref="InvalidOperationException">The caller is the game's interpreter.</exception>
+    internal static void RefuseGameScripts(string operation)
+    {
+        var game = LuaCore.LuaModule.Instance?.GetLuaEnv();
+        if (game is not null && ReferenceEquals(LuaCore.LuaEnv.CallerOnThisThread, game))
+            throw new InvalidOperationException($"{operation} is a tool operation; the game's scripts can not call it.");
+    }
 
     /// <summary>The project folder: the parent of the application's data folder, in full.</summary>
     public static string ProjectFolder =>

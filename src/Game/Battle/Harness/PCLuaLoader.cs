@@ -99,7 +99,11 @@ public class PCLuaLoader
         }
     }
 
-    /// <summary>Runs <paramref name="code"/> as the chunk "chunk", with "BattleDebuggerTemp" set to the arguments when given; its results, or null.</summary>
+    /// <summary>
+    /// Runs <paramref name="code"/> as the chunk "chunk", with "BattleDebuggerTemp" set to the arguments when
+    /// given; its results, or null without an environment. An error of the chunk is raised to the caller.
+    /// </summary>
+    /// <exception cref="LuaScriptException">The chunk raised an error or does not compile.</exception>
     public object?[]? RunAnyCode(string code, object?[]? tempArgs) => RunOn(xbLuaEnv, code, tempArgs);
 
     internal static object?[]? RunOn(LuaEnv? env, string code, object?[]? tempArgs)
@@ -109,7 +113,6 @@ public class PCLuaLoader
             Log.Error("Lua Battle Handler not exist,can not Start Battle");
             return null;
         }
-        if (tempArgs is not null) env.SetGlobal("BattleDebuggerTemp", tempArgs);
-        return env.DoStringResults(code ?? "", "chunk");
+        return BattleBridge.RunChunk(env, code, tempArgs);
     }
 }

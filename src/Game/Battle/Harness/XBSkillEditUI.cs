@@ -8,9 +8,9 @@ namespace BrennBattle;
 /// <summary>
 /// The native side of the desktop skill editor, in the scene "XBSkillEditor": the harness's environment
 /// with the plain sources, handed to the Lua editor UI (<c>BrennBattle.XBLSkillEditorUI.new(bridge)</c>),
-/// and open and save dialogs for the skill configuration files. Files are read and written only inside
-/// the config folder, which also feeds the loadable modules, so a saved configuration is what the next
-/// <c>require</c> of its name reads.
+/// and open and save dialogs for the skill configuration files, which start in the config folder; the
+/// file the user picks is read or written wherever it is. The config folder also feeds the loadable
+/// modules, so a configuration saved there is what the next <c>require</c> of its name reads.
 /// </summary>
 public class XBSkillEditUI : BattleBridgePC
 {
@@ -38,53 +38,41 @@ public class XBSkillEditUI : BattleBridgePC
         xbLuaEnv.SetGlobal("IsSkillEditor", true);
     }
 
-    /// <summary>The text of the configuration the user picks ("Load Complete"); empty, logged "Load Failed", when cancelled, outside the config folder or unreadable.</summary>
+    /// <summary>
+    /// The text of the configuration the user picks ("Load Complete"); nothing picked, or a failure while
+    /// reading, logs "Load Failed" and gives an empty text; a file that can not be opened raises the error
+    /// to the caller.
+    /// </summary>
+    /// <exception cref="IOException">The chosen file can not be opened.</exception>
     public string LoadFile()
     {
+        HarnessSettings.RefuseGameScripts(nameof(LoadFile));
         string? path = FileDialogs.Current.Open(new FileDialogRequest("Open File", ConfigFolder, "", "lua"));
-        if (!Chosen(path, "Load Failed")) return "";
-        try
-        {
-            string text = File.ReadAllText(path!);
-            Log.Info("Load Complete");
-            return text;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Load Failed: {e.Message}");
-            return "";
-        }
-    }
-
-    /// <summary>Writes <paramref name="content"/> (UTF-8, no byte-order mark, replacing the file) where the user picks ("Save Complete"); nothing is written when cancelled or outside the config folder.</summary>
-    public void SaveFile(string content)
-    {
-        string? path = FileDialogs.Current.Save(new FileDialogRequest("Save Config", ConfigFolder, "newConfig", "lua"));
-        if (!Chosen(path, "Save Failed")) return;
-        try
-        {
-            File.WriteAllText(path!, content ?? "", Utf8NoBom);
-            Log.Info("Save Complete");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Save Failed: {e.Message}");
-        }
-    }
-
-    private bool Chosen(string? path, string failure)
-    {
         if (string.IsNullOrEmpty(path))
         {
-            Log.Error(failure);
-            return false;
+            Log.Error("Load Failed");
+            return "";
         }
-        if (!PhysicalPath.IsInside(path, ConfigFolder))
+        return ReadTextFile(path);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="content"/> (UTF-8, no byte-order mark, replacing the file) where the user picks
+    /// ("Save Complete"). A cancelled panel gives no file to open: the error goes to the caller and
+    /// nothing is written; so does a file that can not be written.
+    /// </summary>
+    /// <exception cref="IOException">The panel was cancelled or the file can not be written.</exception>
+    public void SaveFile(string content)
+    {
+        HarnessSettings.RefuseGameScripts(nameof(SaveFile));
+        string? path = FileDialogs.Current.Save(new FileDialogRequest("Save Config", ConfigFolder, "newConfig", "lua"));
+        if (string.IsNullOrEmpty(path)) throw new IOException("SaveFile: no file was chosen; nothing is written.");
+        try { File.WriteAllText(path, content ?? "", Utf8NoBom); }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"{failure}: {path} is not inside the config folder {ConfigFolder}");
-            return false;
+            throw new IOException($"{path} can not be written: {e.Message}", e);
         }
-        return true;
+        Log.Info("Save Complete");
     }
 
     public override object?[]? RunAnyCode(string code, object?[]? tempArgs) =>

@@ -33,7 +33,13 @@ public class XMCViewer : Behaviour
             Log.Error("XMCViewer: there is no battle bridge to create the model controller with.");
             return;
         }
-        var results = bridge.RunAnyCode(CreateChunk, [ac]);
+        object?[]? results;
+        try { results = bridge.RunAnyCode(CreateChunk, [ac]); }
+        catch (LuaScriptException e)
+        {
+            Log.Error("XMCViewer: the model controller was not made: " + e.Message);
+            results = null;
+        }
         xmcLua = results is [LuaRef { IsTable: true } table, ..] ? table : null;
         ready = true;
     }

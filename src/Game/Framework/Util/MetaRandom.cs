@@ -9,15 +9,16 @@ public static class MetaRandom
 {
     public const long RANDOM_MAX = 2147483647;
 
-    // States are 1 .. 2^31 − 2. A seed that is 0 modulo 2^31 − 1 (0 itself among them) would map to
-    // 2^31 − 1, which maps to itself for ever, so it restarts the sequence from state 1 instead.
+    // Schrage's step on the whole 64-bit seed, with wrap-around: for states 1 .. 2^31 − 2 it is
+    // 16807 × s mod (2^31 − 1); larger seeds (a millisecond time stamp, say) are not reduced first, so
+    // they step exactly as on every other peer. One state maps to itself, 2^31 − 1 (the step's answer
+    // for 0 and for 2^31 − 1 and its multiples); a sequence that reaches it would repeat one number for
+    // ever, so there it goes on from 16807, the state after 1.
     private static ulong NextState(ulong seed)
     {
-        ulong s = seed % (ulong)RANDOM_MAX;
-        if (s == 0) s = 1;
-        ulong n = unchecked((s % 127773) * 16807 - (s / 127773) * 2836);
+        ulong n = unchecked((seed % 127773) * 16807 - (seed / 127773) * 2836);
         if ((long)n <= 0) n = unchecked(n + (ulong)RANDOM_MAX);
-        return n;
+        return n == (ulong)RANDOM_MAX ? 16807 : n;
     }
 
     // Single precision, as the draws have always been computed: float(RANDOM_MAX) is 2^31, so the

@@ -9,9 +9,11 @@ namespace LuaCore;
 /// The Lua host: owns the game's one interpreter, finds, deciphers and runs named scripts
 /// (<see cref="CallScript"/>, <see cref="Import"/> with its cache), installs the module searcher behind
 /// <c>require</c>, runs text chunks, ticks the interpreter every frame and disposes of it on a restart.
-/// A manager singleton on its own kept object "LuaModule". Lua errors are logged with the chunk name
-/// and the traceback, and give a missing result; they never reach the host as exceptions.
-/// Main thread only.
+/// A manager singleton on its own kept object "LuaModule". A Lua error raised while a script or chunk
+/// runs reaches the caller: as a Lua error for a Lua caller (through the binding), as a
+/// <see cref="LuaScriptException"/> for the host's own callers, which use the logging forms
+/// (<see cref="RunScriptLogged"/>, <see cref="DoStringLogged"/>). A script that can not be found or
+/// deciphered is logged and gives nil. Main thread only.
 /// </summary>
 public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
 {
@@ -72,7 +74,12 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
 
     public void OnInit() { }
 
-    /// <summary>The cached result of the script, running it the first time; a failed run is cached as nil too.</summary>
+    /// <summary>
+    /// The cached result of the script, running it the first time; a script that can not be read is
+    /// cached as nil. A Lua error of the script reaches the caller and nothing is cached, so the next
+    /// import runs it again.
+    /// </summary>
+    /// <exception cref="LuaScriptException">The script raised an error or does not compile.</exception>
     public object? Import(string fileName)
     {
         if (_importCache.TryGetValue(fileName, out object? cached)) return cached;
@@ -85,9 +92,11 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
     public object? LoadFromCache(string fileName) => _importCache.GetValueOrDefault(fileName);
 
     /// <summary>
-    /// Finds, deciphers and runs the script; its single result, an array of several, or nil for none
-    /// and for every failure (logged: "invalid script path :", "Error Reading Config ", or the Lua error).
+    /// Finds, deciphers and runs the script; its single result, an array of several, or nil for none.
+    /// A script that can not be found or deciphered is logged ("invalid script path :", "Error Reading
+    /// Config ") and gives nil; a Lua error raised while it runs reaches the caller.
     /// </summary>
+    /// <exception cref="LuaScriptException">The script raised an error or does not compile.</exception>
     public object? CallScript(string fileName)
     {
         if (string.IsNullOrEmpty(fileName)) return null;
@@ -129,9 +138,9 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
         byte[] bytes = asset.Bytes;
         Resources.Unload(asset);
         if (LuaSettings.CipherKey is not { } key) return null;
-        byte[]? source = LuaScriptCodec.DecodeRequired(bytes, key);
-        if (source is null) Log.Error($"Module '{filepath}' at {path} could not be deciphered.");
-        return source;
+        // Found but not readable: an error of require, not "not found".
+        return LuaScriptCodec.DecodeRequired(bytes, key)
+            ?? throw new LuaModuleLoadException($"Module '{filepath}' at {path} could not be deciphered.");
     }
 
     /// <summary>The UTF-8 bytes of the code bundle's text for exactly this name; null without a bundle or such a name.</summary>
@@ -164,7 +173,8 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
         codeAsset?.BuildCodeMap();
     }
 
-    /// <summary>Runs a chunk under the chunk name codePath in the global environment; results are dropped, errors logged.</summary>
+    /// <summary>Runs a chunk under the chunk name codePath in the global environment; results are dropped.</summary>
+    /// <exception cref="LuaScriptException">The chunk raised an error or does not compile.</exception>
     public void DoString(string str, string codePath)
     {
         if (_luaEnv is null)
@@ -172,7 +182,33 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
             Log.Error($"Lua chunk '{codePath}' not run: there is no interpreter.");
             return;
         }
-        _luaEnv.DoString(str, codePath);
+        if (!_luaEnv.Run(Utf8.GetBytes(str ?? ""), codePath, out _, out string? error)) throw new LuaScriptException(error!);
+    }
+
+    /// <summary><see cref="CallScript"/> for the host's own callers: a Lua error is logged and gives nil.</summary>
+    internal object? RunScriptLogged(string fileName)
+    {
+        try { return CallScript(fileName); }
+        catch (LuaScriptException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary><see cref="DoString"/> for the host's own callers: a Lua error is logged; false then.</summary>
+    internal bool DoStringLogged(string str, string codePath)
+    {
+        try
+        {
+            DoString(str, codePath);
+            return true;
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
     }
 
     public void ClearAllCache() => _importCache.Clear();
@@ -221,7 +257,7 @@ public sealed class LuaModule : SingletonMonoBehaviour<LuaModule>
             Log.Exception(e);
             return;
         }
-        _luaEnv.Run(Utf8.GetBytes(source), fileName, out ret);
+        if (!_luaEnv.Run(Utf8.GetBytes(source), fileName, out ret, out string? error)) throw new LuaScriptException(error!);
     }
 
     // require's searcher, second after the preload table; a missing module adds its line to require's "not found" error.

@@ -9,11 +9,16 @@ public delegate byte[]? LuaModuleLoader(ref string name);
 /// <summary>
 /// Installs module loaders behind <c>require</c> on any interpreter: one searcher per interpreter, after
 /// the preload table, asking its loaders in the order they were added. Sources compile as text only
-/// (a precompiled chunk is not checked by the runtime). A loader that throws is logged and passed over.
+/// (a precompiled chunk is not checked by the runtime). A loader that throws
+/// <see cref="LuaModuleLoadException"/> (the module is there but can not be read) makes <c>require</c>
+/// fail with that message; any other exception of a loader is logged and the loader passed over.
 /// </summary>
 public static class LuaModuleSearcher
 {
     private static readonly KeraLua.LuaFunction SearcherFunction = Searcher;
+
+    // require calls a loader with the module name and the searcher's second value, here the message.
+    private static readonly byte[] RaiseLoaderError = "local _, message = ... error(message, 0)"u8.ToArray();
 
     // Weak on the interpreter, so a disposed and dropped interpreter takes its loaders with it.
     private static readonly ConditionalWeakTable<LuaEnv, Entry> Loaders = new();
@@ -61,6 +66,18 @@ public static class LuaModuleSearcher
             string name = requested;
             byte[]? source;
             try { source = loader(ref name); }
+            catch (LuaModuleLoadException e)
+            {
+                // The searcher can not raise over managed frames: it hands require a loader that raises.
+                if (state.LoadBuffer(RaiseLoaderError, "=require", "t") != KeraLua.LuaStatus.OK)
+                {
+                    state.Pop(1);
+                    state.PushString("\n\t" + e.Message);
+                    return 1;
+                }
+                state.PushString(e.Message);
+                return 2;
+            }
             catch (Exception e)
             {
                 Log.Exception("require " + requested, e);

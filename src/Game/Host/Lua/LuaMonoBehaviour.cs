@@ -70,7 +70,7 @@ public class LuaMonoBehaviour : Behaviour, ILuaDelegater
         if (existing is not null) return existing;
         var c = go.AddComponent<LuaMonoBehaviour>();
         c.LuaPath = luaPath;
-        if (LuaModule.Instance?.CallScript(luaPath) is LuaRef { IsTable: true } table) c.SetDelegate(table);
+        if (LuaModule.Instance?.RunScriptLogged(luaPath) is LuaRef { IsTable: true } table) c.SetDelegate(table);
         // Registered as well, unlike components bound by a table Lua passes in later: a restart must reach it too.
         TempCache.Current?.AddluaDelegater(c);
         return c;

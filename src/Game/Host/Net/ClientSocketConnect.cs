@@ -26,8 +26,11 @@ public sealed class ClientSocketConnect
     /// <summary>Settings key of the largest payload accepted from the server, in bytes.</summary>
     public const string MaxFrameBytesSetting = "net.maxFrameBytes";
 
-    /// <summary>The largest payload accepted when the setting is absent: 4 MiB.</summary>
-    public const int DefaultMaxFrameBytes = 4 * 1024 * 1024;
+    /// <summary>
+    /// The largest payload accepted when the setting is absent: 64 MiB, so that a server's largest
+    /// messages (state dumps) arrive while a corrupt header still cannot make the client allocate 2 GiB.
+    /// </summary>
+    public const int DefaultMaxFrameBytes = 64 * 1024 * 1024;
 
     /// <summary>Settings key of the connect time-out in milliseconds (default <see cref="GameParameter.Network_ConnectTimeOut"/>).</summary>
     public const string ConnectTimeOutSetting = "net.connectTimeOutMs";

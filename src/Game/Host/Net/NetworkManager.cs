@@ -42,9 +42,6 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
     private readonly ReceivedPayload[] _batch = new ReceivedPayload[64];
     private Action<string, int>? netErrorCallBack;
 
-    // Payloads of any other connection are left over from one that was replaced and are dropped.
-    private int _acceptedConnection;
-
     /// <summary>
     /// Makes the listener adapter of a script table for <see cref="BindingActionWithLua"/> and
     /// <see cref="UnbindingActionWithLua"/>; null when the object is not a table. Set by the Lua host. The
@@ -95,7 +92,6 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
         var client = clientSocketConnect;
         if (client is null) return;
         client.ConnectServer(serverIP, port);
-        _acceptedConnection = client.CurrentConnectionId;
         this.serverIP = serverIP;
     }
 
@@ -117,7 +113,6 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
         var client = clientSocketConnect;
         if (client is null) return;
         client.ReconnectServer();
-        _acceptedConnection = client.CurrentConnectionId;
     }
 
     /// <summary>
@@ -235,10 +230,8 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
                 SendRequestListener(serverConnected ? sendMsg : initMsg, false);
                 return;
             }
-            // What the lost connection received before it went reaches the listeners before the loss does,
-            // over as many frames as the budget needs.
-            LuaReceiveMassageListener();
-            if (_received.Count > 0) return;
+            // A lost connection: nothing is delivered in this frame. What it received stays queued and
+            // reaches the listeners once a connection stands again, after "OnConnectFinish".
             if (serverConnected && contentOnOff)
             {
                 OnDisconnect();
@@ -273,7 +266,6 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
         clientSocketConnect = client;
         client.SetConnectFinishListener(OnLuaConnectFinish);
         client.SetPayloadQueue(_received);
-        _acceptedConnection = client.CurrentConnectionId;
     }
 
     // Hands over the queued payloads, oldest first, within the frame's budget: at most so many payloads and
@@ -290,7 +282,7 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
             while (delivered < _payloadsPerFrame)
             {
                 int taken = _received.TakeBatch(batch.AsSpan(0, Math.Min(batch.Length, _payloadsPerFrame - delivered)),
-                    _acceptedConnection, _bytesPerFrame - bytes, firstOfAnyLength: delivered == 0, ref dropped);
+                    ReceivedPayloadQueue.AnyConnection, _bytesPerFrame - bytes, firstOfAnyLength: delivered == 0, ref dropped);
                 if (taken == 0) break;
                 undelivered = taken;
                 for (int i = 0; i < taken; i++)
@@ -306,7 +298,6 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
         {
             if (undelivered > 0) _received.Untake(undelivered);
             _received.Release();
-            if (dropped > 0) Log.Warning($"Dropped {dropped} received payload(s) of an earlier connection.");
         }
     }
 

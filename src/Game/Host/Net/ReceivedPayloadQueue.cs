@@ -12,6 +12,9 @@ using System.Buffers;
 /// </summary>
 internal sealed class ReceivedPayloadQueue
 {
+    /// <summary>Given to <see cref="TakeBatch"/> as the connection: take the payloads of every connection.</summary>
+    public const int AnyConnection = -1;
+
     private const int ChunkSize = 64 * 1024;
 
     // Payloads above this size get an array of their own, so a chunk is never mostly wasted.
@@ -100,7 +103,7 @@ internal sealed class ReceivedPayloadQueue
     /// Releases what was taken before, then takes payloads of <paramref name="connectionId"/>, oldest first, into
     /// <paramref name="into"/> while their bytes stay within <paramref name="maxBytes"/> (the first one of any length
     /// when <paramref name="firstOfAnyLength"/>). Payloads of other connections met on the way are dropped and counted
-    /// in <paramref name="dropped"/>. The views stay valid until <see cref="Release"/>; returns how many were taken.
+    /// in <paramref name="dropped"/>, unless the connection is <see cref="AnyConnection"/>. The views stay valid until <see cref="Release"/>; returns how many were taken.
     /// </summary>
     public int TakeBatch(Span<ReceivedPayload> into, int connectionId, long maxBytes, bool firstOfAnyLength, ref int dropped)
     {
@@ -113,12 +116,12 @@ internal sealed class ReceivedPayloadQueue
             while (taken < into.Length && _count > 0)
             {
                 var entry = _ring[_head];
-                if (entry.ConnectionId == connectionId
-                    && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
+                bool wanted = connectionId == AnyConnection || entry.ConnectionId == connectionId;
+                if (wanted && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
                 _ring[_head] = default;
                 _head = (_head + 1) % _ring.Length;
                 _count--;
-                if (entry.ConnectionId != connectionId)
+                if (!wanted)
                 {
                     ReleaseEntry(entry);
                     dropped++;

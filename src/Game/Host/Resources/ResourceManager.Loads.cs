@@ -72,7 +72,10 @@ public sealed partial class ResourceManager
 
     public void _LoadGameObjectAsyncNew(string? name, Action<Template?>? callback) => LoadGameObjectAsyncNew(name, callback);
 
-    /// <summary>The Lua form of the template load: called back with the template, or with null after a failure.</summary>
+    /// <summary>
+    /// The Lua form of the template load: called back with the template, with null for a name no bundle
+    /// is listed for, and not at all after a missing bundle or asset (logged).
+    /// </summary>
     public void LoadPrefabAsync(string? name, Action<Template?>? luaFunction)
     {
         if (string.IsNullOrEmpty(name)) return;

@@ -215,14 +215,18 @@ public sealed partial class ResourceManager
     private T? LoadSync<T>(string? name) where T : Asset => AssetIsAB(name) ? LoadBundleAssetsOfType<T>(name) : LoadResourcesOfType<T>(name);
 
     /// <summary>
-    /// Loads the asset from its bundle as a routine and calls back with it. The Lua form: a missing name,
-    /// bundle or asset also calls back, with null, so that the caller never waits for ever.
+    /// Loads the asset from its bundle as a routine and calls back with it: the Lua form. A name no
+    /// bundle is listed for calls back with null; a missing bundle or asset is logged and calls nothing
+    /// back, as the game's scripts were written against.
     /// </summary>
     public IEnumerator LoadBundleAssetsInPlatformAsync<T>(string? name, Action<T?>? luaCallback, bool ignoreRef = false) where T : Asset =>
-        LoadBundleAssetsInPlatformAsyncNew(name, luaCallback, ignoreRef);
+        LoadFromBundle(name, luaCallback, ignoreRef, callBackOnFailure: false);
 
     /// <summary>Loads the asset from its bundle as a routine and calls back with it, or with null after any failure.</summary>
-    public IEnumerator LoadBundleAssetsInPlatformAsyncNew<T>(string? name, Action<T?>? callback, bool ignoreRef = false) where T : Asset
+    public IEnumerator LoadBundleAssetsInPlatformAsyncNew<T>(string? name, Action<T?>? callback, bool ignoreRef = false) where T : Asset =>
+        LoadFromBundle(name, callback, ignoreRef, callBackOnFailure: true);
+
+    private IEnumerator LoadFromBundle<T>(string? name, Action<T?>? callback, bool ignoreRef, bool callBackOnFailure) where T : Asset
     {
         string? bundleName = GetBundleNameByAssetName(name);
         if (string.IsNullOrEmpty(bundleName) || name is null || abManager is null)
@@ -235,7 +239,7 @@ public sealed partial class ResourceManager
         if (!abManager.abPool.TryGetValue(bundleName, out var bundle))
         {
             Log.Error("AssetBundle: " + bundleName + " not exist");
-            Call(callback, null, name);
+            if (callBackOnFailure) Call(callback, null, name);
             yield break;
         }
         var request = bundle.LoadAssetAsync<T>(name);
@@ -244,7 +248,7 @@ public sealed partial class ResourceManager
         if (asset is null)
         {
             Log.Error("Asset: " + name + " not found in AssetBundle: " + bundleName);
-            Call(callback, null, name);
+            if (callBackOnFailure) Call(callback, null, name);
             yield break;
         }
         if (!ignoreRef) abManager.AssetRefCounter(asset, 1, bundleName);

@@ -147,14 +147,14 @@ public class BattleClientStarter : GameStarter
         else
         {
             ApplySettings(Settings.Current);
-            module!.DoString(isVerify ? BATTLE_CLIENT_STARTER_V : BATTLE_CLIENT_STARTER, "chunk");
-            if (saveMSOnly) module.DoString("SAVE_MS_ONLY = true", "chunk");
+            module!.DoStringLogged(isVerify ? BATTLE_CLIENT_STARTER_V : BATTLE_CLIENT_STARTER, "chunk");
+            if (saveMSOnly) module.DoStringLogged("SAVE_MS_ONLY = true", "chunk");
             SetSettingGlobals(env);
             ApplyCommandLine(env, CommandLineArgs);
         }
 
         yield return GameLuaStep();
-        LuaModule.Instance?.CallScript("LuaEntrance");
+        LuaModule.Instance?.RunScriptLogged("LuaEntrance");
         yield return WaitForEndOfFrame.Instance;
     }
 

@@ -132,12 +132,12 @@ public partial class GameStarter
             FailStep(missing);
             yield break;
         }
-        if (!RunWatchingLuaErrors(EntryScript, () => lua.CallScript(EntryScript)))
+        if (!RunWatchingLuaErrors(EntryScript, () => lua.RunScriptLogged(EntryScript)))
         {
             FailStep($"the entry script \"{EntryScript}\" failed (see the Lua error above)");
             yield break;
         }
-        if (!RunWatchingLuaErrors("chunk", () => lua.DoString(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk")))
+        if (!RunWatchingLuaErrors("chunk", () => lua.DoStringLogged(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk")))
         {
             FailStep("the battle preamble failed (see the Lua error above)");
             yield break;
@@ -170,8 +170,31 @@ public partial class GameStarter
         string resource = string.Format(CultureInfo.InvariantCulture, LuaModule.luaPathFormat, path);
         var asset = Engine.Resources.Load<TextAsset>(resource);
         if (asset is null) return $"the entry script \"{EntryScript}\" is missing (no resource {resource})";
-        Engine.Resources.Unload(asset);
-        return null;
+        try { return Deciphers(asset.Data.Span) ? null : KeyMismatch(); }
+        finally { Engine.Resources.Unload(asset); }
+    }
+
+    // A wrong key is the likeliest start-up failure of a developer's own build, and the raw cipher error
+    // does not say which setting to look at.
+    private static bool Deciphers(ReadOnlySpan<byte> script)
+    {
+        if (LuaSettings.CipherKey is not { } key) return true; // its own error is logged, and the run fails on it
+        try
+        {
+            LuaScriptCodec.DecodeNamed(script, key);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.DecoderFallbackException)
+        {
+            return false;
+        }
+    }
+
+    private static string KeyMismatch()
+    {
+        string source = Settings.Current.SourceOf(LuaSettings.CipherKeyKey) ?? "the built-in default";
+        return $"the packaged scripts do not decipher with the key in '{LuaSettings.CipherKeyKey}' (set by {source}); "
+            + "set the key the package was built with, or rebuild the App with this one";
     }
 
     /// <summary>

@@ -25,7 +25,8 @@ public partial class GameStarter : Behaviour
     /// <summary>Setting that holds the first-run tracker event token (a secret: never logged).</summary>
     public const string FirstRunTokenSetting = "startup.firstRunToken";
 
-    private const string DefaultFirstRunToken = "frst01";
+    // The publisher issued this token for the game; a build for another account sets its own.
+    private const string DefaultFirstRunToken = "qm3t8w";
 
     /// <summary>Packaged configuration file listing, separated by ";", the host operations Lua may call.</summary>
     public const string CallListFileName = "HostCallList.txt";

@@ -21,9 +21,6 @@ public sealed class Live2dObject : Behaviour
     public Image? portrait;
     public List<PortraitRenderer?> rends = new();
 
-    // The idle variants are named after the sprite the portrait was given, not after a variant shown since.
-    private string? _baseSpriteName, _variantSpriteName;
-
     protected override void Awake()
     {
         FindChildren();
@@ -90,18 +87,19 @@ public sealed class Live2dObject : Behaviour
             controller.SortingOrder = order;
     }
 
-    /// <summary>Switches both forms to an idle variant (0 changes nothing): the animator's "IdleBlend" and the image's sprite "NAME_RANK".</summary>
+    /// <summary>
+    /// Switches both forms to an idle variant (0 changes nothing): the animator's "IdleBlend" and the
+    /// image's sprite, named after the sprite shown now, "_" and the rank in its shortest decimal form
+    /// (hero → hero_2, and then hero_2_3). The template's sprites are named by that rule. Without a sprite
+    /// shown there is no name to build, and the image is left as it is.
+    /// </summary>
     public void SetIdleBlend(float rank)
     {
         if (rank == 0) return;
         if (animator) animator!.SetFloat("IdleBlend", rank);
         if (!portrait) return;
-        string? shown = portrait!.Sprite?.Name;
-        if (_baseSpriteName is null || shown != _variantSpriteName) _baseSpriteName = shown;
-        if (_baseSpriteName is null) return;
-        string name = _baseSpriteName + "_" + rank.ToString(CultureInfo.InvariantCulture);
-        portrait.Sprite = CachePool.Instance?.LoadAloneSprite(name);
-        _variantSpriteName = portrait.Sprite?.Name ?? name;
+        if (portrait!.Sprite?.Name is not { } shown) return;
+        portrait.Sprite = CachePool.Instance?.LoadAloneSprite(shown + "_" + rank.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The camera the model's tap controller casts from.</summary>

@@ -235,8 +235,9 @@ public static partial class KTSDKHelper
     }
 
     /// <summary>
-    /// The product ids as a JSON array text in the plugin's spacing: "[ " ids joined by ", " " ]", each
-    /// id a quoted, escaped JSON string (an empty list is "[  ]").
+    /// The product ids in the plugin's list form: "[ " ids joined by ", " " ]", each id with the seven
+    /// JSON escapes but without quotation marks (an empty list is "[  ]"). The plugin parses exactly
+    /// this form, so it is kept although it is not standard JSON.
     /// </summary>
     internal static string ProductIdListText(IReadOnlyList<string> ids)
     {
@@ -244,9 +245,7 @@ public static partial class KTSDKHelper
         for (int i = 0; i < ids.Count; i++)
         {
             if (i > 0) text.Append(", ");
-            text.Append('"');
-            KTJsonText.AppendEscaped(text, ids[i] ?? "", strict: true);
-            text.Append('"');
+            KTJsonText.AppendEscaped(text, ids[i] ?? "", strict: false);
         }
         return text.Append(" ]").ToString();
     }

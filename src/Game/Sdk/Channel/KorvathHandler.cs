@@ -111,16 +111,18 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
 
     // ---- login, logout, link ----
 
-    /// <summary>Starts an SDK login; refused before the SDK is initialised; logs out first when a login is there.</summary>
+    /// <summary>
+    /// Starts an SDK login. Before the SDK is initialised the error is logged and the login goes ahead
+    /// anyway (the plugin decides); while logged in it logs out first and asks again half a second later.
+    /// </summary>
     public override void OpenLoginWindow()
     {
         float delay = 0.1f;
         if (initStatus != BSGStatus.SUCCESS)
         {
-            Refuse("Can not call Login before init!", "onLoginStatusChange");
-            return;
+            Log.Error("Can not call Login before init!");
         }
-        if (loginStatus != BSGStatus.NOT_STARTED)
+        else if (loginStatus != BSGStatus.NOT_STARTED)
         {
             Log.Error("Call Logout before login again!");
             LogOut();
@@ -177,36 +179,28 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
 
     // ---- payment and products ----
 
-    /// <summary>Starts a payment; refused (FAILED to Lua, nothing sent) while another is open or before the SDK was initialised.</summary>
+    /// <summary>
+    /// Starts a payment. One still open is logged and the new one goes ahead (the plugin decides).
+    /// Without the login record the payment status is set and the caller gets an error.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The SDK has not been initialised: there is no login record.</exception>
     public void Pay(string _ProId, string _ProNum, string _Price, string _Currency, string _ProName, string _Memo)
     {
-        if (payStatus != BSGStatus.NOT_STARTED)
-        {
-            Refuse("Call FinishPay before call Pay Again", "onPayStatusChange");
-            return;
-        }
-        KTSDKPayInfo? payInfo = new KTSDKPayInfo
+        if (payStatus != BSGStatus.NOT_STARTED) Log.Error("Call FinishPay before call Pay Again");
+        SetPayStatus(BSGStatus.PROCESSING);
+        var payInfo = new KTSDKPayInfo
         {
             ProId = _ProId ?? "", ProName = _ProName ?? "", ProNum = _ProNum ?? "", Price = _Price ?? "",
             Currency = _Currency ?? "", Memo = _Memo ?? "",
         };
         lock (lockObj)
         {
-            if (data is not null)
-            {
-                payInfo.Uid = data.uid ?? "";
-                payInfo.Uname = data.uname ?? "";
-                payInfo.RoleId = data.roleID ?? "";
-                payInfo.AreaId = data.areaId ?? "";
-            }
-            else payInfo = null;
+            if (data is null) throw new InvalidOperationException("Pay needs the login record: initialise the SDK first.");
+            payInfo.Uid = data.uid ?? "";
+            payInfo.Uname = data.uname ?? "";
+            payInfo.RoleId = data.roleID ?? "";
+            payInfo.AreaId = data.areaId ?? "";
         }
-        if (payInfo is null)
-        {
-            Refuse("Pay needs the login record: initialise the SDK first.", "onPayStatusChange");
-            return;
-        }
-        SetPayStatus(BSGStatus.PROCESSING);
         pay(payInfo, this);
     }
 
@@ -218,14 +212,12 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
         SetPayStatus(BSGStatus.NOT_STARTED);
     }
 
-    /// <summary>Asks for the prices of the products named under integer keys; the answer reaches Lua through "OnKTSDKResult".</summary>
+    /// <summary>
+    /// Asks for the prices of the products named under integer keys, whatever payment is open; the
+    /// answer reaches Lua through "OnKTSDKResult".
+    /// </summary>
     public override void GetLocalizedGoodsInfo(LuaRef? goodsIDArray, LuaRef? callback)
     {
-        if (payStatus != BSGStatus.NOT_STARTED)
-        {
-            Refuse("Call FinishPay before call GetLocalizedGoodsInfo", "onPayStatusChange");
-            return;
-        }
         SetPayStatus(BSGStatus.PROCESSING);
         var ids = new List<string>();
         if (goodsIDArray is not null)
@@ -583,13 +575,6 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     {
         lock (lockObj) if (data is not null) data.payStatus = status;
         payStatus = status;
-    }
-
-    /// <summary>A refused request: the error logged and FAILED told to Lua; the open request's status stays as it is.</summary>
-    private void Refuse(string error, string statusFunction)
-    {
-        Log.Error(error);
-        CallLuaHandler(statusFunction, BSGStatus.FAILED);
     }
 
     private string? ReadRecord(string operation, Func<KTSDKData, string> read)

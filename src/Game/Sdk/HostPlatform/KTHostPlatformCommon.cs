@@ -137,13 +137,15 @@ public static class KTHostPlatformCommon
     }
 
     /// <summary>
-    /// Unix time in milliseconds (true) or seconds (false), in true UTC whatever the device's zone, so
-    /// the resolver and the servers read the same instant the device meant.
+    /// Milliseconds (true) or seconds (false) from 1970-01-01 00:00:00 to the device's local wall-clock
+    /// time read as if it were UTC: in a zone east of UTC the value runs ahead of Unix time by the zone's
+    /// offset. The servers were built against this time base, so the resolver's "ts", its signature,
+    /// "?time=" and the request times all use it.
     /// </summary>
     public static long getCurrentTimeStamp(bool isMinseconds)
     {
-        var now = WallClock.UtcNow;
-        return isMinseconds ? now.ToUnixTimeMilliseconds() : now.ToUnixTimeSeconds();
+        var local = new DateTimeOffset(WallClock.LocalNow.DateTime, TimeSpan.Zero);
+        return isMinseconds ? local.ToUnixTimeMilliseconds() : local.ToUnixTimeSeconds();
     }
 
     /// <summary>SHA-256 of the UTF-8 text, upper-case hexadecimal.</summary>

@@ -28,6 +28,9 @@ public class KTHostPlatformNetUtil
     /// <summary>Requests running at once, for the whole process.</summary>
     public const int MaxRequestsInFlight = 8;
 
+    /// <summary>The content type a GET names, as the publisher's servers expect of one.</summary>
+    public const string GetContentType = "text/html;charset=UTF-8";
+
     private static readonly KTHostPlatformNetUtil mInstacne = new();
 
     static KTHostPlatformNetUtil() => BrennGameBasic.SingletonStatics.Register(static () => mInstacne.kx = mInstacne.ky = mInstacne.kz = "");
@@ -106,7 +109,7 @@ public class KTHostPlatformNetUtil
             {
                 TYPE_POST_FORM => WebRequest.Post(url, state.form?.Data ?? [], WebForm.ContentType),
                 TYPE_POST_JSON => WebRequest.Post(url, Encoding.UTF8.GetBytes(state.data ?? ""), "application/json"),
-                _ => WebRequest.Get(url),
+                _ => WebRequest.Get(url, GetContentType),
             };
             if (kind == TYPE_POST_FORM)
             {

@@ -94,8 +94,8 @@ public static class KTHostPlatformTrackHelper
         var data = new Dictionary<string, string>
         {
             ["pay_channel"] = mChannelId,
-            // True UTC, as the "Z" says.
-            ["pay_time"] = WallClock.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "Z",
+            // The local time with a "Z" after it, unconverted: the payment server reads it that way.
+            ["pay_time"] = WallClock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "Z",
             ["order_id"] = payInfo.order_id ?? "",
             ["pay_type"] = "",
         };

@@ -118,28 +118,19 @@ public class XLangFileAdaptor : BattleBridgePC
         });
 
     /// <summary>
-    /// The translated configuration of a language: the module is given the intermediate text and the
-    /// sources; when it gives back a text, that text replaces the file at <paramref name="exportFilePath"/>.
-    /// A file there is never deleted without being written anew.
+    /// The translated configuration of a language: the file at <paramref name="exportFilePath"/> is deleted
+    /// first, then the module is given the intermediate text, the sources and the language type. What it
+    /// gives back is not read: where the export goes is the module's own business, as the localisation
+    /// scripts were written.
     /// </summary>
     public bool ExportTranslatedConfig(string luaFolder, string interConvertPath, string exportFilePath, string langType) =>
         Operation(nameof(ExportTranslatedConfig), () =>
         {
             var env = Env();
+            if (!string.IsNullOrEmpty(exportFilePath) && File.Exists(exportFilePath)) File.Delete(exportFilePath);
             string text = ReadText(interConvertPath);
             using var sources = env.NewTable(BuildSourceTable(luaFolder));
-            var results = CallModule(nameof(ExportTranslatedConfig), text, sources, langType ?? "");
-            if (results is null) return false;
-            if (results is [string export, ..])
-            {
-                WriteText(exportFilePath, export);
-                Progress(nameof(ExportTranslatedConfig), 1, 1, Path.GetFileName(exportFilePath));
-            }
-            else
-            {
-                Log.Info($"{nameof(ExportTranslatedConfig)}: the Lua module wrote its export itself; {exportFilePath} is left as it was.");
-            }
-            return true;
+            return CallModule(nameof(ExportTranslatedConfig), text, sources, langType ?? "") is not null;
         });
 
     /// <summary>The rows of the old workbook whose column D holds no text (A, B, C), from row 1 of a new workbook.</summary>

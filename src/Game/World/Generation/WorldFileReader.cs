@@ -1,7 +1,12 @@
 /// <summary>
-/// Reads and checks a client world file into fresh planes, so that a bad file never touches the
-/// world it was meant to replace. Every size is checked against the data before anything is
-/// allocated from it.
+/// Reads a client world file into fresh planes, so that a refused file never touches the world it
+/// was meant to replace. It loads what every reader of the format loads: terrain and block-type bytes
+/// keep their values whether or not they name a member, a negative tower count reads no towers, a file
+/// that ends before or inside the map-height plane has zeros for what is missing, and bytes after the
+/// planes are ignored. It refuses what would be a corrupt world reported as loaded: a header whose
+/// sizes the data cannot hold, data that ends before the map-height plane, and a tower off the block
+/// grid or on a block that already has one. Every size is checked against the data before anything
+/// is allocated from it.
 /// </summary>
 internal static class WorldFileReader
 {
@@ -12,7 +17,7 @@ internal static class WorldFileReader
         short[,] MapHeight, List<Tower>[] Towers, Dictionary<int, Tower> TowerTable);
 
     /// <summary>The file, or null with <paramref name="problem"/> saying what is wrong with it.</summary>
-    public static ClientFile? ReadClient(byte[] bytes, bool[] knownBlockTypes, out string? problem)
+    public static ClientFile? ReadClient(byte[] bytes, out string? problem)
     {
         problem = null;
         using var s = new RichMemoryStream(bytes);
@@ -32,23 +37,11 @@ internal static class WorldFileReader
         var heightPlane = new short[width, height];
         foreach (ref short h in WorldGenerator.Flat(heightPlane)) h = s.ReadShort();
         var terrain = new BlockTerrainType[width, height];
-        foreach (ref BlockTerrainType t in WorldGenerator.Flat(terrain))
-        {
-            int b = s.ReadByte();
-            if (b > (int)BlockTerrainType.Mountain)
-                return Fail(out problem, $"terrain byte {b} at offset {s.Position - 1} is no terrain class.");
-            t = (BlockTerrainType)b;
-        }
+        foreach (ref BlockTerrainType t in WorldGenerator.Flat(terrain)) t = (BlockTerrainType)s.ReadByte();
         var water = new short[width, height];
         foreach (ref short w in WorldGenerator.Flat(water)) w = s.ReadShort();
         var blockTypes = new BlockType[width - 1, height - 1];
-        foreach (ref BlockType t in WorldGenerator.Flat(blockTypes))
-        {
-            int b = s.ReadByte();
-            if (!knownBlockTypes[b])
-                return Fail(out problem, $"block-type byte {b} at offset {s.Position - 1} is no block type.");
-            t = (BlockType)b;
-        }
+        foreach (ref BlockType t in WorldGenerator.Flat(blockTypes)) t = (BlockType)s.ReadByte();
         var road = new byte[width, height];
         foreach (ref byte r in WorldGenerator.Flat(road)) r = (byte)s.ReadByte();
         // Surfaces are not loaded: the world keeps them as zeros.
@@ -57,8 +50,7 @@ internal static class WorldFileReader
         var towers = new List<Tower>[] { new(), new(), new() };
         var table = new Dictionary<int, Tower>();
         int gridWidth = width - 1, gridHeight = height - 1;
-        short topCount = s.ReadShort();
-        if (topCount < 0) return Fail(out problem, $"the tower count {topCount} is negative.");
+        short topCount = s.ReadShort(); // a negative count reads no towers
         for (int i = 0; i < topCount; i++)
         {
             Tower? top = ReadTower(s, 3, null, towers, table, gridWidth, gridHeight, out problem);
@@ -81,17 +73,19 @@ internal static class WorldFileReader
             }
         }
 
-        long left = bytes.Length - s.Position;
+        // Files without the plane, or with part of it, exist: what is missing reads as 0 (the stream pads
+        // a short read with zero bytes), and whatever follows the plane is not read.
         var mapHeight = new short[width, height];
-        if (left == vertices * 2)
+        long left = bytes.Length - s.Position;
+        if (left > 0)
         {
-            foreach (ref short h in WorldGenerator.Flat(mapHeight)) h = s.ReadShort();
-        }
-        else if (left != 0)
-        {
-            return Fail(out problem, left < vertices * 2
-                ? $"the file ends inside the map-height plane ({left} of {vertices * 2} bytes)."
-                : $"{left - vertices * 2} bytes follow the map-height plane.");
+            long values = Math.Min(vertices, (left + 1) / 2);
+            long read = 0;
+            foreach (ref short h in WorldGenerator.Flat(mapHeight))
+            {
+                if (read++ == values) break;
+                h = s.ReadShort();
+            }
         }
         return new ClientFile(width, height, seaLevel, maxHeight, maxSlope, heightPlane, terrain, water, blockTypes, road,
             mapHeight, towers, table);

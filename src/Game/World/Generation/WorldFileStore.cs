@@ -12,6 +12,25 @@ public static class WorldFileStore
     /// </summary>
     public static bool Save(string path, byte[] bytes)
     {
+        try
+        {
+            Write(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> (creating its folder), raising the file
+    /// error when the write fails; the previous file, if any, is then unchanged.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written; the message names it.</exception>
+    public static void Write(string path, byte[] bytes)
+    {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
         string full = Path.GetFullPath(path);
@@ -26,13 +45,11 @@ public static class WorldFileStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, full, overwrite: true);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"World file {full} not saved: {e.Message}");
             try { File.Delete(temporary); } catch (IOException) { /* the temporary file may not exist */ } catch (UnauthorizedAccessException) { }
-            return false;
+            throw new IOException($"World file {full} not saved: {e.Message}", e);
         }
     }
 }

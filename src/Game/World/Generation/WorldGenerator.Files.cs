@@ -5,8 +5,6 @@ public sealed partial class WorldGenerator
 {
     private const int ClientHeaderBytes = 5 * 4;
 
-    private static readonly bool[] KnownBlockTypes = BuildKnownBlockTypes();
-
     /// <summary>
     /// The client world file: the header, the vertex and block planes x outer, the surfaces, the
     /// tower tree depth first and, when the world has one, the map-height plane. Missing surface
@@ -160,18 +158,19 @@ public sealed partial class WorldGenerator
     }
 
     /// <summary>
-    /// Replaces the world by the client form in <paramref name="bytes"/>. The file is checked
-    /// whole before anything changes: a header whose sizes the data cannot hold, a terrain or
-    /// block-type byte outside its enumeration, a tower off the block grid or on a block that
-    /// already has one, a negative tower count, or data that ends inside the tree or the map-height
-    /// plane or goes on past it, is refused with a logged reason, and the world is left as it was.
-    /// A file that ends right after the tower tree loads with a zero map height. The seed and the
-    /// tower states are not in the file: a loaded world has seed 0, towers Unknown, and no generation.
+    /// Replaces the world by the client form in <paramref name="bytes"/>. The file is read whole
+    /// before anything changes: a header whose sizes the data cannot hold, data that ends before the
+    /// map-height plane (inside the planes or the tower tree), or a tower off the block grid or on a
+    /// block that already has one is refused with a logged reason, and the world is left as it was.
+    /// A file that ends before or inside the map-height plane loads with zeros for the missing map
+    /// heights, and bytes after the plane are ignored; terrain and block-type bytes keep their values.
+    /// The seed and the tower states are not in the file: a loaded world has seed 0, towers Unknown,
+    /// and no generation.
     /// </summary>
     public bool deserialize(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var file = WorldFileReader.ReadClient(bytes, KnownBlockTypes, out string? problem);
+        var file = WorldFileReader.ReadClient(bytes, out string? problem);
         if (file is null)
         {
             Log.Error("World file not loaded: " + problem);
@@ -229,12 +228,5 @@ public sealed partial class WorldGenerator
         stream.Position = needed - 2;
         stream.ReadShort();
         return true;
-    }
-
-    private static bool[] BuildKnownBlockTypes()
-    {
-        var known = new bool[256];
-        foreach (BlockType type in Enum.GetValues<BlockType>()) known[(byte)type] = true;
-        return known;
     }
 }

@@ -156,13 +156,14 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     }
 
     /// <summary>
-    /// Reads a client world file into a new world. False, with the reason logged, when the path lies
-    /// outside the persistent and packaged folders, the file cannot be read or the reader refuses it;
-    /// the world there was then stays.
+    /// Reads a client world file into a new world. A file that can not be read (missing, unreadable,
+    /// or outside the persistent and packaged folders) raises its file error to the caller; false, with
+    /// the reason logged, when the reader refuses it. The world there was then stays.
     /// </summary>
+    /// <exception cref="IOException">The file could not be read.</exception>
     public bool Load(string file_path)
     {
-        if (ReadFile(file_path) is not { } bytes) return false;
+        byte[] bytes = ReadFile(file_path);
         var generator = new WorldGenerator { BlockGeneratorFactory = BlockGenerator.Factory };
         if (!generator.deserialize(bytes)) return false;
         worldGenerator = generator;
@@ -170,7 +171,11 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
         return true;
     }
 
-    /// <summary>Reads a server world file through the loaded world (which keeps nothing of it).</summary>
+    /// <summary>
+    /// Reads a server world file through the loaded world (which keeps nothing of it); a file that can
+    /// not be read raises its file error to the caller.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be read.</exception>
     public bool LoadServer(string file_path)
     {
         if (worldGenerator is null)
@@ -178,11 +183,15 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
             Log.Error("LoadServer: no world is loaded");
             return false;
         }
-        return ReadFile(file_path) is { } bytes && worldGenerator.deserializeServer(bytes);
+        return worldGenerator.deserializeServer(ReadFile(file_path));
     }
 
+    /// <summary>Writes the world's client file; a file that can not be written raises its file error to the caller.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
     public bool Save(string file_path) => Write(file_path, worldGenerator?.serialize());
 
+    /// <summary>Writes the world's server file; a file that can not be written raises its file error to the caller.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
     public bool SaveServer(string file_path) => Write(file_path, worldGenerator?.serializeServer());
 
     private bool Write(string file_path, byte[]? bytes)
@@ -192,24 +201,28 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
             Log.Error("Save: no world is loaded");
             return false;
         }
-        if (bytes is null || WorldPaths.Writable(file_path) is not { } path) return false;
-        if (!WorldFileStore.Save(path, bytes)) return false;
+        if (bytes is null) return false;
+        // A write goes to a temporary file that then replaces the old one, so a failed save never
+        // costs the world already there.
+        WorldFileStore.Write(WorldPaths.Writable(file_path) ?? throw Refused(file_path, "written"), bytes);
         Log.Info("文件创建成功！");
         Log.Info("Save world successed.");
         return true;
     }
 
-    private static byte[]? ReadFile(string file_path)
+    private static IOException Refused(string? file_path, string use) =>
+        new($"World file {file_path} not {use}: the path lies outside the game's folders or is not a path");
+
+    private static byte[] ReadFile(string file_path)
     {
-        if (WorldPaths.Readable(file_path) is not { } path) return null;
+        string path = WorldPaths.Readable(file_path) ?? throw Refused(file_path, "read");
         try
         {
             return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"World file {path} not read: {e.Message}");
-            return null;
+            throw new IOException($"World file {path} not read: {e.Message}", e);
         }
     }
 

@@ -86,13 +86,34 @@ public sealed class BattleBridgePCTests : HarnessTestBase
     }
 
     [Fact]
-    public void Outside_the_tool_scenes_nothing_is_set_up()
+    public void The_bridge_sets_itself_up_in_any_scene()
     {
-        EnterScene("Battle");
-        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
-        RunFor(0.3);
-        Assert.Null(bridge.xbLuaEnv);
-        Assert.Contains(Messages(LogType.Error), m => m.Contains("tool scenes only", StringComparison.Ordinal));
+        var bridge = Harness<BattleBridgePC>("Battle");
+        Assert.NotNull(bridge.xbLuaEnv);
+        Assert.Equal("Init true 0", Calls(bridge));
+    }
+
+    [Fact]
+    public void The_game_scripts_can_not_reach_the_tool_file_operations()
+    {
+        File.WriteAllText(Path.Combine(Project, "proto.txt"), "x = 1");
+        var dialog = new ScriptedFileDialog();
+        FileDialogs.Current = dialog;
+        TempCache.CreateInstance();
+        LuaModule.CreateInstance();
+        var game = LuaModule.Instance!.GetLuaEnv()!;
+        var bridge = new SceneObject("Harness").AddComponent<XBSkillEditUI>();
+        game.SetGlobal("bridge", bridge);
+        game.SetGlobal("path", Path.Combine(Project, "proto.txt"));
+
+        Assert.True(game.DoString("""
+            okLoad, errLoad = pcall(bridge.LoadFile, bridge)
+            okSave, errSave = pcall(bridge.SaveFile, bridge, "x")
+            okRead, errRead = pcall(CS.BrennBattle.BattleBridgePC.LoadFile, bridge, path)
+            """, "game"));
+        Assert.Equal((false, false, false), ((bool)game.GetGlobal("okLoad")!, (bool)game.GetGlobal("okSave")!, (bool)game.GetGlobal("okRead")!));
+        Assert.Contains("the game's scripts can not call it", (string)game.GetGlobal("errRead")!);
+        Assert.Empty(dialog.Requests);
     }
 
     [Fact]
@@ -111,17 +132,35 @@ public sealed class BattleBridgePCTests : HarnessTestBase
 
     [Theory]
     [InlineData("", "")]
-    [InlineData("missing.txt", "")]
     [InlineData("proto.txt", "x = 1")]
-    [InlineData("../outside.txt", "")]
-    public void LoadFile_reads_text_inside_theProject_folder_and_gives_empty_text_otherwise(string relative, string expected)
+    [InlineData("../outside.txt", "elsewhere")]
+    public void LoadFile_reads_the_file_the_tools_scripts_name_and_an_empty_path_gives_empty_text(string relative, string expected)
     {
         File.WriteAllText(Path.Combine(Project, "proto.txt"), "x = 1");
-        File.WriteAllText(Path.Combine(Project, "..", "outside.txt"), "secret");
-        var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
-        string path = relative.Length == 0 ? "" : Path.Combine(Project, relative);
-        Assert.Equal(expected, bridge.LoadFile(path));
-        Assert.Contains(expected.Length > 0 ? "Load Complete" : "Load Failed", Messages(expected.Length > 0 ? LogType.Log : LogType.Error).Select(m => m.Split(':')[0]));
+        File.WriteAllText(Path.Combine(Project, "..", "outside.txt"), "elsewhere");
+        try
+        {
+            var bridge = new SceneObject("Harness").AddComponent<BattleBridgePC>();
+            string path = relative.Length == 0 ? "" : Path.Combine(Project, relative);
+            Assert.Equal(expected, bridge.LoadFile(path));
+            Assert.Contains(expected.Length > 0 ? "Load Complete" : "Load Failed", Messages(expected.Length > 0 ? LogType.Log : LogType.Error).Select(m => m.Split(':')[0]));
+        }
+        finally { File.Delete(Path.Combine(Project, "..", "outside.txt")); }
+    }
+
+    [Fact]
+    public void LoadFile_of_a_file_that_can_not_be_opened_raises_to_the_Lua_caller()
+    {
+        var bridge = Harness();
+        var results = bridge.RunAnyCode("""
+            local h = CS.BrennBattle.BattleBridge.instance
+            local okMissing, errMissing = pcall(h.LoadFile, h, BattleDebuggerTemp[0])
+            local okFolder = pcall(h.LoadFile, h, BattleDebuggerTemp[1])
+            return okMissing, errMissing, okFolder
+            """, [Path.Combine(Project, "missing.txt"), Project]);
+        Assert.Equal(false, results![0]);
+        Assert.Contains("missing.txt", (string)results[1]!);
+        Assert.Equal(false, results[2]);
     }
 
     [Fact]
@@ -175,21 +214,27 @@ public sealed class BattleBridgePCTests : HarnessTestBase
         string config = Path.Combine(Sources, "BattleLua", "localConfig", "SkillA.lua");
         Assert.Equal(new object?[] { "A" }, editor.RunAnyCode("return (require('SkillA'))", null));
 
-        var dialog = new ScriptedFileDialog().Answer(config).Answer(config).Answer(null).Answer(null).Answer(Path.Combine(Project, "elsewhere.lua"));
+        string elsewhere = Path.Combine(Project, "elsewhere.lua");
+        var dialog = new ScriptedFileDialog().Answer(config).Answer(config).Answer(null).Answer(null).Answer(elsewhere).Answer(elsewhere);
         FileDialogs.Current = dialog;
         editor.SaveFile("return 'B'");
         Assert.Equal("return 'B'", File.ReadAllText(config));
         Assert.Equal("return 'B'", editor.LoadFile());
         Assert.Equal(new object?[] { "B" }, editor.RunAnyCode("package.loaded.SkillA = nil return (require('SkillA'))", null));
 
-        Assert.Equal(new object?[] { true }, editor.RunAnyCode("CS.BrennBattle.BattleBridge.instance:SaveFile('lost') return true", null)); // cancelled, from Lua
+        // A cancelled save panel is an error to the Lua caller and writes nothing.
+        var cancelled = editor.RunAnyCode("return pcall(CS.BrennBattle.BattleBridge.instance.SaveFile, CS.BrennBattle.BattleBridge.instance, 'lost')", null);
+        Assert.Equal(false, cancelled![0]);
+        Assert.Contains("no file was chosen", (string)cancelled[1]!);
         Assert.Equal("", editor.LoadFile()); // cancelled
-        editor.SaveFile("outside"); // refused: not in the config folder
-        Assert.False(File.Exists(Path.Combine(Project, "elsewhere.lua")));
+        // The file the user picks is read and written wherever it is.
+        editor.SaveFile("outside");
+        Assert.Equal("outside", File.ReadAllText(elsewhere));
+        Assert.Equal("outside", editor.LoadFile());
         Assert.Equal(new FileDialogRequest("Save Config", Path.GetDirectoryName(config)!, "newConfig", "lua"), dialog.Requests[0].Request);
         Assert.Equal(new FileDialogRequest("Open File", Path.GetDirectoryName(config)!, "", "lua"), dialog.Requests[1].Request);
-        Assert.Equal(new[] { "Save Complete", "Load Complete" }, Messages(LogType.Log).Where(m => m.EndsWith(" Complete", StringComparison.Ordinal)));
-        Assert.Equal(3, Messages(LogType.Error).Count(m => m.StartsWith("Save Failed", StringComparison.Ordinal) || m.StartsWith("Load Failed", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "Save Complete", "Load Complete", "Save Complete", "Load Complete" }, Messages(LogType.Log).Where(m => m.EndsWith(" Complete", StringComparison.Ordinal)));
+        Assert.Equal(1, Messages(LogType.Error).Count(m => m.StartsWith("Load Failed", StringComparison.Ordinal)));
     }
 
     [Fact]

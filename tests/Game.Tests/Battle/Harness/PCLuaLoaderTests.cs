@@ -115,5 +115,6 @@ public sealed class PCLuaLoaderTests : GameTestBase
         loader.Init(_env);
         Assert.Equal(new object?[] { 7L, "x" }, loader.RunAnyCode("return BattleDebuggerTemp[0], BattleDebuggerTemp[1]", [7, "x"]));
         Assert.Equal(new object?[] { 7L }, loader.RunAnyCode("return BattleDebuggerTemp[0]", null));
+        Assert.Contains("tool chunk broke", Assert.Throws<LuaScriptException>(() => loader.RunAnyCode("error('tool chunk broke')", null)).Message);
     }
 }

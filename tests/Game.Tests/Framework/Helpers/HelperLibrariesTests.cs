@@ -203,6 +203,17 @@ public sealed class HelperLibrariesTests : GameTestBase
     [InlineData(16807UL, 282475249UL)]
     [InlineData(1622650073UL, 984943658UL)]
     [InlineData(207482415UL, 1790989824UL)]
+    // Large seeds are stepped whole, with 64-bit wrap-around, as every peer steps them: a millisecond
+    // time stamp, and the states after it.
+    [InlineData(1672531200000UL, 18446744038853981255UL)]
+    [InlineData(18446744038853981255UL, 18037307292786898815UL)]
+    [InlineData(18037307292786898815UL, 18046394993331209918UL)]
+    [InlineData(4294967301UL, 117649UL)]
+    [InlineData(18446744073709551615UL, 18037307293998906911UL)]
+    // The one state that maps to itself, 2^31 − 1, and the seeds that step to it go on from 16807.
+    [InlineData(0UL, 16807UL)]
+    [InlineData(2147483647UL, 16807UL)]
+    [InlineData(4294967294UL, 16807UL)]
     public void MetaRandom_steps_the_minimal_standard_generator(ulong seed, ulong next)
     {
         MetaRandom.DoRandom(seed, out ulong got);
@@ -213,6 +224,11 @@ public sealed class HelperLibrariesTests : GameTestBase
     [InlineData(1f, 6f, 1622650073UL, 5L, 984943658UL)]
     [InlineData(1f, 100f, 207482415UL, 10L, 1790989824UL)]
     [InlineData(-5f, 5f, 1000000UL, -4L, 16807000000UL % 2147483647UL)]
+    [InlineData(1f, 6f, 1672531200000UL, 5L, 18446744038853981255UL)]
+    [InlineData(1f, 6f, 18446744038853981255UL, 5L, 18037307292786898815UL)]
+    [InlineData(1f, 6f, 18037307292786898815UL, 4L, 18046394993331209918UL)]
+    // A fraction that rounds to 1 would draw m2 + 1: the draw stays at m2.
+    [InlineData(1f, 6f, 2147483584UL, 6L, 2146424806UL)]
     public void MetaRandom_integer_draws_match_the_known_vectors(float m1, float m2, ulong seed, long value, ulong next)
     {
         Assert.Equal(value, MetaRandom.DoRandom(m1, m2, seed, out ulong newseed));

@@ -579,6 +579,26 @@ public class LuaExtensionTests : LuaTestBase
         Assert.Empty(calculator.Args[5]);
     }
 
+    [Fact]
+    public void Java_call_failures_reach_the_Lua_caller_as_errors_with_the_class_and_method()
+    {
+        Host();
+        Env.SetGlobal("calc", new Calculator());
+        Env.DoString("""
+            local E = CS.LuaCore.LuaExtension
+            local function try(f, ...)
+                local ok, err = pcall(f, ...)
+                return tostring(ok) .. "|" .. tostring(err)
+            end
+            missing = try(E.CallInt, calc, "nothere", {})
+            broken = try(E.CallString, calc, "broken", {})
+            wrongType = try(E.CallInt, calc, "label", {})
+            """, "chunk");
+        Assert.Matches("^false\\|.*Java method com.example.Calculator.nothere not found", (string)Global("missing")!);
+        Assert.Matches("^false\\|.*Java com.example.Calculator.broken failed: no", (string)Global("broken")!);
+        Assert.Matches("^false\\|.*Java com.example.Calculator.label answered String, not Int32", (string)Global("wrongType")!);
+    }
+
     // ---- images and gradients ----
 
     [Fact]

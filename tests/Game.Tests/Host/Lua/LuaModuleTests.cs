@@ -64,14 +64,56 @@ public class LuaModuleTests : LuaTestBase
     }
 
     [Fact]
-    public void A_failed_import_is_cached_as_nothing()
+    public void A_script_that_raises_reaches_the_importer_as_a_Lua_error_and_is_run_again_next_time()
     {
         Source("Fails", "runs = (runs or 0) + 1 error('no')");
         BuildScripts();
-        var host = Host();
-        Assert.Null(host.Import("Fails"));
-        Assert.Null(host.Import("Fails"));
-        Assert.Equal(1L, Convert.ToInt64(Global("runs")));
+        Host();
+        Env.DoString("""
+            ok1, err1 = pcall(import, 'Fails')
+            ok2 = pcall(import, 'Fails')
+            """, "chunk");
+
+        Assert.Equal((false, false), ((bool)Global("ok1")!, (bool)Global("ok2")!));
+        Assert.Contains("Lua error in 'Fails'", (string)Global("err1")!);
+        Assert.Contains(": no", (string)Global("err1")!);
+        Assert.Equal(2L, Convert.ToInt64(Global("runs")));
+    }
+
+    [Fact]
+    public void A_script_that_can_not_be_read_is_logged_and_imported_as_nil_once()
+    {
+        RawResource("NotBase64", "%%%"u8.ToArray());
+        Host();
+        Env.DoString("""
+            ok, value = pcall(import, 'NotBase64')
+            again = import('NotBase64')
+            """, "chunk");
+
+        Assert.Equal(true, Global("ok"));
+        Assert.Null(Global("value"));
+        Assert.Null(Global("again"));
+        Assert.Single(Messages(LogType.Error), m => m == "Error Reading Config NotBase64");
+    }
+
+    [Fact]
+    public void A_DoString_chunk_that_raises_or_does_not_compile_is_a_Lua_error_at_its_caller()
+    {
+        Host();
+        Env.DoString("""
+            local host = CS.LuaCore.LuaModule.Instance
+            okRaise, errRaise = pcall(host.DoString, host, "error('inside')", "inner")
+            okSyntax, errSyntax = pcall(host.DoString, host, "this is not Lua", "broken")
+            okFine = pcall(host.DoString, host, "fine = 1", "fine")
+            """, "chunk");
+
+        Assert.Equal(false, Global("okRaise"));
+        Assert.Contains("Lua error in 'inner'", (string)Global("errRaise")!);
+        Assert.Contains("inside", (string)Global("errRaise")!);
+        Assert.Equal(false, Global("okSyntax"));
+        Assert.Contains("'broken' does not compile", (string)Global("errSyntax")!);
+        Assert.Equal(true, Global("okFine"));
+        Assert.Equal(1L, Convert.ToInt64(Global("fine")));
     }
 
     [Theory]
@@ -96,14 +138,17 @@ public class LuaModuleTests : LuaTestBase
     }
 
     [Fact]
-    public void Errors_in_a_script_are_logged_with_the_script_name_and_a_traceback()
+    public void Errors_in_a_script_reach_the_caller_with_the_script_name_and_a_traceback()
     {
         Source("Faulty", "local function inner() error('broken on purpose') end\ninner()");
         BuildScripts();
-        Assert.Null(Host().CallScript("Faulty"));
-        string error = Assert.Single(Messages(LogType.Error), m => m.Contains("broken on purpose"));
+        var error = Assert.Throws<LuaScriptException>(() => Host().CallScript("Faulty")).Message;
+        Assert.Contains("broken on purpose", error);
         Assert.Contains("Faulty", error);
         Assert.Contains("stack traceback", error);
+        // The host's own callers log it and go on with nil.
+        Assert.Null(LuaModule.Instance!.RunScriptLogged("Faulty"));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("broken on purpose") && m.Contains("stack traceback"));
     }
 
     [Theory]
@@ -149,15 +194,19 @@ public class LuaModuleTests : LuaTestBase
     }
 
     [Fact]
-    public void Require_of_an_unknown_or_undecipherable_module_fails_in_Lua()
+    public void Require_of_an_unknown_module_is_not_found_and_of_an_undecipherable_one_a_loader_error()
     {
         RawResource("bad", LuaScriptCodec.EncodeRequired("return 1", "otherky"));
         Host();
         Env.DoString("okMissing, errMissing = pcall(require, 'nowhere') okBad, errBad = pcall(require, 'bad')", "chunk");
         Assert.Equal(false, Global("okMissing"));
-        Assert.Contains("nowhere", (string)Global("errMissing")!);
+        Assert.Contains("module 'nowhere' not found", (string)Global("errMissing")!);
+        // A module that is there but does not decipher is the loader's error, not "not found".
         Assert.Equal(false, Global("okBad"));
-        Assert.Contains(Messages(LogType.Error), m => m.Contains("Module 'bad'") && m.Contains("could not be deciphered"));
+        string bad = (string)Global("errBad")!;
+        Assert.StartsWith("Module 'bad'", bad, StringComparison.Ordinal);
+        Assert.Contains("could not be deciphered", bad);
+        Assert.DoesNotContain("not found", bad);
     }
 
     [Fact]

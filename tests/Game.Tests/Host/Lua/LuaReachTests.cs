@@ -75,7 +75,7 @@ public sealed class LuaReachTests : ResourceTestBase
         { "agents", "local p = grid(4, 4) local a = p:AddUnitOnPos(7, B.IntRect(1, 1, 1, 1), false, 2) return a.ID == 7 and a.position.X == 1 and a:TryMoveAgent(B.IntVector2(2, 2)) and a.position.X == 2" },
         { "agents", "local p = grid(4, 4) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 2) return a:GetPath(B.IntVector2(3, 0)).reachEnd and a:GetNearestPassablePoint().X == 0" },
         { "agents", "local p = grid(4, 4) p:AddUnitOnPos(1, B.IntRect(0, 0, 2, 2), false, 2) local hit, push = p:OverlapOthers(2, B.IntRect(1, 1, 1, 1)) return hit == true and push ~= nil" },
-        { "agents", "local p = grid(3, 3, function(x, y) if x == 1 then return 0 end return 1 end) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 2) return a:GridPassable(2, 2) and not a:GridPassable(1, 1) and a:GridPassable(B.IntVector2(0, 2)) and B.XPathingUtil.GridPassable(a, 2, 0)" },
+        { "agents", "local p = B.XPathing(B.XPathingData(B.IntVector2(3, 3), 1, nil, false, false, function(x, y) if x == 1.5 then return 0 end return 1 end)) local a = p:AddUnitOnPos(1, B.IntRect(0, 0, 1, 1), false, 2) return a:GridPassable(2, 2) and not a:GridPassable(1, 1) and a:GridPassable(B.IntVector2(0, 2)) and B.XPathingUtil.GridPassable(a, 2, 0)" },
         { "agents", "return B.XPathingUtil.LazyOverlap(B.IntRect(0, 0, 2, 2), B.IntRect(1, 1, 2, 2)) and not B.XPathingUtil.LazyOverlap(B.IntRect(0, 0, 1, 1), B.IntRect(3, 3, 1, 1))" },
         // Compression and streams: byte strings both ways.
         { "compression", "return CS.LuaCore.CustomZip.Decompress(CS.LuaCore.CustomZip.Compress('a\\0b\\255')) == 'a\\0b\\255'" },

@@ -237,10 +237,11 @@ public class LuaSandboxTests : LuaTestBase
         Assert.False(Env.Run(binary, "crafted", out _));
         Assert.Contains(Messages(LogType.Error), m => m.Contains("'crafted' does not compile") && m.Contains("binary chunk"));
 
-        Env.DoString("CS.LuaCore.LuaModule.Instance:DoString(string.dump(function() ran = true end), 'dumped') after = true", "chunk");
+        Env.DoString("ok, err = pcall(CS.LuaCore.LuaModule.Instance.DoString, CS.LuaCore.LuaModule.Instance, string.dump(function() ran = true end), 'dumped') after = true", "chunk");
         Assert.Null(Global("ran"));
         Assert.Equal(true, Global("after"));
-        Assert.Contains(Messages(LogType.Error), m => m.Contains("'dumped' does not compile"));
+        Assert.Equal(false, Global("ok"));
+        Assert.Contains("'dumped' does not compile", (string)Global("err")!);
     }
 
     [Fact]
@@ -271,4 +272,24 @@ public static class SandboxProbe
     public static Func<long, long> Callback { get; } = x => x + 1;
 
     public static void Fail() => throw new InvalidOperationException("probe failure");
+}
+
+/// <summary>What scripts print reaches the engine log, whatever happens to the process's stdout.</summary>
+public class LuaPrintTests : LuaTestBase
+{
+    [Fact]
+    public void Print_writes_one_info_line_of_its_values_joined_by_tabs_as_Lua_converts_them()
+    {
+        using var env = new LuaEnv(TestBindings.Exposures);
+        env.DoString("""
+            print("first", 2, 2.5, nil, true, setmetatable({}, { __tostring = function() return "a table of mine" end }))
+            print()
+            print("后 second")
+            """, "chunk");
+
+        var lines = Messages(LogType.Log);
+        int first = lines.IndexOf("first\t2\t2.5\tnil\ttrue\ta table of mine");
+        Assert.True(first >= 0, string.Join("\n", lines));
+        Assert.Equal(["", "后 second"], lines.Skip(first + 1).Take(2));
+    }
 }

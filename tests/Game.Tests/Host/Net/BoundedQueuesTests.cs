@@ -96,6 +96,35 @@ public class BoundedQueuesTests : NetTestBase
         Assert.DoesNotContain(_errors, e => e.Kind != NetErrorType.CloseWaiting);
     }
 
+    [Fact]
+    public void A_payload_as_large_as_the_default_cap_arrives_whole_and_the_connection_stays_up()
+    {
+        // A server's state dump comes as one frame this large; the default bounds must take it.
+        int size = ClientSocketConnect.DefaultMaxFrameBytes;
+        Assert.Equal(64 * 1024 * 1024, size);
+        var manager = Manager();
+        var listener = new CheckingListener(size, _timeline);
+        var peer = ConnectInGame(manager, listener);
+
+        var send = new Thread(() =>
+        {
+            try
+            {
+                peer.SendHeader((uint)size);
+                peer.SendRaw(Numbered(0, size));
+            }
+            catch (Exception) { /* the test reports what did not arrive */ }
+        }) { IsBackground = true };
+        send.Start();
+
+        StepUntil(() => listener.Count == 1, "the large payload");
+        send.Join(FrameServer.Patience);
+        Assert.Null(listener.Fault);
+        Assert.Equal(SocketStatus.Connected, manager.Client!.Status);
+        Assert.DoesNotContain(_errors, e => e.Kind != NetErrorType.CloseWaiting);
+        Assert.DoesNotContain("disconnect", _timeline);
+    }
+
     public static TheoryData<string, string, string, string> Stalls => new()
     {
         // setting that gives up, its value, the other setting kept generous, the log fragment

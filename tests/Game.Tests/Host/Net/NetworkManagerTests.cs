@@ -185,34 +185,57 @@ public class NetworkManagerTests : NetTestBase
         Assert.Equal(SocketStatus.Closed, _manager.Client!.Status);
     }
 
-    [Fact]
-    public void Payloads_received_just_before_the_server_closed_reach_the_listeners_before_the_loss()
+    /// <summary>Steps one frame and returns what the listeners and the error display heard in it.</summary>
+    private List<string> OneFrame()
+    {
+        int before = _timeline.Count;
+        Runtime.Step(1f / 60f);
+        return _timeline.Skip(before).ToList();
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "error 'Disconnected_from_server' 1", "lua disconnect" })]
+    [InlineData(false, new[] { "lua disconnect" })]
+    public void A_loss_in_game_is_told_and_retried_in_one_frame_and_the_payloads_still_queued_arrive_after_the_reconnection(
+        bool reset, string[] lossFrame)
     {
         var peer = ConnectInGame();
         _timeline.Clear();
         peer.SendFrame([1]);
         peer.SendFrame([2, 2]);
-        peer.Close();
-        WaitUntil(() => _manager.Client!.Status == SocketStatus.Closed, "the close");
-        StepUntil(() => _timeline.Contains("lua disconnect"), "the loss");
-        Assert.Equal(["lua receive 1", "lua receive 2", "lua disconnect"], _timeline);
+        // Queued, not yet handed over: no frame runs meanwhile.
+        WaitUntil(() => _manager.ReceivedCount == 2, "the two payloads");
+        if (reset) peer.Reset();
+        else peer.Close();
+        WaitUntil(() => reset ? _manager.Client!.StoredError is not null : _manager.Client!.Status == SocketStatus.Closed, "the loss");
+
+        // The frame of the loss: the report, "OnDisconnect" and the start of the reconnection, in that
+        // order, and nothing delivered.
+        Assert.Equal(lossFrame, OneFrame());
+        Assert.Equal(SocketStatus.Connecting, _manager.Client!.Status);
+        Assert.False(_manager.serverConnected);
+        Assert.Equal(2, _manager.ReceivedCount);
+
+        Server.Accept();
+        StepUntil(() => _timeline.Contains("lua receive 2"), "the queued payloads");
+        Assert.Equal([.. lossFrame, "error '' 3", "lua connect 3", "lua receive 1", "lua receive 2"], _timeline);
     }
 
     [Fact]
-    public void Payloads_queued_from_an_old_connection_never_reach_the_next_one()
+    public void Payloads_queued_from_an_old_connection_reach_the_listeners_once_the_next_one_stands()
     {
         var first = Connect();
         first.SendFrame([1]);
-        first.SendFrame([2]);
+        first.SendFrame([2, 2]);
         WaitUntil(() => _manager.ReceivedCount == 2, "the first connection's payloads");
 
         _manager.ConnectServer(Server.Host, Server.Port);
         var second = Server.Accept();
-        StepUntil(() => _timeline.Count(e => e == "lua connect 2") == 2, "the second connection");
+        StepUntil(() => _listener.Received.Count == 2, "the first connection's payloads");
         second.SendFrame([3, 3, 3]);
-        StepUntil(() => _listener.Received.Count > 0, "the second connection's payload");
-        Assert.Equal([3, 3, 3], _listener.Received.Single().Payload);
-        Assert.Contains(Messages(LogType.Warning), m => m.StartsWith("Dropped 2 received payload", StringComparison.Ordinal));
+        StepUntil(() => _listener.Received.Count == 3, "the second connection's payload");
+        Assert.Equal([[1], [2, 2], [3, 3, 3]], _listener.Received.Select(r => r.Payload));
+        Assert.True(_timeline.LastIndexOf("lua connect 2") < _timeline.IndexOf("lua receive 1"), string.Join(", ", _timeline));
     }
 
     [Fact]
@@ -224,16 +247,14 @@ public class NetworkManagerTests : NetTestBase
         _timeline.Clear();
         peer.SendFrame([5]);
         peer.SendHeader(65);
-        StepUntil(() => _timeline.Contains("lua disconnect"), "the loss");
-        // The payload before the bad header may be handed over in the same frame as the report or earlier;
-        // both come before the listeners hear of the loss.
-        Assert.Equal(3, _timeline.Count);
-        Assert.Equal("lua disconnect", _timeline[2]);
-        Assert.Contains("lua receive 1", _timeline);
-        Assert.Contains("error 'Disconnected_from_server' 1", _timeline);
+        WaitUntil(() => _manager.Client!.StoredError is not null, "the refused header");
+
+        Assert.Equal(["error 'Disconnected_from_server' 1", "lua disconnect"], OneFrame());
         Assert.Contains(Messages(LogType.Error), m => m.Contains("Frame length 65", StringComparison.Ordinal));
+        // The payload before the bad header stays queued for the next connection.
         Server.Accept();
-        StepUntil(() => _timeline.Contains("lua connect 3"), "the reconnection");
+        StepUntil(() => _timeline.Contains("lua receive 1"), "the reconnection and the queued payload");
+        Assert.Equal(["error 'Disconnected_from_server' 1", "lua disconnect", "error '' 3", "lua connect 3", "lua receive 1"], _timeline);
     }
 
     [Fact]

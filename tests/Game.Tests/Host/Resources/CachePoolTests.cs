@@ -96,7 +96,7 @@ public sealed class CachePoolTests : ResourceTestBase
         pool.LoadGameObjectAsync(CacheStoreType.Default, "BoxTemplate", o => got["built-in"] = o);
         Template? template = null;
         bool templateCalled = false;
-        pool.LoadAssetBundleAsync("Ghost", t => { templateCalled = true; template = t; });
+        pool.LoadAssetBundleAsync("Unlisted", t => { templateCalled = true; template = t; });
 
         Until(() => got.Count == 2 && templateCalled);
 

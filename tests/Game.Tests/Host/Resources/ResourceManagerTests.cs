@@ -176,7 +176,7 @@ public sealed class ResourceManagerTests : ResourceTestBase
         RM.LoadSpriteAsync("UiAtlas", "Shield", s => got["sprite"] = s);
         RM.LoadSpriteAsync("UiAtlas", "Bow", s => got["no sprite"] = s ?? (object)"null");
         RM.LoadGameObjectAsyncNew("BoxTemplate", t => got["built-in template"] = t ?? (object)"null");
-        RM.LoadPrefabAsync("Ghost", t => got["lua form"] = t ?? (object)"null");
+        RM.LoadPrefabAsync("Unlisted", t => got["lua form"] = t ?? (object)"null");
         RM.LoadPrefabAsync("Crate", t => got["lua crate"] = t);
         RM.LoadResourcesOfTypeAsyncNew<Template>("BoxTemplate", t => got["built-in"] = t);
         RM.LoadResourcesOfTypeAsyncNew<Template>("Missing", t => got["missing built-in"] = t ?? (object)"null");
@@ -194,6 +194,23 @@ public sealed class ResourceManagerTests : ResourceTestBase
         Assert.True(LoggedError("Failed to load asset at path: Templates/None"));
         Assert.Equal(1, Count("crate"));
         Assert.Equal(3, Count("textures")); // the texture itself, and "crate" directly and through "materials"
+    }
+
+    [Theory]
+    [InlineData("Ghost", "AssetBundle: nobundle not exist")]
+    [InlineData("Readme", "Asset: Readme not found in AssetBundle: texts")]
+    public void The_Lua_form_of_the_template_load_calls_nothing_back_after_a_missing_bundle_or_asset(string name, string error)
+    {
+        StartFacade();
+        bool called = false, other = false;
+        RM.LoadPrefabAsync(name, _ => called = true);
+        RM.LoadGameObjectAsyncNew(name, _ => other = true);
+
+        // Both loads log the failure; the other form calls back with nothing, the Lua form not at all.
+        Until(() => other && Messages(LogType.Error).Count(m => m.Contains(error, StringComparison.Ordinal)) == 2);
+        Frames(3);
+
+        Assert.False(called);
     }
 
     [Fact]

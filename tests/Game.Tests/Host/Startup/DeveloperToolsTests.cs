@@ -125,11 +125,15 @@ public class DeveloperToolsTests : StartupTestBase
     [InlineData("0a1b2c3d4e5", false)]
     [InlineData("0a1b2c3d4g", false)]
     [InlineData(null, false)]
+    [InlineData("", false)]
     public void The_application_id_is_ten_lower_case_hexadecimal_digits(string? id, bool valid)
     {
         Assert.Equal(valid, CrashReporter.Init(id));
         Assert.True(CrashReporter.IsInitialised);
-        if (id is not null) Assert.DoesNotContain(Logged, l => l.Message.Contains(id));
+        if (!string.IsNullOrEmpty(id)) Assert.DoesNotContain(Logged, l => l.Message.Contains(id));
+        // Only a malformed id is a mistake worth a warning; a build without one just says so.
+        bool warned = Logged.Any(l => l.Type == LogType.Warning && l.Message.Contains(CrashReporter.AppIdSetting));
+        Assert.Equal(!valid && !string.IsNullOrEmpty(id), warned);
     }
 
     [Fact]

@@ -139,15 +139,17 @@ public class StartupChainTests : StartupTestBase
     }
 
     [Fact]
-    public void A_failing_battle_preamble_module_is_the_Lua_hosts_error_and_start_up_goes_on()
+    public void A_battle_preamble_module_that_raises_fails_the_preamble_and_stops_start_up()
     {
+        // The module's error reaches the preamble's import, so the preamble itself fails.
         Source("BHandler", "error('battle module broke')");
         Build();
         var starter = AddStarter();
         RunChain(starter);
 
-        Assert.False(starter);
-        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Lua error in 'BHandler'"));
-        Assert.Contains(TDAProgress.GAME_INIT_END, Progress());
+        Assert.Contains("the battle preamble failed", starter.StartupFailure);
+        Assert.Contains(Messages(LogType.Error), m => m.StartsWith("Lua error in 'chunk'", StringComparison.Ordinal)
+            && m.Contains("Lua error in 'BHandler'", StringComparison.Ordinal) && m.Contains("battle module broke", StringComparison.Ordinal));
+        Assert.DoesNotContain(TDAProgress.GAME_INIT_END, Progress());
     }
 }

@@ -40,7 +40,7 @@ public sealed class PortraitTests : ResourceTestBase
         }
         var px = new byte[4 * 4 * 4];
         Array.Fill<byte>(px, 255);
-        foreach (var sprite in new[] { "hero", "hero_2", "hero_3" })
+        foreach (var sprite in new[] { "hero", "hero_2", "hero_3", "hero_2_3", "hero_1.5" })
         {
             string file = Path.Combine(Package, "resources", "Sprites", sprite + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -247,7 +247,7 @@ public sealed class PortraitTests : ResourceTestBase
     }
 
     [Fact]
-    public void Idle_variants_take_their_sprite_from_the_base_name_and_zero_changes_nothing()
+    public void Idle_variants_are_named_after_the_sprite_shown_and_zero_changes_nothing()
     {
         StartFacade();
         var p = Build();
@@ -260,8 +260,14 @@ public sealed class PortraitTests : ResourceTestBase
         p.Portrait.SetIdleBlend(2);
         Assert.Equal("hero_2", p.Image.Sprite!.Name);
         Assert.Equal(2f, p.Animator.GetFloat("IdleBlend"));
+        // The name is built from the sprite shown, so a second call asks for hero_2_3.
         p.Portrait.SetIdleBlend(3);
-        Assert.Equal("hero_3", p.Image.Sprite!.Name);
+        Assert.Equal("hero_2_3", p.Image.Sprite!.Name);
+        Assert.Equal(3f, p.Animator.GetFloat("IdleBlend"));
+        // The rank in its shortest decimal form.
+        p.Image.Sprite = CachePool.Instance.LoadAloneSprite("hero");
+        p.Portrait.SetIdleBlend(1.5f);
+        Assert.Equal("hero_1.5", p.Image.Sprite!.Name);
     }
 
     [Fact]

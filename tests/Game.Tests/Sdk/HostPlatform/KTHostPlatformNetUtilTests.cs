@@ -26,8 +26,9 @@ public sealed class KTHostPlatformNetUtilTests : HostPlatformTestBase
         Net.Get(server.BaseUrl + "/empty", "{}", Record);
 
         Assert.Equal([""], AwaitDelivered());
-        Assert.Single(server.Seen);
         Assert.Empty(Resolver.Queried);
+        // The publisher's servers expect a GET to name this content type.
+        Assert.Equal("text/html;charset=UTF-8", Assert.Single(server.Seen).Headers["Content-Type"]);
     }
 
     [Fact]
@@ -60,7 +61,9 @@ public sealed class KTHostPlatformNetUtilTests : HostPlatformTestBase
 
         Assert.Equal(["cached"], AwaitDelivered());
         Assert.Empty(Resolver.Queried);
-        Assert.Equal("{\"a\":1}", Assert.Single(server.Seen).Body);
+        var seen = Assert.Single(server.Seen);
+        Assert.Equal("{\"a\":1}", seen.Body);
+        Assert.Equal("application/json", seen.Headers["Content-Type"]);
     }
 
     [Fact]

@@ -123,14 +123,34 @@ public sealed class KTHostPlatformSDKTests : HostTestBase
         Assert.Contains(Messages(LogType.Error), m => m.StartsWith("KTHostPlatformSDK initDynamicData exception: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(8, 1767351845L)]
+    [InlineData(0, 1767323045L)]
+    [InlineData(-5, 1767305045L)]
+    public void Time_stamps_read_the_local_wall_clock_as_if_it_were_utc(int zoneHours, long expectedSeconds)
+    {
+        // 03:04:05 UTC is 11:04:05 at +8; the servers expect 11:04:05 counted as UTC.
+        var zone = TimeZoneInfo.CreateCustomTimeZone("z", TimeSpan.FromHours(zoneHours), "z", "z");
+        WallClock.Provider = new FixedClock(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero), zone);
+
+        Assert.Equal(expectedSeconds, KTHostPlatformCommon.getCurrentTimeStamp(false));
+        Assert.Equal(expectedSeconds * 1000, KTHostPlatformCommon.getCurrentTimeStamp(true));
+    }
+
     [Fact]
-    public void Time_stamps_are_true_unix_time_in_a_zone_east_of_utc()
+    public void The_resolver_signs_the_local_clock_time_stamp_in_a_zone_east_of_utc()
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("east", TimeSpan.FromHours(8), "east", "east");
         WallClock.Provider = new FixedClock(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero), zone);
+        var net = KTHostPlatformNetUtil.getInstance();
+        (net.kx, net.ky, net.kz) = (ResolverStandIn.KeyId, ResolverStandIn.Secret, ResolverStandIn.Account);
+        Settings.Current.Set(HostPlatformSettings.ResolverBaseUrlKey, "https://resolver.test/", "test");
 
-        Assert.Equal(1767323045L, KTHostPlatformCommon.getCurrentTimeStamp(false));
-        Assert.Equal(1767323045000L, KTHostPlatformCommon.getCurrentTimeStamp(true));
+        string url = net.getAliDnsUrl("login.example");
+
+        Assert.EndsWith("&ts=1767351845", url, StringComparison.Ordinal);
+        string expectedKey = KTHostPlatformCommon.sha256(ResolverStandIn.Account + ResolverStandIn.Secret + "1767351845" + "login.example" + ResolverStandIn.KeyId).ToLowerInvariant();
+        Assert.Contains("&key=" + expectedKey + "&", url, StringComparison.Ordinal);
     }
 
     [Fact]

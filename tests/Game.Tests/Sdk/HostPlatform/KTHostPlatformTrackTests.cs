@@ -100,7 +100,7 @@ public sealed class KTHostPlatformTrackTests : HostPlatformTestBase
     [InlineData(0L, 0.0, null)]
     [InlineData(12L, 6.48, "648")]
     [InlineData(0L, 0.125, "13")]
-    public void A_payment_reports_its_amount_in_hundredths_and_its_time_in_utc(long amount, double amountDouble, string? sent)
+    public void A_payment_reports_its_amount_in_hundredths_and_its_local_time_marked_z(long amount, double amountDouble, string? sent)
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("east", TimeSpan.FromHours(8), "east", "east");
         WallClock.Provider = new FixedClock(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero), zone);
@@ -110,7 +110,7 @@ public sealed class KTHostPlatformTrackTests : HostPlatformTestBase
         var (track, log) = Await(1, 1);
         var t = track.ToDictionary(f => f.Key, f => f.Value);
         Assert.Equal(sent, t.GetValueOrDefault("pay_amount"));
-        Assert.Equal(("2026-01-02 03:04:05Z", "o-1", "", "100", "CNY", "pay"), (t["pay_time"], t["order_id"], t["pay_type"], t["currency_unit"], t["currency_type"], t["log_type"]));
+        Assert.Equal(("2026-01-02 11:04:05Z", "o-1", "", "100", "CNY", "pay"), (t["pay_time"], t["order_id"], t["pay_type"], t["currency_unit"], t["currency_type"], t["log_type"]));
         // The record's own time is the device's local time.
         Assert.Equal("2026-01-02 11:04:05", t["record_time"]);
         Assert.Equal(["sdk_client_order", "sdk_server_order", "ori_pay_info", "cp_memo", "channel_type", "log_level"], log.Take(6).Select(f => f.Key));

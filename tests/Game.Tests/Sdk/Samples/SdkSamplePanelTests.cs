@@ -147,7 +147,7 @@ public class SdkSamplePanelTests : HostTestBase
         panel.query();
         DrainJava();
         Assert.Contains("\"price\":\"30\"", Assert.Single(Plugin.ReceivedOf("pay")).Args[0] as string);
-        Assert.Equal("[ \"com.example.sample.gold60\", \"com.example.sample.gold300\", \"com.example.sample.pass\" ]", Assert.Single(Plugin.ReceivedOf("querySkus")).Args[0]);
+        Assert.Equal("[ com.example.sample.gold60, com.example.sample.gold300, com.example.sample.pass ]", Assert.Single(Plugin.ReceivedOf("querySkus")).Args[0]);
         Assert.Equal("{\"plugin_type\":\"tools\",\"unionsdk_type\":\"platform\",\"event_type\":\"showWebviewByKey\",\"event_key\":\"personalInformation\"," +
             "\"jsonstring\":\"{\\u0022areaId\\u0022:\\u0022100\\u0022, \\u0022roleId\\u0022:\\u0022100010000\\u0022, \\u0022serverId\\u0022:\\u00221\\u0022}\"}",
             Assert.Single(Plugin.ReceivedOf("exec")).Args[0]);

@@ -192,7 +192,7 @@ public sealed class XLangFileAdaptorTests : Battle.Harness.HarnessTestBase
     }
 
     [Fact]
-    public void File_names_from_Lua_stay_in_the_save_folder_and_the_export_replaces_only_what_it_writes()
+    public void File_names_from_Lua_stay_in_the_save_folder()
     {
         var tool = Tool();
         Assert.True(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), Fixture, "EN"));
@@ -202,17 +202,28 @@ public sealed class XLangFileAdaptorTests : Battle.Harness.HarnessTestBase
         Assert.False(File.Exists(Out("EvilEnglish.lua")));
         Assert.Equal(2, Messages(LogType.Error).Count(m => m.Contains("leads outside the save folder", StringComparison.Ordinal)));
 
-        // The shipped module gives its export back: it replaces the old file. A module that gives nothing
-        // back leaves the file there as it was (nothing is deleted that is not written).
+    }
+
+    [Fact]
+    public void The_export_deletes_the_old_file_first_and_writes_nothing_of_what_the_module_gives_back()
+    {
+        var tool = Tool();
+        Assert.True(tool.GenerateTranslateIntermediateFile(Out("inter.txt"), Out("export.xlsx"), Fixture, "EN"));
+        tool.RunAnyCode("""
+            local original = BrennBattle.XLangFileAdaptor.ExportTranslatedConfig
+            BrennBattle.XLangFileAdaptor.ExportTranslatedConfig = function(text, sources, langType)
+                ExportSeen = { type(text), type(sources), langType }
+                return original(text, sources, langType)
+            end
+            """, null);
         File.WriteAllText(Out("config.lua"), "old");
+
         Assert.True(tool.ExportTranslatedConfig(Fixture, Out("inter.txt"), Out("config.lua"), "EN"));
-        string export = File.ReadAllText(Out("config.lua"));
-        Assert.Contains("[\"HeroLangEnglish\"] = {", export);
-        Assert.Contains("[\"Name\"] = \"Hero\",", export);
-        Assert.Contains("[\"Title\"] = \"标题\",", export);
-        tool.RunAnyCode("BrennBattle.XLangFileAdaptor.ExportTranslatedConfig = function() end", null);
-        Assert.True(tool.ExportTranslatedConfig(Fixture, Out("inter.txt"), Out("config.lua"), "EN"));
-        Assert.Equal(export, File.ReadAllText(Out("config.lua")));
+
+        Assert.False(File.Exists(Out("config.lua")));
+        Assert.Equal(new object?[] { "string", "table", "EN" }, tool.RunAnyCode("return ExportSeen[1], ExportSeen[2], ExportSeen[3]", null));
+        Assert.True(tool.ExportTranslatedConfig(Fixture, Out("inter.txt"), Out("absent.lua"), "EN"));
+        Assert.False(File.Exists(Out("absent.lua")));
     }
 
     [Theory]

@@ -198,15 +198,10 @@ public class WorldFileTests : GameTestBase
         { "cut in the header", b => b[..12], "header" },
         { "cut in the planes", b => b[..40], "needs at least" },
         { "cut in the tower tree", b => b[..^3], "tower tree" },
-        { "cut in the map heights", b => [.. b, 1, 0, 2], "inside the map-height plane" },
-        { "bytes after the map heights", b => [.. b, .. new byte[12], 7], "follow the map-height plane" },
         { "huge header", b => Patched(b, 0, 1_000_000_000), "needs at least" },
         { "negative size", b => Patched(b, 4, -5), "not a world" },
         { "size overflowing 32 bits", b => Patched(Patched(b, 0, 65536), 4, 65536), "needs at least" },
         { "size overflowing 64 bits", b => Patched(Patched(b, 0, 0x40000000), 4, 0x40000000), "needs at least" },
-        { "terrain byte 9", b => Patched8(b, 32, 9), "no terrain class" },
-        { "block type 1", b => Patched8(b, 50, 1), "no block type" },
-        { "negative tower count", b => Patched16(b, 62, -1), "negative" },
     };
 
     private static byte[] Patched(byte[] b, int at, int value) { b = [.. b]; BitConverter.TryWriteBytes(b.AsSpan(at), value); return b; }
@@ -237,6 +232,35 @@ public class WorldFileTests : GameTestBase
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.StartsWith("World file not loaded: ", StringComparison.Ordinal)
             && l.Message.Contains(reason, StringComparison.Ordinal));
         Assert.Equal(before, world.serialize());
+    }
+
+    // What the format allows and every reader loads: part of the map-height plane (what is missing reads
+    // as 0, an odd last byte as the low byte of its value), bytes after it, bytes outside the
+    // enumerations, and a negative tower count, after which the tree's bytes are read as map heights.
+    public static TheoryData<string, Func<byte[], byte[]>, Action<WorldGenerator>> LoadableFiles => new()
+    {
+        { "map heights cut inside", b => [.. b, 10, 0, 11, 0, 12], w => Assert.Equal(new short[3, 2] { { 10, 11 }, { 12, 0 }, { 0, 0 } }, w.worldMapHeight) },
+        { "bytes after the map heights", b => [.. b, 10, 0, 11, 0, 12, 0, 13, 0, 14, 0, 15, 0, 7, 7, 7],
+            w => Assert.Equal(new short[3, 2] { { 10, 11 }, { 12, 13 }, { 14, 15 } }, w.worldMapHeight) },
+        { "terrain byte 9", b => Patched8(b, 32, 9), w => Assert.Equal((BlockTerrainType)9, w.worldTerrain[0, 0]) },
+        { "block type 1", b => Patched8(b, 50, 1), w => Assert.Equal((BlockType)1, w.worldBlockType[0, 0]) },
+        { "negative tower count", b => Patched16(b, 62, -1), w =>
+            {
+                Assert.All(w.towerList, level => Assert.Empty(level));
+                Assert.Null(w.GetTower(0, 0));
+                // The tree's ten bytes, 0 0 0 0 1 | 1 0 0 0 0 (the top tower, then its child), read as five heights.
+                Assert.Equal(new short[3, 2] { { 0, 0 }, { 257, 0 }, { 0, 0 } }, w.worldMapHeight);
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadableFiles))]
+    public void Files_the_format_allows_load_as_every_reader_loads_them(string _, Func<byte[], byte[]> change, Action<WorldGenerator> check)
+    {
+        var world = new WorldGenerator();
+        Assert.True(world.deserialize(change(GoodFile())));
+        check(world);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
     }
 
     [Fact]

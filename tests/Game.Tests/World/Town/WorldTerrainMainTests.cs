@@ -187,9 +187,9 @@ public sealed class WorldTerrainMainTests : GameTestBase
         var world = map.GetWorldGenerator();
         Assert.Equal(3, map.GetWorldWidth());
         Assert.False(map.Load("bad.bytes"));
-        Assert.False(map.Load("missing.bytes"));
-        Assert.False(map.Load("../../outside.bytes"));
-        Assert.False(map.Load("/etc/passwd"));
+        Assert.Throws<IOException>(() => map.Load("missing.bytes"));
+        Assert.Throws<IOException>(() => map.Load("../../outside.bytes"));
+        Assert.Throws<IOException>(() => map.Load("/etc/passwd"));
         Assert.Same(world, map.GetWorldGenerator());
 
         Assert.True(map.Save("saved/w2.bytes"));
@@ -199,8 +199,48 @@ public sealed class WorldTerrainMainTests : GameTestBase
         Assert.Equal(new byte[12], saved[64..]);
         Assert.True(map.SaveServer("w.server.bytes"));
         Assert.True(map.LoadServer("w.server.bytes"));
-        Assert.False(map.Save(Path.Combine(Path.GetTempPath(), "elsewhere.bytes")));
+        Assert.Throws<IOException>(() => map.Save(Path.Combine(Path.GetTempPath(), "elsewhere.bytes")));
         Assert.Contains(Logged, l => l.Message == "Save world successed.");
+    }
+
+    [Fact]
+    public void File_errors_of_load_and_save_reach_the_Lua_caller_as_errors_and_the_file_there_stays()
+    {
+        Directory.CreateDirectory(Device.PersistentDataPath);
+        File.WriteAllBytes(Path.Combine(Device.PersistentDataPath, "w.bytes"), TownData.World(3, 2));
+        // A folder where the file should go: the write can not replace it.
+        Directory.CreateDirectory(Path.Combine(Device.PersistentDataPath, "taken.bytes"));
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        using var env = new LuaEnv();
+        env.SetGlobal("map", map);
+
+        env.DoString("""
+            loaded = map:Load('w.bytes')
+            results = {}
+            for _, call in ipairs({
+                function() return map:Load('missing.bytes') end,
+                function() return map:LoadServer('missing.server.bytes') end,
+                function() return map:Save('taken.bytes') end,
+                function() return map:SaveServer('taken.bytes') end,
+                function() return map:Load('../../outside.bytes') end,
+            }) do
+                local ok, err = pcall(call)
+                results[#results + 1] = tostring(ok) .. "|" .. tostring(err)
+            end
+            joined = table.concat(results, "\n")
+            """, "chunk");
+
+        Assert.Equal(true, env.GetGlobal("loaded"));
+        string[] results = ((string)env.GetGlobal("joined")!).Split('\n');
+        Assert.Equal(5, results.Length);
+        Assert.All(results, r => Assert.StartsWith("false|", r, StringComparison.Ordinal));
+        Assert.Contains("missing.bytes", results[0], StringComparison.Ordinal);
+        Assert.Contains("missing.server.bytes", results[1], StringComparison.Ordinal);
+        Assert.Contains("taken.bytes not saved", results[2], StringComparison.Ordinal);
+        Assert.Contains("taken.bytes not saved", results[3], StringComparison.Ordinal);
+        Assert.Contains("outside.bytes not read", results[4], StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(Device.PersistentDataPath, "taken.bytes")));
+        Assert.Equal(3, map.GetWorldWidth());
     }
 
     [Fact]

@@ -34,6 +34,7 @@ namespace LuaCore;
     "ReadUInt", "WriteUInt", "ReadLong", "WriteLong", "ReadULong", "WriteULong", "ReadFloat", "WriteFloat", "ReadDouble", "WriteDouble",
     "ReadUTF8String", "WriteString", "Position", "Length", "Close")]
 // What the sample content needs of the engine: scene objects, their transforms, two components.
+[LuaClass(typeof(Scene), "ActiveSceneName")]
 [LuaClass(typeof(SceneObject), "new", "Name", "Transform", "Layer", "Tag", "ActiveSelf", "ActiveInHierarchy", "SetActive", "KeepAcrossLoads")]
 [LuaClass(typeof(Component), "Name", "SceneObject", "Transform", "Tag")]
 [LuaClass(typeof(Behaviour), "Enabled", "IsActiveAndEnabled", "StartRoutine", "StopRoutine", "StopAllRoutines")]
@@ -164,7 +165,8 @@ namespace LuaCore;
 [LuaClass(typeof(RectMask2D))]
 [LuaClass(typeof(ScrollRect), "Content", "Viewport", "Horizontal", "Vertical", "NormalizedPosition", "StopMovement", "Inertia", "MovementType")]
 [LuaClass(typeof(MovementType))]
-[LuaClass(typeof(InputField), "TextComponent", "Placeholder", "CharacterLimit", "Value", "IsFocused")]
+[LuaClass(typeof(InputField), "TextComponent", "Placeholder", "CharacterLimit", "Value", "IsFocused", "OnValueChanged", "OnEndEdit", "OnSubmitted")]
+[LuaClass(typeof(UIEvent<string>), "AddListener", "RemoveListener", "RemoveAllListeners")]
 [LuaClass(typeof(Selectable), "Interactable")]
 [LuaClass(typeof(Button), "OnClick")]
 [LuaClass(typeof(UIEvent), "AddListener", "RemoveListener", "RemoveAllListeners")]

@@ -48,6 +48,7 @@ public sealed partial class LuaEnv : IDisposable
         _budget = new LuaBudget(_state, _handlerRef);
 
         InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
+        InstallPrint();
         RunInit(SandboxClose, "=binding", _hiddenRef);
     }
 
@@ -59,6 +60,12 @@ public sealed partial class LuaEnv : IDisposable
     {
         if (!_disposed) _budget.Suspend();
     }
+
+    /// <summary>
+    /// The interpreter whose wrapped call runs on this thread: inside a member that Lua called, the
+    /// caller's interpreter (every wrapper looks it up on entry). Outside Lua calls it is only the last one.
+    /// </summary>
+    internal static LuaEnv? CallerOnThisThread => t_last;
 
     /// <summary>The raw state, for hot paths and wrappers.</summary>
     internal LuaState State => _state;
@@ -103,10 +110,22 @@ public sealed partial class LuaEnv : IDisposable
     /// </summary>
     public bool Run(byte[] source, string chunkName, out object? result)
     {
+        if (Run(source, chunkName, out result, out string? error)) return true;
+        Log.Error(error!);
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Run(byte[], string, out object?)"/> that gives the failure back instead of logging it:
+    /// <paramref name="error"/> is the text Run would log, for a caller that hands the error on to Lua.
+    /// </summary>
+    public bool Run(byte[] source, string chunkName, out object? result, out string? error)
+    {
         result = null;
+        error = null;
         if (_disposed)
         {
-            Log.Error($"Lua chunk '{chunkName}' not run: the interpreter is disposed.");
+            error = $"Lua chunk '{chunkName}' not run: the interpreter is disposed.";
             return false;
         }
         _budget.Enter();
@@ -115,13 +134,13 @@ public sealed partial class LuaEnv : IDisposable
         // Text only: a binary chunk is not checked by the runtime and a crafted one corrupts the interpreter.
         if (_state.LoadBuffer(source, chunkName, "t") != LuaStatus.OK)
         {
-            Log.Error($"Lua chunk '{chunkName}' does not compile: {_state.ToString(-1, false)}");
+            error = $"Lua chunk '{chunkName}' does not compile: {_state.ToString(-1, false)}";
             _state.SetTop(top);
             return false;
         }
         if (_state.PCall(0, LuaMultiReturn, top + 1) != LuaStatus.OK)
         {
-            Log.Error($"Lua error in '{chunkName}': {_state.ToString(-1, false)}");
+            error = $"Lua error in '{chunkName}': {_state.ToString(-1, false)}";
             _state.SetTop(top);
             return false;
         }

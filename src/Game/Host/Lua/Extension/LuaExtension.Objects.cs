@@ -51,13 +51,15 @@ public static partial class LuaExtension
     }
 
     // ---- the Java bridge: an instance method by name, with the arguments of a Lua array ----
+    // A failed call (a missing method, a Java exception, an answer of another type) raises an error to
+    // the Lua caller, as the scripts' pcall expects.
 
-    public static JavaObject? CallAJO(JavaObject obj, string methodName, LuaRef? args) => Java(obj).Call<JavaObject>(methodName, Arguments(args));
-    public static string? CallString(JavaObject obj, string methodName, LuaRef? args) => Java(obj).Call<string>(methodName, Arguments(args));
-    public static int CallInt(JavaObject obj, string methodName, LuaRef? args) => Java(obj).Call<int>(methodName, Arguments(args));
-    public static long CallLong(JavaObject obj, string methodName, LuaRef? args) => Java(obj).Call<long>(methodName, Arguments(args));
-    public static float CallFloat(JavaObject obj, string methodName, LuaRef? args) => Java(obj).Call<float>(methodName, Arguments(args));
-    public static double CallDouble(JavaObject obj, string methodName, LuaRef? args) => Java(obj).Call<double>(methodName, Arguments(args));
+    public static JavaObject? CallAJO(JavaObject obj, string methodName, LuaRef? args) => Java(obj).CallOrRaise<JavaObject>(methodName, Arguments(args));
+    public static string? CallString(JavaObject obj, string methodName, LuaRef? args) => Java(obj).CallOrRaise<string>(methodName, Arguments(args));
+    public static int CallInt(JavaObject obj, string methodName, LuaRef? args) => Java(obj).CallOrRaise<int>(methodName, Arguments(args));
+    public static long CallLong(JavaObject obj, string methodName, LuaRef? args) => Java(obj).CallOrRaise<long>(methodName, Arguments(args));
+    public static float CallFloat(JavaObject obj, string methodName, LuaRef? args) => Java(obj).CallOrRaise<float>(methodName, Arguments(args));
+    public static double CallDouble(JavaObject obj, string methodName, LuaRef? args) => Java(obj).CallOrRaise<double>(methodName, Arguments(args));
 
     private static JavaObject Java(JavaObject? obj) => obj ?? throw new ArgumentNullException(nameof(obj), "The Java object is missing.");
 

@@ -1,0 +1,80 @@
+namespace Integration.Tests;
+
+/// <summary>
+/// The sample's login as a player goes through it, headless, against the sample servers the App starts
+/// on loopback: the server list, a tap on a server's line, an account typed and Return, the login
+/// server's token, the game server's framed login and the world map's answer.
+/// </summary>
+public sealed class SampleLoginRunTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private BuiltProgram.Result Run(string? input, params string[] extra)
+    {
+        var args = new List<string>
+        {
+            BuiltProgram.PathOf("App"), "--headless", "--frames", "300",
+            "--set", "paths.persistent=" + _temp.Combine("persistent"),
+            "--set", "paths.temporary=" + _temp.Combine("temporary"),
+        };
+        if (input is not null)
+        {
+            string script = _temp.Combine("input.json");
+            File.WriteAllText(script, input);
+            args.AddRange(["--input", script]);
+        }
+        args.AddRange(extra);
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, args, _temp.Path);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        return result;
+    }
+
+    [Fact]
+    public void A_tapped_server_and_an_account_typed_with_Return_reach_the_game_server_and_the_map()
+    {
+        // At 1280 x 720: the third server's line, then the account field; pointer rows count from the bottom.
+        var result = Run("""
+            { "frames": [ { "frame": 100, "pointer": [900, 372] }, { "frame": 102, "buttons": 1 }, { "frame": 104, "buttons": 0 },
+              { "frame": 110, "pointer": [1000, 514] }, { "frame": 112, "buttons": 1 }, { "frame": 114, "buttons": 0 },
+              { "frame": 120, "text": "tester" }, { "frame": 125, "keys": ["Return"] }, { "frame": 127, "keys": [] } ] }
+            """);
+
+        string log = result.StdErr;
+        Assert.Contains("Sample servers started on loopback", log);
+        string[] steps =
+        [
+            "Login screen: Server: 晨曦 Dawn - press Login or Return",
+            "Login screen: Server: 青松 Pine - press Login or Return",
+            "Login screen: Login: user 'tester' on 青松 Pine...",
+            "Login screen: Game server connected; logging in as tester...",
+            "Login screen: In game on 青松 Pine as tester: world map ready (seed 20240612)",
+        ];
+        int at = 0;
+        foreach (string step in steps)
+        {
+            int found = log.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{step}' is missing or out of order:\n{log}");
+            at = found + step.Length;
+        }
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.DoesNotContain("[WARNING]", log.Replace("[WARNING] No audio device", ""));
+    }
+
+    [Theory]
+    [InlineData("sampleServers.enabled=false", null)]
+    // Pointed at another gateway, the App leaves it to that gateway (none listens there in this test).
+    [InlineData("login.gatewayUrl=http://127.0.0.1:9", "Sample servers: not started, since 'login.gatewayUrl' names another gateway (http://127.0.0.1:9)")]
+    public void The_sample_servers_start_only_when_asked_and_for_the_default_gateway(string setting, string? expected)
+    {
+        var result = Run(null, "--set", setting);
+
+        Assert.DoesNotContain("Sample servers started", result.StdErr);
+        if (expected is not null)
+        {
+            Assert.Contains(expected, result.StdErr);
+            Assert.Contains("Login screen: Login: no server to log in to", result.StdErr);
+        }
+    }
+}
