@@ -317,7 +317,7 @@ public sealed partial class LuaBindingGenerator
             {
                 string fn = "P_" + (isStatic ? "s" : "") + suffix;
                 Head(fn);
-                foreach (var line in Read(use, keyUse is not null ? 3 : 2, "v", "value")) w.AppendLine("                " + line);
+                foreach (var line in Read(use, 3, "v", "value")) w.AppendLine("                " + line);
                 w.AppendLine($"                try {{ {access} = v{(NeedsBang(use) ? "!" : "")}; return 0; }}");
                 w.AppendLine($"                catch (global::System.Exception e) {{ return LB.Thrown(s, \"{name}\", e); }}");
                 Tail();

@@ -7,10 +7,13 @@ namespace LuaCore;
 /// <summary>
 /// What the generated wrappers call: reading arguments by Lua type, pushing results, and the error
 /// protocol. A wrapper never raises a Lua error itself (a longjmp over managed frames is not safe on
-/// this runtime); it returns <see cref="Fail"/>'s two values, the error marker and the message, and the
-/// Lua closure around every wrapped function raises the error from Lua. Every userdata of the binding
-/// begins with a tag word: <see cref="ObjectTag"/> for a handle to a .NET object (then its slot in the
-/// interpreter's object table), or the value type's own tag for a value (then the struct's bytes).
+/// this runtime), and no Lua function stands between a script and a wrapper either (that call costs
+/// more than the wrapper): <see cref="Fail"/> leaves the message, with the caller's position in front,
+/// in a table it marks to be closed, and the wrapper returns; Lua closes the table as the wrapper's
+/// frame ends, and closing it raises the message from Lua, at the line of the script that called.
+/// Every userdata of the binding begins with a tag word: <see cref="ObjectTag"/> for a handle to a
+/// .NET object (then its slot in the interpreter's object table), or the value type's own tag for a
+/// value (then the struct's bytes).
 /// </summary>
 internal static unsafe class LuaBind
 {
@@ -20,8 +23,8 @@ internal static unsafe class LuaBind
     /// <summary>Bytes before a value's payload; keeps the payload 8-aligned.</summary>
     public const int Header = 8;
 
-    /// <summary>The light userdata that marks a failed call; scripts can not make light userdata.</summary>
-    public static readonly IntPtr ErrorMarker = 1;
+    /// <summary>Where the registry keeps the table a refusal is raised through.</summary>
+    public const string RaiserKey = "LuaCore.raise";
 
     private static int _lastTag = ObjectTag;
 
@@ -31,13 +34,22 @@ internal static unsafe class LuaBind
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaEnv? Env(LuaState state) => LuaEnv.Of(state);
 
-    /// <summary>Ends a wrapper with an error that its Lua closure raises at the caller.</summary>
+    /// <summary>
+    /// Ends a wrapper (return what this returns) with a Lua error raised at the line that called it, as
+    /// error(message, 2) in a Lua function would be: the message goes into the raiser, which is marked to
+    /// be closed and so raises it when the wrapper has returned to Lua.
+    /// </summary>
     public static int Fail(LuaState state, string message)
     {
         state.SetTop(0);
-        state.PushLightUserData(ErrorMarker);
+        state.Where(1);
         state.PushString(message);
-        return 2;
+        state.Concat(2);
+        if (state.GetField(LuaRegistry.Index, RaiserKey) != LuaType.Table) return 1; // not installed yet: the message as the result
+        state.PushCopy(1);
+        state.RawSetInteger(2, 1);
+        state.ToClose(2);
+        return 0;
     }
 
     public static int ArgFail(LuaState state, string member, int index, string name, string expected) =>

@@ -12,10 +12,10 @@ public sealed partial class LuaEnv
     private readonly Dictionary<Type, Action<LuaEnv, LuaState, object>> _valuePushers = new();
     private readonly Dictionary<int, Func<IntPtr, object>> _boxers = new();
     private readonly List<Type> _classes = [];
+    private readonly List<LuaMemberIndex.OfClass> _memberIndexes = []; // Lua holds their functions' addresses
     private int[] _valueMeta = new int[16];
     private int _handlesRef;
     private int _hiddenRef;
-    private int _builderRef;
     private int _opaqueMetaRef;
     private int _collectionMetaRef;
 
@@ -63,21 +63,37 @@ public sealed partial class LuaEnv
         _state.SetMetaTable(-2);
         _hiddenRef = _state.Ref(LuaRegistry.Index);
 
-        if (_state.LoadString(Builder, "=binding") != LuaStatus.OK)
+        // A refusal of a wrapper is raised from Lua once the wrapper has returned (LuaBind.Fail marks this
+        // table to be closed, and closing it raises the message it carries), never from a managed frame.
+        if (_state.LoadString(RaiserChunk, "=binding") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("The Lua binding could not be installed: " + _state.ToString(-1, false));
-        _state.PushLightUserData(LuaBind.ErrorMarker);
-        _state.RawGetInteger(LuaRegistry.Index, _hiddenRef);
+        _state.SetField((int)LuaRegistry.Index, LuaBind.RaiserKey);
+
+        _state.NewTable();
+        SetMetaFields("object");
         _state.PushCFunction(HandleGcFunction);
+        _state.SetField(-2, "__gc");
         _state.PushCFunction(ToTextFunction);
-        _state.PushCFunction(ValueEqualsFunction);
-        _state.PushCFunction(CollectionIndexFunction);
-        _state.PushCFunction(CollectionNewIndexFunction);
-        _state.PushCFunction(CollectionLengthFunction);
-        if (_state.PCall(8, 3, 0) != LuaStatus.OK)
-            throw new InvalidOperationException("The Lua binding could not be installed: " + _state.ToString(-1, false));
-        _collectionMetaRef = _state.Ref(LuaRegistry.Index);
+        _state.SetField(-2, "__tostring");
+        _state.PushCFunction(LuaMemberIndex.OpaqueFunction);
+        _state.SetField(-2, "__index");
+        _state.PushCFunction(LuaMemberIndex.OpaqueFunction);
+        _state.SetField(-2, "__newindex");
         _opaqueMetaRef = _state.Ref(LuaRegistry.Index);
-        _builderRef = _state.Ref(LuaRegistry.Index);
+
+        _state.NewTable();
+        SetMetaFields("collection");
+        _state.PushCFunction(HandleGcFunction);
+        _state.SetField(-2, "__gc");
+        _state.PushCFunction(ToTextFunction);
+        _state.SetField(-2, "__tostring");
+        _state.PushCFunction(CollectionIndexFunction);
+        _state.SetField(-2, "__index");
+        _state.PushCFunction(CollectionNewIndexFunction);
+        _state.SetField(-2, "__newindex");
+        _state.PushCFunction(CollectionLengthFunction);
+        _state.SetField(-2, "__len");
+        _collectionMetaRef = _state.Ref(LuaRegistry.Index);
 
         foreach (var exposure in exposures) Install(exposure);
     }
@@ -118,47 +134,54 @@ public sealed partial class LuaEnv
             return;
         }
 
-        int top = _state.GetTop();
-        _state.RawGetInteger(LuaRegistry.Index, _builderRef);
-        _state.PushString(exposure.Type.Name);
-        _state.PushInteger(_classes.Count);
+        // The class table: every method (static ones, and instance ones taking the object first), raw.
+        bool isValue = exposure.Kind == LuaExposureKind.Value;
+        int classId = _classes.Count;
         _classes.Add(exposure.Type);
-        _state.PushBoolean(exposure.Kind == LuaExposureKind.Value);
-        // statics, static result counts, static getters, static setters, constructor,
-        // methods, method result counts, getters, setters, index get, index set, call, call results.
-        for (int i = 0; i < 8; i++) _state.NewTable();
-        PushNilOr(exposure, LuaMemberKind.Constructor);
-        PushNilOr(exposure, LuaMemberKind.IndexGet);
-        PushNilOr(exposure, LuaMemberKind.IndexSet);
-        PushNilOr(exposure, LuaMemberKind.Call);
-        int tables = top + 5;
+        _state.NewTable();
+        int cls = _state.GetTop();
         foreach (var m in exposure.Members)
         {
-            int table = (m.Kind, m.IsStatic) switch
-            {
-                (LuaMemberKind.Method, true) => tables,
-                (LuaMemberKind.Getter, true) => tables + 2,
-                (LuaMemberKind.Setter, true) => tables + 3,
-                (LuaMemberKind.Method, false) => tables + 4,
-                (LuaMemberKind.Getter, false) => tables + 6,
-                (LuaMemberKind.Setter, false) => tables + 7,
-                _ => 0,
-            };
-            if (table == 0) continue;
+            if (m.Kind != LuaMemberKind.Method) continue;
             _state.PushCFunction(m.Function);
-            _state.SetField(table, m.Name);
-            if (m.Kind == LuaMemberKind.Method)
-            {
-                _state.PushInteger(Shape(m));
-                _state.SetField(table + 1, m.Name);
-            }
+            _state.SetField(cls, m.Name);
         }
-        _state.PushInteger(Shape(exposure.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Call)));
-        _state.PushInteger(Shape(exposure.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Constructor)));
-        if (_state.PCall(17, 2, 0) != LuaStatus.OK)
-            throw new InvalidOperationException($"{exposure.Type.FullName} could not be exposed to Lua: {_state.ToString(-1, false)}");
+        _state.RawGetInteger(LuaRegistry.Index, _hiddenRef);
+        _state.PushCopy(cls);
+        _state.PushBoolean(true);
+        _state.RawSet(-3);
+        _state.Pop(1);
+
+        // Its metatable: static fields and properties, the constructors as a call of the table.
+        _state.NewTable();
+        SetMetaFields(exposure.Type.Name);
+        _state.PushInteger(classId);
+        _state.SetField(-2, "__type");
+        PushMemberIndex(exposure, isStatic: true);
+        var ctor = exposure.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Constructor);
+        if (ctor.Function is not null)
+        {
+            _state.PushCFunction(ctor.Function);
+            _state.SetField(-2, "__call");
+        }
+        _state.SetMetaTable(cls);
+
+        // The metatable of its handles or values: instance methods, fields and properties, the indexer.
+        _state.NewTable();
+        SetMetaFields(exposure.Type.Name);
+        _state.PushCFunction(ToTextFunction);
+        _state.SetField(-2, "__tostring");
+        _state.PushCFunction(isValue ? ValueEqualsFunction : HandleGcFunction);
+        _state.SetField(-2, isValue ? "__eq" : "__gc");
+        PushMemberIndex(exposure, isStatic: false);
+        var call = exposure.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Call);
+        if (call.Function is not null)
+        {
+            _state.PushCFunction(call.Function);
+            _state.SetField(-2, "__call");
+        }
         int meta = _state.Ref(LuaRegistry.Index);
-        if (exposure.Kind == LuaExposureKind.Value)
+        if (isValue)
         {
             if (exposure.ValueTag >= _valueMeta.Length) Array.Resize(ref _valueMeta, Math.Max(exposure.ValueTag + 1, _valueMeta.Length * 2));
             _valueMeta[exposure.ValueTag] = meta;
@@ -168,6 +191,66 @@ public sealed partial class LuaEnv
         else _metaOf[exposure.Type] = meta;
         SetRaw(parts[^1]);
         _state.Pop(1);
+    }
+
+    // The metatable on top gets its protection and name.
+    private void SetMetaFields(string name)
+    {
+        _state.PushBoolean(false);
+        _state.SetField(-2, "__metatable");
+        _state.PushString(name);
+        _state.SetField(-2, "__name");
+    }
+
+    // Sets __index and __newindex of the metatable on top (see LuaMemberIndex): the names a read finds
+    // (instance methods as functions, getters as numbers), the setters by name, the indexer's two.
+    private void PushMemberIndex(LuaTypeExposure exposure, bool isStatic)
+    {
+        int meta = _state.GetTop();
+        _state.NewTable();
+        int names = _state.GetTop();
+        _state.NewTable();
+        int setters = _state.GetTop();
+        long indexGet = 0, indexSet = 0;
+        foreach (var m in exposure.Members)
+        {
+            if (m.IsStatic != isStatic && m.Kind is LuaMemberKind.Method or LuaMemberKind.Getter or LuaMemberKind.Setter) continue;
+            switch (m.Kind)
+            {
+                case LuaMemberKind.Method when !isStatic:
+                    _state.PushCFunction(m.Function);
+                    _state.SetField(names, m.Name);
+                    break;
+                case LuaMemberKind.Getter:
+                    _state.PushInteger(LuaMemberIndex.IdOf(m.Function));
+                    _state.SetField(names, m.Name);
+                    break;
+                case LuaMemberKind.Setter:
+                    _state.PushInteger(LuaMemberIndex.IdOf(m.Function));
+                    _state.SetField(setters, m.Name);
+                    break;
+                case LuaMemberKind.IndexGet when !isStatic:
+                    indexGet = LuaMemberIndex.IdOf(m.Function);
+                    break;
+                case LuaMemberKind.IndexSet when !isStatic:
+                    indexSet = LuaMemberIndex.IdOf(m.Function);
+                    break;
+            }
+        }
+        var index = new LuaMemberIndex.OfClass();
+        _memberIndexes.Add(index);
+        _state.PushCopy(names);
+        _state.PushString(exposure.Type.Name);
+        _state.PushInteger(indexGet);
+        _state.PushCClosure(index.Index, 3);
+        _state.SetField(meta, "__index");
+        _state.PushCopy(setters);
+        _state.PushString(exposure.Type.Name);
+        _state.PushInteger(indexSet);
+        _state.PushCopy(names);
+        _state.PushCClosure(index.NewIndex, 4);
+        _state.SetField(meta, "__newindex");
+        _state.SetTop(meta);
     }
 
     // Walks (creating) the namespace tables of a path under CS, leaving the innermost on the stack. Raw
@@ -199,120 +282,11 @@ public sealed partial class LuaEnv
         _state.RawSet(-3);
     }
 
-    // A wrapped function's results and arity in one number, as the builder reads it.
-    private static long Shape(LuaMember m) => m.Results + 16L * (m.Arity + 1);
-
-    private void PushNilOr(LuaTypeExposure exposure, LuaMemberKind kind)
-    {
-        foreach (var m in exposure.Members)
-        {
-            if (m.Kind != kind) continue;
-            _state.PushCFunction(m.Function);
-            return;
-        }
-        _state.PushNil();
-    }
-
-    // Every wrapped function is called through a Lua closure that raises the error a wrapper reports
-    // (the marker and a message) at the caller; the closures are made once, here.
-    private const string Builder = """
-        local E, hidden, gc, totext, equals, cindex, cnewindex, clength = ...
-        local error, type, tostring, pairs, setmetatable = error, type, tostring, pairs, setmetatable
-        local pack, unpack = table.pack, table.unpack
-
-        -- One closure maker per shape (results, arity), compiled once: a closure with named parameters
-        -- is cheaper to call than a vararg one, so only functions whose argument count matters take '...'.
-        local makers, load, concat = {}, load, table.concat
-        local function maker(n, a)
-          local key = n * 64 + a + 1
-          local make = makers[key]
-          if make == nil then
-            local params = {}
-            for i = 1, a do params[i] = 'p' .. i end
-            local args = a >= 0 and concat(params, ', ') or '...'
-            local rs = {}
-            for i = 1, (n > 2 and n or 2) do rs[i] = 'r' .. i end
-            local give = n == 0 and '' or ('return ' .. concat(rs, ', ', 1, n))
-            make = load('local f, E, error = ... return function(' .. args .. ') local ' .. concat(rs, ', ') .. ' = f(' .. args
-              .. ') if r1 == E then error(r2, 2) end ' .. give .. ' end', '=binding', 't')
-            makers[key] = make
-          end
-          return make
-        end
-
-        local function wrap(f, shape)
-          local n, a = shape % 16, shape // 16 - 1
-          return maker(n, a)(f, E, error)
-        end
-
-        local function wrapAll(fs, ns)
-          local t = {}
-          for k, f in pairs(fs) do t[k] = wrap(f, ns[k]) end
-          return t
-        end
-
-        local function accessors(name, methods, getters, setters, iget, iset)
-          local function absent(k) return name .. '.' .. tostring(k) .. ' is not offered to Lua' end
-          local function index(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then
-              local a, b = g(o)
-              if a == E then error(b, 2) end
-              return a
-            end
-            if iget ~= nil and type(k) ~= 'string' then
-              local a, b = iget(o, k)
-              if a == E then error(b, 2) end
-              return a
-            end
-            error(absent(k), 2)
-          end
-          local function newindex(o, k, v)
-            local s = setters[k]
-            if s ~= nil then
-              local a, b = s(o, v)
-              if a == E then error(b, 2) end
-              return
-            end
-            if iset ~= nil and type(k) ~= 'string' then
-              local a, b = iset(o, k, v)
-              if a == E then error(b, 2) end
-              return
-            end
-            if getters[k] ~= nil or methods[k] ~= nil then error(name .. '.' .. tostring(k) .. ' is read-only', 2) end
-            error(absent(k), 2)
-          end
-          return index, newindex
-        end
-
-        local function build(name, id, isValue, statics, sn, sget, sset, methods, mn, get, set, ctor, iget, iset, call, cn, ctorShape)
-          local cls = {}
-          local m = wrapAll(methods, mn)
-          for k, f in pairs(m) do cls[k] = f end
-          for k, f in pairs(wrapAll(statics, sn)) do cls[k] = f end
-          local cmeta = { __metatable = false, __name = name, __type = id }
-          cmeta.__index, cmeta.__newindex = accessors(name, {}, sget, sset, nil, nil)
-          if ctor ~= nil then cmeta.__call = wrap(ctor, ctorShape) end
-          hidden[cls] = true
-          setmetatable(cls, cmeta)
-          local imeta = { __metatable = false, __name = name, __tostring = totext }
-          imeta.__index, imeta.__newindex = accessors(name, m, get, set, iget, iset)
-          if isValue then imeta.__eq = equals else imeta.__gc = gc end
-          if call ~= nil then imeta.__call = wrap(call, cn) end
-          return cls, imeta
-        end
-
-        local opaque = { __metatable = false, __name = 'object', __gc = gc, __tostring = totext }
-        opaque.__index = function(o, k) error('objects of this kind offer no member to Lua (' .. tostring(k) .. ')', 2) end
-        opaque.__newindex = opaque.__index
-
-        local collection = { __metatable = false, __name = 'collection', __gc = gc, __tostring = totext }
-        collection.__index = wrap(cindex, 1 + 16 * 3)
-        collection.__newindex = wrap(cnewindex, 0 + 16 * 4)
-        collection.__len = wrap(clength, 1 + 16 * 2)
-        return build, opaque, collection
+    // The table a refusal is raised through: closing it raises the message it carries, at no level of its
+    // own (the wrapper put the caller's position in front).
+    private const string RaiserChunk = """
+        local error = error
+        return setmetatable({}, { __metatable = false, __close = function(c) local m = c[1] c[1] = nil error(m, 0) end })
         """;
 
     private static readonly LuaFunction HandleGcFunction = HandleGc;

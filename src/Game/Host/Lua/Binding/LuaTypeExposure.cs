@@ -7,9 +7,9 @@ internal enum LuaMemberKind
 {
     /// <summary>A method: static ones stand in the class table, instance ones in the object's members (and in the class table, taking the object first).</summary>
     Method,
-    /// <summary>Reads a field or property: instance ones take the object, static ones the class table.</summary>
+    /// <summary>Reads a field or property: the object (or class table) and the name, as __index has them.</summary>
     Getter,
-    /// <summary>Writes a field or property: the object (or class table) and the value.</summary>
+    /// <summary>Writes a field or property: the object (or class table), the name and the value, as __newindex has them.</summary>
     Setter,
     /// <summary>The constructors, reached by calling the class table (the table comes first).</summary>
     Constructor,
@@ -22,8 +22,9 @@ internal enum LuaMemberKind
 }
 
 /// <summary>
-/// One generated raw function of a class and how Lua reaches it: its most results, and the number of
-/// arguments its Lua closure passes on (-1: all, when their count chooses the form or fills defaults).
+/// One generated raw function of a class and how Lua reaches it. Lua calls the function itself (no Lua
+/// function between); <see cref="Results"/> (its most results) and <see cref="Arity"/> (the arguments it
+/// reads, -1 when their count chooses the form or fills defaults) describe it for tools and tests.
 /// </summary>
 internal readonly record struct LuaMember(string Name, LuaMemberKind Kind, bool IsStatic, LuaFunction Function, int Results = 1, int Arity = -1);
 
