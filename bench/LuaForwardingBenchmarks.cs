@@ -13,7 +13,8 @@ namespace Benchmarks;
 /// reference, push, protected call), and the components' own call path without the frame around it.
 /// The two passes split the frame: the engine's update pass over the components alone, and the late
 /// update pass, which reaches every component but crosses into Lua for none (their tables have no
-/// "LuaLateUpdate").
+/// "LuaLateUpdate"). A second raw loop pushes and pops an error handler around each call, as the
+/// components' path did before the handler stayed at the bottom of the stack.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaForwardingBenchmarks
@@ -21,6 +22,7 @@ public class LuaForwardingBenchmarks
     private const int Count = 1000;
     private LuaEnv _env = null!;
     private int _fn;
+    private int _handler;
     private readonly int[] _tables = new int[Count];
 
     [GlobalSetup]
@@ -30,6 +32,9 @@ public class LuaForwardingBenchmarks
         SingletonStatics.ResetAll();
         Log.Handler = new QuietLog();
         Settings.Current = new Settings();
+        // The raw loops never tell the budget a host call began: over a long run its watchdog would see
+        // one call of many seconds and stop it with errors. Entering a call costs the same with it off.
+        Settings.Current.Set(LuaSettings.CallBudgetSecondsKey, "0");
         Device.Platform = RuntimePlatform.LinuxPlayer;
         Time.FixedDeltaTime = 1000f; // no fixed steps inside the measured frames
         TempCache.CreateInstance();
@@ -51,6 +56,9 @@ public class LuaForwardingBenchmarks
         state.GetField(-1, "LuaUpdate");
         _fn = state.Ref(LuaRegistry.Index);
         state.Pop(1);
+        // A handler of the same shape as the host's (traceback), for the loop that pushes one per call.
+        state.DoString("return function(m) return debug.traceback(tostring(m), 2) end");
+        _handler = state.Ref(LuaRegistry.Index);
         state.GetGlobal("tables");
         for (int i = 0; i < Count; i++)
         {
@@ -72,6 +80,23 @@ public class LuaForwardingBenchmarks
             state.PushNumber(1.0 / 60);
             state.PushInteger(frame);
             if (state.PCall(3, 0, 0) != LuaStatus.OK) state.Pop(1);
+        }
+    }
+
+    [Benchmark(Description = "1000 raw KeraLua calls, each pushing and popping the error handler")]
+    public void RawCallsWithHandler()
+    {
+        var state = _env.State;
+        long frame = Time.FrameCount;
+        for (int i = 0; i < Count; i++)
+        {
+            state.RawGetInteger(LuaRegistry.Index, _handler);
+            state.RawGetInteger(LuaRegistry.Index, _fn);
+            state.RawGetInteger(LuaRegistry.Index, _tables[i]);
+            state.PushNumber(1.0 / 60);
+            state.PushInteger(frame);
+            if (state.PCall(3, 0, -5) == LuaStatus.OK) state.Pop(1);
+            else state.Pop(2);
         }
     }
 

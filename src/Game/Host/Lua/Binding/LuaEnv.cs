@@ -51,6 +51,7 @@ public sealed partial class LuaEnv : IDisposable
         InstallPrint();
         RunInit(SandboxClose, "=binding", _hiddenRef);
         _budget.Made();
+        KeepHandlerAtBase();
     }
 
     /// <summary>
@@ -108,6 +109,42 @@ public sealed partial class LuaEnv : IDisposable
         _budget.Enter();
         _events?.Sweep();
         while (_releasedRefs.TryDequeue(out int r)) _state.Unref(LuaRegistry.Index, r);
+        if (_depth == 0) KeepHandlerAtBase();
+    }
+
+    // ---- the error handler at the stack's base ----
+
+    // The frame hooks' calls are the hot path, and pushing the handler for each (and popping it after)
+    // is a good part of their cost over a bare call. So the handler stays at the bottom of the main
+    // thread's stack, where an outermost host call addresses it by its absolute index. Inside a host call
+    // (Lua calling the host, which calls Lua again) index 1 is the running function's first argument,
+    // so nested calls push the handler as before; _depth tells the two apart.
+    private const int BaseHandler = 1;
+
+    // Host calls into Lua running now; 0 between them, when the stack holds only the handler.
+    private int _depth;
+
+    /// <summary>
+    /// Brackets host code that may run Lua outside the call methods (a metamethod of a table read):
+    /// calls the host makes from inside it must not take the stack's base for the handler.
+    /// </summary>
+    internal void EnterLua() => _depth++;
+
+    internal void LeaveLua() => _depth--;
+
+    // Once at start and then each frame: puts the handler back should host code have moved the base.
+    private void KeepHandlerAtBase()
+    {
+        if (_state.GetTop() >= BaseHandler)
+        {
+            _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+            bool there = _state.RawEqual(BaseHandler, -1);
+            _state.Pop(1);
+            if (there) return;
+            Log.Warning($"The Lua stack's base held {_state.GetTop()} value(s) other than the error handler between host calls; reset.");
+        }
+        _state.SetTop(0);
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
     }
 
     /// <summary>
@@ -145,7 +182,10 @@ public sealed partial class LuaEnv : IDisposable
             _state.SetTop(top);
             return false;
         }
-        if (_state.PCall(0, LuaMultiReturn, top + 1) != LuaStatus.OK)
+        _depth++;
+        var status = _state.PCall(0, LuaMultiReturn, top + 1);
+        _depth--;
+        if (status != LuaStatus.OK)
         {
             error = $"Lua error in '{chunkName}': {_state.ToString(-1, false)}";
             _state.SetTop(top);
@@ -171,7 +211,9 @@ public sealed partial class LuaEnv : IDisposable
     public object? GetGlobal(string name)
     {
         if (_disposed) return null;
+        _depth++;
         _state.GetGlobal(name);
+        _depth--;
         object? value = ToObject(_state, -1);
         _state.Pop(1);
         return value;
@@ -284,7 +326,10 @@ public sealed partial class LuaEnv : IDisposable
         _state.RawGetInteger(LuaRegistry.Index, fn);
         if (self > 0) _state.RawGetInteger(LuaRegistry.Index, self);
         foreach (var a in args) PushObject(_state, a);
-        if (_state.PCall(n, LuaMultiReturn, top + 1) != LuaStatus.OK)
+        _depth++;
+        var status = _state.PCall(n, LuaMultiReturn, top + 1);
+        _depth--;
+        if (status != LuaStatus.OK)
         {
             Log.Error($"Lua error in {where}: {_state.ToString(-1, false)}");
             _state.SetTop(top);
@@ -332,15 +377,16 @@ public sealed partial class LuaEnv : IDisposable
         return false;
     }
 
-    // The hot path: handler, function and self pushed from the registry, the handler addressed relative to
-    // the top (so the stack height need not be read), and one pop of the handler (and the error) after.
+    // The hot path: function and self pushed from the registry, the handler at the base addressed by its
+    // index; a nested call pushes the handler too and addresses it relative to the top (so the stack height
+    // need not be read), and pops it (and the error) after.
     private bool Begin(int fn, int self, out int top, string owner, string what, long bytes = 0)
     {
         top = 0;
         if (_disposed || fn <= 0) return false;
         _budget.Enter();
         if (_budget.Room < RoomMargin + bytes && !HasRoom(4, bytes, $"{what} of {owner}")) return false;
-        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        if (_depth != 0) _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
         _state.RawGetInteger(LuaRegistry.Index, fn);
         _state.RawGetInteger(LuaRegistry.Index, self);
         return true;
@@ -348,13 +394,17 @@ public sealed partial class LuaEnv : IDisposable
 
     private bool End(int args, int top, string owner, string what)
     {
-        if (_state.PCall(args, 0, -(args + 2)) == LuaStatus.OK)
+        int depth = _depth;
+        _depth = depth + 1;
+        var status = _state.PCall(args, 0, depth == 0 ? BaseHandler : -(args + 2));
+        _depth = depth;
+        if (status == LuaStatus.OK)
         {
-            _state.Pop(1);
+            if (depth != 0) _state.Pop(1);
             return true;
         }
         Log.Error($"Lua error in {what} of {owner}: {_state.ToString(-1, false)}");
-        _state.Pop(2);
+        _state.Pop(depth == 0 ? 1 : 2);
         return false;
     }
 

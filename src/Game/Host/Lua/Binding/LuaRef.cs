@@ -67,7 +67,9 @@ public sealed class LuaRef : IDisposable
         var state = _env.State;
         int top = state.GetTop();
         _env.Push(_reference);
+        _env.EnterLua();
         bool found = state.Type(-1) == KeraLua.LuaType.Table && state.GetField(-1, name) == KeraLua.LuaType.Function;
+        _env.LeaveLua();
         if (!found)
         {
             state.SetTop(top);
@@ -92,7 +94,9 @@ public sealed class LuaRef : IDisposable
             if (state.Type(-1) == KeraLua.LuaType.Table)
             {
                 _env.PushObject(state, key);
+                _env.EnterLua();
                 state.GetTable(-2);
+                _env.LeaveLua();
                 value = _env.ToObject(state, -1);
             }
             state.SetTop(top);
