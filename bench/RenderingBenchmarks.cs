@@ -23,9 +23,10 @@ internal static class ContentFolder
 /// <summary>
 /// 10,000 boxes drawn in a hidden window, each through the engine's plan and our presenter, against
 /// raylib's own loop of as many DrawMesh calls over the same matrices; then the same boxes marked
-/// static (one instanced draw through plan and presenter) against one raylib DrawMeshInstanced.
-/// The gap is what planning, culling, sorting and our material binding add per renderer. Needs a
-/// display: run under xvfb-run.
+/// static (one instanced draw through plan and presenter) against one raylib DrawMeshInstanced with
+/// the smallest program that reads instance matrices; beside it the same raylib call with our lit
+/// program, so the instanced gap splits into the lit shader's share and the rest (planning, culling,
+/// grouping, the matrices handed over, our material binding). Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -35,7 +36,7 @@ public unsafe class RenderingBenchmarks
     private const int Side = 100;
     private FramePresenter _presenter = null!;
     private Raylib_cs.Mesh _rayMesh;
-    private Raylib_cs.Material _rayMaterial, _rayInstancedMaterial;
+    private Raylib_cs.Material _rayMaterial, _rayInstancedMaterial, _rayLitMaterial;
     private Matrix4x4[] _matrices = [];
     private MeshRenderer[] _renderers = [];
     private Matrix4x4 _view, _projection;
@@ -83,6 +84,12 @@ public unsafe class RenderingBenchmarks
         var shader = Raylib.LoadShaderFromMemory(InstancedVertex, InstancedFragment);
         shader.Locs[9] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         _rayInstancedMaterial.Shader = shader;
+        // Our lit program for the boxes' material, as the presenter compiled it and gave it this frame's values.
+        var lit = material.Shader!;
+        int pass = Enumerable.Range(0, lit.PassCount).First(p => !string.Equals(lit.Passes[p].Name, "ShadowCaster", StringComparison.OrdinalIgnoreCase));
+        _rayLitMaterial = Raylib.LoadMaterialDefault();
+        _rayLitMaterial.Shader = _presenter.Shaders.Get(lit, pass, instanced: true).Handle;
+        _rayLitMaterial.Maps[0].Color = new Raylib_cs.Color(255, 191, 0, 255);
         _view = camera.WorldToCameraMatrix;
         _projection = camera.ProjectionMatrixFor(640f / 360f);
     }
@@ -106,7 +113,7 @@ public unsafe class RenderingBenchmarks
     [IterationSetup(Targets = [nameof(RaylibDrawMeshLoop), nameof(PlanAndPresentSeparateDraws)])]
     public void Moving() => SetStatic(false);
 
-    [IterationSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(PlanAndPresentInstanced)])]
+    [IterationSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(RaylibDrawMeshInstancedLit), nameof(PlanAndPresentInstanced)])]
     public void Static() => SetStatic(true);
 
     [Benchmark(Baseline = true), BenchmarkCategory("separate draws")]
@@ -130,6 +137,17 @@ public unsafe class RenderingBenchmarks
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         BeginCamera();
         fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayInstancedMaterial, m, _matrices.Length);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark, BenchmarkCategory("instanced")]
+    public void RaylibDrawMeshInstancedLit()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        BeginCamera();
+        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayLitMaterial, m, _matrices.Length);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }

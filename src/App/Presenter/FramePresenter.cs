@@ -43,6 +43,8 @@ internal sealed class FramePresenter : IRenderer, IDisposable
 
     internal GpuCache Cache => _cache;
 
+    internal ShaderLibrary Shaders => _shaders;
+
     public void Render(RenderPlan plan)
     {
         Raylib.BeginDrawing();

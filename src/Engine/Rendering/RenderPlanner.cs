@@ -277,6 +277,11 @@ public static class RenderPlanner
         var viewProjection = cp.View * cp.Projection;
 
         var renderers = RendererRegistry.Renderers;
+        // Neighbouring static renderers mostly share mesh, material and tint: the group of the last one
+        // is tried before the dictionary, with the dictionary's own comparison, so batches are the same.
+        var groupComparer = EqualityComparer<(Mesh, int, Material?, Color)>.Default;
+        (Mesh, int, Material?, Color) lastKey = default;
+        InstancedBatch? lastBatch = null;
         for (int i = 0; i < renderers.Count; i++)
         {
             var any = renderers[i];
@@ -311,13 +316,16 @@ public static class RenderPlanner
                 if (instanceable && queue < Shader.TransparentQueue)
                 {
                     var key = (mesh, s, material, r.Color);
-                    if (!Groups.TryGetValue(key, out var batch))
+                    InstancedBatch? batch;
+                    if (lastBatch is not null && groupComparer.Equals(key, lastKey)) batch = lastBatch;
+                    else if (!Groups.TryGetValue(key, out batch))
                     {
                         batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
                         (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = (mesh, s, material, r.Color);
                         Groups[key] = batch;
                         cp.Instanced.Add(batch);
                     }
+                    (lastKey, lastBatch) = (key, batch);
                     batch.Worlds.Add(world);
                     batch.Renderers.Add(r);
                     continue;

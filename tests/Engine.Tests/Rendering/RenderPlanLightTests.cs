@@ -3,7 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>The point lights a frame hands the shaders, and a warm plan's cost in allocations.</summary>
+/// <summary>The point lights a frame hands the shaders, static renderers grouped into instanced batches, and a warm plan's cost in allocations.</summary>
 public sealed class RenderPlanLightTests : EngineTestBase
 {
     public RenderPlanLightTests()
@@ -50,5 +50,37 @@ public sealed class RenderPlanLightTests : EngineTestBase
         for (int i = 0; i < 10; i++) RenderPlanner.Build(frame);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Static_renderers_mixed_in_any_order_group_by_mesh_material_and_tint_in_the_order_first_seen()
+    {
+        var cam = new SceneObject("cam");
+        cam.Transform.Position = new Vector3(0, 20, -40);
+        cam.AddComponent<Camera>();
+        var stone = new Material("stone");
+        var wood = new Material("wood");
+        // Runs of one kind and kinds taking turns, as a level's objects come.
+        (Material Material, Color Tint)[] kinds = [(stone, Color.White), (stone, Color.White), (wood, Color.White), (stone, Color.White),
+            (stone, Color.Red), (stone, Color.Red), (wood, Color.White), (wood, Color.White), (stone, Color.White), (stone, Color.Red)];
+        var made = new List<MeshRenderer>();
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var o = new SceneObject("r" + i);
+            o.Transform.Position = new Vector3(i * 2 - 9, 0, 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = kinds[i].Material;
+            r.Color = kinds[i].Tint;
+            r.IsStatic = true;
+            made.Add(r);
+        }
+
+        Runtime.Step(1f / 60f);
+
+        var batches = RenderPlanner.Last.Cameras.Single().Instanced;
+        Assert.Equal([(stone, Color.White), (wood, Color.White), (stone, Color.Red)], batches.Select(b => (b.Material!, b.Tint)));
+        Assert.Equal([["r0", "r1", "r3", "r8"], ["r2", "r6", "r7"], ["r4", "r5", "r9"]], batches.Select(b => b.Renderers.Select(r => r.Name).ToArray()));
+        foreach (var b in batches)
+            Assert.Equal(b.Renderers.Select(r => r.Transform.LocalToWorldMatrix), b.Worlds);
     }
 }

@@ -642,9 +642,10 @@ public sealed class ClientSocketConnect
     private static SocketError ErrorOf(Exception e) =>
         e is SocketException se ? se.SocketErrorCode : SocketError.OperationAborted;
 
-    // Read on every send: a reference read needs no lock (it is written under the lock), and the caller
-    // uses the connection after any lock would have been let go anyway.
-    private Connection? CurrentConnection() => Volatile.Read(ref _connection);
+    private Connection? CurrentConnection()
+    {
+        lock (_gate) return _connection;
+    }
 
     private bool IsCurrent(Connection connection)
     {

@@ -23,7 +23,6 @@ internal sealed class ReceivedPayloadQueue
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private readonly List<Entry> _held = new();
-    // A power of two long, so positions wrap with a mask: the take and append loops run once a payload.
     private Entry[] _ring = new Entry[256];
     private int _head;
     private int _count;
@@ -96,7 +95,7 @@ internal sealed class ReceivedPayloadQueue
         chunk.Live++;
         _bytes += payload.Length;
         if (_count == _ring.Length) Grow();
-        _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
+        _ring[(_head + _count) % _ring.Length] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
         _count++;
     }
 
@@ -120,7 +119,7 @@ internal sealed class ReceivedPayloadQueue
                 bool wanted = connectionId == AnyConnection || entry.ConnectionId == connectionId;
                 if (wanted && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
                 _ring[_head] = default;
-                _head = (_head + 1) & (_ring.Length - 1);
+                _head = (_head + 1) % _ring.Length;
                 _count--;
                 if (!wanted)
                 {
@@ -147,7 +146,7 @@ internal sealed class ReceivedPayloadQueue
             for (int i = _held.Count - 1; i >= _held.Count - count; i--)
             {
                 if (_count == _ring.Length) Grow();
-                _head = (_head - 1) & (_ring.Length - 1);
+                _head = (_head - 1 + _ring.Length) % _ring.Length;
                 _ring[_head] = _held[i];
                 _count++;
             }
@@ -212,7 +211,7 @@ internal sealed class ReceivedPayloadQueue
     private void Grow()
     {
         var larger = new Entry[_ring.Length * 2];
-        for (int i = 0; i < _count; i++) larger[i] = _ring[(_head + i) & (_ring.Length - 1)];
+        for (int i = 0; i < _count; i++) larger[i] = _ring[(_head + i) % _ring.Length];
         _ring = larger;
         _head = 0;
     }
