@@ -188,6 +188,24 @@ public sealed class TextGeneratorTests : EngineTestBase
     }
 
     [Fact]
+    public void A_layout_that_rebuilds_the_atlas_is_laid_out_once_more_from_the_start()
+    {
+        // An atlas too small for the text: placing its glyphs empties it, and the text starts over.
+        GlyphAtlas.Configure(64);
+        int rebuilt = 0;
+        GlyphAtlas.Shared.Rebuilt += () => rebuilt++;
+        const string text = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        var g = new TextGenerator();
+
+        Assert.True(g.Populate(text, Settings(width: 2000)));
+
+        Assert.True(rebuilt > 0);
+        Assert.Equal(text.Length, g.Characters.Count);
+        Assert.Equal(text.Length * 6, g.Verts.Count);
+        Assert.Single(g.Lines);
+    }
+
+    [Fact]
     public void A_line_exactly_as_wide_as_its_rectangle_stays_one_line()
     {
         var g = new TextGenerator();

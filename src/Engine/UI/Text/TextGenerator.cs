@@ -64,11 +64,7 @@ public sealed class TextGenerator
         if (IsLastRequest(text, settings)) return true;
         _lastValid = false;
         var requested = settings;
-        Verts.Clear();
-        Characters.Clear();
-        Lines.Clear();
-        Links.Clear();
-        CharacterCountVisible = 0;
+        ClearLayout();
         if (settings.Font is not { IsDestroyed: false } font) return false;
         if (settings.LineSpacing == 0) settings.LineSpacing = 1;
         int size = Math.Max(1, settings.FontSize);
@@ -78,6 +74,8 @@ public sealed class TextGenerator
         // A request that empties the atlas moves the glyphs placed before it, so the text starts over once.
         for (int attempt = 0; attempt < 2; attempt++)
         {
+            // The second pass lays the text out anew, not after the first pass's glyphs.
+            if (attempt > 0) ClearLayout();
             int generation = GlyphAtlas.Shared.Generation;
             Prepare(text, settings, size);
             BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
@@ -90,6 +88,15 @@ public sealed class TextGenerator
             }
         }
         return true;
+    }
+
+    private void ClearLayout()
+    {
+        Verts.Clear();
+        Characters.Clear();
+        Lines.Clear();
+        Links.Clear();
+        CharacterCountVisible = 0;
     }
 
     // What the last layout was made from. A text redrawn unchanged (a colour of another graphic, a
