@@ -46,4 +46,22 @@ public sealed class LuaCallPathTests : LuaTestBase
         Assert.NotEmpty(errors);
         Assert.All(errors, e => Assert.Contains("stack traceback", e, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_table_read_whose_metamethod_raises_is_a_logged_error_not_an_unprotected_one()
+    {
+        using var env = new LuaEnv();
+        Assert.True(env.DoString("""
+            t = setmetatable({ f = function(self, x) return x + 1 end }, { __index = function(_, k) error('no field ' .. k) end })
+            """, "chunk"));
+        var table = Assert.IsType<LuaRef>(env.GetGlobal("t"));
+
+        Assert.Null(table["missing"]);
+        Assert.Null(table.CallMethod("absent"));
+        Assert.Equal([2L], table.CallMethod("f", 1L));
+
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("no field missing", StringComparison.Ordinal) && m.Contains("stack traceback", StringComparison.Ordinal));
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("no field absent", StringComparison.Ordinal));
+        Assert.True(env.DoString("x = 1", "after"));
+    }
 }

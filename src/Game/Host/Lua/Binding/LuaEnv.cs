@@ -50,6 +50,9 @@ public sealed partial class LuaEnv : IDisposable
         InstallBinding(LuaBindingRegistry.Exposed.Concat(extra ?? []));
         InstallPrint();
         RunInit(SandboxClose, "=binding", _hiddenRef);
+        if (_state.LoadString("return function(t, k) return t[k] end", "=binding") != LuaStatus.OK || _state.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("The Lua table reader could not be built: " + _state.ToString(-1));
+        _indexRef = _state.Ref(LuaRegistry.Index);
         _budget.Made();
         KeepHandlerAtBase();
     }
@@ -59,6 +62,33 @@ public sealed partial class LuaEnv : IDisposable
     /// (<see cref="LuaToolBindingRegistry"/>), which the game's interpreter never reaches.
     /// </summary>
     internal static LuaEnv ForTools() => new(LuaToolBindingRegistry.Exposed);
+
+    // function(t, k) return t[k] end: a table's field read inside a protected call, since a metamethod may raise.
+    private readonly int _indexRef;
+
+    /// <summary>
+    /// table[key] of the referenced table, metamethods applying, as <see cref="ToObject"/> gives it; null
+    /// when it raised (logged with <paramref name="where"/>) or the key does not fit in the heap.
+    /// </summary>
+    internal object? Index(int table, object key, string where)
+    {
+        if (_disposed) return null;
+        _budget.Enter();
+        if (!HasRoom(4, BytesToPush(key), where)) return null;
+        int top = _state.GetTop();
+        _state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        _state.RawGetInteger(LuaRegistry.Index, _indexRef);
+        _state.RawGetInteger(LuaRegistry.Index, table);
+        PushObject(_state, key);
+        _depth++;
+        var status = _state.PCall(2, 1, top + 1);
+        _depth--;
+        object? value = null;
+        if (status == LuaStatus.OK) value = ToObject(_state, -1);
+        else Log.Error($"Lua error in {where}: {_state.ToString(-1, false)}");
+        _state.SetTop(top);
+        return value;
+    }
 
     /// <summary>True once disposed; every call is then a no-op.</summary>
     public bool IsDisposed => _disposed;
@@ -123,14 +153,6 @@ public sealed partial class LuaEnv : IDisposable
 
     // Host calls into Lua running now; 0 between them, when the stack holds only the handler.
     private int _depth;
-
-    /// <summary>
-    /// Brackets host code that may run Lua outside the call methods (a metamethod of a table read):
-    /// calls the host makes from inside it must not take the stack's base for the handler.
-    /// </summary>
-    internal void EnterLua() => _depth++;
-
-    internal void LeaveLua() => _depth--;
 
     // Once at start and then each frame: puts the handler back should host code have moved the base.
     private void KeepHandlerAtBase()

@@ -63,46 +63,17 @@ public sealed class LuaRef : IDisposable
 
     private object?[]? CallField(string name, bool withSelf, object?[] args)
     {
-        if (!IsAlive) return null;
-        var state = _env.State;
-        int top = state.GetTop();
-        _env.Push(_reference);
-        _env.EnterLua();
-        bool found = state.Type(-1) == KeraLua.LuaType.Table && state.GetField(-1, name) == KeraLua.LuaType.Function;
-        _env.LeaveLua();
-        if (!found)
+        if (!IsTable) return null;
+        if (_env.Index(_reference, name, "reading field " + name) is not LuaRef function) return null;
+        using (function)
         {
-            state.SetTop(top);
-            return null;
+            if (!function.IsFunction) return null;
+            return _env.Call(function.Reference, withSelf ? _reference : 0, args, "Lua function " + name, out _);
         }
-        int fn = _env.Ref();
-        state.SetTop(top);
-        try { return _env.Call(fn, withSelf ? _reference : 0, args, "Lua function " + name, out _); }
-        finally { _env.Unref(fn); }
     }
 
     /// <summary>A field of the referenced table (metamethods apply), as <see cref="LuaEnv.ToObject"/> gives it; null when released or not a table.</summary>
-    public object? this[object key]
-    {
-        get
-        {
-            if (!IsAlive) return null;
-            var state = _env.State;
-            int top = state.GetTop();
-            _env.Push(_reference);
-            object? value = null;
-            if (state.Type(-1) == KeraLua.LuaType.Table)
-            {
-                _env.PushObject(state, key);
-                _env.EnterLua();
-                state.GetTable(-2);
-                _env.LeaveLua();
-                value = _env.ToObject(state, -1);
-            }
-            state.SetTop(top);
-            return value;
-        }
-    }
+    public object? this[object key] => IsTable ? _env.Index(_reference, key, "reading a table field") : null;
 
     /// <summary>The keys of the referenced table, in Lua's traversal order; empty when released or not a table.</summary>
     public IReadOnlyList<object> Keys
