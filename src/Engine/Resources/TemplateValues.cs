@@ -8,7 +8,7 @@ namespace Engine;
 /// <summary>
 /// Turns a JSON value of a template into a maker of a member's value, once per template: numbers,
 /// strings, booleans, enums by name or number, vectors as arrays, rotations as Euler degrees
-/// [x, y, z] or a quaternion [x, y, z, w], colours as "#RRGGBB(AA)" or [r, g, b(, a)], arrays and
+/// [x, y, z] or a quaternion [x, y, z, w], rectangles (a camera's viewport) as [x, y, width, height], colours as "#RRGGBB(AA)" or [r, g, b(, a)], arrays and
 /// lists of these, and asset references {"asset": "path"} (loaded by the member's type when an
 /// object is built, so templates may refer to each other, or to themselves), object references
 /// {"ref": "Root/Child"} for members holding a scene object, a transform or a component (resolved
@@ -228,6 +228,10 @@ internal static class TemplateValues
                 return true;
             }
         }
+        else if (type == typeof(Rect))
+        {
+            if (TryReadFloats(json, 4, 4, out var f)) { value = new Rect(f[0], f[1], f[2], f[3]); return true; }
+        }
         else if (type == typeof(Color))
         {
             if (json.ValueKind == JsonValueKind.String && Color.TryParseHex(json.GetString(), out var hex)) { value = hex; return true; }
@@ -315,6 +319,7 @@ internal static class TemplateValues
         if (type == typeof(Vector2)) return "[x, y]";
         if (type == typeof(Vector3)) return "[x, y, z]";
         if (type == typeof(Vector4)) return "[x, y, z, w]";
+        if (type == typeof(Rect)) return "a rectangle [x, y, width, height]";
         if (type == typeof(Quaternion)) return "Euler degrees [x, y, z] or a quaternion [x, y, z, w]";
         if (type == typeof(Color)) return "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)]";
         if (type == typeof(string)) return "a string";
