@@ -182,7 +182,17 @@ internal sealed class FramePresenter : IRenderer, IDisposable
                 break;
             case CameraClearMode.Sky:
                 Rlgl.ClearScreenBuffers();
-                if (Internal("Hidden/Sky") is { } sky)
+                if (camera.Skybox is { } cube && Internal("Hidden/SkyCube") is { } skyCube)
+                {
+                    var program = _shaders.Get(skyCube, 0, false);
+                    if (Matrix4x4.Invert(camera.View * camera.Projection, out var inverse))
+                        MeshPass.SetMatrix(program, "_InverseViewProjection", inverse);
+                    MeshPass.SetVector(program, "_FaceTexel", new Vector4(0.5f / cube.Width, 0, 0, 0));
+                    Rlgl.DisableDepthTest();
+                    FullScreenQuad.Draw(program, _cache.Texture(cube.SkyStrip()));
+                    Rlgl.EnableDepthTest();
+                }
+                else if (Internal("Hidden/Sky") is { } sky)
                 {
                     var program = _shaders.Get(sky, 0, false);
                     if (Matrix4x4.Invert(camera.View * camera.Projection, out var inverse))

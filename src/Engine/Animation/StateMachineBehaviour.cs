@@ -27,7 +27,7 @@ public abstract class StateMachineBehaviour
                 Log.Warning($"Animator controller '{controller}', state '{state}': {problem}.");
                 continue;
             }
-            field!.SetValue(this, make());
+            field!.SetValue(this, make(ReferenceScope.None));
         }
     }
 

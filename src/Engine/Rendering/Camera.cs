@@ -27,6 +27,9 @@ public sealed class Camera : Behaviour, IScreenProjector
     /// <summary>The colour the viewport is filled with when <see cref="ClearMode"/> is Color.</summary>
     public Color ClearColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
+    /// <summary>This camera's own sky for the Sky clear; null draws the scene's (<see cref="RenderSettings.Skybox"/>, or its colours).</summary>
+    public Cubemap? Skybox { get; set; }
+
     public CameraProjection Projection { get; set; } = CameraProjection.Perspective;
 
     /// <summary>Vertical field of view in degrees (perspective projection).</summary>

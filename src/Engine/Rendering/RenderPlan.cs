@@ -67,6 +67,9 @@ public sealed class CameraPlan
     public CameraClearMode ClearMode;
     public Color ClearColor;
 
+    /// <summary>The six-face sky of a Sky clear (the camera's own, else the scene's); null draws the sky colours.</summary>
+    public Cubemap? Skybox;
+
     /// <summary>The shader every renderer draws with instead of its own (materials' values still apply); null for none.</summary>
     public Shader? Replacement;
 

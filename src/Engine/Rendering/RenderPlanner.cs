@@ -148,6 +148,7 @@ public static class RenderPlanner
             cp.Target = null;
             cp.DepthTarget = null;
             cp.Replacement = null;
+            cp.Skybox = null;
             cp.WantsDepthTexture = false;
             plan.Spare.Push(cp);
         }
@@ -240,6 +241,7 @@ public static class RenderPlanner
             for (int s = 0; s < mesh.SubMeshCount; s++)
                 plan.ShadowCasters.Add(new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, World = world, Material = r.MaterialFor(s), Tint = tint });
         }
+        PlanTreeShadows(plan, viewProjection);
         foreach (var d in Graphics.Direct)
             if (d.CastShadows && (uint)d.SubMesh < (uint)d.Mesh.SubMeshCount && ViewMath.Intersects(viewProjection, d.Mesh.Bounds.Transformed(d.World)))
                 plan.ShadowCasters.Add(new DrawItem { Mesh = d.Mesh, SubMesh = d.SubMesh, World = d.World, Material = d.Material, Tint = Color.White });
@@ -271,6 +273,7 @@ public static class RenderPlanner
         cp.DepthTarget = target is not null && camera.DepthTargetTexture is { IsDestroyed: false } depth && depth.HasDepth ? depth : null;
         cp.ClearMode = camera.ClearMode;
         cp.ClearColor = camera.ClearColor;
+        cp.Skybox = camera.Skybox is { IsDestroyed: false } own ? own : RenderSettings.Skybox is { IsDestroyed: false } scene ? scene : null;
         cp.Position = camera.Transform.Position;
         cp.View = camera.WorldToCameraMatrix;
         cp.Projection = camera.ProjectionMatrixFor((float)cp.Width / cp.Height);
@@ -365,6 +368,7 @@ public static class RenderPlanner
             };
             (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
         }
+        PlanTrees(cp, camera, replacement, viewProjection);
         Groups.Clear();
         // A batch of one is an ordinary draw.
         for (int b = cp.Instanced.Count - 1; b >= 0; b--)
@@ -494,6 +498,65 @@ public static class RenderPlanner
         }
     }
 
+    // Terrain trees join the instanced batches of their piece, material and tint; with a replacement
+    // shader, or a transparent material, each is an ordinary draw.
+    private static void PlanTrees(CameraPlan cp, Camera camera, Shader? replacement, in Matrix4x4 viewProjection)
+    {
+        foreach (var terrain in Terrain.Drawn)
+        {
+            if (!terrain.drawTreesAndFoliage || !camera.SeesLayer(terrain.SceneObject.Layer)) continue;
+            foreach (var group in terrain.Trees.For(terrain))
+            {
+                if ((uint)group.SubMesh >= (uint)group.Mesh.SubMeshCount) continue;
+                int queue = group.Material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
+                bool instanced = replacement is null && queue < Shader.TransparentQueue;
+                InstancedBatch? batch = null;
+                for (int i = 0; i < group.Worlds.Count; i++)
+                {
+                    if (!ViewMath.Intersects(viewProjection, group.Bounds[i])) continue;
+                    if (!instanced)
+                    {
+                        var item = new DrawItem
+                        {
+                            Mesh = group.Mesh, SubMesh = group.SubMesh, Material = group.Material, World = group.Worlds[i], Tint = group.Tint, Queue = queue,
+                            DistanceSquared = Vector3.DistanceSquared(group.Bounds[i].Center, cp.Position), SortKey = SortKeyOf(queue, group.Material, group.Mesh),
+                        };
+                        (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);
+                        continue;
+                    }
+                    if (batch is null)
+                    {
+                        var key = (group.Mesh, group.SubMesh, group.Material, group.Tint);
+                        if (!Groups.TryGetValue(key, out batch))
+                        {
+                            batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
+                            (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = (group.Mesh, group.SubMesh, group.Material, group.Tint);
+                            Groups[key] = batch;
+                            cp.Instanced.Add(batch);
+                        }
+                    }
+                    batch.Worlds.Add(group.Worlds[i]);
+                }
+            }
+        }
+    }
+
+    // Trees cast shadows as their template's renderers say.
+    private static void PlanTreeShadows(RenderPlan plan, in Matrix4x4 viewProjection)
+    {
+        foreach (var terrain in Terrain.Drawn)
+        {
+            if (!terrain.drawTreesAndFoliage) continue;
+            foreach (var group in terrain.Trees.For(terrain))
+            {
+                if (!group.CastsShadows || (uint)group.SubMesh >= (uint)group.Mesh.SubMeshCount) continue;
+                for (int i = 0; i < group.Worlds.Count; i++)
+                    if (ViewMath.Intersects(viewProjection, group.Bounds[i]))
+                        plan.ShadowCasters.Add(new DrawItem { Mesh = group.Mesh, SubMesh = group.SubMesh, World = group.Worlds[i], Material = group.Material, Tint = group.Tint });
+            }
+        }
+    }
+
     private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     internal static void Reset()
@@ -511,6 +574,7 @@ public static class RenderPlanner
         RendererRegistry.Reset();
         ParticleSystems.Reset();
         TrailRenderer.Trails.Clear();
+        Terrain.Reset();
         DebugLines.Reset();
         RenderSettings.Reset();
         LightmapSettings.Reset();

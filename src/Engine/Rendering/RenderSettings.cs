@@ -24,6 +24,9 @@ public static class RenderSettings
     /// <summary>The sky's colour at the horizon (and below it).</summary>
     public static Color HorizonColor { get; set; } = Defaults.Horizon;
 
+    /// <summary>The sky a camera with a sky clear draws instead of the colours; null for the colours.</summary>
+    public static Cubemap? Skybox { get; set; }
+
     internal static void Reset()
     {
         AmbientLight = Defaults.Ambient;
@@ -33,6 +36,7 @@ public static class RenderSettings
         FogEndDistance = 300f;
         SkyColor = Defaults.Sky;
         HorizonColor = Defaults.Horizon;
+        Skybox = null;
     }
 
     private static class Defaults

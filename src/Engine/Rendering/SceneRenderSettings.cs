@@ -14,6 +14,9 @@ public sealed class SceneRenderSettings : Behaviour
     public Color SkyColor = new(0.25f, 0.45f, 0.8f);
     public Color HorizonColor = new(0.75f, 0.82f, 0.9f);
 
+    /// <summary>The sky as six faces (<c>{ "asset": "Sky/NAME" }</c>, a ".cubemap.json"); none draws the colours.</summary>
+    public Cubemap? Skybox;
+
     protected override void OnEnable()
     {
         RenderSettings.AmbientLight = AmbientLight;
@@ -23,5 +26,6 @@ public sealed class SceneRenderSettings : Behaviour
         RenderSettings.FogEndDistance = FogEndDistance;
         RenderSettings.SkyColor = SkyColor;
         RenderSettings.HorizonColor = HorizonColor;
+        RenderSettings.Skybox = Skybox;
     }
 }

@@ -21,6 +21,7 @@ internal sealed record AssetKind(string Suffix, Type AssetType, Func<string, byt
         new(".anim.json", typeof(AnimationClip), AnimationClip.FromJson),
         new(".controller.json", typeof(AnimatorController), AnimatorController.FromJson),
         new(".cubemap.json", typeof(Cubemap), Cubemap.FromJson),
+        new(".terrain.json", typeof(TerrainData), TerrainDataFile.FromJson),
         new(".video.json", typeof(VideoClip), VideoClip.FromJson),
         // Sounds in the bundle clip format, as the content builder writes them from WAV and OGG files.
         new(".clip", typeof(AudioClip), LoadClip),

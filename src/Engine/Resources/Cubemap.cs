@@ -8,7 +8,8 @@ public enum CubemapFace { PositiveX, NegativeX, PositiveY, NegativeY, PositiveZ,
 /// Six square faces of one size, for skies and reflections. Loaded from ".cubemap.json", which names
 /// the face textures by resource path in the order +x, -x, +y, -y, +z, -z:
 /// <code>{ "faces": [ "Sky/px", "Sky/nx", "Sky/py", "Sky/ny", "Sky/pz", "Sky/nz" ] }</code>
-/// A face that can not be found is left empty (with a warning). Data only: the presenter uploads it.
+/// A face that can not be found is left empty (with a warning). A camera's or the scene's sky
+/// (<see cref="Camera.Skybox"/>, <see cref="RenderSettings.Skybox"/>) draws it.
 /// </summary>
 public sealed class Cubemap : Asset
 {
@@ -22,6 +23,32 @@ public sealed class Cubemap : Asset
     public Texture? GetFace(CubemapFace face) => _faces[(int)face];
 
     public void SetFace(CubemapFace face, Texture? texture) => _faces[(int)face] = texture;
+
+    private Texture? _strip;
+    private long _stripStamp = -1;
+
+    /// <summary>
+    /// The six faces side by side in one texture (+x, -x, +y, -y, +z, -z from the left, each Width
+    /// square), which is how the sky is drawn; a missing face is black. Made again when a face changes.
+    /// </summary>
+    internal Texture SkyStrip()
+    {
+        long stamp = 17;
+        foreach (var face in _faces) stamp = stamp * 31 + (face is { IsDestroyed: false } f ? f.InstanceId * 7919L + f.Version : 0);
+        if (_strip is not null && stamp == _stripStamp) return _strip;
+        int w = Width, stride = 6 * w * 4;
+        var rgba = new byte[stride * w];
+        for (int i = 0; i < 6; i++)
+        {
+            if (_faces[i] is not { IsDestroyed: false } face || face.Width != w || face.Height != w) continue;
+            var pixels = face.GetPixels32();
+            if (pixels.Length != w * w * 4) continue;
+            for (int y = 0; y < w; y++) Buffer.BlockCopy(pixels, y * w * 4, rgba, y * stride + i * w * 4, w * 4);
+        }
+        _strip = new Texture(Path + " (sky)", 6 * w, w, rgba) { WrapMode = TextureWrapMode.Clamp };
+        _stripStamp = stamp;
+        return _strip;
+    }
 
     internal static Cubemap? FromJson(string path, byte[] bytes)
     {

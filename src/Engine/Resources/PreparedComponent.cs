@@ -19,11 +19,12 @@ internal sealed class PreparedComponent(Type type, bool? enabled, List<PreparedM
         }
     }
 
-    internal void Apply(Component component)
+    internal void Apply(Component component, ReferenceScope scope)
     {
         foreach (var member in members)
         {
-            try { member.Field.SetValue(component, member.Make()); }
+            scope.Context = member.Context;
+            try { member.Field.SetValue(component, member.Make(scope)); }
             catch (Exception e)
             {
                 Log.Warning($"{member.Context}: the value could not be set: {e.Message}");
@@ -39,4 +40,4 @@ internal sealed class PreparedComponent(Type type, bool? enabled, List<PreparedM
 }
 
 /// <summary>A state field of a component and the maker of its template value.</summary>
-internal sealed record PreparedMember(FieldInfo Field, Func<object?> Make, string Context);
+internal sealed record PreparedMember(FieldInfo Field, Func<ReferenceScope, object?> Make, string Context);

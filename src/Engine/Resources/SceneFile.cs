@@ -16,11 +16,15 @@ public sealed class SceneFile : Asset
     /// <summary>How many root objects the scene has.</summary>
     public int RootCount => _roots.Count;
 
-    /// <summary>Builds every root object, each at its own pose, and returns them in order.</summary>
+    /// <summary>
+    /// Builds every root object, each at its own pose, and returns them in order. All roots are made
+    /// and given their members before the first is activated, so a reference may name an object under
+    /// any root; the roots then wake in order.
+    /// </summary>
     public IReadOnlyList<SceneObject> Build()
     {
-        var built = new List<SceneObject>(_roots.Count);
-        foreach (var root in _roots) built.Add(root.Instantiate(parent: null, worldPositionStays: false));
+        var built = TemplateNode.BuildInactive(_roots);
+        for (int i = 0; i < built.Count; i++) _roots[i].Activate(built[i]);
         return built;
     }
 

@@ -33,6 +33,12 @@ public sealed class Template : Asset
     public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
         _root.Instantiate(position, rotation, parent);
 
+    /// <summary>
+    /// Builds the hierarchy inactive, as a root, so that none of its behaviours wake: for reading what
+    /// the template holds (a terrain reads its tree models' renderers so). The caller destroys it.
+    /// </summary>
+    internal SceneObject BuildHidden() => TemplateNode.BuildInactive([_root])[0];
+
     /// <summary>A template from JSON text; null, with the reason logged, when the text is not a template.</summary>
     public static Template? Parse(string path, string json)
     {

@@ -52,17 +52,27 @@ internal sealed class TemplateNode
         return root;
     }
 
-    private SceneObject BuildInactive()
+    private SceneObject BuildInactive() => BuildInactive([this])[0];
+
+    /// <summary>
+    /// Builds the roots inactive, in one reference scope: every object and component exists before
+    /// any member is set, so references between them (also to objects described later) resolve.
+    /// </summary>
+    internal static List<SceneObject> BuildInactive(IReadOnlyList<TemplateNode> roots)
     {
+        var scope = ReferenceScope.ForBuild();
         var made = new List<(Component Component, PreparedComponent Prepared)>();
-        var root = CreateShell(made);
-        foreach (var (component, prepared) in made) prepared.Apply(component);
-        return root;
+        var built = new List<SceneObject>(roots.Count);
+        foreach (var root in roots) built.Add(root.CreateShell(made, scope, parentPath: null));
+        foreach (var (component, prepared) in made) prepared.Apply(component, scope);
+        return built;
     }
 
-    private SceneObject CreateShell(List<(Component, PreparedComponent)> made)
+    private SceneObject CreateShell(List<(Component, PreparedComponent)> made, ReferenceScope scope, string? parentPath)
     {
         var obj = new SceneObject(Name, active: false) { Layer = Layer, Tag = Tag };
+        string path = parentPath is null ? Name : parentPath + "/" + Name;
+        scope.Add(path, obj);
         obj.Transform.SetLocalPose(Position, Rotation, Scale);
         foreach (var prepared in Components)
         {
@@ -71,10 +81,16 @@ internal sealed class TemplateNode
         }
         foreach (var child in Children)
         {
-            var childObj = child.CreateShell(made);
+            var childObj = child.CreateShell(made, scope, path);
             childObj.Transform.SetParent(obj.Transform, worldPositionStays: false);
             childObj.SetActive(child.Active); // its parent is inactive, so no hook runs yet
         }
         return obj;
+    }
+
+    /// <summary>Activates a root built by <see cref="BuildInactive(IReadOnlyList{TemplateNode})"/> when the description says so.</summary>
+    internal void Activate(SceneObject root)
+    {
+        if (Active) root.SetActive(true);
     }
 }

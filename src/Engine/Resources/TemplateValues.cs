@@ -8,16 +8,18 @@ namespace Engine;
 /// <summary>
 /// Turns a JSON value of a template into a maker of a member's value, once per template: numbers,
 /// strings, booleans, enums by name or number, vectors as arrays, rotations as Euler degrees
-/// [x, y, z] or a quaternion [x, y, z, w], colours as "#RRGGBB(AA)" or [r, g, b(, a)], arrays and
+/// [x, y, z] or a quaternion [x, y, z, w], rectangles (a camera's viewport) as [x, y, width, height], colours as "#RRGGBB(AA)" or [r, g, b(, a)], arrays and
 /// lists of these, and asset references {"asset": "path"} (loaded by the member's type when an
-/// object is built, so templates may refer to each other, or to themselves), and objects with
-/// serialisation hooks as JSON objects of their stored fields (rebuilt by their after-load hook).
+/// object is built, so templates may refer to each other, or to themselves), object references
+/// {"ref": "Root/Child"} for members holding a scene object, a transform or a component (resolved
+/// in the hierarchy being built, see <see cref="ReferenceScope"/>), and objects with serialisation
+/// hooks as JSON objects of their stored fields (rebuilt by their after-load hook).
 /// Every call of a maker gives a fresh array or list, so instances never share one.
 /// </summary>
 internal static class TemplateValues
 {
     /// <summary>A maker of the value for a member of the type, or null with what is wrong with the JSON.</summary>
-    internal static Func<object?>? Prepare(JsonElement json, Type type, out string problem)
+    internal static Func<ReferenceScope, object?>? Prepare(JsonElement json, Type type, out string problem)
     {
         problem = "";
         var underlying = Nullable.GetUnderlyingType(type);
@@ -28,11 +30,12 @@ internal static class TemplateValues
                 problem = $"null is not {Describe(type)}";
                 return null;
             }
-            return static () => null;
+            return static _ => null;
         }
         type = underlying ?? type;
 
         if (typeof(Asset).IsAssignableFrom(type)) return PrepareAssetReference(json, type, out problem);
+        if (typeof(EngineObject).IsAssignableFrom(type)) return PrepareObjectReference(json, type, out problem);
         if (type.IsArray && type.GetArrayRank() == 1) return PrepareSequence(json, type.GetElementType()!, type, out problem);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return PrepareSequence(json, type.GetGenericArguments()[0], type, out problem);
@@ -40,7 +43,7 @@ internal static class TemplateValues
         if (IsStoredObject(type)) return PrepareStoredObject(json, type, out problem);
 
         if (!TryRead(json, type, out var value, out problem)) return null;
-        return () => value; // immutable, or a struct the field receives a copy of
+        return _ => value; // immutable, or a struct the field receives a copy of
     }
 
     /// <summary>
@@ -54,7 +57,7 @@ internal static class TemplateValues
 
     // Each instance gets its stored fields set and then its after-load hook, so it is whole before the
     // component that holds it wakes.
-    private static Func<object?>? PrepareStoredObject(JsonElement json, Type type, out string problem)
+    private static Func<ReferenceScope, object?>? PrepareStoredObject(JsonElement json, Type type, out string problem)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
@@ -63,7 +66,7 @@ internal static class TemplateValues
         }
         var table = new Dictionary<string, FieldInfo>(StringComparer.OrdinalIgnoreCase);
         foreach (var field in ComponentCloner.StateFields(type)) table.TryAdd(field.Name, field);
-        var members = new List<(FieldInfo Field, Func<object?> Make)>();
+        var members = new List<(FieldInfo Field, Func<ReferenceScope, object?> Make)>();
         foreach (var property in json.EnumerateObject())
         {
             if (!table.TryGetValue(property.Name, out var field))
@@ -80,10 +83,10 @@ internal static class TemplateValues
             members.Add((field, make));
         }
         problem = "";
-        return () =>
+        return scope =>
         {
             var made = Activator.CreateInstance(type)!;
-            foreach (var (field, make) in members) field.SetValue(made, make());
+            foreach (var (field, make) in members) field.SetValue(made, make(scope));
             ((ISerializationCallbacks)made).OnAfterLoad();
             return made;
         };
@@ -97,7 +100,7 @@ internal static class TemplateValues
         return ok;
     }
 
-    private static Func<object?>? PrepareAssetReference(JsonElement json, Type type, out string problem)
+    private static Func<ReferenceScope, object?>? PrepareAssetReference(JsonElement json, Type type, out string problem)
     {
         problem = "";
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("asset", out var pathElement) ||
@@ -112,17 +115,42 @@ internal static class TemplateValues
             problem = $"asset path '{path}' is refused: {unsafePath}";
             return null;
         }
-        return () => Resources.Load(path, type);
+        return _ => Resources.Load(path, type);
     }
 
-    private static Func<object?>? PrepareSequence(JsonElement json, Type elementType, Type sequenceType, out string problem)
+    // The path is only looked up when an object is built: the hierarchy it names does not exist
+    // before, and each build has its own.
+    private static Func<ReferenceScope, object?>? PrepareObjectReference(JsonElement json, Type type, out string problem)
+    {
+        problem = "";
+        if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type))
+        {
+            problem = $"members of type {type.Name} can not be set from a template";
+            return null;
+        }
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("ref", out var pathElement) ||
+            pathElement.ValueKind != JsonValueKind.String || json.EnumerateObject().Count() != 1)
+        {
+            problem = $"expected an object reference {{\"ref\": \"Root/Child\"}} for a {type.Name}, found {Shape(json)}";
+            return null;
+        }
+        string path = pathElement.GetString()!;
+        if (path.Length == 0)
+        {
+            problem = "an object reference needs a path of names from the top object";
+            return null;
+        }
+        return scope => scope.Resolve(path, type);
+    }
+
+    private static Func<ReferenceScope, object?>? PrepareSequence(JsonElement json, Type elementType, Type sequenceType, out string problem)
     {
         if (json.ValueKind != JsonValueKind.Array)
         {
             problem = $"expected an array of {elementType.Name}, found {Shape(json)}";
             return null;
         }
-        var items = new List<Func<object?>>();
+        var items = new List<Func<ReferenceScope, object?>>();
         int index = 0;
         foreach (var item in json.EnumerateArray())
         {
@@ -138,17 +166,17 @@ internal static class TemplateValues
         problem = "";
         if (sequenceType.IsArray)
         {
-            return () =>
+            return scope =>
             {
                 var array = Array.CreateInstance(elementType, items.Count);
-                for (int i = 0; i < items.Count; i++) array.SetValue(items[i](), i);
+                for (int i = 0; i < items.Count; i++) array.SetValue(items[i](scope), i);
                 return array;
             };
         }
-        return () =>
+        return scope =>
         {
             var list = (IList)Activator.CreateInstance(sequenceType, items.Count)!;
-            foreach (var item in items) list.Add(item());
+            foreach (var item in items) list.Add(item(scope));
             return list;
         };
     }
@@ -199,6 +227,10 @@ internal static class TemplateValues
                 value = f.Length == 3 ? Rotation3.FromEuler(f[0], f[1], f[2]) : new Quaternion(f[0], f[1], f[2], f[3]);
                 return true;
             }
+        }
+        else if (type == typeof(Rect))
+        {
+            if (TryReadFloats(json, 4, 4, out var f)) { value = new Rect(f[0], f[1], f[2], f[3]); return true; }
         }
         else if (type == typeof(Color))
         {
@@ -287,6 +319,7 @@ internal static class TemplateValues
         if (type == typeof(Vector2)) return "[x, y]";
         if (type == typeof(Vector3)) return "[x, y, z]";
         if (type == typeof(Vector4)) return "[x, y, z, w]";
+        if (type == typeof(Rect)) return "a rectangle [x, y, width, height]";
         if (type == typeof(Quaternion)) return "Euler degrees [x, y, z] or a quaternion [x, y, z, w]";
         if (type == typeof(Color)) return "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)]";
         if (type == typeof(string)) return "a string";

@@ -61,16 +61,30 @@ public sealed class TerrainData : Asset
 }
 
 /// <summary>
-/// A terrain in the scene: its data placed at the object's position. The trees are data here; the
-/// presenter draws them from <see cref="TerrainData.treeInstances"/> once the drawing layer instances meshes.
+/// A terrain in the scene: its data placed at the object's position. While it is live and
+/// <see cref="drawTreesAndFoliage"/> is set, every camera that sees its layer draws its trees,
+/// instanced (each prototype's template's mesh renderers at every tree of it).
 /// </summary>
 public sealed class Terrain : Behaviour
 {
+    private static readonly List<Terrain> LiveList = new();
+
     public TerrainData? terrainData;
 
     /// <summary>Whether the trees are to be drawn.</summary>
     public bool drawTreesAndFoliage = true;
 
+    internal readonly TerrainTrees Trees = new();
+
+    /// <summary>The enabled terrains of live objects, in the order they were enabled.</summary>
+    internal static IReadOnlyList<Terrain> Drawn => LiveList;
+
     /// <summary>Tells whoever draws the trees to take them again from the data.</summary>
     public void Flush() => terrainData?.Touch();
+
+    protected override void OnEnable() => LiveList.Add(this);
+
+    protected override void OnDisable() => LiveList.Remove(this);
+
+    internal static void Reset() => LiveList.Clear();
 }

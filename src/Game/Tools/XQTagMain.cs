@@ -153,8 +153,8 @@ public sealed class XQTagMain : Behaviour
 
     public void OnDragGroundEnd(BaseEventData eventData) => draggingButton = false;
 
-    // The node map names the parts; a template can not store references to its own objects, so a part
-    // missing from the map is found by name below the view (and kept in the map).
+    // The node map names the parts (the shipped template fills it); a part missing from the map, as in
+    // an older or hand-made template, is found by name below the view (and kept in the map).
     private static SceneObject? Node(XViewData view, string key)
     {
         if (view.ContainsKey(key)) return view.At(key);

@@ -62,3 +62,38 @@ public static class TwinHolderB
 {
     public sealed class TemplateTwin : Component { public int B; }
 }
+
+/// <summary>A behaviour whose members name other objects of its template or scene file.</summary>
+public sealed class TemplateLinks : Behaviour
+{
+    public SceneObject? Target;
+    public Transform? Anchor;
+    public Camera? View;
+    public TemplateMarker? Marker;
+    public List<TemplateMarker?>? Markers;
+    public TemplateMarker?[]? MarkerArray;
+    public LinkPair? Pair;
+
+    /// <summary>What Awake saw: the names of the target and of the marker's object.</summary>
+    public string SeenInAwake = "";
+
+    protected override void Awake() => SeenInAwake = $"{Target?.Name} {Marker?.SceneObject.Name}";
+}
+
+/// <summary>A stored object (kept through its fields and rebuilt after load) that holds references.</summary>
+public sealed class LinkPair : ISerializationCallbacks
+{
+    public List<string> _keys = new();
+    public List<SceneObject?> _values = new();
+    private readonly Dictionary<string, SceneObject?> _map = new();
+
+    public IReadOnlyDictionary<string, SceneObject?> Map => _map;
+
+    public void OnBeforeStore() { }
+
+    public void OnAfterLoad()
+    {
+        _map.Clear();
+        for (int i = 0; i < Math.Min(_keys.Count, _values.Count); i++) _map[_keys[i]] = _values[i];
+    }
+}

@@ -154,4 +154,24 @@ public sealed class PerformanceOverlayTests : LuaTestBase
         row.Transform.Find("Toggle")!.SceneObject.GetComponent<Toggle>()!.IsOn = false;
         Assert.False(overlay.tagActiveMap["units"]);
     }
+
+    [Fact]
+    public void The_overlay_template_names_its_parts_in_its_node_maps_and_a_spawned_row_names_its_own()
+    {
+        var root = Engine.Resources.Load<Template>(XQTagMain.UiTemplate)!.Instantiate();
+        var view = root.GetComponent<XViewData>()!;
+        Assert.Equal(new[] { "XPUICam", "XPUI", "ItemProto", "TagCtrlPanel", "fpsButton", "fpsText" }, view.GetAllKeys());
+        Assert.Same(root.Transform.Find("XPUI/fpsButton/fpsText")!.SceneObject, view.At("fpsText"));
+        Assert.NotNull(view.At("XPUICam")!.GetComponent<Camera>());
+
+        var overlay = Overlay();
+        Frames(1);
+        overlay.initUI();
+        overlay.addTagUIItem("units");
+        var row = overlay.itemParent!.Transform.GetChild(1);
+        var rowView = row.SceneObject.GetComponent<XViewData>()!;
+        Assert.Same(row.Find("Text")!.SceneObject, rowView.At("Text"));
+        Assert.Same(row.Find("Toggle")!.SceneObject, rowView.At("Toggle"));
+        Assert.Equal("units", row.Find("Text")!.SceneObject.GetComponent<Text>()!.Value);
+    }
 }

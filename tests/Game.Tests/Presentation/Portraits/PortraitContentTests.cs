@@ -47,4 +47,21 @@ public sealed class PortraitContentTests : GameTestBase
             Assert.NotNull(Engine.Resources.Load<Template>($"Templates/Portraits/L2d_Lumi_efx_{n}")!.Instantiate().GetComponent<UIEffect>());
         Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void The_sample_portrait_lists_its_own_model_renderers_so_a_tint_reaches_each_of_them()
+    {
+        var template = Engine.Resources.Load<Template>("Templates/Portraits/Portrait_Lumi")!;
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var first = template.Instantiate(canvas.Transform);
+        var second = template.Instantiate(canvas.Transform);
+        Frames(1);
+
+        var root = first.GetComponent<Live2dObject>()!;
+        Assert.Equal<PortraitRenderer?>(first.GetComponentsInChildren<PortraitRenderer>(), root.rends);
+        root.SetColor(new Color(0.5f, 0.25f, 1f));
+        Assert.All(root.rends, r => Assert.Equal(new Color(0.5f, 0.25f, 1f), r!.Color));
+        Assert.DoesNotContain(second.GetComponentsInChildren<PortraitRenderer>(), r => r.Color == new Color(0.5f, 0.25f, 1f));
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
