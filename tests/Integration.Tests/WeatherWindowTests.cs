@@ -48,12 +48,12 @@ public sealed class WeatherWindowTests : IDisposable
     }
 
     /// <summary>
-    /// Pale pixels, and how many of them have a pale pixel five below and five to the right: further than a
+    /// Pale pixels, and how many of them have a pale pixel eight below and eight to the right: further than a
     /// drop is wide, so a streak finds itself below and a square finds neither.
     /// </summary>
     private static (int Pale, int Below, int Right) Neighbours(double[,] p, double above)
     {
-        const int Step = 5;
+        const int Step = 8;
         int pale = 0, below = 0, right = 0;
         for (int y = 0; y < Height - Step; y++)
         for (int x = 0; x < Width - Step; x++)
@@ -79,5 +79,48 @@ public sealed class WeatherWindowTests : IDisposable
         // A streak's pale pixels run down the picture, a square's as far across as down.
         Assert.True(streaks.Below > 3 * streaks.Right, seen);
         Assert.True(dots.Below < 2 * dots.Right + dots.Pale / 20, seen);
+    }
+
+    /// <summary>
+    /// Of the pixels brighter than the sky (the top-left corner): how many rows hold more than one separate
+    /// run of them, and what share of them are between the sky and the brightest (soft edges and shading).
+    /// </summary>
+    private static (int Cloud, int RowsOfPuffs, double Soft) CloudShape(double[,] p)
+    {
+        double sky = p[2, 2], peak = 0;
+        foreach (double b in p) peak = Math.Max(peak, b);
+        int cloud = 0, rows = 0, soft = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            int runs = 0;
+            bool inside = false;
+            for (int x = 0; x < Width; x++)
+            {
+                bool here = p[x, y] > sky + 10;
+                if (here && !inside) runs++;
+                inside = here;
+                if (!here) continue;
+                cloud++;
+                if (p[x, y] < peak - 15) soft++;
+            }
+            if (runs > 1) rows++;
+        }
+        return (cloud, rows, cloud == 0 ? 0 : (double)soft / cloud);
+    }
+
+    [SkippableFact]
+    public void Clouds_are_soft_separate_puffs_where_the_plain_layers_are_one_slab()
+    {
+        var puffs = CloudShape(Shoot("Clouds", 20));
+        var slab = CloudShape(Shoot("CloudsFlat", 20));
+        string seen = $"cloud texture {puffs}, plain layers {slab}";
+
+        Assert.True(puffs.Cloud > Width * Height / 50, seen);
+        Assert.True(slab.Cloud > puffs.Cloud, seen);
+        // The slab is one band across the picture; the puffs stand apart along many rows.
+        Assert.True(slab.RowsOfPuffs < 3, seen);
+        Assert.True(puffs.RowsOfPuffs > 20, seen);
+        // The slab is one flat grey; the puffs fade out at their edges and darken underneath.
+        Assert.True(puffs.Soft > 2 * slab.Soft && puffs.Soft > 0.2, seen);
     }
 }

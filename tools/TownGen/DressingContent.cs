@@ -10,7 +10,8 @@ namespace TownGen;
 /// Writes a template for every template path the map-object registry's table names, so the map's
 /// dressing shows instead of being logged missing: models from <see cref="DressingMeshes"/> under
 /// "resources/Meshes/Dressing/", one template each at "resources/PATH.template.json", and small
-/// particle templates for the effects (fireflies, butterflies, foam, snow, blowing grass). Paths the
+/// particle templates for the effects (fireflies, butterflies, foam, snow, blowing grass), and the
+/// cloud layer's texture. Paths the
 /// content already makes by hand are left alone. Everything is worked out from the path alone (no
 /// random source), so the files come out byte for byte the same each run.
 /// </summary>
@@ -158,6 +159,7 @@ public static class DressingContent
         }
         foreach (string kind in used)
             files[$"{MeshFolder}/{kind}.mesh.json"] = Encoding.UTF8.GetBytes(TownContent.MeshJson(DressingMeshes.Build(kind)));
+        files[CloudTexture.Path] = CloudTexture.Build().EncodeToPNG();
         return files;
     }
 
