@@ -75,6 +75,9 @@ public sealed class WorldMapRunTests : IDisposable
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.Contains("World map sample: the block view around the castle at 16,116", log);
         Assert.DoesNotContain("[EXCEPTION]", log);
+        // Every template the blocks' dressing asks for is there.
+        Assert.DoesNotContain("Missing prefab", log);
+        Assert.DoesNotContain("[ERROR]", log);
 
         var image = Raylib.LoadImage(png);
         try

@@ -4,7 +4,7 @@ namespace TownGen;
 
 /// <summary>
 /// Generates the town around the main city and writes its content files (terrain data, template,
-/// meshes, splat textures) into a content folder. Exit code 0 on success, 2 on a bad command line.
+/// meshes, splat textures) into a content folder, with the map dressing's models and templates. Exit code 0 on success, 2 on a bad command line.
 /// </summary>
 internal static class Program
 {
@@ -28,7 +28,7 @@ internal static class Program
         if (!Directory.Exists(content)) return Bad($"No content folder at {content}.");
         Log.InfoEnabled = false;
         var town = TownLayout.Generate(seed);
-        int written = TownContent.Write(content, town);
+        int written = TownContent.Write(content, town) + DressingContent.Write(content);
         Console.WriteLine($"TownGen: seed {seed}: {TownLayout.Size * TownLayout.Size} cells, {town.Props.Count} props, {written} files written under {content}");
         return 0;
     }

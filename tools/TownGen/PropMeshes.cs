@@ -45,13 +45,17 @@ public static class PropMeshes
         return b.Mesh();
     }
 
-    private sealed class Builder(string name)
+    internal sealed class Builder(string name)
     {
         private readonly List<Vector3> _vertices = new();
         private readonly List<Color> _colors = new();
 
-        private void Triangle(Vector3 a, Vector3 b, Vector3 c, Color colour)
+        /// <summary>Where the next parts stand: added to every vertex, so a part is built at the origin and moved.</summary>
+        public Vector3 Offset { get; set; }
+
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color colour)
         {
+            a += Offset; b += Offset; c += Offset;
             _vertices.AddRange([a, b, c]);
             _colors.AddRange([colour, colour, colour]);
         }

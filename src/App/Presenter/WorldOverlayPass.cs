@@ -7,7 +7,7 @@ namespace App.Presenter;
 
 /// <summary>
 /// The camera-facing geometry the presenter builds each frame through rlgl's batch: line renderers and
-/// trails as bands, particles as squares, and the debug lines. Drawn with raylib's own textured, vertex-coloured
+/// trails as bands, particles as squares or streaks along their velocity, and the debug lines. Drawn with raylib's own textured, vertex-coloured
 /// program, blended, without writing depth so that they never hide what is behind their clear edges.
 /// </summary>
 internal sealed class WorldOverlayPass
@@ -69,10 +69,21 @@ internal sealed class WorldOverlayPass
             var texture = system.Material?.MainTexture is { IsDestroyed: false } t ? _cache.Texture(t) : _cache.White;
             var tint = system.Material?.Color ?? EngineColor.White;
             Begin(texture);
+            bool stretch = system.RenderMode == ParticleRenderMode.Stretch;
             foreach (ref readonly var p in system.Particles)
             {
                 float half = system.SizeOf(p) * 0.5f;
                 var c = Multiply(system.ColorOf(p), tint);
+                var trail = p.Velocity * system.VelocityScale;
+                if (stretch && trail.LengthSquared() > half * half * 0.01f)
+                {
+                    // A band from the tail to the particle, turned to face the eye; the tail fades out.
+                    var tail = p.Position - trail;
+                    var w = Side(tail, p.Position, camera.Position) * half;
+                    var faded = c with { A = 0 };
+                    Quad(tail - w, tail + w, p.Position + w, p.Position - w, faded, faded, c, c);
+                    continue;
+                }
                 var r = right * half;
                 var u = up * half;
                 Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, c, c, c, c);

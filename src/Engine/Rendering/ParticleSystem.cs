@@ -15,6 +15,20 @@ public enum ParticleShape
     Box,
 }
 
+/// <summary>How each particle is drawn.</summary>
+public enum ParticleRenderMode
+{
+    /// <summary>A square facing the camera, <see cref="ParticleSystem.StartSize"/> across.</summary>
+    Billboard,
+
+    /// <summary>
+    /// A streak along the particle's velocity, as wide as its size, reaching back the distance it travels in
+    /// <see cref="ParticleSystem.VelocityScale"/> seconds and fading towards its tail (rain, sparks); a particle
+    /// at rest is drawn as a square.
+    /// </summary>
+    Stretch,
+}
+
 /// <summary>A burst: <see cref="Count"/> particles at <see cref="Time"/> seconds into each cycle of the system (list bursts in order of time).</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
 
@@ -85,6 +99,11 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>Gravity in world units per second squared, along -Y.</summary>
     public float GravityModifier { get; set; }
+
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
+
+    /// <summary>For <see cref="ParticleRenderMode.Stretch"/>: the seconds of travel a streak covers behind its particle.</summary>
+    public float VelocityScale { get; set; } = 0.05f;
 
     /// <summary>The generator's seed; 0 takes one from the object's identity.</summary>
     public uint RandomSeed { get; set; }

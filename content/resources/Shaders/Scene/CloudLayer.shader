@@ -1,6 +1,6 @@
-// One layer of a cloud stack: the cloud texture's alpha thinned towards the top and bottom of the
-// volume ("_MidYValue" the volume's middle height, "_CloudHeight" its height), so the stacked quads
-// read as a soft volume. Drawn once per layer or instanced; its queue sits just below the transparent
+// One layer of a cloud stack: the cloud texture's alpha (its density) thinned towards the top and bottom
+// of the volume ("_MidYValue" the volume's middle height, "_CloudHeight" its height), the outer layers
+// keeping only the dense cores and the lower ones shaded, so the stacked quads read as soft, lumpy puffs. Drawn once per layer or instanced; its queue sits just below the transparent
 // ones so the layers can be instanced (transparent draws are sorted one by one) and still blend over
 // the opaque scene.
 @shader Scene/CloudLayer
@@ -44,6 +44,13 @@ out vec4 finalColor;
 void main()
 {
     vec4 c = texture(_MainTex, uv) * _Color;
-    float edge = clamp(1.0 - abs(worldY - _MidYValue) / max(_CloudHeight * 0.25, 1e-3), 0.0, 1.0);
-    finalColor = vec4(c.rgb, c.a * edge);
+    float reach = max(_CloudHeight * 0.25, 1e-3);
+    float h = clamp(abs(worldY - _MidYValue) / reach, 0.0, 1.0);
+    // Layers away from the middle keep only the densest part of the texture, so a puff narrows to a
+    // dome above and below; a texture without density variation keeps the plain fade.
+    float density = texture(_MainTex, uv).a;
+    float a = c.a * smoothstep(h * 0.75, h * 0.75 + 0.3, density) * (1.0 - h * h);
+    // Tops catch the light, bellies are grey.
+    float lit = mix(0.72, 1.0, clamp(0.5 + (worldY - _MidYValue) / (2.0 * reach), 0.0, 1.0));
+    finalColor = vec4(c.rgb * lit, a);
 }
