@@ -83,4 +83,99 @@ public sealed class EffectCheckScreenshotTests : IDisposable
         Assert.True(row[0] > row[^1] + 10, $"the halo fades outwards: {profile}");
         Assert.True(steepest < 4, $"largest step between neighbouring pixels {steepest:F0}: {profile}");
     }
+
+    [SkippableFact]
+    public void A_box_blur_mixes_the_colours_across_their_borders()
+    {
+        var on = Shoot("BoxBlur");
+        var off = Shoot("BoxBlurOff");
+
+        // Just left of the red / green border in the top half, and inside the quad's left edge.
+        var border = Mean(on, 152, 40, 6, 20);
+        AssertNear((255, 0, 0), Mean(off, 152, 40, 6, 20), "left of the border without blur");
+        Assert.True(border.G > 60 && border.R > 60, $"red and green mix at the border with blur: {border}");
+        double edgeOn = Mean(on, 41, 20, 4, 40).R, edgeOff = Mean(off, 41, 20, 4, 40).R;
+        Assert.True(edgeOn + 60 < edgeOff, $"the black outside the quad bleeds in at its edge: red {edgeOn:F0} with blur, {edgeOff:F0} without");
+        AssertNear((255, 0, 0), Mean(on, 90, 30, 20, 20), "deep inside the red quarter");
+    }
+
+    [SkippableFact]
+    public void The_colour_grade_s_vignette_darkens_the_corners_and_keeps_the_middle()
+    {
+        var on = Shoot("EasyImageEffect");
+        var off = Shoot("EasyImageEffectOff");
+
+        AssertNear(Mean(off, 150, 110, 20, 20), Mean(on, 150, 110, 20, 20), "the middle");
+        foreach (var (x, y) in new[] { (42, 2), (262, 2), (42, 222), (262, 222) })
+        {
+            double corner = Brightness(Mean(on, x, y, 16, 16)), plain = Brightness(Mean(off, x, y, 16, 16));
+            Assert.True(corner + 40 < plain, $"corner at ({x}, {y}): {corner:F0} with the vignette, {plain:F0} without");
+        }
+    }
+
+    [SkippableFact]
+    public void The_colour_grade_with_no_saturation_turns_each_colour_to_its_grey()
+    {
+        var on = Shoot("ColourGrade");
+        var off = Shoot("ColourGradeOff");
+
+        // Brightness 0.8 of each colour's luminance: red 43, green 146, blue 15, yellow 189.
+        AssertNear((43, 43, 43), Mean(on, 60, 20, 40, 40), "red");
+        AssertNear((146, 146, 146), Mean(on, 220, 20, 40, 40), "green");
+        AssertNear((15, 15, 15), Mean(on, 60, 180, 40, 40), "blue");
+        AssertNear((189, 189, 189), Mean(on, 220, 180, 40, 40), "yellow");
+        AssertNear((255, 0, 0), Mean(off, 60, 20, 40, 40), "red without the grade");
+    }
+
+    [SkippableFact]
+    public void Tone_mapping_alone_brings_full_colours_down_the_filmic_curve_and_keeps_black()
+    {
+        var on = Shoot("Tonemapping");
+        var off = Shoot("TonemappingOff");
+
+        // The curve takes 1 to about 0.80 and 0 to 0.
+        AssertNear((204, 0, 0), Mean(on, 60, 20, 40, 40), "red");
+        AssertNear((204, 204, 0), Mean(on, 220, 180, 40, 40), "yellow");
+        AssertNear((255, 255, 0), Mean(off, 220, 180, 40, 40), "yellow without tone mapping");
+        AssertNear((0, 0, 0), Mean(on, 0, 0, 30, Height), "black");
+    }
+
+    [SkippableFact]
+    public void Numbers_fed_into_a_material_every_frame_change_what_its_effect_draws()
+    {
+        var on = Shoot("ImageMaterials");
+        var off = Shoot("ImageMaterialsOff");
+
+        // Saturation 0 and brightness 0.5 fed in: green becomes the grey of half its luminance.
+        AssertNear((91, 91, 91), Mean(on, 220, 20, 40, 40), "green, fed");
+        AssertNear((0, 255, 0), Mean(off, 220, 20, 40, 40), "green with the material's own values");
+    }
+
+    [SkippableFact]
+    public void A_camera_asked_for_depth_gives_its_effects_the_depth_it_drew()
+    {
+        var on = Shoot("CameraDepth");
+        var off = Shoot("CameraDepthOff");
+
+        // The tint grows with the depth it reads; without the depth texture every pixel reads the far plane.
+        double near = Brightness(Mean(on, 80, 105, 30, 30)), far = Brightness(Mean(on, 192, 110, 20, 20));
+        Assert.True(near + 60 < far, $"near box {near:F0}, far box {far:F0}");
+        AssertNear((255, 255, 255), Mean(off, 80, 105, 30, 30), "the near box without depth");
+        AssertNear((255, 255, 255), Mean(off, 192, 110, 20, 20), "the far box without depth");
+    }
+
+    [SkippableFact]
+    public void Distance_fog_covers_low_ground_more_than_high_and_leaves_the_sky_clear()
+    {
+        var on = Shoot("DistanceFog");
+        var off = Shoot("DistanceFogOff");
+        static double Magenta((double R, double G, double B) c) => (c.R + c.B) / 2 - c.G;
+
+        // The low box (bottom left) and the high box (top right) are both green without the fog.
+        double lowOn = Magenta(Mean(on, 115, 165, 10, 10)), highOn = Magenta(Mean(on, 192, 75, 10, 10));
+        double lowOff = Magenta(Mean(off, 115, 165, 10, 10)), highOff = Magenta(Mean(off, 192, 75, 10, 10));
+        Assert.True(lowOff < -150 && highOff < -150, $"without fog: low {lowOff:F0}, high {highOff:F0}");
+        Assert.True(lowOn > highOn + 150, $"with fog: low {lowOn:F0}, high {highOn:F0}");
+        AssertNear((0, 0, 0), Mean(on, 0, 0, 40, 40), "the sky");
+    }
 }
