@@ -178,4 +178,38 @@ public sealed class EffectCheckScreenshotTests : IDisposable
         Assert.True(lowOn > highOn + 150, $"with fog: low {lowOn:F0}, high {highOn:F0}");
         AssertNear((0, 0, 0), Mean(on, 0, 0, 40, 40), "the sky");
     }
+
+    [SkippableTheory]
+    [InlineData("PartBloom")]
+    [InlineData("PartBloom123")]
+    [InlineData("PostEffectBloom")]
+    public void A_bloom_variant_lights_the_dark_round_a_bright_object(string scene)
+    {
+        var on = Shoot(scene);
+        var off = Shoot(scene + "Off");
+
+        // The sphere is about 25 px across in the middle; the dark round it, left and right, and a far corner.
+        double ringOff = Brightness(Mean(off, 176, 110, 14, 20)) + Brightness(Mean(off, 130, 110, 14, 20));
+        double ringOn = Brightness(Mean(on, 176, 110, 14, 20)) + Brightness(Mean(on, 130, 110, 14, 20));
+        Assert.True(ringOff < 10, $"ring without bloom {ringOff:F0}");
+        Assert.True(ringOn > ringOff + 20, $"ring with bloom {ringOn:F0}, without {ringOff:F0}");
+        Assert.True(Brightness(Mean(on, 0, 0, 20, 20)) < 10, "the far corner stays dark");
+        Assert.True(Brightness(Mean(on, 150, 110, 20, 20)) > 200, "the sphere itself stays bright");
+    }
+
+    [SkippableFact]
+    public void The_outline_effect_rings_the_object_its_second_camera_drew_in_the_outline_colour()
+    {
+        var on = Shoot("Outline");
+        var off = Shoot("OutlineOff");
+
+        AssertNear(Mean(off, 150, 110, 20, 20), Mean(on, 150, 110, 20, 20), "the box itself");
+        foreach (var (x, y, w, h, side) in new[] { (128, 110, 6, 20, "left"), (186, 110, 6, 20, "right"), (150, 88, 20, 6, "top"), (150, 146, 20, 6, "bottom") })
+        {
+            var ring = Mean(on, x, y, w, h);
+            Assert.True(ring.R > 80 && ring.G > 80 && ring.B < 40, $"{side} of the box with the outline: {ring}");
+            AssertNear((0, 0, 0), Mean(off, x, y, w, h), side + " of the box without it");
+        }
+        AssertNear((0, 0, 0), Mean(on, 0, 0, 40, 40), "far from the box");
+    }
 }

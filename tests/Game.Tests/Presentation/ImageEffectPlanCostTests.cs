@@ -16,7 +16,7 @@ public sealed class ImageEffectPlanCostTests : GameTestBase
     public static TheoryData<string> Effects => new()
     {
         "BoxBlur", "CustomBloom", "EasyImageEffect", "ACESTonemapping", "ScreenSpaceHeightFog", "RenderImage", "ImageMaterials", "CameraDepth",
-        "PartBloom", "PostEffect_Bloom",
+        "PartBloom", "PartBloom123", "PostEffect_Bloom", "OutlinePostEffect",
     };
 
     private static void Add(Camera camera, string effect)
@@ -44,6 +44,16 @@ public sealed class ImageEffectPlanCostTests : GameTestBase
                 obj.AddComponent<MaterialEffect>().Material = Material(1);
                 break;
             case "PartBloom": obj.AddComponent<PartBloom>().BloomMat = Material(4); break;
+            case "PartBloom123": obj.AddComponent<PartBloom123>().BloomMat = Material(4); break;
+            case "OutlinePostEffect":
+                var second = Camera("Outline camera");
+                second.Transform.SetParent(camera.Transform);
+                var outline = obj.AddComponent<OutlinePostEffect>();
+                outline.outlineShader = Passes(1);
+                outline._Material = Material(3);
+                outline.additionalCam = second;
+                outline.SetAdditionalCam();
+                break;
             case "PostEffect_Bloom":
                 var shader = Passes(4);
                 var bloom = obj.AddComponent<PostEffect_Bloom>();
@@ -62,7 +72,7 @@ public sealed class ImageEffectPlanCostTests : GameTestBase
         new SceneObject("box").AddComponent<MeshRenderer>();
         Add(camera, effect);
         for (int i = 0; i < 5; i++) Runtime.Step(1f / 60f);
-        Assert.NotEmpty(RenderPlanner.Last.Cameras[0].Effects);
+        Assert.NotEmpty(RenderPlanner.Last.Cameras.First(c => ReferenceEquals(c.Camera, camera)).Effects);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) Runtime.Step(1f / 60f);
