@@ -212,4 +212,35 @@ public sealed class EffectCheckScreenshotTests : IDisposable
         }
         AssertNear((0, 0, 0), Mean(on, 0, 0, 40, 40), "far from the box");
     }
+
+    [SkippableFact]
+    public void A_floor_mirror_shows_the_stacked_boxes_reflected_below_their_base()
+    {
+        var on = Shoot("Mirror");
+        var off = Shoot("MirrorOff");
+
+        // Red box on the floor with a green one on top, a mirror in front of them. Reflected, red meets
+        // the base and green lies further down; the mirror camera left where it stands shows neither there.
+        AssertNear((255, 0, 0), Mean(on, 150, 128, 20, 8), "just below the base, in the mirror");
+        AssertNear((0, 255, 0), Mean(on, 150, 170, 20, 8), "further down the mirror");
+        AssertNear((0, 0, 255), Mean(on, 70, 165, 20, 8), "the mirror beside the reflection");
+        AssertNear((0, 0, 255), Mean(off, 150, 128, 20, 8), "just below the base without the mirror cameras' steering");
+        AssertNear((0, 0, 255), Mean(off, 150, 170, 20, 8), "further down without the steering");
+        AssertNear(Mean(off, 150, 70, 20, 20), Mean(on, 150, 70, 20, 20), "the boxes themselves");
+    }
+
+    [SkippableTheory]
+    [InlineData("Clouds")]
+    [InlineData("CloudsInstanced")]
+    public void A_cloud_volume_draws_its_layers_as_a_pale_sheet_over_the_ground(string scene)
+    {
+        var on = Shoot(scene);
+        var off = Shoot("CloudsOff");
+
+        var cloud = Mean(on, 130, 92, 60, 12);
+        double ground = Brightness(Mean(off, 130, 92, 60, 12));
+        Assert.True(Brightness(cloud) > ground + 120, $"the cloud {cloud}, the ground there without it {ground:F0}");
+        Assert.True(Math.Abs(cloud.R - cloud.B) < 40 && cloud.G - cloud.R < 50, $"the cloud is pale, not the ground's green: {cloud}");
+        AssertNear(Mean(off, 20, 200, 40, 30), Mean(on, 20, 200, 40, 30), "ground away from the cloud");
+    }
 }

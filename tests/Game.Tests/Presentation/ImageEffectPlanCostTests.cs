@@ -4,7 +4,7 @@ using static Game.Tests.Presentation.PresentationFixtures;
 
 namespace Game.Tests.Presentation;
 
-/// <summary>What a warm frame plan of each camera effect costs in allocations: nothing.</summary>
+/// <summary>What a warm frame of each camera effect, and of the mirror cameras, costs in allocations: nothing.</summary>
 public sealed class ImageEffectPlanCostTests : GameTestBase
 {
     public ImageEffectPlanCostTests()
@@ -73,6 +73,31 @@ public sealed class ImageEffectPlanCostTests : GameTestBase
         Add(camera, effect);
         for (int i = 0; i < 5; i++) Runtime.Step(1f / 60f);
         Assert.NotEmpty(RenderPlanner.Last.Cameras.First(c => ReferenceEquals(c.Camera, camera)).Effects);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Runtime.Step(1f / 60f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_warm_frame_with_a_mirror_camera_fitted_to_its_plane_allocates_nothing()
+    {
+        var main = Camera("Main Camera");
+        main.Transform.Position = new Vector3(0, 1.5f, -5);
+        var plane = new SceneObject("Mirror");
+        plane.Transform.Position = new Vector3(0, 0, -1);
+        plane.Transform.LocalScale = new Vector3(0.3f, 1, 0.3f);
+        var mirrorCamera = Camera("Mirror Camera");
+        mirrorCamera.TargetTexture = new RenderTexture(64, 64);
+        var mirror = mirrorCamera.SceneObject.AddComponent<Mirror>();
+        var fitted = mirrorCamera.SceneObject.AddComponent<MirrorPlane>();
+        mirror.mainCamera = main;
+        mirror.mirrorPlane = plane;
+        fitted.mirrorPlane = plane;
+        new SceneObject("box").AddComponent<MeshRenderer>();
+        for (int i = 0; i < 5; i++) Runtime.Step(1f / 60f);
+        Assert.Equal(new Vector3(0, -1.5f, -5), mirrorCamera.Transform.Position);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) Runtime.Step(1f / 60f);
