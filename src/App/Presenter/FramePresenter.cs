@@ -115,8 +115,11 @@ internal sealed class FramePresenter : IRenderer, IDisposable
     {
         // Every step reads the depth the camera drew with, not only the first: later sources are
         // temporaries without depth. A camera on shared buffers drew with the shared depth.
+        // A camera that asked for no depth texture (no depth mode, no effect that needs it) gives its
+        // effects none: they read white, the far plane, as where nothing was drawn.
         var depthTexture = camera.DepthTarget ?? camera.Target;
-        var cameraDepth = depthTexture is { HasDepth: true } ? _cache.RenderTarget(depthTexture).Depth : default;
+        var cameraDepth = !camera.WantsDepthTexture ? _cache.White
+            : depthTexture is { HasDepth: true } ? _cache.RenderTarget(depthTexture).Depth : _cache.White;
         foreach (var step in camera.Effects)
         {
             var source = _cache.RenderTarget(step.Source);

@@ -36,6 +36,8 @@ internal sealed unsafe class GpuCache : IDisposable
         public Texture2D Color;
         public Texture2D Depth;
         public int Width, Height;
+        public Engine.TextureWrapMode Wrap;
+        public Engine.FilterMode Filter;
     }
 
     private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -66,7 +68,13 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The GPU texture of an engine texture (a render texture's colour), uploaded or refreshed as needed.</summary>
     public Texture2D Texture(EngineTexture texture)
     {
-        if (texture is RenderTexture rt) return rt.Format == Engine.TextureFormat.Depth ? RenderTarget(rt).Depth : RenderTarget(rt).Color;
+        if (texture is RenderTexture rt)
+        {
+            var target = RenderTarget(rt);
+            if (rt.Format == Engine.TextureFormat.Depth) return target.Depth;
+            if (target.Wrap != rt.WrapMode || target.Filter != rt.FilterMode) ApplySampling(rt, target);
+            return target.Color;
+        }
         if (_textures.TryGetValue(texture, out var entry))
         {
             if (entry.Version != texture.Version) Refresh(texture, entry);
@@ -125,6 +133,9 @@ internal sealed unsafe class GpuCache : IDisposable
         if (_targets.TryGetValue(texture, out var target)) return target;
         target = MakeTarget(texture.Width, texture.Height, color: true, texture.HasDepth,
             texture.Format == Engine.TextureFormat.RGBAHalf ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8);
+        // The driver's default for a new texture is nearest sampling: a picture read at another size (the
+        // bloom's small levels, a camera's picture on a quad) would show its texels as square steps.
+        ApplySampling(texture, target);
         _targets[texture] = target;
         return target;
     }
@@ -227,13 +238,27 @@ internal sealed unsafe class GpuCache : IDisposable
         entry.Wrap = texture.WrapMode;
         entry.Filter = texture.FilterMode;
         if (texture.FilterMode == Engine.FilterMode.Trilinear && entry.Handle.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref entry.Handle);
-        Raylib.SetTextureFilter(entry.Handle, texture.FilterMode switch
+        SetSampling(entry.Handle, texture, texture.FilterMode);
+    }
+
+    // A render target's colour is drawn into every frame, so it keeps no mipmaps: trilinear samples as bilinear.
+    private static void ApplySampling(RenderTexture texture, Target target)
+    {
+        target.Wrap = texture.WrapMode;
+        target.Filter = texture.FilterMode;
+        if (target.Color.Id != 0)
+            SetSampling(target.Color, texture, texture.FilterMode == Engine.FilterMode.Point ? Engine.FilterMode.Point : Engine.FilterMode.Bilinear);
+    }
+
+    private static void SetSampling(Texture2D handle, EngineTexture texture, Engine.FilterMode filter)
+    {
+        Raylib.SetTextureFilter(handle, filter switch
         {
             Engine.FilterMode.Point => TextureFilter.Point,
             Engine.FilterMode.Trilinear => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
-        Raylib.SetTextureWrap(entry.Handle, texture.WrapMode switch
+        Raylib.SetTextureWrap(handle, texture.WrapMode switch
         {
             Engine.TextureWrapMode.Clamp => TextureWrap.Clamp,
             Engine.TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,

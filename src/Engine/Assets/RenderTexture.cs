@@ -11,6 +11,9 @@ public sealed class RenderTexture : Texture
         : base(path, width, height, format, keepPixels: false)
     {
         DepthBits = depthBits > 0 ? 24 : 0;
+        // Effects sample a picture a texel or two past its edge; clamped, the edge does not fetch the
+        // opposite side of the screen.
+        WrapMode = TextureWrapMode.Clamp;
     }
 
     /// <summary>

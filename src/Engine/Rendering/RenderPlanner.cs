@@ -251,13 +251,14 @@ public static class RenderPlanner
     {
         int asked = OnDemand.Count;
         try { PreRender?.Invoke(camera); } catch (Exception e) { Log.Exception("Camera pre-render hook", e); }
-        if (OnDemand.Count > asked)
+        // A render asked for just before a camera draws is drawn first: the camera reads its picture.
+        // Taken out one by one in the order asked (no list copied a frame); what a nested hook asks for
+        // is taken out by that nested call.
+        while (OnDemand.Count > asked)
         {
-            // A render asked for just before a camera draws is drawn first: the camera reads its picture.
-            var first = OnDemand.GetRange(asked, OnDemand.Count - asked);
-            OnDemand.RemoveRange(asked, first.Count);
-            foreach (var (c, r) in first)
-                if (!c.IsDestroyed) PlanCamera(plan, c, r, stamp, frame);
+            var (c, r) = OnDemand[asked];
+            OnDemand.RemoveAt(asked);
+            if (!c.IsDestroyed) PlanCamera(plan, c, r, stamp, frame);
         }
         var cp = plan.Spare.Count > 0 ? plan.Spare.Pop() : new CameraPlan();
         cp.Camera = camera;
