@@ -221,6 +221,19 @@ public sealed class TextGeneratorTests : EngineTestBase
         Assert.Equal([0, 3, 6], Starts(g));
     }
 
+    [Theory]
+    // An address wider than the line wraps after its last "/", "?" or "&" that fits, not inside a part.
+    [InlineData("see host/path/page", "see host/path/pa", new[] { 0, 14 })]
+    [InlineData("see https://host/a", "see https:/", new[] { 0, 11 })]
+    [InlineData("page?x=1&y=2", "page?x=1&y", new[] { 0, 9 })]
+    [InlineData("page?long", "page?lo", new[] { 0, 5 })]
+    public void A_long_address_wraps_after_a_slash_question_mark_or_ampersand(string text, string fits, int[] starts)
+    {
+        var g = new TextGenerator();
+        Assert.True(g.Populate(text, Settings(width: Width(fits) + 0.1f)));
+        Assert.Equal(starts, Starts(g));
+    }
+
     [Fact]
     public void A_paragraph_wraps_each_of_its_lines_at_the_last_space_that_fits()
     {

@@ -320,8 +320,12 @@ public sealed class TextGenerator
     private static bool IsBreakAnywhere(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
-    // Greedy lines: a line breaks after its last space, or anywhere beside a CJK character, or (for a
-    // word wider than the line) before the character that does not fit.
+    // Inside a long word such as an address, a line may end after a path's "/" or a query's "?" and "&",
+    // so a URL wraps between its parts rather than in the middle of one.
+    private static bool IsBreakAfter(int cp) => cp is '/' or '?' or '&';
+
+    // Greedy lines: a line breaks after its last space, after "/", "?" or "&", or anywhere beside a CJK
+    // character, or (for a word wider than the line) before the character that does not fit.
     private void BreakLines(int length, float width)
     {
         _lineRanges.Clear();
@@ -349,7 +353,7 @@ public sealed class TextGenerator
             x += u.Advance;
             // A break goes after the character's last unit, so a surrogate pair stays on one line.
             int last = i + 1 < length && _units[i + 1].Trail ? i + 1 : i;
-            if (space || IsBreakAnywhere(u.CodePoint)) lastBreak = last;
+            if (space || IsBreakAnywhere(u.CodePoint) || IsBreakAfter(u.CodePoint)) lastBreak = last;
             if (last + 1 < length && IsBreakAnywhere(NextCodePoint(last + 1, length))) lastBreak = last;
         }
         if (start < length || _lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length);
