@@ -125,16 +125,17 @@ internal sealed class SampleLoginServer : IDisposable
     private (int, JsonNode) Login(HttpListenerRequest request)
     {
         if (!Authorised(request)) return Unauthorised();
-        if (request.ContentLength64 > MaxBodyBytes) return (413, new JsonObject { ["status"] = "fail", ["msg"] = "body too large" });
+        if (request.ContentLength64 > MaxBodyBytes) return TooLarge();
+        // A body sent without a length is read up to the same bound.
+        var buffer = new byte[MaxBodyBytes + 1];
+        int read = 0, got;
+        while (read < buffer.Length && (got = request.InputStream.Read(buffer, read, buffer.Length - read)) > 0) read += got;
+        if (read > MaxBodyBytes) return TooLarge();
         JsonObject? body;
-        try
-        {
-            using var reader = new StreamReader(request.InputStream, Encoding.UTF8);
-            body = JsonNode.Parse(reader.ReadToEnd()) as JsonObject;
-        }
+        try { body = JsonNode.Parse(buffer.AsSpan(0, read)) as JsonObject; }
         catch (JsonException) { body = null; }
-        string? user = body?["username"]?.GetValue<string>();
-        string? serverId = body?["serverId"]?.GetValue<string>();
+        string? user = Text(body, "username");
+        string? serverId = Text(body, "serverId");
         if (string.IsNullOrEmpty(user) || string.IsNullOrEmpty(serverId))
             return (400, new JsonObject { ["status"] = "fail", ["msg"] = "username and serverId are needed" });
         string token = _tokens.Issue(user, serverId);
@@ -147,6 +148,12 @@ internal sealed class SampleLoginServer : IDisposable
             ["port"] = _gamePort,
         }));
     }
+
+    private static (int, JsonNode) TooLarge() => (413, new JsonObject { ["status"] = "fail", ["msg"] = "body too large" });
+
+    // A member's text when it is a JSON string; null for anything else.
+    private static string? Text(JsonObject? body, string name) =>
+        body?[name] is JsonValue value && value.TryGetValue(out string? text) ? text : null;
 
     private JsonArray ServerList()
     {
