@@ -1,5 +1,7 @@
 using Raylib_cs;
 
+using static Integration.Tests.ScreenPixels;
+
 namespace Integration.Tests;
 
 /// <summary>
@@ -28,33 +30,7 @@ public sealed class TerrainTreesAndSkyboxScreenshotTests : IDisposable
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.DoesNotContain("[ERROR]", result.StdErr);
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            var pixels = new (byte, byte, byte)[Width, Height];
-            for (int y = 0; y < Height; y++)
-                for (int x = 0; x < Width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    pixels[x, y] = (c.R, c.G, c.B);
-                }
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>The mean colour of a region; y counts from the top of the screenshot.</summary>
-    private static (double R, double G, double B) Mean((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++) { r += p[x, y].R; g += p[x, y].G; b += p[x, y].B; }
-        int n = w * h;
-        return (r / n, g / n, b / n);
+        return Read(png, Width, Height);
     }
 
     private static bool Leafy((double R, double G, double B) c) => c.G > c.R + 50 && c.G > c.B + 50;
