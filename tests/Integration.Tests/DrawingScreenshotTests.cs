@@ -157,6 +157,26 @@ public sealed class DrawingScreenshotTests : IDisposable
         Assert.True(outside < lit / 20, $"{outside} bright pixels outside the cloud");
     }
 
+    // Two panels on the "UI" layer (orders 10 and 30) and, set to order 20 (5 in the twin), a particle
+    // cloud and a green mesh tile, each under a red square of the upper panel.
+    [SkippableTheory]
+    [InlineData("UISort", true)]
+    [InlineData("UISortOff", false)]
+    public void Renderers_with_a_sorting_order_draw_between_the_canvases_it_puts_them_between(string scene, bool between)
+    {
+        var p = Shoot(scene);
+
+        (double, double, double) blue = (0, 0, 255), red = (255, 0, 0);
+        // Beside the upper panel's squares: the effect over the lower panel, or the lower panel over it.
+        AssertNear(between ? (255, 255, 0) : blue, Mean(p, 194, 112, 8, 16), "sparks left of the square");
+        AssertNear(between ? (255, 255, 0) : blue, Mean(p, 238, 112, 8, 16), "sparks right of the square");
+        AssertNear(between ? (0, 255, 0) : blue, Mean(p, 54, 112, 8, 16), "tile left of the square");
+        // Under the upper panel's squares nothing of the effects shows.
+        AssertNear(red, Mean(p, 210, 110, 20, 20), "square over the sparks");
+        AssertNear(red, Mean(p, 70, 110, 20, 20), "square over the tile");
+        AssertNear(blue, Mean(p, 150, 40, 20, 20), "lower panel");
+    }
+
     [SkippableFact]
     public void A_line_renderer_draws_a_band_through_its_points()
     {

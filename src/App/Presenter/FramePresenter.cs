@@ -54,7 +54,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
             Rlgl.ClearScreenBuffers();
             Texture2D shadowDepth = plan.Shadows ? DrawShadowMap(plan) : default;
             foreach (var camera in plan.Cameras) DrawCamera(plan, camera, shadowDepth);
-            _ui.Draw(plan.UI, plan);
+            DrawOverCameras(plan, shadowDepth);
             OverlayPass.Draw(plan, _ui);
             if (CapturePath is not null) Capture(CapturePath);
         }
@@ -109,6 +109,54 @@ internal sealed class FramePresenter : IRenderer, IDisposable
             Unbind();
         }
         if (camera.Effects.Count > 0) DrawEffects(plan, camera);
+    }
+
+    // The canvases and the renderers sorted among them, in the plan's order. A renderer draws through
+    // the camera that planned it, in that camera's rectangle on the screen. The depth the cameras left is
+    // cleared before the first one, so a mesh among panels is hidden by nothing the world drew.
+    private void DrawOverCameras(RenderPlan plan, Texture2D shadowDepth)
+    {
+        bool depthCleared = false;
+        foreach (var step in plan.UIOrder)
+        {
+            if (step.IsCanvas)
+            {
+                _ui.Draw(plan.UI, plan, step.FirstBatch, step.BatchCount);
+                continue;
+            }
+            if (!depthCleared)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                depthCleared = true;
+            }
+            DrawSorted(plan, plan.AmongCanvases[step.Renderer], shadowDepth);
+        }
+    }
+
+    private void DrawSorted(RenderPlan plan, in SortedRenderer sorted, Texture2D shadowDepth)
+    {
+        var camera = sorted.Camera;
+        Bind(null, camera.OutputX, camera.OutputY, camera.Width, camera.Height);
+        BeginMatrices(camera.View, camera.Projection);
+        _meshes.BeginCamera(plan, camera, shadowDepth, default);
+        try
+        {
+            switch (sorted.Kind)
+            {
+                case SortedRendererKind.Mesh: _meshes.Draw(sorted.Mesh, null); break;
+                case SortedRendererKind.Line: _overlays.DrawLine((LineRenderer)sorted.Renderer, camera); break;
+                case SortedRendererKind.Trail: _overlays.DrawTrail((TrailRenderer)sorted.Renderer, camera, plan.Frame.Time); break;
+                case SortedRendererKind.Particles: _overlays.DrawParticles((ParticleSystem)sorted.Renderer, camera); break;
+            }
+        }
+        finally
+        {
+            EndMatrices();
+            Unbind();
+        }
     }
 
     private void DrawEffects(RenderPlan plan, CameraPlan camera)

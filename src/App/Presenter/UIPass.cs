@@ -32,17 +32,21 @@ internal sealed unsafe class UIPass : IDisposable
     /// <summary>Glyph boxes raylib drew at another size than the engine placed (for the agreement check).</summary>
     public int MismatchedGlyphs { get; private set; }
 
-    public void Draw(UIPlan plan, RenderPlan frame)
+    public void Draw(UIPlan plan, RenderPlan frame) => Draw(plan, frame, 0, plan.Batches.Count);
+
+    /// <summary>Draws the batches from <paramref name="first"/> on (a run of canvases of one sorting key).</summary>
+    public void Draw(UIPlan plan, RenderPlan frame, int first, int count)
     {
-        if (plan.Batches.Count == 0) return;
+        if (count <= 0) return;
         SyncAtlas();
         int w = frame.Frame.ScreenWidth, h = frame.Frame.ScreenHeight;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Camera? matrices = null;
         bool overlay = false;
-        foreach (var batch in plan.Batches)
+        for (int b = first; b < first + count; b++)
         {
+            var batch = plan.Batches[b];
             if (batch.Camera is { } cam ? !ReferenceEquals(cam, matrices) || overlay : !overlay)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -158,6 +158,15 @@ public sealed class RenderPlan
     /// <summary>The canvases' triangles, built just before this plan (docs/ui.md).</summary>
     public UIPlan UI => UISystem.Plan;
 
+    /// <summary>
+    /// Renderers with a sorting layer or order that cameras drawing on the screen left out of their own
+    /// passes, by key (layer, then order), then in the order they were planned.
+    /// </summary>
+    public readonly List<SortedRenderer> AmongCanvases = new();
+
+    /// <summary>What is drawn over the cameras' pictures, in order: runs of <see cref="UI"/>'s batches and <see cref="AmongCanvases"/>.</summary>
+    public readonly List<UIOrderStep> UIOrder = new();
+
     /// <summary>Where each of <see cref="Labels"/> is drawn: pixels from the screen's top-left corner (its anchor point for world-space text).</summary>
     public readonly List<Vector2> LabelPositions = new();
 
@@ -172,8 +181,13 @@ public sealed class RenderPlan
     internal Vector3 SortEye;
     internal readonly Comparison<PointLightData> NearerToEye;
 
+    // The same for a camera's particle systems, far to near from the camera being planned.
+    internal Vector3 ParticleEye;
+    internal readonly Comparison<ParticleSystem> FartherFromEye;
+
     public RenderPlan()
     {
         NearerToEye = (a, b) => Vector3.DistanceSquared(a.Position, SortEye).CompareTo(Vector3.DistanceSquared(b.Position, SortEye));
+        FartherFromEye = (a, b) => Vector3.DistanceSquared(b.Transform.Position, ParticleEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, ParticleEye));
     }
 }

@@ -118,6 +118,8 @@ public static class RenderPlanner
         OnDemand.Clear();
         Graphics.Direct.Clear();
 
+        CanvasOrderPlanner.Merge(plan, plan.UI);
+
         var renderers = RendererRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++) renderers[i].SetVisible(renderers[i].SeenStamp == stamp);
 
@@ -153,6 +155,7 @@ public static class RenderPlanner
             plan.Spare.Push(cp);
         }
         plan.Cameras.Clear();
+        CanvasOrderPlanner.Clear(plan);
         plan.PointLights.Clear();
         plan.ShadowCasters.Clear();
         plan.Temporaries.Clear();
@@ -312,7 +315,7 @@ public static class RenderPlanner
             if (!ViewMath.Intersects(viewProjection, bounds)) continue;
             r.SeenStamp = stamp;
             float distance = Vector3.DistanceSquared(bounds.Center, cp.Position);
-            bool instanceable = r.IsStatic && !r.HasPropertyBlock && replacement is null;
+            bool instanceable = r.IsStatic && !r.HasPropertyBlock && replacement is null && !r.SortsAmongCanvases;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = r.MaterialFor(s);
@@ -393,9 +396,10 @@ public static class RenderPlanner
         cp.Transparent.Sort(BackToFront);
         if (cp.Particles.Count > 1)
         {
-            var eye = cp.Position;
-            cp.Particles.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+            plan.ParticleEye = cp.Position;
+            cp.Particles.Sort(plan.FartherFromEye);
         }
+        CanvasOrderPlanner.Lift(plan, cp);
         (cp.OutputX, cp.OutputY) = (cp.X, cp.Y);
         if (replacement is null) PlanEffects(cp, camera, cp.Width, cp.Height);
         plan.Cameras.Add(cp);

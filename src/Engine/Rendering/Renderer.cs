@@ -75,6 +75,15 @@ public abstract class Renderer : Behaviour
     /// <summary>The order within its sorting layer: higher draws later.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// True when it was given a sorting layer other than "Default" or an order other than 0: a camera
+    /// that draws on the screen then draws it among the canvases instead of in its own pass.
+    /// </summary>
+    internal bool SortsAmongCanvases => SortingLayerID != 0 || SortingOrder != 0;
+
+    /// <summary>Its place among canvases and other such renderers (layer, then order).</summary>
+    internal long CanvasSortKey => Engine.SortingLayer.KeyOf(SortingLayerID, SortingOrder);
+
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>The light map this renderer samples; -1 for none.</summary>

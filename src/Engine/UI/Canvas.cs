@@ -89,7 +89,7 @@ public sealed class Canvas : Behaviour
         get
         {
             var s = SortingCanvas;
-            return ((long)SortingLayer.GetLayerValueFromID(s.SortingLayerID) << 32) + s.SortingOrder + int.MaxValue / 2 + 1;
+            return SortingLayer.KeyOf(s.SortingLayerID, s.SortingOrder);
         }
     }
 

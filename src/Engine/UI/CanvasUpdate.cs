@@ -43,8 +43,9 @@ internal static class CanvasUpdate
             if (c.IsRootCanvas || c.OverrideSorting) Keys.Add((c, c.SortKey, i));
         }
         Keys.Sort((a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Order.CompareTo(b.Order));
-        foreach (var (canvas, _, _) in Keys)
+        foreach (var (canvas, key, _) in Keys)
         {
+            Plan.BeginCanvas(key);
             var root = canvas.RootCanvas;
             var camera = root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera ?? (root.RenderMode == RenderMode.WorldSpace ? Camera.Main : null);
             if (camera is not null && !camera) camera = null;

@@ -32,6 +32,13 @@ public static class SortingLayer
         return i < 0 ? Array.IndexOf(_names, "Default") : i;
     }
 
+    /// <summary>
+    /// One number that orders drawing by layer (its place in the drawing order), then by order within the
+    /// layer, over the whole range of orders; canvases and renderers sorted among them share it.
+    /// </summary>
+    internal static long KeyOf(int layerId, int order) =>
+        ((long)GetLayerValueFromID(layerId) << 32) | (uint)(order ^ int.MinValue);
+
     /// <summary>Reads the layer list from the settings (blank entries dropped; "Default" added at the front when missing).</summary>
     public static void Configure(Settings settings)
     {

@@ -10,6 +10,13 @@ public readonly record struct UIBatch(
     Texture? Texture, bool GlyphAtlas, Material? Material, Rect? Clip, int Start, int Count, Camera? Camera);
 
 /// <summary>
+/// The batches of the canvases that share one sorting key (layer, then order), from
+/// <see cref="FirstBatch"/> to the next run's first batch. Batches never reach across runs, so renderers
+/// sorted among the canvases can draw between two runs.
+/// </summary>
+public readonly record struct UICanvasRun(long Key, int FirstBatch);
+
+/// <summary>
 /// The UI of a frame as plain data, built before the render plan: world-space vertices of every
 /// visible graphic, canvases in sorting order (layer, then order, then the order they were enabled),
 /// graphics in hierarchy order, cut into <see cref="UIBatch"/>es. An overlay batch has no camera and its
@@ -19,6 +26,12 @@ public sealed class UIPlan
 {
     public readonly List<UIVertex> Vertices = new();
     public readonly List<UIBatch> Batches = new();
+
+    /// <summary>The batches by sorting key, in drawing order; a run ends where the next begins.</summary>
+    public readonly List<UICanvasRun> Runs = new();
+
+    /// <summary>The number of batches of a run.</summary>
+    public int BatchCountOf(int run) => (run + 1 < Runs.Count ? Runs[run + 1].FirstBatch : Batches.Count) - Runs[run].FirstBatch;
 
     /// <summary>The graphics drawn this frame, in drawing order (front last), for hit tests.</summary>
     public readonly List<Graphic> Drawn = new();
@@ -34,6 +47,8 @@ public sealed class UIPlan
     {
         Vertices.Clear();
         Batches.Clear();
+        Runs.Clear();
+        _runStart = 0;
         Drawn.Clear();
         DrawnWith.Clear();
         _roots.Clear();
@@ -118,6 +133,15 @@ public sealed class UIPlan
     }
 
     private Canvas? _lastCanvas, _lastRoot;
+    private int _runStart;
+
+    /// <summary>Starts drawing a canvas of the given sorting key: a new run unless the last run has the same key.</summary>
+    internal void BeginCanvas(long key)
+    {
+        if (Runs.Count > 0 && Runs[^1].Key == key) return;
+        Runs.Add(new UICanvasRun(key, Batches.Count));
+        _runStart = Batches.Count;
+    }
 
     internal void Add(Graphic graphic, Canvas canvas, CanvasRenderer renderer, Matrix4x4 world, float alpha, Rect? clip, Camera? camera)
     {
@@ -136,7 +160,7 @@ public sealed class UIPlan
         _roots.Add(_lastRoot!);
         int count = Vertices.Count - start;
         if (count == 0) return;
-        if (Batches.Count > 0)
+        if (Batches.Count > _runStart)
         {
             var last = Batches[^1];
             if (last.Start + last.Count == start && ReferenceEquals(last.Texture, renderer.Texture) && last.GlyphAtlas == renderer.UsesGlyphAtlas &&

@@ -146,6 +146,38 @@ public sealed class WidgetsFromLuaTests : LuaTestBase
         Env.DoString("result = current()", "current");
         Assert.Equal("t3 true", Global("result"));
     }
+
+    [Fact]
+    public void Lua_puts_an_effect_between_the_two_panels_it_ordered()
+    {
+        Host();
+        var settings = new Settings();
+        settings.Set("rendering.sortingLayers", "Default, UI");
+        SortingLayer.Configure(settings);
+        new SceneObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        Env.DoString(Prelude + """
+            local function panel(name, order)
+              local o = Engine.SceneObject(name)
+              C.Add(rect(name .. " image", o, 40, 40), Engine.Image)
+              C.Add(o, Engine.SetUIOrder):SetCanvasOrder(order)
+            end
+            panel("upper", 30)
+            panel("lower", 10)
+            local effect = Engine.SceneObject("effect")
+            local part = Engine.SceneObject("part")
+            part.Transform:SetParent(effect.Transform, false)
+            C.Add(part, Engine.MeshRenderer)
+            C.Add(effect, Engine.UIEffect):SetSortOrder(20)
+            """, "between");
+        Frames(1);
+
+        var plan = RenderPlanner.Last;
+        Assert.Equal([true, false, true], plan.UIOrder.Select(s => s.IsCanvas));
+        Assert.Equal("part", plan.AmongCanvases[plan.UIOrder[1].Renderer].Renderer.Name);
+        // The lower panel's run comes first: its batch starts at the first vertex.
+        Assert.Equal("lower image", plan.UI.Drawn[0].Name);
+        Assert.Empty(plan.Cameras.Single().Opaque);
+    }
     [Fact]
     public void Lua_draws_a_radar_polygon_from_six_numbers_and_a_short_array_keeps_the_shape()
     {
