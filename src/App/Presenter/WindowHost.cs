@@ -38,8 +38,7 @@ internal static class WindowHost
             for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
             {
                 bool last = options.Frames > 0 && frame >= options.Frames;
-                // The game's full-screen request (refused by the engine unless the setting allows it).
-                if (Device.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+                FollowScreenRequests();
                 presenter.CapturePath = last ? options.ScreenshotPath : null;
                 Runtime.Step(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : Raylib.GetFrameTime());
                 if (last || Runtime.QuitRequested) break;
@@ -66,6 +65,23 @@ internal static class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    // The game's resolution and full-screen requests, taken before the frame that follows them: the
+    // window takes the size asked for, and goes full screen (at that size) only when the engine let the
+    // request through (the setting window.allowFullScreen). The device's screen size is the window's
+    // from then on, so the canvases lay themselves out and hit-test for it in the same frame.
+    private static void FollowScreenRequests()
+    {
+        if (Device.TakeResolutionRequest(out int width, out int height) &&
+            (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()))
+        {
+            if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(width, height);
+        }
+        if (Device.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Device.ScreenWidth = Raylib.GetScreenWidth();
+        Device.ScreenHeight = Raylib.GetScreenHeight();
     }
 }
 

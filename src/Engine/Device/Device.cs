@@ -108,10 +108,14 @@ public static class Device
     /// <summary>The last resolution the game asked for (<see cref="SetResolution"/>), or null.</summary>
     public static (int Width, int Height)? RequestedResolution { get; private set; }
 
+    // A request the window has not taken yet.
+    private static (int Width, int Height)? _pendingResolution;
+
     /// <summary>
-    /// Asks for a screen resolution, and for full screen or not. The desktop window keeps its size (the
-    /// request is recorded in <see cref="RequestedResolution"/>); full screen goes through
-    /// <see cref="FullScreen"/>, so it is refused unless the setting allows it.
+    /// Asks for a screen resolution, and for full screen or not. The desktop window takes the size at
+    /// the start of the next frame (the request is recorded in <see cref="RequestedResolution"/>; headless,
+    /// nothing takes it); full screen goes through <see cref="FullScreen"/>, so it is refused unless the
+    /// setting allows it.
     /// </summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {
@@ -120,8 +124,17 @@ public static class Device
             Log.Error($"A resolution of {width} x {height} was asked for; the request is ignored.");
             return;
         }
-        RequestedResolution = (width, height);
+        RequestedResolution = _pendingResolution = (width, height);
         FullScreen = fullScreen;
+    }
+
+    /// <summary>The window's side: the resolution asked for since the last call, once; false when none was.</summary>
+    internal static bool TakeResolutionRequest(out int width, out int height)
+    {
+        (width, height) = _pendingResolution ?? (0, 0);
+        bool asked = _pendingResolution is not null;
+        _pendingResolution = null;
+        return asked;
     }
 
     private static readonly List<string> Opened = new();
@@ -174,7 +187,7 @@ public static class Device
         SortingLayer.Reset();
         Opened.Clear();
         _fullScreen = AllowFullScreen = false;
-        RequestedResolution = null;
+        RequestedResolution = _pendingResolution = null;
         UrlOpener = null;
         SystemInfo.Reset();
         Profiler.Reset();

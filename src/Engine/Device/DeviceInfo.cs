@@ -50,7 +50,8 @@ public static class DeviceInfo
 
     /// <summary>
     /// Asks for a screen size and full-screen state: the size is the device's from now on, and the
-    /// window follows the full-screen state as <see cref="Device.FullScreen"/> allows.
+    /// window takes it and follows the full-screen state as <see cref="Device.FullScreen"/> allows
+    /// (<see cref="Device.SetResolution"/>).
     /// </summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {
@@ -61,7 +62,7 @@ public static class DeviceInfo
         }
         Device.ScreenWidth = width;
         Device.ScreenHeight = height;
-        Device.FullScreen = fullScreen;
+        Device.SetResolution(width, height, fullScreen);
     }
 
     public static string ProductName => Settings.Current.GetString("app.productName", "GameHost");

@@ -47,6 +47,11 @@ public sealed class WidgetSupportTests : EngineTestBase
         Assert.Equal(allow && w > 0, Device.FullScreen);
         Assert.Equal(warnings, LoggedOf(LogType.Warning).Count);
         Assert.Equal(w > 0 ? 0 : 1, LoggedOf(LogType.Error).Count);
+        // The window takes a request once; the record of it stays.
+        Assert.Equal(w > 0, Device.TakeResolutionRequest(out int takenW, out int takenH));
+        Assert.Equal(w > 0 ? (w, h) : (0, 0), (takenW, takenH));
+        Assert.False(Device.TakeResolutionRequest(out _, out _));
+        Assert.Equal(w > 0 ? (w, h) : null, Device.RequestedResolution);
     }
 
     [Fact]
