@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>What a renderer drawn among the canvases is.</summary>
@@ -29,9 +31,6 @@ public struct SortedRenderer
 
     /// <summary>The draw of a mesh renderer's sub-mesh (unused for the other kinds).</summary>
     public DrawItem Mesh;
-
-    /// <summary>Where it came in the planning (camera by camera, each in its own drawing order): breaks ties of key.</summary>
-    internal int Sequence;
 }
 
 /// <summary>
@@ -53,10 +52,9 @@ public readonly record struct UIOrderStep(int FirstBatch, int BatchCount, int Re
 /// </summary>
 internal static class CanvasOrderPlanner
 {
-    // The renderers are sorted in place by key and planning order: the order is total, so the unstable
-    // sort gives the same answer every frame, and the comparison captures nothing, so it is made once.
-    private static readonly Comparison<SortedRenderer> ByKeyThenSequence = (a, b) =>
-        a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence.CompareTo(b.Sequence);
+    private static long[] _keys = new long[64];
+    private static int[] _order = new int[64];
+    private static SortedRenderer[] _sorted = new SortedRenderer[64];
 
     /// <summary>Moves the camera's renderers that sort among canvases into the plan's list, in the camera's drawing order.</summary>
     internal static void Lift(RenderPlan plan, CameraPlan cp)
@@ -80,7 +78,6 @@ internal static class CanvasOrderPlanner
                 plan.AmongCanvases.Add(new SortedRenderer
                 {
                     Key = r.CanvasSortKey, Camera = cp, Kind = SortedRendererKind.Mesh, Renderer = r, Mesh = item,
-                    Sequence = plan.AmongCanvases.Count,
                 });
                 continue;
             }
@@ -100,7 +97,7 @@ internal static class CanvasOrderPlanner
             {
                 plan.AmongCanvases.Add(new SortedRenderer
                 {
-                    Key = r.CanvasSortKey, Camera = cp, Kind = kind, Renderer = r, Sequence = plan.AmongCanvases.Count,
+                    Key = r.CanvasSortKey, Camera = cp, Kind = kind, Renderer = r,
                 });
                 continue;
             }
@@ -114,7 +111,7 @@ internal static class CanvasOrderPlanner
     internal static void Merge(RenderPlan plan, UIPlan ui)
     {
         var sorted = plan.AmongCanvases;
-        if (sorted.Count > 1) sorted.Sort(ByKeyThenSequence);
+        SortByKey(sorted);
         var steps = plan.UIOrder;
         int run = 0, next = 0;
         while (run < ui.Runs.Count || next < sorted.Count)
@@ -131,6 +128,43 @@ internal static class CanvasOrderPlanner
                 next++;
             }
         }
+    }
+
+    /// <summary>
+    /// Sorts by key, equal keys in the order they were planned. The keys are sorted with an index beside
+    /// them and the entries moved once: a comparison sort of the entries themselves, each holding a whole
+    /// draw, copies them at every compare, and made the plan of 200 such renderers 2.6 times the plan of
+    /// the same renderers left in their camera's pass (1.4 to 1.6 times this way).
+    /// </summary>
+    private static void SortByKey(List<SortedRenderer> items)
+    {
+        int n = items.Count;
+        if (n < 2) return;
+        if (_keys.Length < n)
+        {
+            int size = Math.Max(n, _keys.Length * 2);
+            _keys = new long[size];
+            _order = new int[size];
+            _sorted = new SortedRenderer[size];
+        }
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < n; i++)
+        {
+            _keys[i] = span[i].Key;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        // Array.Sort is not stable: put equal keys back in the order they were planned.
+        for (int start = 0; start < n;)
+        {
+            int end = start + 1;
+            while (end < n && _keys[end] == _keys[start]) end++;
+            if (end - start > 1) Array.Sort(_order, start, end - start);
+            start = end;
+        }
+        for (int i = 0; i < n; i++) _sorted[i] = span[_order[i]];
+        _sorted.AsSpan(0, n).CopyTo(span);
+        Array.Clear(_sorted, 0, n); // holds no renderer past the sort
     }
 
     internal static void Clear(RenderPlan plan)
