@@ -49,6 +49,12 @@ public sealed class LangToolRunner : Behaviour
             End(false, "the scene has no XLangFileAdaptor", null);
             return;
         }
+        if (_tool.setUpFailed)
+        {
+            // Without this the run would wait for the tool for ever, or end at its frame count as if done.
+            End(false, "the tool's set-up failed (see the errors above); no operation ran", null);
+            return;
+        }
         if (!_tool.ready) return;
         string operation = Settings.Current.GetString(OperationKey, "");
         if (operation.Length == 0)

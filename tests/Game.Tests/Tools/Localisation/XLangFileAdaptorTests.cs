@@ -378,4 +378,22 @@ public sealed class XLangFileAdaptorTests : Battle.Harness.HarnessTestBase
         Runtime.Quit();
         Assert.Equal(1, Runtime.ExitCode);
     }
+
+    [Theory]
+    [InlineData("BHandler.lua")]
+    [InlineData("tools/XLangFileAdaptor.lua")]
+    public void A_set_up_that_can_not_load_its_scripts_ends_the_tool_run_as_failed_instead_of_waiting_for_ever(string missing)
+    {
+        File.Delete(Path.Combine(Sources, missing));
+        Settings.Current.Set(LangToolRunner.OperationKey, nameof(XLangFileAdaptor.GetNonTranslateTable));
+        Scene.Load(XLangFileAdaptor.ToolScene);
+        Frames(1);
+        var tool = new SceneObject("XLangTool").AddComponent<XLangFileAdaptor>();
+        var runner = tool.SceneObject.AddComponent<LangToolRunner>();
+        Assert.True(RunUntil(() => runner.finished), "the run never ended");
+        Assert.False(runner.succeeded);
+        Assert.Equal((true, 1), (Runtime.QuitRequested, Runtime.ExitCode));
+        Assert.Equal(["Localisation tool: the tool's set-up failed (see the errors above); no operation ran"], runner.statusLines);
+        Assert.DoesNotContain(Messages(LogType.Log), m => m.EndsWith(" started", StringComparison.Ordinal));
+    }
 }
