@@ -95,8 +95,36 @@ public sealed class LangToolRunner : Behaviour
 
     private void Show()
     {
-        for (int i = 0; i < statusLines.Length; i++)
-            ImmediateGui.Box(new Rect(20, 20 + 50 * i, Math.Max(400, Device.ScreenWidth - 40), 40), statusLines[i], 18);
+        const int fontSize = 18;
+        float width = Math.Max(400, Device.ScreenWidth - 40);
+        float y = 20;
+        foreach (string line in statusLines)
+        {
+            var rows = Wrap(line, width - 16, fontSize);
+            float height = 16 + 24 * rows.Count;
+            ImmediateGui.Box(new Rect(20, y, width, height), "", fontSize);
+            for (int r = 0; r < rows.Count; r++) ImmediateGui.Label(new Rect(24, y + 6 + 24 * r, width - 8, 24), rows[r], Color.White, fontSize);
+            y += height + 10;
+        }
+    }
+
+    // A line in rows that fit the width, broken at spaces (a word wider than the row keeps a row of its own).
+    private static List<string> Wrap(string line, float width, int fontSize)
+    {
+        var rows = new List<string>();
+        string row = "";
+        foreach (string word in line.Split(' '))
+        {
+            string longer = row.Length == 0 ? word : row + " " + word;
+            if (row.Length > 0 && ImmediateGui.MeasureWidth(longer, fontSize) > width)
+            {
+                rows.Add(row);
+                row = word;
+            }
+            else row = longer;
+        }
+        rows.Add(row);
+        return rows;
     }
 
     /// <summary>Runs the named operation with its arguments read by <paramref name="arg"/>; null for an unknown name.</summary>
