@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Integration.Tests;
 
@@ -139,6 +141,86 @@ public sealed class SkillEditorWindowTests : IDisposable
         Assert.DoesNotContain("ending the process", log);
     }
 
+    [SkippableFact]
+    public void Closing_the_window_while_the_dialog_is_open_ends_the_run_with_exit_code_0()
+    {
+        Skip.If(!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "a server of the test's own under xvfb-run");
+        Skip.If(BuiltProgram.FindOnPath("xwininfo") is null, "xwininfo is not installed");
+        string script = Script(Click(100, OpenButton));
+        using var run = WindowRun.Start(Args(100000, script), _temp);
+        run.WaitFor("File dialog \"Open File\" open in");
+        WindowCloser.Close(run.AppDisplay(), "GameHost", _temp);
+
+        int code = run.WaitForExit();
+        string log = run.Log;
+        Assert.True(code == 0, $"App exited with {code}:\n{log}");
+        Assert.Contains("File dialog \"Open File\" cancelled: the window was closed.", log);
+    }
+
+    /// <summary>
+    /// Asks a window to close as a window manager's close button does: the client message
+    /// WM_PROTOCOLS / WM_DELETE_WINDOW, sent through Xlib to the window found by its title.
+    /// </summary>
+    private static class WindowCloser
+    {
+        private const int ClientMessageType = 33;
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct ClientMessageEvent
+        {
+            public int Type;
+            public IntPtr Serial;
+            public int SendEvent;
+            public IntPtr Display;
+            public IntPtr Window;
+            public IntPtr MessageType;
+            public int Format;
+            public IntPtr L0, L1, L2, L3, L4;
+            // An XEvent is 24 longs; XSendEvent reads all of them.
+            public IntPtr P0, P1, P2, P3, P4, P5, P6, P7, P8, P9, P10, P11;
+        }
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSendEvent(IntPtr display, IntPtr window, int propagate, IntPtr mask, ref ClientMessageEvent e);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFlush(IntPtr display);
+
+        public static void Close(string display, string title, TempFolder temp)
+        {
+            var tree = BuiltProgram.Run("xwininfo", ["-root", "-children", "-display", display], temp.Path);
+            var match = Regex.Match(tree.StdOut, "(0x[0-9a-f]+) \"" + Regex.Escape(title) + "\"");
+            Assert.True(match.Success, $"no window \"{title}\" on {display}:\n{tree.StdOut}{tree.StdErr}");
+            long window = Convert.ToInt64(match.Groups[1].Value[2..], 16);
+            IntPtr connection = XOpenDisplay(display);
+            Assert.True(connection != IntPtr.Zero, "the display " + display + " could not be opened");
+            try
+            {
+                var e = new ClientMessageEvent
+                {
+                    Type = ClientMessageType, SendEvent = 1, Display = connection, Window = (IntPtr)window,
+                    MessageType = XInternAtom(connection, "WM_PROTOCOLS", 0), Format = 32,
+                    L0 = XInternAtom(connection, "WM_DELETE_WINDOW", 0),
+                };
+                Assert.NotEqual(0, XSendEvent(connection, (IntPtr)window, 0, IntPtr.Zero, ref e));
+                XFlush(connection);
+            }
+            finally
+            {
+                XCloseDisplay(connection);
+            }
+        }
+    }
+
     /// <summary>The App in a window (under xvfb-run without a display), its output read while it runs.</summary>
     private sealed class WindowRun : IDisposable
     {
@@ -165,7 +247,7 @@ public sealed class SkillEditorWindowTests : IDisposable
                 WorkingDirectory = temp.Path, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
             if (!display)
-                foreach (string a in (string[])["-a", "-f", temp.Combine("xauth-" + Guid.NewGuid().ToString("N")), "-s", $"-screen 0 {Width}x{Height}x24", BuiltProgram.Dotnet])
+                foreach (string a in (string[])["-a", "-f", temp.Combine("xauth-" + Guid.NewGuid().ToString("N")), "-s", $"-screen 0 {Width}x{Height}x24 -ac", BuiltProgram.Dotnet])
                     info.ArgumentList.Add(a);
             foreach (string a in args) info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("The App could not be started.");
@@ -207,6 +289,13 @@ public sealed class SkillEditorWindowTests : IDisposable
                 catch (IOException) { /* the process ended meanwhile */ }
             }
             throw new InvalidOperationException("The App's process was not found under xvfb-run.");
+        }
+
+        /// <summary>The display the App draws on (under xvfb-run, the server it started), from the App's environment.</summary>
+        public string AppDisplay()
+        {
+            string environment = File.ReadAllText($"/proc/{AppProcessId()}/environ");
+            return environment.Split('\0').First(v => v.StartsWith("DISPLAY=", StringComparison.Ordinal))["DISPLAY=".Length..];
         }
 
         public int WaitForExit()
