@@ -8,9 +8,12 @@ namespace App;
 /// <summary>
 /// The file dialog of ours, drawn in the game window: the folder's entries (click a folder to enter
 /// it, a file to take its name), a name field, OK and Cancel (Enter and Escape do the same). It runs
-/// its own drawing loop until answered, like a modal dialog; closing the window cancels it.
+/// its own drawing loop until answered, like a modal dialog, and reads the pointer and keys through the
+/// run's input source, so an input script drives it as it drives the game (each of its frames is a
+/// frame of the script). Closing the window, or a Ctrl+C or SIGTERM of the run, cancels it and the run
+/// ends as it would without the dialog.
 /// </summary>
-internal sealed class InWindowFileDialog : IFileDialog
+internal sealed class InWindowFileDialog(Func<bool> quitAsked) : IFileDialog
 {
     private const int Row = 24, Margin = 20, FontSize = 18;
 
@@ -18,25 +21,66 @@ internal sealed class InWindowFileDialog : IFileDialog
 
     public string? Save(FileDialogRequest request) => Run(new FileDialogModel(request, save: true));
 
-    private static string? Run(FileDialogModel model)
+    private string? Run(FileDialogModel model)
+    {
+        string title = model.Request.Title;
+        if (Runtime.QuitRequested || quitAsked())
+        {
+            Log.Info($"File dialog \"{title}\" not shown: the run is ending.");
+            return null;
+        }
+        Log.Info($"File dialog \"{title}\" open in {model.Folder}");
+        try
+        {
+            return Loop(model);
+        }
+        finally
+        {
+            Settle();
+        }
+    }
+
+    private string? Loop(FileDialogModel model)
     {
         int scroll = 0;
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            if (Raylib.WindowShouldClose())
+            {
+                // The close is the window's for this frame only: the run is ended here, as the frame loop would.
+                Log.Info($"File dialog \"{model.Request.Title}\" cancelled: the window was closed.");
+                Runtime.Quit();
+                return null;
+            }
+            if (quitAsked())
+            {
+                // The frame loop takes the request up as soon as this frame ends.
+                Log.Info($"File dialog \"{model.Request.Title}\" cancelled: the run was asked to end.");
+                return null;
+            }
+            Runtime.Input?.Poll();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             int listTop = Margin + 2 * Row, listRows = Math.Max(1, (h - listTop - 3 * Row - Margin) / Row);
-            var mouse = Raylib.GetMousePosition();
-            bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            scroll = Math.Clamp(scroll - (int)Raylib.GetMouseWheelMove(), 0, Math.Max(0, model.Entries.Count - listRows));
+            // The engine counts the pointer from the bottom; the dialog is laid out from the top.
+            var mouse = new Vector2(Input.MousePosition.X, h - Input.MousePosition.Y);
+            bool click = Input.GetMouseButtonDown(0);
+            scroll = Math.Clamp(scroll - (int)Input.MouseScrollDelta.Y, 0, Math.Max(0, model.Entries.Count - listRows));
 
-            for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) model.Name += char.ConvertFromUtf32(c);
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) && model.Name.Length > 0) model.Name = model.Name[..^1];
+            model.Name += Input.InputString;
+            if (Input.GetKeyDown(KeyCode.Backspace) && model.Name.Length > 0) model.Name = model.Name[..^1];
 
             var okBox = new Rectangle(w - Margin - 200, h - Margin - Row, 90, Row);
             var cancelBox = new Rectangle(w - Margin - 100, h - Margin - Row, 100, Row);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || click && Raylib.CheckCollisionPointRec(mouse, cancelBox)) return null;
-            if ((Raylib.IsKeyPressed(KeyboardKey.Enter) || click && Raylib.CheckCollisionPointRec(mouse, okBox)) && model.Result is { } result)
+            if (Input.GetKeyDown(KeyCode.Escape) || click && Raylib.CheckCollisionPointRec(mouse, cancelBox))
+            {
+                Log.Info($"File dialog \"{model.Request.Title}\" cancelled.");
+                return null;
+            }
+            if ((Input.GetKeyDown(KeyCode.Return) || click && Raylib.CheckCollisionPointRec(mouse, okBox)) && model.Result is { } result)
+            {
+                Log.Info($"File dialog \"{model.Request.Title}\" chose {result}");
                 return result;
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(30, 34, 42, 255));
@@ -58,7 +102,19 @@ internal sealed class InWindowFileDialog : IFileDialog
             Button(cancelBox, "Cancel", mouse);
             Raylib.EndDrawing();
         }
-        return null;
+    }
+
+    /// <summary>
+    /// The rest of the frame that opened the dialog reads the input the dialog left, held buttons and
+    /// keys as they are but without this frame's presses, wheel or text: the click or key that answered
+    /// the dialog is the dialog's, not a second one for the game.
+    /// </summary>
+    private static void Settle()
+    {
+        int buttons = 0;
+        for (int b = 0; b < 3; b++) if (Input.GetMouseButton(b)) buttons |= 1 << b;
+        Input.Feed(Input.MousePosition, Vector2.Zero, buttons);
+        Input.FeedKeys(Enum.GetValues<KeyCode>().Where(Input.GetKey).ToArray(), "");
     }
 
     private static void Button(Rectangle box, string text, Vector2 mouse)

@@ -75,7 +75,7 @@ internal static class Program
         Scene.Load(options.FirstScene);
 
         if (line.Headless && DialogProgram() is { } dialogProgram) FileDialogs.Current = new ProgramFileDialog(dialogProgram);
-        int code = line.Headless ? HeadlessHost.Run(options, EndRun) : RunWindow(options);
+        int code = line.Headless ? HeadlessHost.Run(options, EndRun) : RunWindow(options, () => quitSignal.Requested);
         if (code == 0) code = Runtime.ExitCode; // a run that ended itself as failed (a tool's operation)
         if (code == 0 && failureScreen.Failure is not null)
         {
@@ -85,7 +85,7 @@ internal static class Program
         return code;
     }
 
-    private static int RunWindow(AppOptions options)
+    private static int RunWindow(AppOptions options, Func<bool> quitAsked)
     {
         if (Presenter.DisplayProbe.Problem() is { } problem)
         {
@@ -95,7 +95,7 @@ internal static class Program
         }
         using var audio = RaylibAudio.Open();
         Runtime.Window = new WindowState();
-        FileDialogs.Current = DialogProgram() is { } program ? new ProgramFileDialog(program) : new InWindowFileDialog();
+        FileDialogs.Current = DialogProgram() is { } program ? new ProgramFileDialog(program) : new InWindowFileDialog(quitAsked);
         return Presenter.WindowHost.Run(options, EndRun);
     }
 

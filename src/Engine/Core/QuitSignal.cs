@@ -31,6 +31,12 @@ public sealed class QuitSignal : IDisposable
     /// <summary>Seconds the frame loop has to take a first request up.</summary>
     public double GraceSeconds { get; }
 
+    /// <summary>
+    /// True once a request has arrived: for a loop of its own inside a frame (a modal dialog), which the
+    /// posted request can not reach until the frame ends, to give way at once.
+    /// </summary>
+    public bool Requested => Volatile.Read(ref _requests) > 0;
+
     /// <summary>A request named <paramref name="name"/> ("SIGTERM", "Ctrl+C") arrived.</summary>
     public void Request(string name)
     {

@@ -34,13 +34,27 @@ public class XLangFileAdaptor : BattleBridgePC
     /// <summary>True once the set-up ran to its end and the Lua module has its bridge.</summary>
     public bool ready;
 
+    /// <summary>
+    /// True once the set-up has ended without the Lua module (the battle handler or the module could not
+    /// be loaded, logged): <see cref="ready"/> never comes, and a run waiting for it must end.
+    /// </summary>
+    public bool setUpFailed;
+
     protected override IEnumerator customInit()
     {
         yield return base.customInit();
-        if (coreLuaHandler is null || xbLuaEnv is null) yield break;
+        if (coreLuaHandler is null || xbLuaEnv is null)
+        {
+            setUpFailed = true;
+            yield break;
+        }
         using (var module = Module())
         {
-            if (module is null) yield break;
+            if (module is null)
+            {
+                setUpFailed = true;
+                yield break;
+            }
             module.CallFunction("Init", this);
         }
         Log.Info("Done");

@@ -352,4 +352,48 @@ public sealed class XLangFileAdaptorTests : Battle.Harness.HarnessTestBase
         Assert.Equal((true, 1), (Runtime.QuitRequested, Runtime.ExitCode));
         Assert.Single(Messages(LogType.Log), m => m == "Localisation tool: GetNonTranslateTable started");
     }
+
+    private sealed class Window : IWindowState
+    {
+        public bool HasFocus => true;
+        public bool IsPaused => false;
+    }
+
+    [Fact]
+    public void In_a_window_the_result_stays_on_screen_and_closing_the_window_ends_a_failed_run_with_exit_code_1()
+    {
+        Settings.Current.Set(LangToolRunner.OperationKey, nameof(XLangFileAdaptor.GetNonTranslateTable));
+        Settings.Current.Set(LangToolRunner.Prefix + "oldXLSPath", Out("missing.xlsx"));
+        Settings.Current.Set(LangToolRunner.Prefix + "newXLSPath", Out("todo.xlsx"));
+        var tool = Tool();
+        Runtime.Window = new Window();
+        var runner = tool.SceneObject.AddComponent<LangToolRunner>();
+        Frames(5);
+        Assert.True(runner.finished);
+        Assert.False(Runtime.QuitRequested);
+        Assert.Equal(
+            ["Localisation tool: GetNonTranslateTable failed (see the errors above)",
+             "Localisation tool: Output: nothing new; left as they were: " + Path.GetFullPath(Out("todo.xlsx"))],
+            runner.statusLines);
+        Runtime.Quit();
+        Assert.Equal(1, Runtime.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("BHandler.lua")]
+    [InlineData("tools/XLangFileAdaptor.lua")]
+    public void A_set_up_that_can_not_load_its_scripts_ends_the_tool_run_as_failed_instead_of_waiting_for_ever(string missing)
+    {
+        File.Delete(Path.Combine(Sources, missing));
+        Settings.Current.Set(LangToolRunner.OperationKey, nameof(XLangFileAdaptor.GetNonTranslateTable));
+        Scene.Load(XLangFileAdaptor.ToolScene);
+        Frames(1);
+        var tool = new SceneObject("XLangTool").AddComponent<XLangFileAdaptor>();
+        var runner = tool.SceneObject.AddComponent<LangToolRunner>();
+        Assert.True(RunUntil(() => runner.finished), "the run never ended");
+        Assert.False(runner.succeeded);
+        Assert.Equal((true, 1), (Runtime.QuitRequested, Runtime.ExitCode));
+        Assert.Equal(["Localisation tool: the tool's set-up failed (see the errors above); no operation ran"], runner.statusLines);
+        Assert.DoesNotContain(Messages(LogType.Log), m => m.EndsWith(" started", StringComparison.Ordinal));
+    }
 }
