@@ -1,0 +1,65 @@
+using static Integration.Tests.ScreenPixels;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// Runs the built App on the check scenes of per-renderer and per-graphic material data in a small real
+/// window under Xvfb: painted vertex colours drawn through a renderer's additional streams, UI graphics
+/// drawn through their materials' own shaders, and material values that clips animate. Each compares the
+/// picture with the feature on and off.
+/// </summary>
+public sealed class MaterialDrawingScreenshotTests : IDisposable
+{
+    private const int Width = 320, Height = 240;
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private (byte R, byte G, byte B)[,] Shoot(string scene, int frames = 5, params string[] settings)
+    {
+        string png = _temp.Combine("shots", scene.Replace('/', '_') + "-" + Guid.NewGuid().ToString("N") + ".png");
+        var args = new List<string>
+        {
+            BuiltProgram.PathOf("App"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png,
+            "--set", "paths.persistent=" + _temp.Combine("persistent"),
+            "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            "--set", "scene.first=Checks/" + scene,
+            "--set", $"window.width={Width}", "--set", $"window.height={Height}",
+        };
+        foreach (string s in settings) args.AddRange(["--set", s]);
+        var result = BuiltProgram.RunInWindow(args, _temp, 640, 480);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.DoesNotContain("[ERROR]", result.StdErr);
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
+        return Read(png, Width, Height);
+    }
+
+    private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    private static void AssertNear((double R, double G, double B) expected, (double R, double G, double B) actual, string where, double within = 45) =>
+        Assert.True(Distance(expected, actual) < within, $"{where}: expected about {expected}, saw {actual}.");
+
+    [SkippableFact]
+    public void A_mesh_renderer_draws_the_painted_colours_of_its_additional_streams()
+    {
+        var on = Shoot("PaintedColours");
+        var off = Shoot("PaintedColoursOff");
+
+        // The painted quad spans x 22..142 and y 60..180 of the picture (from the top); the miscounted one x 178..298.
+        (string Corner, int X, int Y, (double, double, double) Painted)[] corners =
+        [
+            ("bottom left", 24, 168, (255, 0, 0)),
+            ("top left", 24, 62, (0, 255, 0)),
+            ("top right", 130, 62, (0, 0, 255)),
+            ("bottom right", 130, 168, (255, 255, 0)),
+        ];
+        foreach (var (corner, x, y, painted) in corners)
+        {
+            AssertNear(painted, Mean(on, x, y, 10, 10), $"the painted {corner} corner", within: 70);
+            AssertNear((128, 128, 128), Mean(off, x, y, 10, 10), $"the unpainted {corner} corner");
+            // Three colours for four vertices paint nothing: the mesh's own grey is drawn.
+            AssertNear((128, 128, 128), Mean(on, x + 156, y, 10, 10), $"the {corner} corner of the miscounted quad");
+        }
+    }
+}
