@@ -62,4 +62,35 @@ public sealed class MaterialDrawingScreenshotTests : IDisposable
             AssertNear((128, 128, 128), Mean(on, x + 156, y, 10, 10), $"the {corner} corner of the miscounted quad");
         }
     }
+
+    private static int Count((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> which)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                if (which(p[x, y])) n++;
+        return n;
+    }
+
+    private static bool Reddish((byte R, byte G, byte B) c) => c.R > c.G + 80;
+
+    [SkippableFact]
+    public void A_text_drawn_through_the_fancy_text_shader_glows_and_its_soft_shadow_stays_plain()
+    {
+        var on = Shoot("FancyText");
+        var off = Shoot("FancyTextOff");
+
+        // "HOLO" in white over the top half; the material's red glow rims its strokes.
+        int glowOn = Count(on, 60, 10, 200, 100, Reddish), glowOff = Count(off, 60, 10, 200, 100, Reddish);
+        Assert.True(glowOn > 300, $"red glow pixels round the text: {glowOn}");
+        Assert.True(glowOff < 10, $"red pixels without the material: {glowOff}");
+        int whiteOn = Count(on, 60, 10, 200, 100, c => c.R > 200 && c.G > 200 && c.B > 200);
+        Assert.True(whiteOn > 300, $"the strokes stay white inside the glow: {whiteOn}");
+        // The soft shadow of the lower "HO", moved 160 pixels right, is drawn by the same shader but its
+        // copies' second uv set is cleared: dark, with no glow.
+        int shadowDark = Count(on, 180, 130, 130, 100, c => c.R + c.G + c.B < 60);
+        Assert.True(shadowDark > 300, $"dark shadow pixels: {shadowDark}");
+        Assert.True(Count(on, 180, 130, 130, 100, Reddish) < 10, "the shadow has no glow");
+        Assert.True(Count(on, 20, 130, 130, 100, Reddish) > 150, "the lower text itself glows");
+    }
 }
