@@ -93,4 +93,46 @@ public sealed class MaterialDrawingScreenshotTests : IDisposable
         Assert.True(Count(on, 180, 130, 130, 100, Reddish) < 10, "the shadow has no glow");
         Assert.True(Count(on, 20, 130, 130, 100, Reddish) > 150, "the lower text itself glows");
     }
+
+    // Frames stepped by a fixed 0.05 s, so frame 5 shows the clips about a fifth of a second in and frame
+    // 20 about one second in, where the pulse is at its height, however busy the machine.
+    private (byte R, byte G, byte B)[,] ShootAt(string scene, int frames) => Shoot(scene, frames, "window.fixedFrameSeconds=0.05");
+
+    [SkippableFact]
+    public void Clips_that_animate_material_values_pulse_the_renderers_drawing_them()
+    {
+        var early = ShootAt("MaterialPulse", 5);
+        var height = ShootAt("MaterialPulse", 20);
+        var off = ShootAt("MaterialPulseOff", 20);
+
+        // Left: an unlit quad whose colour's green and blue fall from 1 to 0 over the first second.
+        var tintEarly = Mean(early, 30, 70, 100, 100);
+        var tintHeight = Mean(height, 30, 70, 100, 100);
+        Assert.True(tintEarly.G > 150 && tintEarly.R > 240, $"near white a fifth of a second in: {tintEarly}");
+        AssertNear((255, 0, 0), tintHeight, "red at the pulse's height", within: 50);
+        AssertNear((255, 255, 255), Mean(off, 30, 70, 100, 100), "the material's own white without the clip");
+        // Right: a quad whose brightness is the animated float _Glow, rising from 0 to 1.
+        double glowEarly = Mean(early, 186, 70, 100, 100).G, glowHeight = Mean(height, 186, 70, 100, 100).G;
+        Assert.True(glowEarly < 120, $"dim a fifth of a second in: green {glowEarly:F0}");
+        Assert.True(glowHeight > 200, $"bright at the pulse's height: green {glowHeight:F0}");
+        Assert.True(Mean(off, 186, 70, 100, 100).G < 10, "the material's own _Glow of 0 without the clip");
+    }
+
+    [SkippableFact]
+    public void Image_anim_carries_animated_floats_and_vectors_to_the_image_s_material_and_its_shader_shows_them()
+    {
+        var early = ShootAt("ImageAnim", 5);
+        var height = ShootAt("ImageAnim", 20);
+        var off = ShootAt("ImageAnimOff", 20);
+
+        // Both images are amber through a shader that scales by _Brightness and adds _Shift; the left one's
+        // clip takes the brightness from 1 to 0 and the shift's blue from 0 to 1 over the first second.
+        (double, double, double) amber = (255, 192, 64);
+        foreach (var (shot, name) in new[] { (early, "early"), (height, "at the height"), (off, "without ImageAnim") })
+            AssertNear(amber, Mean(shot, 190, 70, 100, 100), $"the still image {name}");
+        AssertNear(amber, Mean(off, 30, 70, 100, 100), "the animated image without ImageAnim");
+        var animatedEarly = Mean(early, 30, 70, 100, 100);
+        Assert.True(animatedEarly.R is > 120 and < 240 && animatedEarly.B > 90, $"dimmed and bluer a fifth of a second in: {animatedEarly}");
+        AssertNear((0, 0, 255), Mean(height, 30, 70, 100, 100), "black plus the whole blue shift at the height", within: 50);
+    }
 }
