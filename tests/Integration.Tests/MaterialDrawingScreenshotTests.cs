@@ -127,12 +127,17 @@ public sealed class MaterialDrawingScreenshotTests : IDisposable
 
         // Both images are amber through a shader that scales by _Brightness and adds _Shift; the left one's
         // clip takes the brightness from 1 to 0 and the shift's blue from 0 to 1 over the first second.
-        (double, double, double) amber = (255, 192, 64);
+        // A raw image on the right draws through the same shader with its material's half brightness and
+        // half green shift.
+        (double, double, double) amber = (255, 192, 64), dimmed = (128, 224, 32);
         foreach (var (shot, name) in new[] { (early, "early"), (height, "at the height"), (off, "without ImageAnim") })
-            AssertNear(amber, Mean(shot, 190, 70, 100, 100), $"the still image {name}");
-        AssertNear(amber, Mean(off, 30, 70, 100, 100), "the animated image without ImageAnim");
-        var animatedEarly = Mean(early, 30, 70, 100, 100);
+        {
+            AssertNear(amber, Mean(shot, 125, 70, 70, 100), $"the still image {name}");
+            AssertNear(dimmed, Mean(shot, 230, 70, 70, 100), $"the raw image {name}");
+        }
+        AssertNear(amber, Mean(off, 20, 70, 70, 100), "the animated image without ImageAnim");
+        var animatedEarly = Mean(early, 20, 70, 70, 100);
         Assert.True(animatedEarly.R is > 120 and < 240 && animatedEarly.B > 90, $"dimmed and bluer a fifth of a second in: {animatedEarly}");
-        AssertNear((0, 0, 255), Mean(height, 30, 70, 100, 100), "black plus the whole blue shift at the height", within: 50);
+        AssertNear((0, 0, 255), Mean(height, 20, 70, 70, 100), "black plus the whole blue shift at the height", within: 50);
     }
 }
