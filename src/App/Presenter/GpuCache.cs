@@ -27,6 +27,10 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         public Raylib_cs.Mesh[] Parts = [];
         public int Version;
+
+        // For a mesh drawn with a renderer's additional streams: the mesh whose geometry it carries.
+        public EngineMesh? Source;
+        public int SourceVersion;
     }
 
     /// <summary>A framebuffer with a colour texture and, when asked for, a depth texture shaders can read.</summary>
@@ -42,6 +46,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, MeshEntry> _streamed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, Target> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(RenderTexture Color, RenderTexture Depth), uint> _shared = new();
     private readonly HashSet<EngineMesh> _refused = new(ReferenceEqualityComparer.Instance);
@@ -50,7 +55,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private byte[] _scratch = [];
 
     public int TextureCount => _textures.Count;
-    public int MeshCount => _meshes.Count;
+    public int MeshCount => _meshes.Count + _streamed.Count;
     public int TargetCount => _targets.Count;
 
     /// <summary>A 1x1 white texture, bound where a shader samples a texture nothing set.</summary>
@@ -97,8 +102,28 @@ internal sealed unsafe class GpuCache : IDisposable
             Free(entry);
             _meshes.Remove(mesh);
         }
-        entry = new MeshEntry { Version = mesh.Version, Parts = Upload(mesh) };
+        entry = new MeshEntry { Version = mesh.Version, Parts = Upload(mesh, null) };
         _meshes[mesh] = entry;
+        return entry.Parts;
+    }
+
+    /// <summary>
+    /// The GL meshes of a mesh drawn with a renderer's additional vertex streams: the mesh's geometry
+    /// with each channel the streams hold for every vertex (colours, second uv set) in place of the
+    /// mesh's own. Kept per stream mesh, since each painted renderer has its own; made again when either
+    /// mesh changes. Without streams, or with streams of another vertex count, the mesh's own.
+    /// </summary>
+    public Raylib_cs.Mesh[] Mesh(EngineMesh mesh, EngineMesh? streams)
+    {
+        if (streams is null || streams.IsDestroyed || streams.VertexCount != mesh.VertexCount) return Mesh(mesh);
+        if (_streamed.TryGetValue(streams, out var entry))
+        {
+            if (entry.Version == streams.Version && ReferenceEquals(entry.Source, mesh) && entry.SourceVersion == mesh.Version) return entry.Parts;
+            Free(entry);
+            _streamed.Remove(streams);
+        }
+        entry = new MeshEntry { Version = streams.Version, Source = mesh, SourceVersion = mesh.Version, Parts = Upload(mesh, streams) };
+        _streamed[streams] = entry;
         return entry.Parts;
     }
 
@@ -186,6 +211,16 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         Sweep(_textures, e => Rlgl.UnloadTexture(e.Handle.Id));
         Sweep(_meshes, Free);
+        Sweep(_streamed, Free);
+        List<EngineMesh>? orphans = null;
+        foreach (var (streams, entry) in _streamed)
+            if (entry.Source is { IsDestroyed: true }) (orphans ??= new()).Add(streams);
+        if (orphans is not null)
+            foreach (var streams in orphans)
+            {
+                Free(_streamed[streams]);
+                _streamed.Remove(streams);
+            }
         Sweep(_targets, Free);
         _refused.RemoveWhere(m => m.IsDestroyed);
     }
@@ -194,6 +229,8 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Handle.Id);
         foreach (var e in _meshes.Values) Free(e);
+        foreach (var e in _streamed.Values) Free(e);
+        _streamed.Clear();
         foreach (var fbo in _shared.Values) UnloadShared(fbo);
         _shared.Clear();
         foreach (var t in _targets.Values) Free(t);
@@ -286,7 +323,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
     }
 
-    private Raylib_cs.Mesh[] Upload(EngineMesh mesh)
+    private Raylib_cs.Mesh[] Upload(EngineMesh mesh, EngineMesh? streams)
     {
         int n = mesh.VertexCount;
         if (n == 0) return [];
@@ -309,7 +346,8 @@ internal sealed unsafe class GpuCache : IDisposable
             var v = mesh.Vertices;
             var normals = mesh.Normals;
             var uv = mesh.Uv;
-            var colors = mesh.Colors;
+            var colors = streams is { } painted && painted.Colors.Length == n ? painted.Colors : mesh.Colors;
+            var uv2 = streams is { } second && second.Uv2.Length == n ? second.Uv2 : mesh.Uv2;
             for (int i = 0; i < n; i++)
             {
                 gl.Vertices[i * 3] = v[i].X; gl.Vertices[i * 3 + 1] = v[i].Y; gl.Vertices[i * 3 + 2] = v[i].Z;
@@ -320,10 +358,10 @@ internal sealed unsafe class GpuCache : IDisposable
                 var (r, g, b, a) = colors.Length == n ? colors[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
                 gl.Colors[i * 4] = r; gl.Colors[i * 4 + 1] = g; gl.Colors[i * 4 + 2] = b; gl.Colors[i * 4 + 3] = a;
             }
-            if (mesh.Uv2.Length == n)
+            if (uv2.Length == n)
             {
                 gl.TexCoords2 = Alloc<float>(n * 2);
-                for (int i = 0; i < n; i++) { gl.TexCoords2[i * 2] = mesh.Uv2[i].X; gl.TexCoords2[i * 2 + 1] = mesh.Uv2[i].Y; }
+                for (int i = 0; i < n; i++) { gl.TexCoords2[i * 2] = uv2[i].X; gl.TexCoords2[i * 2 + 1] = uv2[i].Y; }
             }
             if (mesh.Tangents.Length == n)
             {

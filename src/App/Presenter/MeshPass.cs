@@ -62,7 +62,7 @@ internal sealed unsafe class MeshPass : IDisposable
 
     public void Draw(in DrawItem item, EngineShader? replacement, bool shadowCaster = false)
     {
-        var parts = _cache.Mesh(item.Mesh);
+        var parts = _cache.Mesh(item.Mesh, item.Streams);
         if ((uint)item.SubMesh >= (uint)parts.Length || parts[item.SubMesh].TriangleCount == 0) return;
         var shader = replacement ?? item.Material?.Shader ?? DefaultShader;
         var world = Matrix4x4.Transpose(item.World);

@@ -21,12 +21,12 @@ internal sealed unsafe class UIPass : IDisposable
     private GlyphAtlas? _source;
     private readonly TextGenerator _labels = new();
 
-    private readonly ShaderLibrary? _shaders;
+    private readonly UIMaterialDraw? _materials;
 
     public UIPass(GpuCache cache, ShaderLibrary? shaders = null)
     {
         _cache = cache;
-        _shaders = shaders;
+        if (shaders is not null) _materials = new UIMaterialDraw(cache, shaders);
     }
 
     /// <summary>Glyph boxes raylib drew at another size than the engine placed (for the agreement check).</summary>
@@ -73,15 +73,12 @@ internal sealed unsafe class UIPass : IDisposable
             }
             if (batch.Clip is { } clip)
                 Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.Y - clip.Height), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-            var program = ProgramFor(batch.Material);
-            if (program is not null)
+            if (_materials?.ShaderOf(batch.Material) is { } shader)
             {
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.SetShader(program.Handle.Id, program.Handle.Locs);
-                GiveValues(program, batch.Material!);
+                _materials.Draw(plan.Vertices, batch.Start, batch.Count, shader, batch.Material!, TextureFor(batch), frame.Frame.Time);
             }
-            DrawTriangles(plan.Vertices, batch.Start, batch.Count, TextureFor(batch), flipY: false, offset: Vector2.Zero);
-            if (program is not null) Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            else DrawTriangles(plan.Vertices, batch.Start, batch.Count, TextureFor(batch), flipY: false, offset: Vector2.Zero);
             if (batch.Clip is not null) Raylib.EndScissorMode();
         }
         Rlgl.DrawRenderBatchActive();
@@ -120,31 +117,6 @@ internal sealed unsafe class UIPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return true;
-    }
-
-    // A UI material draws with its own shader when that is one of the UI's ("UI/..."), written for the
-    // UI's vertices (position, uv, colour, mvp); any other material draws with the default program,
-    // as do UI shaders that failed to build (their error is logged once by the library).
-    private GpuProgram? ProgramFor(Engine.Material? material)
-    {
-        if (_shaders is null || material is null || material.IsDestroyed) return null;
-        if (material.Shader is not { } shader || !shader.ShaderName.StartsWith("UI/", StringComparison.Ordinal)) return null;
-        var program = _shaders.Get(shader, 0, instanced: false);
-        return program.IsFallback ? null : program;
-    }
-
-    // The material's floats, vectors and colours that the program declares (its texture is the batch's).
-    private static void GiveValues(GpuProgram program, Engine.Material material)
-    {
-        foreach (var (name, value) in material.Values)
-        {
-            int loc = program.Location(name);
-            if (loc < 0) continue;
-            if (value.Kind == ShaderPropertyKind.Float)
-                Raylib.SetShaderValue(program.Handle, loc, value.Vector.X, ShaderUniformDataType.Float);
-            else if (value.Kind is ShaderPropertyKind.Vector or ShaderPropertyKind.Color)
-                Raylib.SetShaderValue(program.Handle, loc, value.Vector, ShaderUniformDataType.Vec4);
-        }
     }
 
     private uint TextureFor(UIBatch batch)
@@ -272,6 +244,7 @@ internal sealed unsafe class UIPass : IDisposable
 
     public void Dispose()
     {
+        _materials?.Dispose();
         if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
         _atlas = default;
     }

@@ -174,9 +174,9 @@ public sealed class AnimationClip : Asset
 }
 
 /// <summary>
-/// A component that takes the material floats clips animate on its object. The drawing layer's
-/// renderers implement it once their materials carry named floats; until then nothing on an object
-/// takes them and the curves are sampled to no effect.
+/// A component that takes the material floats clips animate on its object: renderers (into their
+/// property block, "NAME", "NAME.r" .. "NAME.a", "NAME.x" .. "NAME.w") and portrait models (their
+/// parameters). The first such component of the object takes each value.
 /// </summary>
 public interface IAnimatedFloatTarget
 {

@@ -21,8 +21,9 @@ public sealed class MeshRenderer : Renderer
     public bool Outline { get; set; } = true;
 
     /// <summary>
-    /// A mesh of the same vertices whose per-vertex data (painted colours) goes with the drawn mesh's;
-    /// data for the game's painting tools (the presenter draws the drawn mesh's own colours).
+    /// A mesh of the same vertices whose per-vertex data goes with the drawn mesh's: the colours and
+    /// second uv set it holds for every vertex are drawn in place of the mesh's own (painted colours on a
+    /// shared mesh). Ignored while its vertex count differs from the drawn mesh's.
     /// </summary>
     public Mesh? AdditionalVertexStreams { get; set; }
 

@@ -13,6 +13,12 @@ public struct DrawItem
     public Mesh Mesh;
     public int SubMesh;
 
+    /// <summary>
+    /// The renderer's additional vertex streams, drawn with <see cref="Mesh"/>: each channel they hold for
+    /// every vertex (painted colours, a second uv set) replaces the mesh's own; null for none.
+    /// </summary>
+    public Mesh? Streams;
+
     /// <summary>The material; null draws the default shader in the renderer's tint.</summary>
     public Material? Material;
 

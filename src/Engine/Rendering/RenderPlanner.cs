@@ -315,7 +315,9 @@ public static class RenderPlanner
             if (!ViewMath.Intersects(viewProjection, bounds)) continue;
             r.SeenStamp = stamp;
             float distance = Vector3.DistanceSquared(bounds.Center, cp.Position);
-            bool instanceable = r.IsStatic && !r.HasPropertyBlock && replacement is null && !r.SortsAmongCanvases;
+            var streams = r.AdditionalVertexStreams is { IsDestroyed: false } extra && extra.VertexCount == mesh.VertexCount ? extra : null;
+            // Painted renderers draw their own colours, so they are never one instance among others.
+            bool instanceable = r.IsStatic && !r.HasPropertyBlock && replacement is null && streams is null && !r.SortsAmongCanvases;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = r.MaterialFor(s);
@@ -339,7 +341,7 @@ public static class RenderPlanner
                 }
                 var item = new DrawItem
                 {
-                    Renderer = r, Mesh = mesh, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue,
+                    Renderer = r, Mesh = mesh, Streams = streams, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue,
                     DistanceSquared = distance, SortKey = SortKeyOf(queue, material, mesh),
                 };
                 (queue >= Shader.TransparentQueue ? cp.Transparent : cp.Opaque).Add(item);

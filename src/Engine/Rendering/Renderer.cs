@@ -13,9 +13,11 @@ public enum ShadowCastingMode
 /// Something drawn in the world by the cameras that see its layer. Renderers register while they are
 /// enabled and active, as behaviours do; each frame's render plan takes them from that list, culls
 /// them by their world bounds and raises <see cref="BecameVisible"/> and <see cref="BecameInvisible"/>
-/// when that changes. Data only: the presenter draws what the plan lists.
+/// when that changes. Data only: the presenter draws what the plan lists. Clips that animate material
+/// values on its object write them into its property block (<see cref="IAnimatedFloatTarget"/>), so the
+/// shared material stays as it is.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IAnimatedFloatTarget
 {
     private Material? _instance;
     internal readonly ShaderProperties Block = new();
@@ -132,6 +134,54 @@ public abstract class Renderer : Behaviour
         var extra = AdditionalMaterials;
         var m = subMesh == 0 || extra is null || extra.Length == 0 ? Material : extra[Math.Min(subMesh, extra.Length) - 1];
         return m is { IsDestroyed: false } ? m : null;
+    }
+
+    // A curve's name split once into the property and the channel it drives (-1: the whole float).
+    private static readonly Dictionary<string, (string Property, int Channel, bool IsColor)> AnimatedNames = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Takes a material value a clip animates into the property block: "NAME" a float, "NAME.r|g|b|a" one
+    /// channel of a colour and "NAME.x|y|z|w" one of a vector. The other channels keep the block's value,
+    /// else the first material's, else white for a colour and zero for a vector.
+    /// </summary>
+    void IAnimatedFloatTarget.SetAnimatedFloat(string name, float value)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        if (!AnimatedNames.TryGetValue(name, out var target)) AnimatedNames[name] = target = SplitAnimatedName(name);
+        if (target.Channel < 0)
+        {
+            Block.SetFloat(name, value);
+            return;
+        }
+        Vector4 current;
+        bool isColor;
+        if (Block.TryGet(target.Property, out var own) && own.Kind is ShaderPropertyKind.Color or ShaderPropertyKind.Vector)
+            (current, isColor) = (own.Vector, own.Kind == ShaderPropertyKind.Color);
+        else if (MaterialFor(0) is { } m && m.Values.TryGet(target.Property, out var shared) && shared.Kind is ShaderPropertyKind.Color or ShaderPropertyKind.Vector)
+            (current, isColor) = (shared.Vector, shared.Kind == ShaderPropertyKind.Color);
+        else
+            (current, isColor) = (target.IsColor ? Vector4.One : Vector4.Zero, target.IsColor);
+        switch (target.Channel)
+        {
+            case 0: current.X = value; break;
+            case 1: current.Y = value; break;
+            case 2: current.Z = value; break;
+            default: current.W = value; break;
+        }
+        if (isColor) Block.SetColor(target.Property, new Color(current.X, current.Y, current.Z, current.W));
+        else Block.SetVector(target.Property, current);
+    }
+
+    private static (string, int, bool) SplitAnimatedName(string name)
+    {
+        int dot = name.LastIndexOf('.');
+        if (dot <= 0 || dot != name.Length - 2) return (name, -1, false);
+        return name[^1] switch
+        {
+            'r' => (name[..dot], 0, true), 'g' => (name[..dot], 1, true), 'b' => (name[..dot], 2, true), 'a' => (name[..dot], 3, true),
+            'x' => (name[..dot], 0, false), 'y' => (name[..dot], 1, false), 'z' => (name[..dot], 2, false), 'w' => (name[..dot], 3, false),
+            _ => (name, -1, false),
+        };
     }
 
     protected override void OnEnable() => RendererRegistry.Add(this);

@@ -91,12 +91,13 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 /// <summary>A copy of the mesh under it, moved by <see cref="EffectDistance"/> and drawn in <see cref="EffectColor"/>.</summary>
 public class Shadow : BaseMeshEffect
 {
-    private Color _color = new(0, 0, 0, 0.5f);
-    private Vector2 _distance = new(1, -1);
+    // Scene files and templates set these by name, and copies of an object keep them.
+    [Serialized] private Color effectColor = new(0, 0, 0, 0.5f);
+    [Serialized] private Vector2 effectDistance = new(1, -1);
 
-    public Color EffectColor { get => _color; set { _color = value; Graphic?.SetVerticesDirty(); } }
+    public Color EffectColor { get => effectColor; set { effectColor = value; Graphic?.SetVerticesDirty(); } }
 
-    public Vector2 EffectDistance { get => _distance; set { _distance = value; Graphic?.SetVerticesDirty(); } }
+    public Vector2 EffectDistance { get => effectDistance; set { effectDistance = value; Graphic?.SetVerticesDirty(); } }
 
     /// <summary>Whether the copy keeps the graphic's alpha (multiplied with the effect's).</summary>
     public bool UseGraphicAlpha { get; set; } = true;
@@ -106,7 +107,7 @@ public class Shadow : BaseMeshEffect
         var stream = new List<UIVertex>();
         helper.GetUIVertexStream(stream);
         var result = new List<UIVertex>(stream.Count * (Copies.Length + 1));
-        foreach (var offset in Copies) AppendCopy(stream, result, offset * _distance);
+        foreach (var offset in Copies) AppendCopy(stream, result, offset * effectDistance);
         result.AddRange(stream);
         helper.AddUIVertexStream(result);
     }
@@ -116,7 +117,7 @@ public class Shadow : BaseMeshEffect
 
     private void AppendCopy(List<UIVertex> source, List<UIVertex> into, Vector2 offset)
     {
-        var c = Color32.From(_color);
+        var c = Color32.From(effectColor);
         foreach (var v in source)
         {
             var copy = v;

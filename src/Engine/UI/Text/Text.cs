@@ -88,7 +88,24 @@ public class Text : Graphic
     {
         if (ActiveFont is null) return;
         CachedTextGenerator.Populate(text, Settings());
+        int first = helper.CurrentVertCount;
         helper.AddUIVertexTriangleStream(CachedTextGenerator.Verts);
+        MarkGlyphVertices(helper, first);
+    }
+
+    /// <summary>
+    /// Gives the text's own glyph vertices from <paramref name="first"/> on 1 in the x of their second uv
+    /// set: text shaders draw their effects (a glow band) where it is set, and an effect whose copies should
+    /// stay plain (a soft shadow) clears it on them.
+    /// </summary>
+    protected static void MarkGlyphVertices(VertexHelper helper, int first)
+    {
+        for (int i = first; i < helper.CurrentVertCount; i++)
+        {
+            var v = helper.PopulateUIVertex(i);
+            v.Uv1.X = 1;
+            helper.SetUIVertex(v, i);
+        }
     }
 
     protected override void OnEnable()

@@ -7,15 +7,23 @@ using Engine;
 /// </summary>
 public sealed class ImageAnim : Behaviour
 {
-    /// <summary>One animated material value: its shader property name and kind ("Color", "Float", "Range" or "Vector").</summary>
-    public sealed class Data
+    /// <summary>
+    /// One animated material value: its shader property name and kind ("Color", "Float", "Range" or
+    /// "Vector"). Templates and scene files write each entry as an object of these three fields.
+    /// </summary>
+    public sealed class Data : ISerializationCallbacks
     {
         public string name = "";
         public string type = "";
         public bool enable;
+
+        // The stored fields are the live ones.
+        void ISerializationCallbacks.OnBeforeStore() { }
+        void ISerializationCallbacks.OnAfterLoad() { }
     }
 
-    public readonly List<Data> Property = new();
+    // Not read-only, so that templates and scene files can fill it.
+    public List<Data> Property = new();
     public Image? m_Image;
     public Material? m_ImageMat;
     public MeshRenderer? m_MeshRenderer;

@@ -239,4 +239,32 @@ public sealed class ImageAndButtonWidgetTests : WidgetTestBase
         Assert.Null(anim.m_ImageMat.GetTexture("_MainTex"));
         Assert.Equal(0f, shared.GetFloat("_Glow"));
     }
+
+    [Fact]
+    public void Image_anim_made_from_a_template_follows_a_clip_that_animates_its_renderer_s_material_values()
+    {
+        var made = Template.Parse("AnimatedImage", """
+            { "name": "AnimatedImage", "components": [
+                { "type": "UIRect", "sizeDelta": [10, 10] },
+                { "type": "Image" },
+                { "type": "MeshRenderer", "enabled": false },
+                { "type": "Engine.Animation" },
+                { "type": "ImageAnim", "Property": [
+                    { "name": "_Glow", "type": "Float", "enable": true },
+                    { "name": "_Offset", "type": "Vector", "enable": true } ] } ] }
+            """)!.Instantiate(Canvas.Transform);
+        var anim = made.GetComponent<ImageAnim>()!;
+        Assert.Equal(["_Glow", "_Offset"], anim.Property.Select(p => p.name));
+        var player = made.GetComponent<Engine.Animation>()!;
+        player.Clip = new AnimationClip("Pulse", [
+            new AnimationCurve("", AnimatedProperty.MaterialFloat, [new(0, 0), new(1, 1)], "_Glow"),
+            new AnimationCurve("", AnimatedProperty.MaterialFloat, [new(0, 0), new(1, 4)], "_Offset.y")]);
+        Assert.True(player.Play());
+
+        Frames(2, 0.25f);
+
+        Assert.Equal(0.5f, anim.m_ImageMat!.GetFloat("_Glow"), 4);
+        Assert.Equal(new Vector4(0, 2, 0, 0), anim.m_ImageMat.GetVector("_Offset"));
+        Assert.Same(anim.m_ImageMat, made.GetComponent<Image>()!.Material);
+    }
 }

@@ -135,8 +135,8 @@ public sealed class TextWidgetTests : GameTestBase
     {
         var text = MakeText<Text>("abc", new Vector2(300, 40));
         // The shipped shader of that name: its glyphs' second uv set is theirs alone.
-        string source = File.ReadAllText(Path.Combine(Fonts, "..", "Shaders", "UI", "FancyText.shader"));
-        var fancy = ShaderParser.Parse("Shaders/UI/FancyText", source, out var problems);
+        string source = File.ReadAllText(Path.Combine(Fonts, "..", "Shaders", "Text Effects", "Fancy Text.shader"));
+        var fancy = ShaderParser.Parse("Shaders/Text Effects/Fancy Text", source, out var problems);
         Assert.True(fancy is not null, string.Join("; ", problems));
         Assert.Equal(SoftShadow.FancyTextShader, fancy!.ShaderName);
         text.Material = new Material("fancy") { Shader = fancy };

@@ -28,6 +28,7 @@ public sealed class OutFitText : Text
                 return;
             }
             // Six stream vertices a character (corners 0, 1, 2, 2, 3, 0) go in as one quad.
+            int first = helper.CurrentVertCount;
             for (int i = 0; i + 5 < verts.Count; i += 6)
             {
                 _tmpVerts[0] = verts[i];
@@ -36,6 +37,7 @@ public sealed class OutFitText : Text
                 _tmpVerts[3] = verts[i + 4];
                 helper.AddUIVertexQuad(_tmpVerts);
             }
+            MarkGlyphVertices(helper, first);
         }
         finally
         {
