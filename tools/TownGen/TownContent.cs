@@ -8,7 +8,8 @@ namespace TownGen;
 
 /// <summary>
 /// Writes a town into a content folder: the terrain data "assets/TerrainData.json", the template
-/// "resources/TownScene.template.json" (36 terrain tiles under Scene/Terrain_Main_Demo, the props
+/// "resources/TownScene.template.json" (36 terrain tiles under Scene/Terrain_Main_Demo, the river's
+/// line and the lake's shore under Scene/Water, whose meshes the town builds when it is bound, the props
 /// under Removeable/Plants|Trees|Rocks/LOD0|LOD1), the tiles' meshes and the props' models under
 /// "resources/Meshes/Town/", the two splat textures "resources/Textures/Town/Splat0|1.png"
 /// painted from the cells' weights the way the town repaints them, and the ground's detail texture. Materials and shaders are
@@ -20,7 +21,7 @@ public static class TownContent
     public const string TemplatePath = "resources/TownScene.template.json";
     public const string MeshFolder = "resources/Meshes/Town";
     public const string TextureFolder = "resources/Textures/Town";
-    public const string TerrainMaterial = "Materials/Town/TownTerrain", PropMaterial = "Materials/Town/Props";
+    public const string TerrainMaterial = "Materials/Town/TownTerrain", PropMaterial = "Materials/Town/Props", WaterMaterial = "Materials/Town/Water";
     /// <summary>Splat texture side: 2 pixels a cell, and the repaint's one-pixel overlap.</summary>
     public const int SplatSize = 360;
     private const int TileCells = TownLayout.Size / SceneData.SCENE_SQUARE_AMOUNT;
@@ -169,6 +170,8 @@ public static class TownContent
         return new Texture("Detail", side, side, pixels);
     }
 
+    private static string Points(IEnumerable<Vector3> points) => string.Join(", ", points.Select(p => $"[{F(p.X)}, {F(p.Y)}, {F(p.Z)}]"));
+
     public static string Template(TownLayout town)
     {
         var text = new StringBuilder();
@@ -184,7 +187,13 @@ public static class TownContent
                 + $" {{ \"type\": \"MeshRenderer\", \"IsStatic\": true, \"Material\": {{ \"asset\": \"{TerrainMaterial}\" }} }} ] }}");
             text.Append(k == tiles - 1 ? "\n" : ",\n");
         }
-        text.Append("    ] } ] } ] },\n");
+        text.Append("    ] } ] },\n");
+        text.Append(CultureInfo.InvariantCulture,
+            $"      {{ \"name\": \"Water\", \"children\": [\n        {{ \"name\": \"River\", \"components\": [ {{ \"type\": \"RiverSpline\", \"width\": {F(TownLayout.RiverSurfaceWidth)},"
+            + $" \"points\": [{Points(town.RiverPoints())}], \"material\": {{ \"asset\": \"{WaterMaterial}\" }} }} ] }},\n");
+        text.Append(CultureInfo.InvariantCulture,
+            $"        {{ \"name\": \"Lake\", \"components\": [ {{ \"type\": \"LakePolygon\","
+            + $" \"points\": [{Points(TownLayout.LakeShore())}], \"material\": {{ \"asset\": \"{WaterMaterial}\" }} }} ] }}\n      ] }}\n    ] }},\n");
         text.Append("    { \"name\": \"Removeable\", \"children\": [\n");
         string[] groups = ["Plants", "Trees", "Rocks"];
         for (int g = 0; g < groups.Length; g++)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BrennGameBasic;
 using Engine;
 
@@ -9,7 +10,8 @@ public sealed record TownProp(string Kind, string Group, int Lod, float X, float
 /// <summary>
 /// The landscape around the main city, cell by cell: a flat plateau for the city in the middle
 /// (its core blocked, its paving buildable only by the city), meadows, forests and a rim of hills
-/// that turn to blocked rock, a river across the north with sandy banks, two resource spots, and
+/// that turn to blocked rock, a river across the north and a lake east of the city, both with sandy
+/// banks and a water surface of their own (a river line and a lake shore), two resource spots, and
 /// the plants, trees and rocks that stand on it. Everything follows from the seed.
 /// </summary>
 public sealed class TownLayout
@@ -21,6 +23,12 @@ public sealed class TownLayout
 
     /// <summary>Height below which a cell of the river is water, and the river bed's depth.</summary>
     private const float RiverHalfWidth = 2.5f, BankHalfWidth = 4.5f, RiverBed = -0.6f;
+    /// <summary>The height of the river's and the lake's water surface, between their beds and their banks.</summary>
+    public const float WaterSurface = -0.3f;
+    /// <summary>The lake's middle (cells), its bed, and where its sandy bank ends, in shore radii.</summary>
+    private const float LakeX = 128, LakeY = 100, LakeBed = -0.8f, LakeBank = 1.4f;
+    /// <summary>How far the river's surface and the lake's shore reach into the banks, which hide their edges.</summary>
+    private const float RiverSurfaceHalfWidth = 3.6f, LakeOutline = 1.3f;
     /// <summary>Hills above this are bare rock and blocked.</summary>
     public const float RockHeight = 4.5f;
     /// <summary>The city: blocked core, then its paved ring, then the flat plateau that fades into the land.</summary>
@@ -84,6 +92,40 @@ public sealed class TownLayout
     /// <summary>The river's middle line: its cell y for a cell x.</summary>
     public float RiverY(float x) => 138 + 7 * MathF.Sin(x * 0.07f + _riverPhase);
 
+    /// <summary>The lake's shore radius (cells) in a direction from its middle: a lobed, uneven round.</summary>
+    public static float LakeRadius(float angle) => 7 + 1.2f * MathF.Sin(3 * angle + 0.7f) + 0.6f * MathF.Cos(5 * angle);
+
+    /// <summary>Distance of cell (x, y) from the lake's middle, in shore radii of its direction (1 on the shore).</summary>
+    public static float FromLake(float x, float y)
+    {
+        float dx = x - LakeX, dy = y - LakeY;
+        return MathF.Sqrt(dx * dx + dy * dy) / LakeRadius(MathF.Atan2(dy, dx));
+    }
+
+    /// <summary>The river's line through the town, in template coordinates at the water surface, from edge to edge.</summary>
+    public Vector3[] RiverPoints()
+    {
+        var points = new List<Vector3>();
+        for (int x = 0; x <= Size; x += 6) points.Add(new Vector3(x - Half, WaterSurface, MathF.Round(RiverY(x), 3) - Half));
+        return points.ToArray();
+    }
+
+    /// <summary>The river surface's width, reaching into both banks.</summary>
+    public static float RiverSurfaceWidth => 2 * RiverSurfaceHalfWidth;
+
+    /// <summary>The lake's surface outline, in template coordinates, counter-clockwise seen from above.</summary>
+    public static Vector3[] LakeShore()
+    {
+        const int corners = 40;
+        var points = new Vector3[corners];
+        for (int i = 0; i < corners; i++)
+        {
+            float angle = i * MathF.Tau / corners, r = LakeOutline * LakeRadius(angle);
+            points[i] = new Vector3(MathF.Round(LakeX + r * MathF.Cos(angle) - Half, 3), WaterSurface, MathF.Round(LakeY + r * MathF.Sin(angle) - Half, 3));
+        }
+        return points;
+    }
+
     private static readonly (int X, int Y, float Radius)[] ResourceSpots = [(40, 60, 3.5f), (132, 52, 3.5f)];
 
     private float HeightAt(int x, int y)
@@ -94,7 +136,9 @@ public sealed class TownLayout
         h = PlateauHeight + (h - PlateauHeight) * SmoothStep(Plateau, PlateauEdge, d);
         float river = MathF.Abs(y - RiverY(x));
         float cut = 1 - SmoothStep(RiverHalfWidth, 6, river);
-        return MathF.Min(h, h + (RiverBed - h) * cut);
+        h = MathF.Min(h, h + (RiverBed - h) * cut);
+        float lake = 1 - SmoothStep(1, 1.5f, FromLake(x, y));
+        return MathF.Min(h, h + (LakeBed - h) * lake);
     }
 
     private void LayGround()
@@ -105,14 +149,18 @@ public sealed class TownLayout
             float h = MathF.Round(HeightAt(x, y), 2);
             float d = FromCentre(x, y);
             float river = MathF.Abs(y - RiverY(x));
-            bool water = river < RiverHalfWidth, bank = !water && river < BankHalfWidth;
+            float lake = FromLake(x, y);
+            // The lake's water reaches up its shelving bed for as long as the bed stays under the surface.
+            bool water = river < RiverHalfWidth || lake < 1 || (lake < LakeBank && h < WaterSurface - 0.15f);
+            bool bank = !water && (river < BankHalfWidth || lake < LakeBank);
             bool resource = ResourceSpots.Any(s => (x - s.X) * (x - s.X) + (y - s.Y) * (y - s.Y) <= s.Radius * s.Radius);
             int blocked = d < CityCore || h > RockHeight ? 2 : d < CityPaving ? 1 : 0;
 
             // Weights: grass, dirt, rock, (foundation) of the first splat texture; sand, (farm), river bed of the second.
             float dirt = 1 - SmoothStep(Plateau - 4, PlateauEdge - 6, d);
             float rock = SmoothStep(RockHeight - 1.2f, RockHeight, h) + (resource ? 0.6f : 0);
-            float sand = bank ? 1 - SmoothStep(RiverHalfWidth, BankHalfWidth, river) + 0.3f : 0;
+            float sand = !bank ? 0 : river < BankHalfWidth ? 1 - SmoothStep(RiverHalfWidth, BankHalfWidth, river) + 0.3f
+                : 1 - SmoothStep(1, LakeBank, lake) + 0.3f;
             float bed = water ? 1 : 0;
             float grass = MathF.Max(0, 1 - dirt - rock - sand - bed) + 0.15f * Noise(_detail, x / 7f, y / 7f);
             byte[] weights = Quantise([MathF.Max(0, grass), dirt, rock, 0, sand, 0, bed, 0]);

@@ -27,6 +27,7 @@ internal static class WindowHost
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         Device.ScreenWidth = Raylib.GetScreenWidth();
         Device.ScreenHeight = Raylib.GetScreenHeight();
+        GlDriverInfo.Report();
 
         var presenter = new FramePresenter();
         Runtime.Renderer = presenter;

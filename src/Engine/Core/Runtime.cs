@@ -91,6 +91,7 @@ public static class Runtime
         UISystem.Reset();
         TweenManager.Reset();
         TouchLayer.ResetAll();
+        DeviceInfo.ResetGraphicsDevice();
         DestroyQueue.Clear();
         lock (PostGate) Posted.Clear();
         _fixedAccumulator = _scaledTime = _unscaledTime = _fixedTime = 0;

@@ -15,6 +15,7 @@ public static class DeviceInfo
 {
     private const long Megabyte = 1048576;
     private static string? _processorType;
+    private static volatile GraphicsDeviceReport? _graphics;
 
     /// <summary>The system's memory in megabytes.</summary>
     public static int SystemMemorySize =>
@@ -26,15 +27,37 @@ public static class DeviceInfo
     /// <summary>Logical processors.</summary>
     public static int ProcessorCount => Environment.ProcessorCount;
 
-    public static string GraphicsDeviceName => Settings.Current.GetString("device.graphicsDeviceName", "OpenGL 3.3 device");
+    /// <summary>The graphics driver's renderer (the setting, else what the driver reported, else a stand-in).</summary>
+    public static string GraphicsDeviceName => Settings.Current.GetString("device.graphicsDeviceName", Reported(_graphics?.Renderer) ?? "OpenGL 3.3 device");
     public static string GraphicsDeviceType => Settings.Current.GetString("device.graphicsDeviceType", "OpenGLCore");
 
-    /// <summary>Graphics memory in megabytes (0 when the device does not say).</summary>
-    public static int GraphicsMemorySize => Settings.Current.GetInt("device.graphicsMemoryMB", 0);
+    /// <summary>The version the graphics driver reports for its API (the setting, else the driver's, else the version asked for).</summary>
+    public static string GraphicsDeviceVersion => Settings.Current.GetString("device.graphicsDeviceVersion", Reported(_graphics?.Version) ?? "3.3");
 
-    public static int GraphicsDeviceID => Settings.Current.GetInt("device.graphicsDeviceId", 0);
-    public static string GraphicsDeviceVendor => Settings.Current.GetString("device.graphicsVendor", "unknown");
-    public static int GraphicsDeviceVendorID => Settings.Current.GetInt("device.graphicsVendorId", 0);
+    /// <summary>Graphics memory in megabytes (0 when the device does not say).</summary>
+    public static int GraphicsMemorySize => Settings.Current.GetInt("device.graphicsMemoryMB", _graphics?.MemoryMB ?? 0);
+
+    public static int GraphicsDeviceID => Settings.Current.GetInt("device.graphicsDeviceId", _graphics?.DeviceId ?? 0);
+    public static string GraphicsDeviceVendor => Settings.Current.GetString("device.graphicsVendor", Reported(_graphics?.Vendor) ?? "unknown");
+    public static int GraphicsDeviceVendorID => Settings.Current.GetInt("device.graphicsVendorId", _graphics?.VendorId ?? 0);
+
+    /// <summary>
+    /// What the window's graphics driver says about itself, once its context exists; the graphics
+    /// values above answer from it where no setting gives them. Blank texts and negative numbers count
+    /// as not said.
+    /// </summary>
+    public static void ReportGraphicsDevice(GraphicsDeviceReport report) =>
+        _graphics = report with
+        {
+            MemoryMB = Math.Max(0, report.MemoryMB),
+            DeviceId = Math.Max(0, report.DeviceId),
+            VendorId = Math.Max(0, report.VendorId),
+        };
+
+    /// <summary>Forgets the driver's report (the engine's reset for tests).</summary>
+    internal static void ResetGraphicsDevice() => _graphics = null;
+
+    private static string? Reported(string? text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
 
     /// <summary>The device's own name (the machine's name unless the setting gives one).</summary>
     public static string DeviceName => Settings.Current.GetString("device.name", Environment.MachineName);
@@ -96,6 +119,12 @@ public static class DeviceInfo
         return RuntimeInformation.ProcessArchitecture.ToString();
     }
 }
+
+/// <summary>
+/// The graphics driver's own account of itself: renderer, vendor and version strings, and its memory in
+/// megabytes, device id and vendor id where it tells them (0 where it does not).
+/// </summary>
+public sealed record GraphicsDeviceReport(string Renderer, string Vendor, string Version, int MemoryMB = 0, int DeviceId = 0, int VendorId = 0);
 
 /// <summary>A screen size with its refresh rate; its text form is "W x H @ RHz".</summary>
 public readonly record struct Resolution(int width, int height, int refreshRate)

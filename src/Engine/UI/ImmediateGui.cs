@@ -279,6 +279,26 @@ public static class ImmediateGui
         return value;
     }
 
+    /// <summary>
+    /// The height left below the next control's place down to the bottom of the innermost window or
+    /// area (or the screen), so that a control given it ends at that bottom; 0 when the controls
+    /// already reach it.
+    /// </summary>
+    public static float RemainingHeight
+    {
+        get
+        {
+            Poll();
+            if (Groups.Count == 0) return Device.ScreenHeight;
+            var inner = Groups.Peek();
+            float next = inner.Area.Y + (inner.Horizontal ? 0 : inner.Cursor);
+            // Groups inside a window have no height of their own: the window's or area's bottom bounds them.
+            foreach (var g in Groups)
+                if (g.Area.Height < float.MaxValue / 2) return Math.Max(0, g.Area.Y + g.Area.Height - next);
+            return Math.Max(0, Device.ScreenHeight - next);
+        }
+    }
+
     /// <summary>The pointer in GUI coordinates (from the top-left corner).</summary>
     public static Vector2 PointerPosition
     {

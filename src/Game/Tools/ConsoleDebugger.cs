@@ -23,7 +23,9 @@ public enum DebugType
 /// frame-rate button whose text turns yellow after a warning and red after an error; pressed, the window
 /// fills the screen with six pages: the collected log with filters and a detail view, memory actions,
 /// system, screen, quality and environment information. It collects every log message from its start;
-/// the list keeps the newest <see cref="maxLogEntries"/> (the counters keep their totals). Placed in
+/// the list keeps the newest <see cref="maxLogEntries"/> (the counters keep their totals). Its text and
+/// controls are sized for a screen <see cref="LayoutHeight"/> pixels high and scaled down on a lower one,
+/// and its views share out the height the window has left, so every page fits the screen. Placed in
 /// scenes and templates. Messages arrive from any thread (the list is locked); drawing is on the main thread.
 /// </summary>
 public sealed class ConsoleDebugger : Behaviour
@@ -38,8 +40,14 @@ public sealed class ConsoleDebugger : Behaviour
     /// <summary>Most entries the list keeps; the oldest go first.</summary>
     public int maxLogEntries = 2000;
 
-    /// <summary>Heights of the log list, the detail view and the system page's view.</summary>
-    public float logViewHeight = 1000, detailViewHeight = 500, systemViewHeight = 600;
+    /// <summary>The screen height the window's sizes (text 25, buttons 50, the views below) are made for.</summary>
+    public const float LayoutHeight = 1000;
+
+    /// <summary>
+    /// Greatest heights of the log list and the detail view at full scale: the two share what the window
+    /// has left below the page's buttons in this proportion, never taller than these (scaled).
+    /// </summary>
+    public float logViewHeight = 1000, detailViewHeight = 500;
 
     internal DebugType _debugType = DebugType.Console;
     private readonly object gate = new();
@@ -61,6 +69,8 @@ public sealed class ConsoleDebugger : Behaviour
     private int _frameNumber;
     private float _lastShowFPSTime;
     private float guiBtnHeight, guiToggleHeight, guiToggleWidth;
+    // This GUI pass's scale, from the screen's height.
+    private float scale = 1;
     private bool hooked;
     private Rect? resized;
 
@@ -131,11 +141,22 @@ public sealed class ConsoleDebugger : Behaviour
     // The engine has no GUI pass of its own: the window is asked for once a frame, after every update.
     protected override void LateUpdate() => OnGUI();
 
+    /// <summary>
+    /// The window's scale on a screen <paramref name="screenHeight"/> pixels high: 1 from
+    /// <see cref="LayoutHeight"/> up, in proportion below it, never under a half (text stays readable).
+    /// </summary>
+    public static float LayoutScale(int screenHeight) => Math.Clamp(screenHeight / LayoutHeight, 0.5f, 1f);
+
+    private float Scaled(float size) => MathF.Round(size * scale);
+
     /// <summary>Draws the window for this frame.</summary>
     public void OnGUI()
     {
-        ImmediateGui.FontSize = 25;
+        scale = LayoutScale(Device.ScreenHeight);
+        ImmediateGui.FontSize = (int)Scaled(25);
         if (!AllowDebugging) return;
+        // Collapsed, the window is as small as its button, on any screen.
+        if (!_expansion) _windowRect = _windowRect with { Width = Scaled(140), Height = Scaled(70) };
         var shown = ImmediateGui.Window(0, _windowRect, _expansion ? ExpansionGUIWindow : ShrinkGUIWindow, "DEBUGGER");
         // A press inside the window resizes it; that size wins over the rectangle the window drew with.
         _windowRect = resized ?? shown;
@@ -149,7 +170,7 @@ public sealed class ConsoleDebugger : Behaviour
     {
         ImmediateGui.DragWindow(new Rect(0, 0, 10000, 20));
         ImmediateGui.Color = _fpsColor;
-        if (ImmediateGui.LayoutButton(FpsText, 120, 40))
+        if (ImmediateGui.LayoutButton(FpsText, Scaled(120), Scaled(40)))
         {
             _expansion = true;
             resized = _windowRect with { Width = Device.ScreenWidth, Height = Device.ScreenHeight };
@@ -161,10 +182,10 @@ public sealed class ConsoleDebugger : Behaviour
     {
         ImmediateGui.DragWindow(new Rect(0, 0, 10000, 20));
         ImmediateGui.Color = _fpsColor;
-        if (ImmediateGui.LayoutButton(FpsText, 0, guiBtnHeight))
+        if (ImmediateGui.LayoutButton(FpsText, 0, Scaled(guiBtnHeight)))
         {
             _expansion = false;
-            resized = _windowRect with { Width = 140, Height = 70 };
+            resized = _windowRect with { Width = Scaled(140), Height = Scaled(70) };
         }
         float pageWidth = (_windowRect.Width - 2 * ImmediateGui.Spacing) / 3 - ImmediateGui.Spacing;
         ImmediateGui.BeginHorizontal();
@@ -194,7 +215,7 @@ public sealed class ConsoleDebugger : Behaviour
     private void PageButton(string text, DebugType page, float width)
     {
         ImmediateGui.Color = _debugType == page ? Color.White : Grey;
-        if (ImmediateGui.LayoutButton(text, width, guiBtnHeight)) _debugType = page;
+        if (ImmediateGui.LayoutButton(text, width, Scaled(guiBtnHeight))) _debugType = page;
     }
 
     private static Color OnOff(bool on) => on ? Color.White : Grey;
@@ -215,25 +236,31 @@ public sealed class ConsoleDebugger : Behaviour
         var entries = shownEntries;
         ImmediateGui.BeginHorizontal();
         ImmediateGui.Color = Color.White;
-        if (ImmediateGui.LayoutButton("Clear", 0, guiBtnHeight)) Clear();
+        if (ImmediateGui.LayoutButton("Clear", 0, Scaled(guiBtnHeight))) Clear();
         ImmediateGui.Color = OnOff(_showInfoLog);
-        _showInfoLog = ImmediateGui.LayoutToggle(_showInfoLog, "Info [" + info + "]", 0, guiToggleHeight);
+        _showInfoLog = ImmediateGui.LayoutToggle(_showInfoLog, "Info [" + info + "]", 0, Scaled(guiToggleHeight));
         ImmediateGui.Color = OnOff(_showWarningLog);
-        _showWarningLog = ImmediateGui.LayoutToggle(_showWarningLog, "Warning [" + warning + "]", 0, guiToggleHeight);
+        _showWarningLog = ImmediateGui.LayoutToggle(_showWarningLog, "Warning [" + warning + "]", 0, Scaled(guiToggleHeight));
         ImmediateGui.Color = OnOff(_showErrorLog);
-        _showErrorLog = ImmediateGui.LayoutToggle(_showErrorLog, "Error [" + error + "]", 0, guiToggleHeight);
+        _showErrorLog = ImmediateGui.LayoutToggle(_showErrorLog, "Error [" + error + "]", 0, Scaled(guiToggleHeight));
         ImmediateGui.Color = OnOff(_showFatalLog);
-        _showFatalLog = ImmediateGui.LayoutToggle(_showFatalLog, "Fatal [" + fatal + "]", 0, guiToggleHeight);
+        _showFatalLog = ImmediateGui.LayoutToggle(_showFatalLog, "Fatal [" + fatal + "]", 0, Scaled(guiToggleHeight));
         ImmediateGui.EndHorizontal();
 
-        _scrollLogView = ImmediateGui.BeginScrollView(_scrollLogView, logViewHeight, boxed: true);
+        // The list and the detail view share what is left of the window (less the space between them),
+        // the list taking its proportion first.
+        float left = Math.Max(0, ImmediateGui.RemainingHeight - ImmediateGui.Spacing);
+        float share = logViewHeight + detailViewHeight > 0 ? logViewHeight / (logViewHeight + detailViewHeight) : 0.5f;
+        float listHeight = Math.Min(Scaled(logViewHeight), MathF.Floor(left * share));
+        float detailHeight = Math.Min(Scaled(detailViewHeight), left - listHeight);
+        _scrollLogView = ImmediateGui.BeginScrollView(_scrollLogView, listHeight, boxed: true);
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
             if (!Shown(entry.type)) continue;
             ImmediateGui.BeginHorizontal();
             ImmediateGui.Color = Color.White;
-            if (ImmediateGui.LayoutToggle(_currentLogIndex == i, "", guiToggleWidth, guiToggleHeight) && _currentLogIndex != i)
+            if (ImmediateGui.LayoutToggle(_currentLogIndex == i, "", Scaled(guiToggleWidth), Scaled(guiToggleHeight)) && _currentLogIndex != i)
             {
                 lock (gate) _currentLogIndex = i;
             }
@@ -249,7 +276,7 @@ public sealed class ConsoleDebugger : Behaviour
         ImmediateGui.EndScrollView();
 
         ImmediateGui.Color = Color.White;
-        _scrollCurrentLogView = ImmediateGui.BeginScrollView(_scrollCurrentLogView, detailViewHeight, boxed: true);
+        _scrollCurrentLogView = ImmediateGui.BeginScrollView(_scrollCurrentLogView, detailHeight, boxed: true);
         int selected = _currentLogIndex;
         if (selected >= 0 && selected < entries.Length)
             ImmediateGui.LayoutLabel(entries[selected].message + "\r\n\r\n" + entries[selected].stackTrace);
@@ -283,20 +310,22 @@ public sealed class ConsoleDebugger : Behaviour
         ImmediateGui.LayoutLabel("Memory Information");
         ImmediateGui.BeginVertical(boxed: true);
         ImmediateGui.EndVertical();
-        if (ImmediateGui.LayoutButton("卸载未使用的资源", 0, guiBtnHeight)) Engine.Resources.UnloadUnusedAssets();
-        if (ImmediateGui.LayoutButton("使用GC垃圾回收", 0, guiBtnHeight)) GC.Collect();
+        if (ImmediateGui.LayoutButton("卸载未使用的资源", 0, Scaled(guiBtnHeight))) Engine.Resources.UnloadUnusedAssets();
+        if (ImmediateGui.LayoutButton("使用GC垃圾回收", 0, Scaled(guiBtnHeight))) GC.Collect();
     }
 
     private void SystemPage()
     {
         ImmediateGui.LayoutLabel("System Information");
-        _scrollSystemView = ImmediateGui.BeginScrollView(_scrollSystemView, systemViewHeight, boxed: true);
+        // The view takes the rest of the window: at every scale its lines fit a screen of 720 pixels and more.
+        _scrollSystemView = ImmediateGui.BeginScrollView(_scrollSystemView, ImmediateGui.RemainingHeight, boxed: true);
         ImmediateGui.LayoutLabel("操作系统：" + SystemInfo.OperatingSystem);
         ImmediateGui.LayoutLabel("系统内存：" + DeviceInfo.SystemMemorySize + "MB");
         ImmediateGui.LayoutLabel("处理器：" + DeviceInfo.ProcessorType);
         ImmediateGui.LayoutLabel("处理器数量：" + DeviceInfo.ProcessorCount);
         ImmediateGui.LayoutLabel("显卡：" + DeviceInfo.GraphicsDeviceName);
-        ImmediateGui.LayoutLabel("显卡类型：" + DeviceInfo.GraphicsDeviceType);
+        // The driver's version goes with the kind of device: "OpenGLCore 4.5 (Core Profile) Mesa ...".
+        ImmediateGui.LayoutLabel("显卡类型：" + DeviceInfo.GraphicsDeviceType + " " + DeviceInfo.GraphicsDeviceVersion);
         ImmediateGui.LayoutLabel("显存：" + DeviceInfo.GraphicsMemorySize + "MB");
         ImmediateGui.LayoutLabel("显卡标识：" + DeviceInfo.GraphicsDeviceID);
         ImmediateGui.LayoutLabel("显卡供应商：" + DeviceInfo.GraphicsDeviceVendor);
@@ -315,7 +344,7 @@ public sealed class ConsoleDebugger : Behaviour
         ImmediateGui.LayoutLabel("DPI：" + DeviceInfo.Dpi.ToString(CultureInfo.InvariantCulture));
         ImmediateGui.LayoutLabel("分辨率：" + DeviceInfo.CurrentResolution);
         ImmediateGui.EndVertical();
-        if (ImmediateGui.LayoutButton("全屏", 0, guiBtnHeight))
+        if (ImmediateGui.LayoutButton("全屏", 0, Scaled(guiBtnHeight)))
         {
             var resolution = DeviceInfo.CurrentResolution;
             DeviceInfo.SetResolution(resolution.width, resolution.height, !Device.FullScreen);
@@ -337,8 +366,8 @@ public sealed class ConsoleDebugger : Behaviour
         ImmediateGui.BeginVertical(boxed: true);
         ImmediateGui.LayoutLabel(QualityText());
         ImmediateGui.EndVertical();
-        if (ImmediateGui.LayoutButton("降低一级图形质量", 0, guiBtnHeight)) QualitySettings.DecreaseLevel();
-        if (ImmediateGui.LayoutButton("提升一级图形质量", 0, guiBtnHeight)) QualitySettings.IncreaseLevel();
+        if (ImmediateGui.LayoutButton("降低一级图形质量", 0, Scaled(guiBtnHeight))) QualitySettings.DecreaseLevel();
+        if (ImmediateGui.LayoutButton("提升一级图形质量", 0, Scaled(guiBtnHeight))) QualitySettings.IncreaseLevel();
     }
 
     private void EnvironmentPage()
@@ -350,6 +379,6 @@ public sealed class ConsoleDebugger : Behaviour
         ImmediateGui.LayoutLabel("Stage版本：" + DeviceInfo.EngineVersion);
         ImmediateGui.LayoutLabel("公司名称：" + DeviceInfo.CompanyName);
         ImmediateGui.EndVertical();
-        if (ImmediateGui.LayoutButton("退出程序", 0, guiBtnHeight)) Device.Quit();
+        if (ImmediateGui.LayoutButton("退出程序", 0, Scaled(guiBtnHeight))) Device.Quit();
     }
 }

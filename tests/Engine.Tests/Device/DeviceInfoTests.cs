@@ -76,4 +76,25 @@ public class DeviceInfoTests : EngineTestBase
         for (int i = 0; i < 5; i++) QualitySettings.DecreaseLevel();
         Assert.Equal(0, QualitySettings.GetQualityLevel());
     }
+    [Fact]
+    public void The_graphics_values_come_from_a_setting_else_the_driver_s_report_else_stand_ins()
+    {
+        Settings.Current = new Settings();
+        Assert.Equal(("OpenGL 3.3 device", "unknown", "3.3", 0), (DeviceInfo.GraphicsDeviceName, DeviceInfo.GraphicsDeviceVendor, DeviceInfo.GraphicsDeviceVersion, DeviceInfo.GraphicsMemorySize));
+
+        DeviceInfo.ReportGraphicsDevice(new GraphicsDeviceReport(" llvmpipe ", "Mesa", "4.5 (Core Profile) Mesa 22.3.6", 2048, -1, 0x10DE));
+        Assert.Equal(("llvmpipe", "Mesa", "4.5 (Core Profile) Mesa 22.3.6", 2048), (DeviceInfo.GraphicsDeviceName, DeviceInfo.GraphicsDeviceVendor, DeviceInfo.GraphicsDeviceVersion, DeviceInfo.GraphicsMemorySize));
+        Assert.Equal((0, 0x10DE), (DeviceInfo.GraphicsDeviceID, DeviceInfo.GraphicsDeviceVendorID));
+
+        Settings.Current.Set("device.graphicsVendor", "Acme");
+        Settings.Current.Set("device.graphicsMemoryMB", "512");
+        Assert.Equal(("Acme", 512), (DeviceInfo.GraphicsDeviceVendor, DeviceInfo.GraphicsMemorySize));
+
+        // A blank report says nothing; the engine's reset forgets the report.
+        DeviceInfo.ReportGraphicsDevice(new GraphicsDeviceReport("", " ", ""));
+        Assert.Equal(("OpenGL 3.3 device", "3.3"), (DeviceInfo.GraphicsDeviceName, DeviceInfo.GraphicsDeviceVersion));
+        DeviceInfo.ReportGraphicsDevice(new GraphicsDeviceReport("R", "V", "9"));
+        Runtime.Reset();
+        Assert.Equal("OpenGL 3.3 device", DeviceInfo.GraphicsDeviceName);
+    }
 }

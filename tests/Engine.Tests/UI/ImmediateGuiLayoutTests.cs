@@ -146,4 +146,35 @@ public class ImmediateGuiLayoutTests : EngineTestBase
         var last = ImmediateGui.CurrentElements.Single(x => x.Text == "row 9");
         Assert.Equal(new Rect(0, 0, 300, 100), last.Clip);
     }
+    [Fact]
+    public void The_height_left_takes_a_view_to_the_bottom_of_its_window_or_area_from_inside_a_group_too()
+    {
+        var seen = new List<float>();
+        Rect view = default;
+        new SceneObject("Panel").AddComponent<Panel>().Draw = () =>
+        {
+            seen.Clear();
+            ImmediateGui.Window(1, new Rect(0, 100, 300, 300), _ =>
+            {
+                seen.Add(ImmediateGui.RemainingHeight);
+                ImmediateGui.LayoutButton("A", 0, 50);
+                seen.Add(ImmediateGui.RemainingHeight);
+                ImmediateGui.BeginVertical();
+                ImmediateGui.LayoutButton("B", 0, 30);
+                seen.Add(ImmediateGui.RemainingHeight);
+                ImmediateGui.EndVertical();
+                ImmediateGui.BeginScrollView(Vector2.Zero, ImmediateGui.RemainingHeight, boxed: true);
+                ImmediateGui.EndScrollView();
+                ImmediateGui.LayoutButton("past the bottom", 0, 500);
+                seen.Add(ImmediateGui.RemainingHeight);
+            }, "W");
+            view = ImmediateGui.CurrentElements.Single(e => e.Kind == ImmediateGui.ElementKind.Box && e.Text == "").Area;
+        };
+        Runtime.Step(1f / 60);
+
+        // The window's inside: below its title, a spacing short of its bottom; each control takes its spacing too.
+        float inside = 300 - ImmediateGui.TitleHeight - ImmediateGui.Spacing;
+        Assert.Equal(new[] { inside, inside - 54, inside - 54 - 34, 0 }, seen);
+        Assert.Equal(400 - ImmediateGui.Spacing, view.Y + view.Height, 3);
+    }
 }

@@ -73,7 +73,7 @@ public sealed class ConsoleDebuggerTests : GameTestBase
         Log.Warning("hidden warning");
         Log.Error("listed error");
         Frames(1);
-        Assert.Equal(25, Shown("DEBUGGER").FontSize);
+        Assert.Equal(18, Shown("DEBUGGER").FontSize); // 25 on a 1000-pixel screen, scaled to this 720
         Click("FPS:0");
         Assert.True(debugger._expansion);
         Assert.Equal(new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight), debugger._windowRect);
@@ -171,6 +171,86 @@ public sealed class ConsoleDebuggerTests : GameTestBase
         Assert.True(IsShown("项目名称：GameHost"));
         Click("退出程序");
         Assert.True(Runtime.QuitRequested);
+    }
+
+    private static void Inside(ImmediateGui.Element e, Rect area, string what)
+    {
+        var r = e.Area;
+        Assert.True(r.X >= area.X - 0.01f && r.Y >= area.Y - 0.01f && r.X + r.Width <= area.X + area.Width + 0.01f && r.Y + r.Height <= area.Y + area.Height + 0.01f,
+            $"{what} '{e.Text}' at {r} is not inside {area}");
+    }
+
+    [Theory]
+    // screen, text size, whether the list and the detail view reach their full-scale heights, whether
+    // the system page's lines all show without scrolling (text never shrinks below half size, so on a
+    // very low screen they scroll)
+    [InlineData(1280, 720, 18, false, true)]
+    [InlineData(800, 600, 15, false, true)]
+    [InlineData(640, 360, 12, false, false)]
+    [InlineData(1920, 1080, 25, false, true)]
+    [InlineData(2560, 2000, 25, true, true)]
+    public void Every_page_fits_the_screen_its_text_and_controls_scaled_to_its_height(int width, int height, int fontSize, bool fullViews, bool systemFits)
+    {
+        Device.ScreenWidth = width;
+        Device.ScreenHeight = height;
+        var screen = new Rect(0, 0, width, height);
+        var debugger = Window();
+        for (int i = 0; i < 60; i++) Log.Info("line " + i);
+        debugger._currentLogIndex = 0;
+        Click("FPS:0");
+        Frames(1);
+
+        // The console: the list, then the detail view, both inside the window, in the proportion 1000 : 500.
+        var boxes = ImmediateGui.CurrentElements.Where(e => e.Kind == ImmediateGui.ElementKind.Box && e.Text == "").ToList();
+        Assert.Equal(2, boxes.Count);
+        var (list, detail) = (boxes[0].Area, boxes[1].Area);
+        Assert.All(boxes, b => Inside(b, screen, "view"));
+        Assert.True(detail.Y >= list.Y + list.Height, "the detail view overlaps the list");
+        Assert.True(height - (detail.Y + detail.Height) <= ImmediateGui.Spacing + 0.01f || fullViews, $"the views leave the window's bottom empty: {detail}");
+        if (fullViews) Assert.Equal((1000f, 500f), (list.Height, detail.Height));
+        else Assert.InRange(list.Height / detail.Height, 1.95f, 2.05f);
+        Assert.Equal(fontSize, Shown("Clear").FontSize);
+        Assert.Contains(ImmediateGui.CurrentElements, e => e.Text.StartsWith("line 0\r\n", StringComparison.Ordinal));
+
+        // The system page: every line inside its view, and the view inside the window.
+        Click("System");
+        Frames(1);
+        var view = ImmediateGui.CurrentElements.Last(e => e.Kind == ImmediateGui.ElementKind.Box && e.Text == "");
+        Inside(view, screen, "the system view");
+        var lines = ImmediateGui.CurrentElements.Where(e => e.Kind == ImmediateGui.ElementKind.Label && e.Text.Contains('：')).ToList();
+        Assert.All(lines, l => Assert.Equal(fontSize, l.FontSize));
+        if (systemFits)
+        {
+            Assert.Equal(14, lines.Count);
+            Assert.All(lines, l => Inside(l, view.Area, "a system line"));
+            Assert.StartsWith("设备标识：", lines[^1].Text);
+        }
+
+        // Collapsed again, the window is as small as its button.
+        Click("FPS:0");
+        Frames(1);
+        Assert.Equal(new Rect(0, 0, MathF.Round(140 * ConsoleDebugger.LayoutScale(height)), MathF.Round(70 * ConsoleDebugger.LayoutScale(height))), Shown("DEBUGGER").Area);
+    }
+
+    [Fact]
+    public void The_system_page_shows_what_the_graphics_driver_reported_and_a_setting_still_wins()
+    {
+        DeviceInfo.ReportGraphicsDevice(new GraphicsDeviceReport("Testing Renderer 9", "Test Vendor", "4.5 (Core Profile) Test 1.0", 2048, 77, -1));
+        var debugger = Window();
+        debugger._expansion = true;
+        debugger._windowRect = new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight);
+        debugger._debugType = DebugType.System;
+        Frames(1);
+        Assert.True(IsShown("显卡：Testing Renderer 9"));
+        Assert.True(IsShown("显卡类型：OpenGLCore 4.5 (Core Profile) Test 1.0"));
+        Assert.True(IsShown("显存：2048MB"));
+        Assert.True(IsShown("显卡标识：77"));
+        Assert.True(IsShown("显卡供应商：Test Vendor"));
+        Assert.True(IsShown("显卡供应商标识码：0")); // not told
+
+        Settings.Current.Set("device.graphicsDeviceName", "Configured GPU");
+        Frames(1);
+        Assert.True(IsShown("显卡：Configured GPU"));
     }
 
     [Theory]

@@ -285,6 +285,32 @@ public sealed partial class WorldGenerator
         AdoptOrphans(towerList[1], towerList[0]);
         AdoptOrphans(towerList[2], towerList[1]);
         LogTowerStatistics();
+        if (drawTowerLinks) DrawTowerLinks();
+    }
+
+    private static readonly Color Cyan = new(0, 1, 1);
+
+    /// <summary>How long the tower links stay on screen, in seconds of game time.</summary>
+    public const float TowerLinkSeconds = 1000;
+
+    /// <summary>The height the tower links are drawn at, above every block.</summary>
+    public const float TowerLinkHeight = 100;
+
+    // A development aid: a line from every tower of levels 1 and 2 to its parent, over the block grid
+    // (block x along x, block y along z). Cyan while the parent has fewer than six children, so thinly
+    // filled groups stand out; otherwise white from a level-1 tower and red from a level-2 one.
+    private void DrawTowerLinks()
+    {
+        for (int level = 1; level <= 2; level++)
+        {
+            foreach (Tower tower in towerList[level - 1])
+            {
+                if (tower.parent is not { } parent) continue;
+                Color color = parent.children!.Count < 6 ? Cyan : level == 1 ? Color.White : Color.Red;
+                DebugLines.Draw(new Vector3(tower.positionX, TowerLinkHeight, tower.positionY),
+                    new Vector3(parent.positionX, TowerLinkHeight, parent.positionY), color, TowerLinkSeconds);
+            }
+        }
     }
 
     private static void LinkLevels(List<Tower> upper, List<Tower> lower)

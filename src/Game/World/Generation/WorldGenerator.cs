@@ -73,6 +73,11 @@ public sealed partial class WorldGenerator
     public List<Tower>[] towerList = [new(), new(), new()];
     /// <summary>Every tower under key positionX + positionY · gridWidth.</summary>
     public Dictionary<int, Tower>? towerTable;
+    /// <summary>
+    /// Whether <see cref="GenerateTowers"/> also draws its development lines from every tower to its
+    /// parent (off for the content tools, which run without a screen).
+    /// </summary>
+    public bool drawTowerLinks;
     /// <summary>No start points and no towers here (edges included).</summary>
     public readonly BlockRect forbiddenArea = new(761, 342, 52, 60);
 

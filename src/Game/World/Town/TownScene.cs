@@ -4,7 +4,7 @@ namespace BrennGameBasic;
 
 /// <summary>
 /// The root of the town template: binds its plants, trees and rocks to the cells they stand on and
-/// switches their two levels of detail.
+/// switches their two levels of detail. Its rivers and lakes get their water meshes when it is bound.
 /// </summary>
 public sealed class TownScene : Behaviour
 {
@@ -18,6 +18,7 @@ public sealed class TownScene : Behaviour
     {
         this.sceneData = sceneData;
         sceneData.townScene = this;
+        GenerateWater();
         var removeable = SceneData.Child(Transform, "Removeable");
         plantsParent = Levels(removeable, "Plants");
         treeParent = Levels(removeable, "Trees");
@@ -38,6 +39,13 @@ public sealed class TownScene : Behaviour
             if (i is >= 0 and < SceneData.GRID_SIZE && j is >= 0 and < SceneData.GRID_SIZE)
                 sceneData.grids[i, j].gameObjects.Add(child.SceneObject);
         }
+    }
+
+    // Every river and lake below the template, also those in groups switched off for now.
+    private void GenerateWater()
+    {
+        foreach (var river in SceneObject.GetComponentsInChildren<RiverSpline>(includeInactive: true)) river.Generate();
+        foreach (var lake in SceneObject.GetComponentsInChildren<LakePolygon>(includeInactive: true)) lake.Generate();
     }
 
     private static Transform[] Levels(Transform removeable, string name)

@@ -269,6 +269,58 @@ public class WorldFeatureTests : GameTestBase
         Assert.Contains(Logged, l => l.Message == "0,0");   // no tower left without a parent
     }
 
+    public static TheoryData<(int X, int Y, BlockType Type)[], (int FromX, int FromY, int ToX, int ToY, string Colour)[]> TowerLinks => new()
+    {
+        // A level-2 tower with six level-1 children: white lines to it; its own line to a thinly filled top is cyan.
+        {
+            [(20, 20, BlockType.Tribe3), (2, 2, BlockType.Tribe2),
+             (0, 0, BlockType.Tribe1), (1, 0, BlockType.Tribe1), (2, 0, BlockType.Tribe1), (3, 0, BlockType.Tribe1), (4, 0, BlockType.Tribe1), (5, 0, BlockType.Tribe1)],
+            [(0, 0, 2, 2, "white"), (1, 0, 2, 2, "white"), (2, 0, 2, 2, "white"), (3, 0, 2, 2, "white"), (4, 0, 2, 2, "white"), (5, 0, 2, 2, "white"),
+             (2, 2, 20, 20, "cyan")]
+        },
+        // A top with six level-2 children: red lines to it; a level-1 tower under a level-2 one with one child
+        // (the first level-2 tower in list order takes it in the first pass): cyan.
+        {
+            [(20, 20, BlockType.Tribe3),
+             (10, 0, BlockType.Tribe2), (11, 0, BlockType.Tribe2), (12, 0, BlockType.Tribe2), (13, 0, BlockType.Tribe2), (14, 0, BlockType.Tribe2), (15, 0, BlockType.Tribe2),
+             (11, 1, BlockType.Tribe1)],
+            [(11, 1, 10, 0, "cyan"),
+             (10, 0, 20, 20, "red"), (11, 0, 20, 20, "red"), (12, 0, 20, 20, "red"), (13, 0, 20, 20, "red"), (14, 0, 20, 20, "red"), (15, 0, 20, 20, "red")]
+        },
+    };
+
+    private static string ColourName(Color c) =>
+        c == Color.White ? "white" : c == Color.Red ? "red" : c == new Color(0, 1, 1) ? "cyan" : c.ToString();
+
+    [Theory]
+    [MemberData(nameof(TowerLinks))]
+    public void Asked_for_lines_the_towers_draw_one_to_each_parent_at_height_100_coloured_by_how_full_the_parent_is(
+        (int X, int Y, BlockType Type)[] tribes, (int FromX, int FromY, int ToX, int ToY, string Colour)[] expected)
+    {
+        var world = TowerWorld(tribes);
+        world.drawTowerLinks = true;
+        float drawnAt = Engine.Time.TimeSinceStart;
+        world.GenerateTowers();
+
+        Runtime.Step(1f / 60f);
+        var lines = RenderPlanner.Last.DebugLines;
+        Assert.All(lines, l => Assert.True(l.Start.Y == 100 && l.End.Y == 100, $"a line off the drawing height: {l}"));
+        Assert.Equal(expected.OrderBy(e => e).ToArray(),
+            lines.Select(l => ((int)l.Start.X, (int)l.Start.Z, (int)l.End.X, (int)l.End.Z, ColourName(l.Color))).OrderBy(e => e).ToArray());
+        // They stay for a thousand seconds of game time.
+        Assert.All(lines, l => Assert.Equal(1000, l.Until - drawnAt, 3));
+    }
+
+    [Fact]
+    public void Unasked_the_towers_draw_no_lines()
+    {
+        var world = TowerWorld((20, 20, BlockType.Tribe3), (2, 2, BlockType.Tribe2), (1, 1, BlockType.Tribe1));
+        world.GenerateTowers();
+        Runtime.Step(1f / 60f);
+        Assert.Empty(RenderPlanner.Last.DebugLines);
+        Assert.Equal(0, DebugLines.Count);
+    }
+
     [Fact]
     public void Towers_with_no_upper_level_are_reported()
     {

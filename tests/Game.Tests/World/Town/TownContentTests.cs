@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text.Json;
 using BrennGameBasic;
 using Engine;
@@ -116,6 +117,45 @@ public sealed class TownContentTests : GameTestBase
         Assert.False(map.CanPass(CityX * 16 + 8, CityY * 16 + 8));
         var meadow = data.grids.Cast<SceneDataGrid>().First(c => c.blocked == 0 && !c.isWater && !c.resOccupy && c.x > 1 && c.y > 1);
         Assert.True(map.CanBuild(CityX * 16 - 82 + meadow.x, CityY * 16 - 82 + meadow.y, 0, 0));
+    }
+
+    [Fact]
+    public void The_packaged_river_and_lake_cover_every_water_cell_above_its_bed_and_draw_with_the_water_material()
+    {
+        var map = LoadedTown();
+        var town = map.mainScene!;
+        var surfaces = town.GetComponentsInChildren<RiverSpline>().Select(r => r.SceneObject)
+            .Concat(town.GetComponentsInChildren<LakePolygon>().Select(l => l.SceneObject)).ToList();
+        Assert.Equal(2, surfaces.Count);
+        var triangles = new List<(Vector3 A, Vector3 B, Vector3 C)>();
+        foreach (var surface in surfaces)
+        {
+            var renderer = surface.GetComponent<MeshRenderer>()!;
+            Assert.Equal("Scene/TownWater", renderer.Material!.ShaderName);
+            var mesh = surface.GetComponent<MeshFilter>()!.SharedMesh!;
+            for (int t = 0; t < mesh.Triangles.Length; t += 3)
+                triangles.Add((surface.Transform.TransformPoint(mesh.Vertices[mesh.Triangles[t]]),
+                    surface.Transform.TransformPoint(mesh.Vertices[mesh.Triangles[t + 1]]),
+                    surface.Transform.TransformPoint(mesh.Vertices[mesh.Triangles[t + 2]])));
+        }
+        // Every water cell (on the lattice of cell heights) lies under a water surface that stands above its bed.
+        var water = map.sceneData!.grids.Cast<SceneDataGrid>().Where(c => c.isWater && c.x is > 0 and < 179 && c.y is > 0 and < 179).ToList();
+        Assert.True(water.Count > 900, $"{water.Count} water cells: the lake is missing");
+        foreach (var cell in water)
+        {
+            var p = new Vector2(cell.x - 90 + CityX * 16 + 8, cell.y - 90 + CityY * 16 + 8);
+            var over = triangles.FirstOrDefault(t => Covers(t, p));
+            Assert.True(over != default, $"no water over the water cell ({cell.x}, {cell.y})");
+            Assert.True(over.A.Y > cell.terrainHeight + 0.1f, $"the water at ({cell.x}, {cell.y}) lies below its bed");
+        }
+    }
+
+    private static bool Covers((Vector3 A, Vector3 B, Vector3 C) t, Vector2 p)
+    {
+        static float Side(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        Vector2 a = new(t.A.X, t.A.Z), b = new(t.B.X, t.B.Z), c = new(t.C.X, t.C.Z);
+        float d1 = Side(a, b, p), d2 = Side(b, c, p), d3 = Side(c, a, p);
+        return (d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0);
     }
 
     [Fact]

@@ -136,6 +136,27 @@ public sealed class TownSceneTests : GameTestBase
     }
 
     [Fact]
+    public void Init_builds_the_water_of_every_river_and_lake_below_the_template_also_in_a_group_switched_off()
+    {
+        var (root, _) = Town();
+        var water = Child(root.Transform.Find("Scene")!.SceneObject, "Water");
+        var river = Child(water, "River").AddComponent<RiverSpline>();
+        river.points = [new(-90, -0.3f, 40), new(0, -0.3f, 45), new(90, -0.3f, 40)];
+        var hidden = Child(water, "Later");
+        hidden.SetActive(false);
+        var lake = Child(hidden, "Lake").AddComponent<LakePolygon>();
+        lake.points = [new(10, -0.3f, 10), new(20, -0.3f, 10), new(15, -0.3f, 20)];
+        var dry = Child(water, "Dry").AddComponent<LakePolygon>();
+
+        root.GetComponent<TownScene>()!.Init(SceneData.GenerateDataFromScene(root, Records((_, _) => 0)));
+
+        Assert.True(river.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount > 0);
+        Assert.Equal(3, lake.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+        Assert.Null(dry.GetComponent<MeshFilter>());
+        Assert.Contains(Logged, l => l.Type == Engine.LogType.Warning && l.Message.Contains("Lake Dry"));
+    }
+
+    [Fact]
     public void An_edit_repaints_after_the_frame_and_a_reset_paints_the_built_ground()
     {
         var (root, _) = Town();
