@@ -31,6 +31,12 @@ public sealed class BattleGround : Behaviour, IWorldTerrainMain
     /// <summary>The steepest ground a walker takes, as rise over run in world units.</summary>
     public float maxSlope = 1.2f;
 
+    /// <summary>The setting that hides the battle's unit models (on by default): a check compares the field with and without them.</summary>
+    public const string ShowUnitsKey = "battle.showUnits";
+
+    /// <summary>Whether the battle's unit models are shown (the setting <see cref="ShowUnitsKey"/>).</summary>
+    public static bool UnitsShown => Settings.Current.GetBool(ShowUnitsKey, true);
+
     private WorldGenerator? world;
 
     /// <summary>Whether the ground reads a world (false: every cell open, the ground flat).</summary>
