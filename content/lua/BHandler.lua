@@ -27,7 +27,7 @@ BrennBattle.BHandler = BHandler
 local STEP = 0.1         -- seconds of battle time in one logic step
 local MAX_STEPS = 550    -- a battle that has not ended after 55 s is a draw
 local SEED = 20261227
-local DEFAULT_BLOCK = { x = 20, y = 112 } -- a block of the packaged world beside a castle
+local DEFAULT_BLOCK = { x = 124, y = 28 } -- a meadow below a line of cliffs in the packaged world
 local CELL = Battle.BattleBridge.BattleCellLength
 local WAIT_SECONDS = 10  -- real seconds the battle waits for the world and the models before it starts without them
 
