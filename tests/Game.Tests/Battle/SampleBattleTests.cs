@@ -20,6 +20,8 @@ public sealed class SampleBattleTests : LuaTestBase
     private const string Session = """
         SampleSession = { battle = { army = "army-7", seed = 4242, blockX = 2, blockY = 2 } }
         ended = {}
+        backs = 0
+        SampleSession.backToMap = function() backs = backs + 1 end
         SampleSession.battleEnded = function(outcome)
           ended[#ended + 1] = string.format("winner %d, survivors %d %d, steps %d", outcome.winner,
             outcome.survivors[1], outcome.survivors[2], outcome.steps)
@@ -48,6 +50,16 @@ public sealed class SampleBattleTests : LuaTestBase
         File.WriteAllBytes(file, world.serialize()!);
     }
 
+    private static void Tap(System.Numerics.Vector2 at, float dt)
+    {
+        Input.Feed(at, System.Numerics.Vector2.Zero, 0);
+        Frames(1, dt);
+        Input.Feed(at, System.Numerics.Vector2.Zero, 1);
+        Frames(1, dt);
+        Input.Feed(at, System.Numerics.Vector2.Zero, 0);
+        Frames(1, dt);
+    }
+
     private static void CopyInto(string from, string to)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
@@ -61,6 +73,9 @@ public sealed class SampleBattleTests : LuaTestBase
         LayOutPackage();
         Host();
         Assert.True(Env.DoString(Session, "session"));
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<PointerInputModule>();
         var bridge = new SceneObject("BattleBridge").AddComponent<BattleBridge>();
         Frames(1, dt);
         Assert.Same(bridge, BattleBridge.instance);
@@ -80,6 +95,12 @@ public sealed class SampleBattleTests : LuaTestBase
             frames++;
         }
         Frames(30, dt); // and nothing more happens after it
+        // "Back to map": a tap beside the button (centred at 640, 620 of the 1280 x 720 layout, 260 x 64)
+        // does nothing, a tap on its edge goes back once.
+        Tap(new System.Numerics.Vector2(640, 620 - 40), dt);
+        Assert.Equal(0L, Env.DoStringResults("return backs", "t")![0]);
+        Tap(new System.Numerics.Vector2(640 + 125, 620 + 28), dt);
+        Assert.Equal(1L, Env.DoStringResults("return backs", "t")![0]);
         Assert.Empty(Messages(LogType.Error));
         Assert.Contains(Messages(LogType.Log), m => m == "Battle: block 2,2, seed 4242, on the world's ground");
         string ended = (string)Env.DoStringResults("return table.concat(ended, ' | ')", "t")![0]!;
