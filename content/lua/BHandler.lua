@@ -351,23 +351,21 @@ function BHandler.CreateBSimulator(loopCount, sameTimeBattleCount) end
 -- The state of the battle, for the developer tools and the tests.
 function BHandler.State() return battle end
 
--- The Lua environment outlives scene loads: a watcher kept across them starts the battle of every
--- scene whose bridge comes up, whether this module was loaded in that scene or before it.
-local watcher = { bridge = nil }
-function watcher:LuaUpdate(dt)
-  local bridge = Battle.BattleBridge.instance
-  if bridge == nil or bridge == self.bridge or not bridge.IsActiveAndEnabled then return end
-  self.bridge = bridge
-  if battle == nil or battle.bridge ~= bridge then
-    battle = nil
-    BHandler.Init(bridge)
+-- The Lua environment outlives scene loads: one watcher kept across them starts the battle of every
+-- scene whose bridge comes up, whether this module was loaded in that scene or before it. It is made
+-- once per environment and asks the module last loaded, so loading the module again (a start-up run
+-- once more) never starts a second battle on a bridge.
+if BrennBattle.battleWatcher == nil then
+  local watcher = { bridge = nil }
+  function watcher:LuaUpdate(dt)
+    local bridge = Battle.BattleBridge.instance
+    if bridge == nil or bridge == self.bridge or not bridge.IsActiveAndEnabled then return end
+    self.bridge = bridge
+    BrennBattle.BHandler.Init(bridge)
   end
-end
-
-if BHandler.watcher == nil then
   local keeper = Engine.SceneObject("Battle Watcher")
   keeper:KeepAcrossLoads()
-  BHandler.watcher = CS.LuaCore.LuaMonoBehaviour.CreateByLua(keeper, "BHandler.watcher", watcher)
+  BrennBattle.battleWatcher = CS.LuaCore.LuaMonoBehaviour.CreateByLua(keeper, "BHandler.watcher", watcher)
 end
 
 return BHandler

@@ -66,6 +66,28 @@ public sealed class SampleBattleTests : LuaTestBase
         File.Copy(from, to, true);
     }
 
+    private int Count(string start) => Messages(LogType.Log).Count(m => m.StartsWith(start, StringComparison.Ordinal));
+
+    // Steps frames until the nth battle is laid out and then until it ends; the frames fought.
+    private int RunToOutcome(float dt, int nth)
+    {
+        // The world file and the configurations arrive from other threads: wait for the field in real time.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Count("Battle: block ") < nth && waited.Elapsed.TotalSeconds < 30)
+        {
+            Frames(1, dt);
+            Thread.Sleep(1);
+        }
+        int frames = 0;
+        while (frames < 20000 && Count("Battle outcome: ") < nth)
+        {
+            Frames(1, dt);
+            frames++;
+        }
+        Frames(30, dt); // and nothing more happens after it
+        return frames;
+    }
+
     // Runs the battle at one frame time until its outcome; returns the outcome lines, the frames it took
     // and what the session heard.
     private (List<string> Outcomes, int Frames, string Ended) Fight(float dt)
@@ -81,20 +103,7 @@ public sealed class SampleBattleTests : LuaTestBase
         Assert.Same(bridge, BattleBridge.instance);
         Assert.True(Env.DoString(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk"), string.Join("\n", Messages(LogType.Error)));
 
-        // The world file and the configurations arrive from other threads: wait for the field in real time.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!Messages(LogType.Log).Any(m => m.StartsWith("Battle: block ", StringComparison.Ordinal)) && waited.Elapsed.TotalSeconds < 30)
-        {
-            Frames(1, dt);
-            Thread.Sleep(1);
-        }
-        int frames = 0;
-        while (frames < 20000 && !Messages(LogType.Log).Any(m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal)))
-        {
-            Frames(1, dt);
-            frames++;
-        }
-        Frames(30, dt); // and nothing more happens after it
+        int frames = RunToOutcome(dt, 1);
         // "Back to map": a tap beside the button (centred at 640, 620 of the 1280 x 720 layout, 260 x 64)
         // does nothing, a tap on its edge goes back once.
         Tap(new System.Numerics.Vector2(640, 620 - 40), dt);
@@ -127,6 +136,37 @@ public sealed class SampleBattleTests : LuaTestBase
         Assert.Equal($"winner {winner}, survivors {(winner == 1 ? survivors : 0)} {(winner == 2 ? survivors : 0)}, steps {m.Groups[2].Value}", ended30);
         // Fought from the map, it ends within a minute of game time.
         Assert.True(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) <= 600, line);
+    }
+
+    [Fact]
+    public void A_battle_scene_loaded_again_in_the_same_environment_fights_the_same_battle_once_more()
+    {
+        var (first, _, _) = Fight(1f / 60f);
+        // Back on the map and into a battle again: the scene load keeps only the kept objects (the
+        // battle's watcher among them) and builds a new bridge; the Lua environment stays.
+        var loader = Scene.Loader;
+        Scene.Loader = name =>
+        {
+            var events = new SceneObject("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<PointerInputModule>();
+            new SceneObject("BattleBridge").AddComponent<BattleBridge>();
+            return true;
+        };
+        Scene.Load("Battle");
+        try { RunToOutcome(1f / 60f, 2); }
+        finally { Scene.Loader = loader; }
+
+        var lines = Messages(LogType.Log).Where(m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal([first[0], first[0]], lines);
+        Assert.Equal(2, Count("Battle: block 2,2, seed 4242, on the world's ground"));
+        string ended = (string)Env.DoStringResults("return table.concat(ended, ' | ')", "t")![0]!;
+        var heard = ended.Split(" | ");
+        Assert.Equal(2, heard.Length);
+        Assert.Equal(heard[0], heard[1]);
+        Assert.Single(Scene.RootObjects, o => o.Name == "Battle Watcher");
+        Assert.Single(Scene.RootObjects, o => o.Name == "Battle Field");
+        Assert.Empty(Messages(LogType.Error));
     }
 
     [Fact]
