@@ -98,12 +98,19 @@ public sealed class SampleBattleTests : LuaTestBase
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
         events.AddComponent<PointerInputModule>();
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.EulerAngles = new System.Numerics.Vector3(55, 0, 0);
+        camera.AddComponent<Camera>();
         var bridge = new SceneObject("BattleBridge").AddComponent<BattleBridge>();
         Frames(1, dt);
         Assert.Same(bridge, BattleBridge.instance);
         Assert.True(Env.DoString(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk"), string.Join("\n", Messages(LogType.Error)));
 
         int frames = RunToOutcome(dt, 1);
+        // The camera looks at the field's middle and pans inside it: block 2,2's middle is (40, 40).
+        var rig = camera.GetComponent<BattleCamera>()!;
+        Assert.Equal((28f, 34f, 52f, 46f), (rig.minX, rig.minZ, rig.maxX, rig.maxZ));
+        Assert.Equal((40f, 40f, 12f), (rig.focus.X, rig.focus.Z, rig.distance));
         // "Back to map": a tap beside the button (centred at 640, 620 of the 1280 x 720 layout, 260 x 64)
         // does nothing, a tap on its edge goes back once.
         Tap(new System.Numerics.Vector2(640, 620 - 40), dt);
