@@ -351,11 +351,13 @@ function BHandler.CreateBSimulator(loopCount, sameTimeBattleCount) end
 -- The state of the battle, for the developer tools and the tests.
 function BHandler.State() return battle end
 
--- The Lua environment outlives scene loads: one watcher kept across them starts the battle of every
--- scene whose bridge comes up, whether this module was loaded in that scene or before it. It is made
--- once per environment and asks the module last loaded, so loading the module again (a start-up run
--- once more) never starts a second battle on a bridge.
-if BrennBattle.battleWatcher == nil then
+-- The game's Lua environment outlives scene loads: one watcher kept across them starts the battle of
+-- every scene whose bridge comes up, whether this module was loaded in that scene or before it. It is
+-- made once per environment and asks the module last loaded, so loading the module again (a start-up
+-- run once more) never starts a second battle on a bridge. The desktop harness's interpreter (the one
+-- that reaches the harness's class) starts its battles itself and ends with its scene: no watcher there.
+local toolsFound, harnessClass = pcall(function() return Battle.BattleBridgePC end)
+if BrennBattle.battleWatcher == nil and not (toolsFound and harnessClass ~= nil) then
   local watcher = { bridge = nil }
   function watcher:LuaUpdate(dt)
     local bridge = Battle.BattleBridge.instance
