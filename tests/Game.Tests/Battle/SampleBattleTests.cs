@@ -29,7 +29,7 @@ public sealed class SampleBattleTests : LuaTestBase
         """;
 
     // Lays out the battle's scripts, the sample's UI modules and a small world file in the package.
-    private void LayOutPackage()
+    private void LayOutPackage(short ground = 1100)
     {
         foreach (string name in new[] { "BHandler", "BrennGameBasic", "required/sample/ui", "required/sample/palette" })
             Source(name, File.ReadAllText(Path.Combine(ContentLua, name + ".lua")));
@@ -43,7 +43,7 @@ public sealed class SampleBattleTests : LuaTestBase
         foreach (string source in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
             CopyInto(source, Path.Combine(Package, "resources", Path.GetRelativePath(resources, source)));
         Engine.Resources.Rescan();
-        var world = TestWorlds.Flat(7, 7);
+        var world = TestWorlds.Flat(7, 7, ground);
         TestWorlds.Classify(world);
         string file = Path.Combine(Package, "assets", "World", "world.bytes");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -173,6 +173,25 @@ public sealed class SampleBattleTests : LuaTestBase
         Assert.Equal(heard[0], heard[1]);
         Assert.Single(Scene.RootObjects, o => o.Name == "Battle Watcher");
         Assert.Single(Scene.RootObjects, o => o.Name == "Battle Field");
+        Assert.Empty(Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void A_battle_on_ground_nobody_can_walk_is_a_draw_within_a_minute()
+    {
+        LayOutPackage(ground: 900); // the whole world lies below the sea
+        Host();
+        Assert.True(Env.DoString(Session, "session"));
+        new SceneObject("BattleBridge").AddComponent<BattleBridge>();
+        Frames(1);
+        Assert.True(Env.DoString(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk"));
+
+        int frames = RunToOutcome(1f / 60f, 1);
+
+        var line = Assert.Single(Messages(LogType.Log), m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal));
+        Assert.StartsWith("Battle outcome: winner none, steps 550, survivors: A1 ", line);
+        Assert.Equal("winner 0, survivors 5 5, steps 550", Env.DoStringResults("return table.concat(ended, ' | ')", "t")![0]);
+        Assert.InRange(frames, 3290, 3310); // 55 s at 60 frames a second
         Assert.Empty(Messages(LogType.Error));
     }
 
