@@ -56,6 +56,12 @@ local MODEL_WALK, MODEL_RUN = 1.4, 3.2 -- the models' own walking and running sp
 
 local battle = nil
 
+-- The desktop harness's interpreter (the one that reaches the harness's class) fights the battle for
+-- its tool scenes, which steer their own cameras and screens: there the battle leaves the camera and
+-- shows no outcome panel.
+local toolsFound, harnessClass = pcall(function() return Battle.BattleBridgePC end)
+local inTools = toolsFound and harnessClass ~= nil
+
 local function session()
   local s = rawget(_G, "SampleSession")
   if type(s) == "table" and type(s.battle) == "table" then return s end
@@ -197,7 +203,7 @@ local function finish()
   battle.outcome = { winner = winner, survivors = { one, two }, steps = battle.steps }
   Battle.BattleOutcome.Report(string.format("winner %s, steps %d, survivors: %s",
     winner == 0 and "none" or ("side " .. winner), battle.steps, #survivors > 0 and table.concat(survivors, ", ") or "none"))
-  showOutcome(battle.outcome)
+  if not inTools then showOutcome(battle.outcome) end
   local s = battle.session
   if s ~= nil and s.battleEnded then s.battleEnded(battle.outcome) end
 end
@@ -305,7 +311,7 @@ local function layOut()
   local pool = Resource.CachePool.Instance
   battle.units = {}
   for i, spec in ipairs(ROSTER) do spawnUnit(pool, i, spec) end
-  setUpCamera(ground)
+  if not inTools then setUpCamera(ground) end
   placeViews()
   print(string.format("Battle: block %d,%d, seed %d, %s", blockX, blockY, battle.seed,
     ground.HasWorld and "on the world's ground" or "on open ground"))
@@ -354,10 +360,9 @@ function BHandler.State() return battle end
 -- The game's Lua environment outlives scene loads: one watcher kept across them starts the battle of
 -- every scene whose bridge comes up, whether this module was loaded in that scene or before it. It is
 -- made once per environment and asks the module last loaded, so loading the module again (a start-up
--- run once more) never starts a second battle on a bridge. The desktop harness's interpreter (the one
--- that reaches the harness's class) starts its battles itself and ends with its scene: no watcher there.
-local toolsFound, harnessClass = pcall(function() return Battle.BattleBridgePC end)
-if BrennBattle.battleWatcher == nil and not (toolsFound and harnessClass ~= nil) then
+-- run once more) never starts a second battle on a bridge. The desktop harness starts its battles
+-- itself and its interpreter ends with its scene: no watcher there.
+if BrennBattle.battleWatcher == nil and not inTools then
   local watcher = { bridge = nil }
   function watcher:LuaUpdate(dt)
     local bridge = Battle.BattleBridge.instance
