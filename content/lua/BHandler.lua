@@ -36,7 +36,8 @@ local FIELD = { w = 24, h = 12 }
 -- The two sides: kind, cell, hit points, base damage, logic steps a cell takes, steps between swings.
 local KINDS = {
   footman = { template = "BattleFootman", size = 1, hp = 80, damage = 4, stepsPerCell = 2, cooldown = 10, scale = 0.6 },
-  knight = { template = "BattleKnight", size = 2, hp = 170, damage = 7, stepsPerCell = 3, cooldown = 14, scale = 0.85 },
+  -- The knight raises its axe (a charge) and brings it down when the blow lands (a release).
+  knight = { template = "BattleKnight", size = 2, hp = 170, damage = 7, stepsPerCell = 3, cooldown = 14, scale = 0.85, charges = true },
 }
 local ROSTER = {
   { side = 1, kind = "footman", x = 6, y = 8 },
@@ -149,6 +150,7 @@ end
 local function strike(unit)
   local target = unit.strikeTarget
   unit.strikeTarget = nil
+  if unit.charges then unit.driver:ActionRelease(1, true, 1) end
   if target == nil or not target.alive then return end
   local gx, gy = gap(unit, target)
   if gx > 1 or gy > 1 then return end
@@ -224,8 +226,14 @@ local function logicStep()
         face(unit, (tp.X + target.size / 2) - (up.X + unit.size / 2), (tp.Y + target.size / 2) - (up.Y + unit.size / 2))
         if steps >= unit.nextAttack then
           unit.nextAttack = steps + unit.cooldown
-          unit.strikeAt, unit.strikeTarget, unit.swingUntil = steps + STRIKE_STEPS, target, steps + SWING_STEPS
-          unit.driver:ActionAttack(1, false, 1)
+          unit.strikeAt, unit.strikeTarget = steps + STRIKE_STEPS, target
+          if unit.charges then
+            unit.swingUntil = steps + STRIKE_STEPS + SWING_STEPS
+            unit.driver:ActionCharge(1, false, 1)
+          else
+            unit.swingUntil = steps + SWING_STEPS
+            unit.driver:ActionAttack(1, false, 1)
+          end
         end
       elseif steps >= unit.moveStart + unit.stepsPerCell then
         advance(unit, target)
@@ -273,7 +281,8 @@ local function spawnUnit(pool, index, spec)
   driver.modelRunSpeed = MODEL_RUN
   local p = agent.position
   local unit = { name = name, side = spec.side, size = kind.size, hp = kind.hp, damage = kind.damage,
-                 stepsPerCell = kind.stepsPerCell, cooldown = kind.cooldown, alive = true, moving = false,
+                 stepsPerCell = kind.stepsPerCell, cooldown = kind.cooldown, charges = kind.charges == true,
+                 alive = true, moving = false,
                  agent = agent, view = view, driver = driver, nextAttack = 0, moveStart = -100,
                  from = { x = p.X, y = p.Y }, to = { x = p.X, y = p.Y } }
   face(unit, spec.side == 1 and 1 or -1, 0)

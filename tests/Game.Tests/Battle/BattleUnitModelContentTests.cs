@@ -27,7 +27,7 @@ public sealed class BattleUnitModelContentTests : GameTestBase
     [InlineData("Footman2", "Tunic2")]
     [InlineData("Knight1", "Tunic1")]
     [InlineData("Knight2", "Tunic2")]
-    public void A_unit_model_walks_swings_flinches_and_falls_under_the_battle_driver(string template, string sideMaterial)
+    public void A_unit_model_walks_swings_charges_flinches_and_falls_under_the_battle_driver(string template, string sideMaterial)
     {
         var unit = Engine.Resources.Load<Template>("Templates/Battle/" + template)!.Instantiate();
         Assert.DoesNotContain(Logged, l => l.Type is LogType.Warning or LogType.Error);
@@ -60,6 +60,16 @@ public sealed class BattleUnitModelContentTests : GameTestBase
         Frames(20);
         driver.ActionAttack(1, false, 1);
         Frames(10);
+        Assert.True(Playing(animator, "Atk Blend Tree"));
+        Frames(60);
+        Assert.True(Playing(animator, "Idle State Blend Tree"));
+
+        // A charged blow: the guard is raised and held, then the release plays the swing.
+        driver.ActionCharge(1, false, 1);
+        Frames(20);
+        Assert.True(Playing(animator, "Prepare Blend Tree"));
+        driver.ActionRelease(1, true, 1);
+        Frames(2);
         Assert.True(Playing(animator, "Atk Blend Tree"));
         Frames(60);
         Assert.True(Playing(animator, "Idle State Blend Tree"));
