@@ -15,7 +15,6 @@ local basic = xRequire("BrennGameBasic")
 local Basic = CS.BrennGameBasic
 local Battle = CS.BrennBattle
 local Engine = CS.Engine
-local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Components = CS.LuaCore.LuaComponents
 local Resource = CS.FrameCore.Resource
@@ -33,12 +32,14 @@ local WAIT_SECONDS = 10  -- real seconds the battle waits for the world and the 
 
 -- The field: 24 x 12 world units (60 x 30 cells of 0.4) centred on the battle's block.
 local FIELD = { w = 24, h = 12 }
--- The two sides: kind, cell, hit points, base damage, logic steps a cell takes, steps between swings.
+-- The kinds of unit: model template (the side's number appended), footprint in cells, hit points, base
+-- damage, logic steps a cell takes, steps between swings, model scale.
 local KINDS = {
   footman = { template = "BattleFootman", size = 1, hp = 80, damage = 4, stepsPerCell = 2, cooldown = 10, scale = 0.6 },
   -- The knight raises its axe (a charge) and brings it down when the blow lands (a release).
   knight = { template = "BattleKnight", size = 2, hp = 170, damage = 7, stepsPerCell = 3, cooldown = 14, scale = 0.85, charges = true },
 }
+-- The two sides: each unit's side, kind and starting cell (the path-finder takes the nearest free one).
 local ROSTER = {
   { side = 1, kind = "footman", x = 6, y = 8 },
   { side = 1, kind = "footman", x = 6, y = 13 },
