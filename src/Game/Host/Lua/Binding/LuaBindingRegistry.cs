@@ -228,6 +228,11 @@ namespace LuaCore;
     "GetPathingArgs", "GetPathingArgsGeneral", "WaitMapDataReady", "GetErrorBattleData", "GetRandomCore", "RunAnyCode", "GetLuaEnv")]
 [LuaClass(typeof(BrennBattle.BattleRandom), "Next", "NextDouble", "NextUInt")]
 [LuaClass(typeof(BrennBattle.BattleOutcome), "Report")]
+// The sample battle's ground (a patch of the world's blocks in the field's cells) and its camera.
+[LuaClass(typeof(BrennBattle.BattleGround), "originX", "originZ", "cellLength", "heightScale", "maxSlope", "HasWorld", "UnitsShown", "SetUp",
+    "CanPass", "GetHeightFromPosition", "FieldPoint", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter", "SetCameraHeight")]
+[LuaClass(typeof(BrennBattle.BattleCamera), "focus", "distance", "minDistance", "maxDistance", "zoomStep", "minX", "minZ", "maxX", "maxZ",
+    "LookAt", "SetBounds")]
 [LuaClass(typeof(IWorldTerrainMain), "CanPass", "GetHeightFromPosition", "GetCurrentScaleY", "IsCollapsing", "SetVisible", "SetViewCenter",
     "SetCameraHeight")]
 // The world map component: loads, view, town queries and the streaming members with fixed answers.
