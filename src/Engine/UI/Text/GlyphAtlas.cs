@@ -77,6 +77,20 @@ public sealed class GlyphAtlas
         return true;
     }
 
+    /// <summary>
+    /// The pixel size a glyph of a font size is rasterised at when drawn at a scale (screen pixels per
+    /// layout unit): the nearest whole size, at least 1. The atlas keeps one raster per whole size.
+    /// </summary>
+    public static int RasterSize(int size, float scale)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale)) return Math.Max(1, size);
+        float pixels = size * scale;
+        return pixels >= MaxRasterSize ? MaxRasterSize : Math.Max(1, (int)MathF.Round(pixels, MidpointRounding.AwayFromZero));
+    }
+
+    // No glyph is asked for taller than an atlas could hold.
+    private const int MaxRasterSize = 4096;
+
     /// <summary>How many pixels a bold glyph is widened by (the presenter thickens strokes by as much).</summary>
     public static int BoldExtra(int size) => Math.Max(1, size / 16);
 

@@ -117,7 +117,8 @@ public sealed class TextGenerator
             s.LineSpacing != l.LineSpacing || s.RichText != l.RichText || s.TextAnchor != l.TextAnchor ||
             s.HorizontalOverflow != l.HorizontalOverflow || s.VerticalOverflow != l.VerticalOverflow ||
             s.ResizeTextForBestFit != l.ResizeTextForBestFit || s.ResizeTextMinSize != l.ResizeTextMinSize ||
-            s.ResizeTextMaxSize != l.ResizeTextMaxSize || s.GenerationExtents != l.GenerationExtents || s.Pivot != l.Pivot)
+            s.ResizeTextMaxSize != l.ResizeTextMaxSize || s.GenerationExtents != l.GenerationExtents || s.Pivot != l.Pivot ||
+            RasterScale(s) != RasterScale(l))
             return false;
         if (!ReferenceEquals(GlyphAtlas.Shared, _lastAtlas) || GlyphAtlas.Shared.Generation != _lastGeneration) return false;
         if (Verts.Count != _lastVerts || Characters.Count != _lastCharacters || Lines.Count != _lastLines || Links.Count != _lastLinks) return false;
@@ -395,9 +396,31 @@ public sealed class TextGenerator
         _lineAscents.Add(ascent);
     }
 
+    /// <summary>Screen pixels per layout unit that a request's glyphs are rasterised for.</summary>
+    internal static float RasterScale(in TextGenerationSettings settings) =>
+        settings.ScaleFactor > 0 && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
+
+    // The font sizes the last layout drew glyphs at (usually one), so a change of scale can tell
+    // whether it moves any glyph to another raster size.
+    private readonly List<int> _drawnSizes = new();
+
+    /// <summary>The scale the last layout's glyphs were rasterised for.</summary>
+    internal float DrawnScale { get; private set; } = 1f;
+
+    /// <summary>True when the last layout's glyphs would be rasterised at other pixel sizes for another scale.</summary>
+    internal bool RasterSizesDiffer(float from, float to)
+    {
+        foreach (int size in _drawnSizes)
+            if (GlyphAtlas.RasterSize(size, from) != GlyphAtlas.RasterSize(size, to)) return true;
+        return false;
+    }
+
     private void Emit(int length, TextGenerationSettings settings)
     {
         var atlas = GlyphAtlas.Shared;
+        float rasterScale = DrawnScale = RasterScale(settings);
+        _drawnSizes.Clear();
+        int lastSize = -1;
         var extents = settings.GenerationExtents;
         float left = -settings.Pivot.X * extents.X, bottom = -settings.Pivot.Y * extents.Y;
         float top = bottom + extents.Y;
@@ -445,10 +468,19 @@ public sealed class TextGenerator
                 if (u.Tag || l >= keep) continue;
                 var color = Color32.From(u.Color);
                 if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ') { AddEmpty(x, baseline, color); x += u.Advance; continue; }
-                if (atlas.TryGet(u.Font, u.CodePoint, u.Size, u.Style, out var g) && g.Width > 0)
+                if (u.Size != lastSize)
+                {
+                    lastSize = u.Size;
+                    if (!_drawnSizes.Contains(lastSize)) _drawnSizes.Add(lastSize);
+                }
+                // The glyph is rasterised at the pixel size it is drawn at; its quad is that raster's box
+                // brought back to layout units, so each atlas texel lands on one screen pixel.
+                int raster = GlyphAtlas.RasterSize(u.Size, rasterScale);
+                if (atlas.TryGet(u.Font, u.CodePoint, raster, u.Style, out var g) && g.Width > 0)
                 {
                     float shear = (u.Style & FontStyle.Italic) != 0 ? 0.2f : 0f;
-                    AddQuad(x + g.Left, baseline + g.Top, g.Width, g.Height, shear, baseline, g.X, g.Y, atlas, color);
+                    float f = raster == u.Size ? 1f : u.Size / (float)raster;
+                    AddQuad(x + g.Left * f, baseline + g.Top * f, g.Width * f, g.Height * f, shear, baseline, g.X, g.Y, g.Width, g.Height, atlas, color);
                 }
                 else AddEmpty(x, baseline, color);
 
@@ -476,7 +508,7 @@ public sealed class TextGenerator
         foreach (var (x0, x1, uy, thickness, color) in underlines)
         {
             float w = GlyphAtlas.WhiteSize / 2f;
-            AddQuad(x0, uy, x1 - x0, thickness, 0, uy, w, w, atlas, color, solid: true);
+            AddQuad(x0, uy, x1 - x0, thickness, 0, uy, w, w, 0, 0, atlas, color);
         }
         foreach (var (link, areas) in linkAreas) Links.Add(new TextLink(_linkIds[link - 1], linkSpans[link].Start, linkSpans[link].End, areas));
         RectExtents = keep == 0 ? new Rect(left, top, 0, 0) : new Rect(minX, y, maxX - minX, total);
@@ -498,13 +530,14 @@ public sealed class TextGenerator
         for (int i = 0; i < 6; i++) Verts.Add(v);
     }
 
-    // Corners 0 top left, 1 top right, 2 bottom right, 3 bottom left; triangles 0 1 2 and 2 3 0.
+    // Corners 0 top left, 1 top right, 2 bottom right, 3 bottom left; triangles 0 1 2 and 2 3 0. The
+    // atlas rectangle is its own size in texels (none for a solid quad, which samples one white texel).
     private void AddQuad(float x, float top, float width, float height, float shear, float baseline,
-        float atlasX, float atlasY, GlyphAtlas atlas, Color32 color, bool solid = false)
+        float atlasX, float atlasY, float atlasWidth, float atlasHeight, GlyphAtlas atlas, Color32 color)
     {
         float bottom = top - height;
-        float u0 = atlasX / atlas.Width, u1 = solid ? u0 : (atlasX + width) / atlas.Width;
-        float v0 = 1f - atlasY / atlas.Height, v1 = solid ? v0 : 1f - (atlasY + height) / atlas.Height;
+        float u0 = atlasX / atlas.Width, u1 = (atlasX + atlasWidth) / atlas.Width;
+        float v0 = 1f - atlasY / atlas.Height, v1 = 1f - (atlasY + atlasHeight) / atlas.Height;
         var c0 = UIVertex.At(new Vector3(x + shear * (top - baseline), top, 0), color, new Vector2(u0, v0));
         var c1 = UIVertex.At(new Vector3(x + width + shear * (top - baseline), top, 0), color, new Vector2(u1, v0));
         var c2 = UIVertex.At(new Vector3(x + width + shear * (bottom - baseline), bottom, 0), color, new Vector2(u1, v1));
