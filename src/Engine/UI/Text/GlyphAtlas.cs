@@ -30,6 +30,17 @@ public sealed class GlyphAtlas
     private readonly List<Entry> _entries = new();
     private int _shelfX, _shelfY, _shelfHeight;
 
+    // The glyphs asked for last, by a hash of code point, size and style: a layout asks for the same
+    // few glyphs over and over, and this slot compare is a fraction of the dictionary's look-up.
+    private struct Recent
+    {
+        public Font? Font;
+        public int CodePoint, Size, Index;
+        public FontStyle Style;
+    }
+
+    private readonly Recent[] _recent = new Recent[1024];
+
     public GlyphAtlas(int width = 1024, int height = 1024)
     {
         if (width < 16 || height < 16) throw new ArgumentOutOfRangeException(nameof(width), "An atlas is at least 16 pixels a side.");
@@ -59,8 +70,19 @@ public sealed class GlyphAtlas
     /// </summary>
     public bool TryGet(Font font, int codePoint, int size, FontStyle style, out Entry entry)
     {
+        ref var recent = ref _recent[(codePoint * 31 + size * 131 + (int)style) & (_recent.Length - 1)];
+        if (ReferenceEquals(recent.Font, font) && recent.CodePoint == codePoint && recent.Size == size && recent.Style == style)
+        {
+            entry = _entries[recent.Index];
+            return true;
+        }
         var key = (font, codePoint, size, style);
-        if (_index.TryGetValue(key, out int i)) { entry = _entries[i]; return true; }
+        if (_index.TryGetValue(key, out int i))
+        {
+            recent = new Recent { Font = font, CodePoint = codePoint, Size = size, Style = style, Index = i };
+            entry = _entries[i];
+            return true;
+        }
         var (left, top, width, height) = font.GlyphBox(codePoint, size);
         if ((style & FontStyle.Bold) != 0 && width > 0) width += BoldExtra(size);
         if (!TryPlace(width, height, out int x, out int y))
@@ -72,6 +94,7 @@ public sealed class GlyphAtlas
             if (!TryPlace(width, height, out x, out y)) { entry = default; return false; }
         }
         entry = new Entry(font, codePoint, size, style, x, y, width, height, left, top);
+        recent = new Recent { Font = font, CodePoint = codePoint, Size = size, Style = style, Index = _entries.Count };
         _index[key] = _entries.Count;
         _entries.Add(entry);
         return true;
@@ -115,6 +138,7 @@ public sealed class GlyphAtlas
     private void Clear()
     {
         _index.Clear();
+        Array.Clear(_recent);
         _entries.Clear();
         // The white square takes the top-left corner; glyph rows start below it.
         _shelfX = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -40,7 +41,33 @@ public sealed class TextGenerator
     private readonly List<(int Start, int End)> _lineRanges = new();
     private readonly List<float> _lineWidths = new(), _lineHeights = new(), _lineAscents = new();
 
-    public List<UIVertex> Verts { get; } = new();
+    // Each quad as the layout placed it (the x of its four corners, its top and bottom, its atlas
+    // rectangle, its colour): about a fifteenth of its six vertices. The vertices are written from
+    // these when they are first read after a layout, so a layout that is only measured, or laid out
+    // again before anyone draws it, never writes them.
+    private struct Quad
+    {
+        public float X0, X1, X2, X3, Top, Bottom, U0, U1, V0, V1;
+        public Color32 Color;
+    }
+
+    private Quad[] _quads = new Quad[16];
+    private int _quadCount;
+    private bool _vertsWritten = true;
+    private readonly List<UIVertex> _verts = new();
+
+    /// <summary>The vertices of the last layout (see the type's summary): to read, not to change.</summary>
+    public List<UIVertex> Verts
+    {
+        get
+        {
+            if (!_vertsWritten) WriteVerts();
+            return _verts;
+        }
+    }
+
+    // The vertex count without writing the vertices (a caller may have emptied a list it read).
+    private int VertexCount => _vertsWritten ? _verts.Count : _quadCount * 6;
     public List<UICharInfo> Characters { get; } = new();
     public List<UILineInfo> Lines { get; } = new();
     public List<TextLink> Links { get; } = new();
@@ -92,7 +119,9 @@ public sealed class TextGenerator
 
     private void ClearLayout()
     {
-        Verts.Clear();
+        _verts.Clear();
+        _quadCount = 0;
+        _vertsWritten = true;
         Characters.Clear();
         Lines.Clear();
         Links.Clear();
@@ -121,7 +150,7 @@ public sealed class TextGenerator
             RasterScale(s) != RasterScale(l))
             return false;
         if (!ReferenceEquals(GlyphAtlas.Shared, _lastAtlas) || GlyphAtlas.Shared.Generation != _lastGeneration) return false;
-        if (Verts.Count != _lastVerts || Characters.Count != _lastCharacters || Lines.Count != _lastLines || Links.Count != _lastLinks) return false;
+        if (VertexCount != _lastVerts || Characters.Count != _lastCharacters || Lines.Count != _lastLines || Links.Count != _lastLinks) return false;
         if (!FallbacksAsRemembered(font)) return false;
         return string.Equals(text, _lastText, StringComparison.Ordinal);
     }
@@ -144,7 +173,7 @@ public sealed class TextGenerator
         _lastSettings = settings;
         _lastAtlas = GlyphAtlas.Shared;
         _lastGeneration = GlyphAtlas.Shared.Generation;
-        (_lastVerts, _lastCharacters, _lastLines, _lastLinks) = (Verts.Count, Characters.Count, Lines.Count, Links.Count);
+        (_lastVerts, _lastCharacters, _lastLines, _lastLinks) = (VertexCount, Characters.Count, Lines.Count, Links.Count);
         _lastFallbacks.Clear();
         foreach (var f in font.FallbackFonts) _lastFallbacks.Add(Live(f));
         foreach (var f in Font.DefaultFallbacks) _lastFallbacks.Add(Live(f));
@@ -444,7 +473,12 @@ public sealed class TextGenerator
         underlines.Clear();
         linkAreas.Clear();
         linkSpans.Clear();
-        for (int k = 0; k < length; k++) Characters.Add(new UICharInfo(new Vector2(left, y), 0));
+        // Every unit belongs to one line, so each entry is written once below.
+        CollectionsMarshal.SetCount(Characters, length);
+        var characters = CollectionsMarshal.AsSpan(Characters);
+        var lastColor = settings.Color;
+        var color = Color32.From(lastColor);
+        int raster = 0;
 
         float minX = float.MaxValue, maxX = float.MinValue;
         for (int l = 0; l < _lineRanges.Count; l++)
@@ -464,18 +498,18 @@ public sealed class TextGenerator
             for (int k = start; k < end; k++)
             {
                 ref var u = ref _units[k];
-                Characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Tag ? 0 : u.Advance);
+                characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Tag ? 0 : u.Advance);
                 if (u.Tag || l >= keep) continue;
-                var color = Color32.From(u.Color);
+                if (u.Color != lastColor) color = Color32.From(lastColor = u.Color);
                 if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ') { AddEmpty(x, baseline, color); x += u.Advance; continue; }
                 if (u.Size != lastSize)
                 {
                     lastSize = u.Size;
                     if (!_drawnSizes.Contains(lastSize)) _drawnSizes.Add(lastSize);
+                    raster = GlyphAtlas.RasterSize(lastSize, rasterScale);
                 }
                 // The glyph is rasterised at the pixel size it is drawn at; its quad is that raster's box
                 // brought back to layout units, so each atlas texel lands on one screen pixel.
-                int raster = GlyphAtlas.RasterSize(u.Size, rasterScale);
                 if (atlas.TryGet(u.Font, u.CodePoint, raster, u.Style, out var g) && g.Width > 0)
                 {
                     float shear = (u.Style & FontStyle.Italic) != 0 ? 0.2f : 0f;
@@ -505,11 +539,12 @@ public sealed class TextGenerator
             }
             y -= _lineHeights[l];
         }
-        foreach (var (x0, x1, uy, thickness, color) in underlines)
+        foreach (var (x0, x1, uy, thickness, lineColor) in underlines)
         {
             float w = GlyphAtlas.WhiteSize / 2f;
-            AddQuad(x0, uy, x1 - x0, thickness, 0, uy, w, w, 0, 0, atlas, color);
+            AddQuad(x0, uy, x1 - x0, thickness, 0, uy, w, w, 0, 0, atlas, lineColor);
         }
+        _vertsWritten = _quadCount == 0;
         foreach (var (link, areas) in linkAreas) Links.Add(new TextLink(_linkIds[link - 1], linkSpans[link].Start, linkSpans[link].End, areas));
         RectExtents = keep == 0 ? new Rect(left, top, 0, 0) : new Rect(minX, y, maxX - minX, total);
     }
@@ -524,10 +559,44 @@ public sealed class TextGenerator
         return false;
     }
 
+    private ref Quad NextQuad()
+    {
+        if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
+        return ref _quads[_quadCount++];
+    }
+
     private void AddEmpty(float x, float y, Color32 color)
     {
-        var v = UIVertex.At(new Vector3(x, y, 0), color, Vector2.Zero);
-        for (int i = 0; i < 6; i++) Verts.Add(v);
+        ref var q = ref NextQuad();
+        q = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = y, Bottom = y, Color = color };
+    }
+
+    private void WriteVerts()
+    {
+        _vertsWritten = true;
+        CollectionsMarshal.SetCount(_verts, _quadCount * 6);
+        var verts = CollectionsMarshal.AsSpan(_verts);
+        var v = UIVertex.Simple;
+        for (int i = 0; i < _quadCount; i++)
+        {
+            ref var q = ref _quads[i];
+            var six = verts.Slice(i * 6, 6);
+            v.Color = q.Color;
+            v.Position = new Vector3(q.X0, q.Top, 0);
+            v.Uv0 = new Vector4(q.U0, q.V0, 0, 0);
+            six[0] = v;
+            six[5] = v;
+            v.Position = new Vector3(q.X1, q.Top, 0);
+            v.Uv0 = new Vector4(q.U1, q.V0, 0, 0);
+            six[1] = v;
+            v.Position = new Vector3(q.X2, q.Bottom, 0);
+            v.Uv0 = new Vector4(q.U1, q.V1, 0, 0);
+            six[2] = v;
+            six[3] = v;
+            v.Position = new Vector3(q.X3, q.Bottom, 0);
+            v.Uv0 = new Vector4(q.U0, q.V1, 0, 0);
+            six[4] = v;
+        }
     }
 
     // Corners 0 top left, 1 top right, 2 bottom right, 3 bottom left; triangles 0 1 2 and 2 3 0. The
@@ -538,10 +607,14 @@ public sealed class TextGenerator
         float bottom = top - height;
         float u0 = atlasX / atlas.Width, u1 = (atlasX + atlasWidth) / atlas.Width;
         float v0 = 1f - atlasY / atlas.Height, v1 = 1f - (atlasY + atlasHeight) / atlas.Height;
-        var c0 = UIVertex.At(new Vector3(x + shear * (top - baseline), top, 0), color, new Vector2(u0, v0));
-        var c1 = UIVertex.At(new Vector3(x + width + shear * (top - baseline), top, 0), color, new Vector2(u1, v0));
-        var c2 = UIVertex.At(new Vector3(x + width + shear * (bottom - baseline), bottom, 0), color, new Vector2(u1, v1));
-        var c3 = UIVertex.At(new Vector3(x + shear * (bottom - baseline), bottom, 0), color, new Vector2(u0, v1));
-        Verts.Add(c0); Verts.Add(c1); Verts.Add(c2); Verts.Add(c2); Verts.Add(c3); Verts.Add(c0);
+        ref var q = ref NextQuad();
+        q.X0 = x + shear * (top - baseline);
+        q.X1 = x + width + shear * (top - baseline);
+        q.X2 = x + width + shear * (bottom - baseline);
+        q.X3 = x + shear * (bottom - baseline);
+        q.Top = top;
+        q.Bottom = bottom;
+        (q.U0, q.U1, q.V0, q.V1) = (u0, u1, v0, v1);
+        q.Color = color;
     }
 }
