@@ -30,6 +30,9 @@ public sealed class TextGenerator
     }
 
     private readonly List<Font> _fonts = new();
+    // The font index of each ASCII code point met in this layout (-1: not met yet), so the commonest
+    // characters look their font up once a layout rather than once each.
+    private readonly short[] _asciiFonts = new short[128];
     private readonly List<Color> _palette = new();
     private Font? _lastFont;
     private short _lastFontIndex;
@@ -266,6 +269,7 @@ public sealed class TextGenerator
         _palette.Clear();
         _palette.Add(settings.Color);
         FontIndex(font);
+        _asciiFonts.AsSpan().Fill(-1);
         float sizeScale = settings.FontSize > 0 ? size / (float)settings.FontSize : 1f;
         var colors = _colors;
         var sizes = _sizes;
@@ -324,7 +328,12 @@ public sealed class TextGenerator
             u.Size = unitSize;
             u.Link = link;
             u.Style = style;
-            u.Font = cp == '\n' ? (short)0 : FontIndex(font.FontFor(cp));
+            if (cp < 128)
+            {
+                short known = _asciiFonts[cp];
+                u.Font = known >= 0 ? known : _asciiFonts[cp] = cp == '\n' ? (short)0 : FontIndex(font.FontFor(cp));
+            }
+            else u.Font = FontIndex(font.FontFor(cp));
             u.Color = color;
             u.Tag = false;
             u.Trail = false;
