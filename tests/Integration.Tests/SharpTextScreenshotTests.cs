@@ -7,7 +7,8 @@ namespace Integration.Tests;
 /// lays a Chinese caption and a Latin line out at 24 units on a canvas of 1280 x 720 reference units,
 /// which an 800 x 600 window draws at 0.625 (15 pixels); "Checks/SharpTextAlone" draws the same lines
 /// at 15 pixels on an unscaled canvas, at the same screen places. Glyphs rasterised at the size they
-/// are drawn give the same pixels; glyphs of the 24-pixel raster squeezed onto the screen do not.
+/// are drawn give the same pixels; glyphs of the 24-pixel raster squeezed onto the screen do not. The
+/// twin also draws the caption a quarter pixel off the grid, which must not blur it.
 /// </summary>
 public sealed class SharpTextScreenshotTests : IDisposable
 {
@@ -62,5 +63,31 @@ public sealed class SharpTextScreenshotTests : IDisposable
         double latin = Difference(scaled, alone, 95, 270, 400, 30);
         Assert.True(caption < 0.1, $"the Chinese caption differs from the one drawn alone by {caption:F3}");
         Assert.True(latin < 0.1, $"the Latin line differs from the one drawn alone by {latin:F3}");
+    }
+
+    // The grey levels of a region, sorted: the same glyphs drawn a pixel further along give the same list.
+    private static double[] Levels((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h)
+    {
+        var levels = new List<double>(w * h);
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++) levels.Add(Grey(p[x, y]));
+        levels.Sort();
+        return levels.ToArray();
+    }
+
+    [SkippableFact]
+    public void A_caption_a_quarter_pixel_off_the_grid_keeps_the_pixels_of_its_raster()
+    {
+        // "Checks/SharpTextAlone" draws the caption again 0.25 pixels right of a whole pixel, its top 350
+        // pixels from the top. Each glyph quad lands on whole pixels, so the bilinear sampling meets
+        // every texel at its centre: the same grey levels as the caption on the grid (exactly here), where
+        // quads left between pixels smear them (about 0.03 of the ink).
+        var alone = Shoot("SharpTextAlone");
+        var onGrid = Levels(alone, 95, 195, 400, 30);
+        var offGrid = Levels(alone, 95, 345, 400, 30);
+        double diff = 0, ink = 0;
+        for (int i = 0; i < onGrid.Length; i++) { diff += Math.Abs(onGrid[i] - offGrid[i]); ink += onGrid[i]; }
+        Assert.True(ink / onGrid.Length > 4, "the caption shows");
+        Assert.True(diff / ink < 0.01, $"the caption off the grid has other grey levels than on it: {diff / ink:F3}");
     }
 }
