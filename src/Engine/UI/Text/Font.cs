@@ -168,8 +168,7 @@ public sealed class Font : Asset
     // nothing. The script given is the one guessed for the whole run (Invalid: guess from this text).
     internal void ShapeWith(ReadOnlySpan<char> text, Hb.Script script, float scale, Span<float> advances)
     {
-        var buffer = ShapeGlyphs(text, script, out var infos, out var positions);
-        _ = buffer;
+        ShapeGlyphs(text, script, out var infos, out var positions);
         for (int i = 0; i < infos.Length; i++)
         {
             int cluster = (int)infos[i].Cluster;
@@ -178,7 +177,7 @@ public sealed class Font : Asset
     }
 
     /// <summary>Shapes text into the font's buffer and gives its glyphs and positions (valid until the next shaping).</summary>
-    internal Hb.Buffer ShapeGlyphs(ReadOnlySpan<char> text, Hb.Script script, out ReadOnlySpan<Hb.GlyphInfo> infos, out ReadOnlySpan<Hb.GlyphPosition> positions)
+    internal void ShapeGlyphs(ReadOnlySpan<char> text, Hb.Script script, out ReadOnlySpan<Hb.GlyphInfo> infos, out ReadOnlySpan<Hb.GlyphPosition> positions)
     {
         var buffer = _shapeBuffer ??= new Hb.Buffer();
         buffer.Reset();
@@ -189,7 +188,6 @@ public sealed class Font : Asset
         _font.Shape(buffer, NoLigatures);
         infos = buffer.GetGlyphInfoSpan();
         positions = buffer.GetGlyphPositionSpan();
-        return buffer;
     }
 
     private readonly WordShapes _words = new();
@@ -222,8 +220,9 @@ public sealed class Font : Asset
 
     /// <summary>
     /// True when no substitution or positioning of the font involves the space's glyph, so a word
-    /// shaped on its own gets the advances it gets inside its line. Fonts with the older kerning or
-    /// morphing tables (which this check does not read) are shaped a run at a time.
+    /// shaped on its own gets the advances it gets inside its line. Fonts with tables this check does
+    /// not read (extended kerning, morphing, variations, kerning tables other than pair lists) are
+    /// shaped a run at a time.
     /// </summary>
     internal bool WordsShapeAlone => _wordsShapeAlone ??= LayoutLeavesSpaceAlone();
 
