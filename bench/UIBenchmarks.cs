@@ -8,8 +8,8 @@ namespace Benchmarks;
 /// The UI's hot paths on a canvas of 10,000 images (100 panels of 100 cells): a pointer hit test
 /// through the event system's raycast against a plain array walk over the same screen rectangles; the
 /// canvas rebuild with one cell changed against every cell changed; and 10,000 characters laid out by
-/// the text generator (the same request again, and a different text each time) against a plain loop
-/// over the same advances.
+/// the text generator (the same request again, a different text each time, and that with its vertices
+/// read) against a plain loop over the same advances.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -156,9 +156,19 @@ public class UIBenchmarks
 
     // The same request again keeps the last layout; this one asks for a different text each time
     // (two of 10,000 characters in turn), so it measures the layout itself: shaping, lines, quads.
+    // The vertices are written from the quads when first read: this one does not read them.
     [Benchmark(Description = "10,000 characters: laid out anew each time (two texts in turn)")]
     [BenchmarkCategory("text")]
     public int GenerateAnew()
+    {
+        _generator.Populate((_frame++ & 1) == 0 ? _text : _otherText, _settings);
+        return _generator.CharacterCountVisible;
+    }
+
+    // As a text's mesh rebuild does: the layout, then its 60,000 vertices (6.5 MB) read.
+    [Benchmark(Description = "10,000 characters: laid out anew and its vertices read")]
+    [BenchmarkCategory("text")]
+    public int GenerateAnewAndReadVertices()
     {
         _generator.Populate((_frame++ & 1) == 0 ? _text : _otherText, _settings);
         return _generator.Verts.Count;

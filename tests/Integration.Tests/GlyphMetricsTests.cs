@@ -17,6 +17,9 @@ public sealed unsafe class GlyphMetricsTests
     [InlineData("DejaVuSans.ttf", "Account Login Server", 24)]
     [InlineData("DroidSansFallback.ttf", "中文服务器登录账号进入游戏选择", 20)]
     [InlineData("DroidSansFallback.ttf", "中文服务器登录账号进入游戏选择", 32)]
+    // Sizes a canvas scaled for a small window rasterises at (24 and 20 units at 0.625).
+    [InlineData("DroidSansFallback.ttf", "中文服务器登录账号进入游戏选择", 15)]
+    [InlineData("DejaVuSans.ttf", "Account Login: Server 12 Wg", 13)]
     public void HarfBuzz_and_raylib_agree_on_glyph_boxes_and_advances(string file, string text, int size)
     {
         byte[] bytes = File.ReadAllBytes(Path.Combine(Fonts, file));

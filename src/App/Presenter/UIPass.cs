@@ -78,7 +78,7 @@ internal sealed unsafe class UIPass : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 _materials.Draw(plan.Vertices, batch.Start, batch.Count, shader, batch.Material!, TextureFor(batch), frame.Frame.Time);
             }
-            else DrawTriangles(plan.Vertices, batch.Start, batch.Count, TextureFor(batch), flipY: false, offset: Vector2.Zero);
+            else DrawTriangles(plan.Vertices, batch.Start, batch.Count, TextureFor(batch), flipY: false, offset: Vector2.Zero, snapGlyphs: batch.GlyphAtlas && overlay);
             if (batch.Clip is not null) Raylib.EndScissorMode();
         }
         Rlgl.DrawRenderBatchActive();
@@ -113,7 +113,7 @@ internal sealed unsafe class UIPass : IDisposable
             offset -= new Vector2(r.Width / 2, r.Height / 2);
         }
         Rlgl.DisableBackfaceCulling();
-        DrawTriangles(_labels.Verts, 0, _labels.Verts.Count, AtlasTexture(), flipY: true, offset);
+        DrawTriangles(_labels.Verts, 0, _labels.Verts.Count, AtlasTexture(), flipY: true, offset, snapGlyphs: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return true;
@@ -128,27 +128,42 @@ internal sealed unsafe class UIPass : IDisposable
 
     private uint AtlasTexture() => _atlas.Id != 0 ? _atlas.Id : _cache.White.Id;
 
-    private static void DrawTriangles(List<UIVertex> vertices, int start, int count, uint texture, bool flipY, Vector2 offset)
+    private static void DrawTriangles(List<UIVertex> vertices, int start, int count, uint texture, bool flipY, Vector2 offset, bool snapGlyphs = false)
     {
         // One draw per batch: rlgl gives a new draw its default texture when the mode changes, so the
         // texture is named after the begin; its batch-limit flush keeps mode and texture.
         Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture);
+        Vector2 shift = Vector2.Zero;
         for (int i = start; i + 2 < start + count; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
+            if (snapGlyphs && (i - start) % 6 == 0) shift = GlyphSnap(vertices, i, start + count, flipY, offset);
             for (int k = 0; k < 3; k++)
             {
                 var v = vertices[i + k];
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                 Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-                Rlgl.Vertex3f(offset.X + v.Position.X, flipY ? offset.Y - v.Position.Y : offset.Y + v.Position.Y, v.Position.Z);
+                Rlgl.Vertex3f(offset.X + v.Position.X + shift.X, (flipY ? offset.Y - v.Position.Y : offset.Y + v.Position.Y) + shift.Y, v.Position.Z);
             }
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+    }
+
+    // Glyphs are rasterised at the pixel size they are drawn at and sampled bilinearly; a glyph quad
+    // moved onto whole screen pixels then samples each texel at its centre, as sharp as the raster
+    // itself. A quad is six vertices in the order 0, 1, 2, 2, 3, 0 (what the text generator and the
+    // mesh effects write); anything else in the stream is drawn where it lies.
+    private static Vector2 GlyphSnap(List<UIVertex> vertices, int i, int end, bool flipY, Vector2 offset)
+    {
+        if (i + 6 > end) return Vector2.Zero;
+        var p0 = vertices[i].Position;
+        if (vertices[i + 3].Position != vertices[i + 2].Position || vertices[i + 5].Position != p0) return Vector2.Zero;
+        float x = offset.X + p0.X, y = flipY ? offset.Y - p0.Y : offset.Y + p0.Y;
+        return new Vector2(MathF.Round(x) - x, MathF.Round(y) - y);
     }
 
     // Rasterises the glyphs placed since the last upload; a new atlas generation starts from nothing.
@@ -191,7 +206,7 @@ internal sealed unsafe class UIPass : IDisposable
             {
                 var image = new Raylib_cs.Image { Data = p, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _atlas = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(_atlas, TextureFilter.Point);
+                Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
             }
             else Raylib.UpdateTexture(_atlas, p);
         }

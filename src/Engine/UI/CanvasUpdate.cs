@@ -24,6 +24,8 @@ internal static class CanvasUpdate
         foreach (var g in Live)
         {
             if (!g.VerticesDirty && g.SeenRectVersion != g.RectTransform.RectVersion) g.VerticesDirty = true;
+            // A text's glyphs are rasterised for the scale its canvas draws it at: a new scale may need new ones.
+            if (!g.VerticesDirty && g is Text text && text.RasterScaleChanged()) g.VerticesDirty = true;
             if (!g.VerticesDirty && !g.MaterialDirty) continue;
             try { g.Rebuild(); }
             catch (Exception e) { Log.Exception("Graphic rebuild", e); }

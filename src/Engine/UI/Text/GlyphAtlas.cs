@@ -30,6 +30,17 @@ public sealed class GlyphAtlas
     private readonly List<Entry> _entries = new();
     private int _shelfX, _shelfY, _shelfHeight;
 
+    // The glyphs asked for last, by a hash of code point, size and style: a layout asks for the same
+    // few glyphs over and over, and this slot compare is a fraction of the dictionary's look-up.
+    private struct Recent
+    {
+        public Font? Font;
+        public int CodePoint, Size, Index;
+        public FontStyle Style;
+    }
+
+    private readonly Recent[] _recent = new Recent[1024];
+
     public GlyphAtlas(int width = 1024, int height = 1024)
     {
         if (width < 16 || height < 16) throw new ArgumentOutOfRangeException(nameof(width), "An atlas is at least 16 pixels a side.");
@@ -59,8 +70,19 @@ public sealed class GlyphAtlas
     /// </summary>
     public bool TryGet(Font font, int codePoint, int size, FontStyle style, out Entry entry)
     {
+        ref var recent = ref _recent[(codePoint * 31 + size * 131 + (int)style) & (_recent.Length - 1)];
+        if (ReferenceEquals(recent.Font, font) && recent.CodePoint == codePoint && recent.Size == size && recent.Style == style)
+        {
+            entry = _entries[recent.Index];
+            return true;
+        }
         var key = (font, codePoint, size, style);
-        if (_index.TryGetValue(key, out int i)) { entry = _entries[i]; return true; }
+        if (_index.TryGetValue(key, out int i))
+        {
+            recent = new Recent { Font = font, CodePoint = codePoint, Size = size, Style = style, Index = i };
+            entry = _entries[i];
+            return true;
+        }
         var (left, top, width, height) = font.GlyphBox(codePoint, size);
         if ((style & FontStyle.Bold) != 0 && width > 0) width += BoldExtra(size);
         if (!TryPlace(width, height, out int x, out int y))
@@ -72,10 +94,25 @@ public sealed class GlyphAtlas
             if (!TryPlace(width, height, out x, out y)) { entry = default; return false; }
         }
         entry = new Entry(font, codePoint, size, style, x, y, width, height, left, top);
+        recent = new Recent { Font = font, CodePoint = codePoint, Size = size, Style = style, Index = _entries.Count };
         _index[key] = _entries.Count;
         _entries.Add(entry);
         return true;
     }
+
+    /// <summary>
+    /// The pixel size a glyph of a font size is rasterised at when drawn at a scale (screen pixels per
+    /// layout unit): the nearest whole size, at least 1. The atlas keeps one raster per whole size.
+    /// </summary>
+    public static int RasterSize(int size, float scale)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale)) return Math.Max(1, size);
+        float pixels = size * scale;
+        return pixels >= MaxRasterSize ? MaxRasterSize : Math.Max(1, (int)MathF.Round(pixels, MidpointRounding.AwayFromZero));
+    }
+
+    // No glyph is asked for taller than an atlas could hold.
+    private const int MaxRasterSize = 4096;
 
     /// <summary>How many pixels a bold glyph is widened by (the presenter thickens strokes by as much).</summary>
     public static int BoldExtra(int size) => Math.Max(1, size / 16);
@@ -101,6 +138,7 @@ public sealed class GlyphAtlas
     private void Clear()
     {
         _index.Clear();
+        Array.Clear(_recent);
         _entries.Clear();
         // The white square takes the top-left corner; glyph rows start below it.
         _shelfX = 0;

@@ -65,7 +65,49 @@ public class Text : Graphic
             ResizeTextMaxSize = maxSize,
             GenerationExtents = rect.Size,
             Pivot = rect.Pivot,
+            ScaleFactor = PixelScale(),
         };
+    }
+
+    // The root canvas found last, for the scale.
+    private Canvas? _rootCanvas;
+
+    /// <summary>
+    /// Screen pixels per unit of this text's rectangle where its canvas draws it: the root canvas's scale
+    /// factor times the text's own scale within the canvas (1 outside a canvas).
+    /// </summary>
+    internal float PixelScale()
+    {
+        var root = RootCanvasOf();
+        if (root is null) return 1f;
+        float rootScale = AxisScale(root.Transform.LocalToWorldMatrix);
+        float scale = root.ScaleFactor * AxisScale(Transform.LocalToWorldMatrix) / rootScale;
+        return scale > 0 && float.IsFinite(scale) ? scale : 1f;
+    }
+
+    // The larger of the x and y axes' lengths: glyphs are drawn at least as sharp as the stronger one.
+    private static float AxisScale(in Matrix4x4 m) =>
+        MathF.Sqrt(Math.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23));
+
+    // The root canvas is looked up again only when the one found last is gone or no longer above the text.
+    private Canvas? RootCanvasOf()
+    {
+        if (_rootCanvas is { IsDestroyed: false, Enabled: true } cached && IsBelow(cached.Transform) && cached.IsRootCanvas) return cached;
+        return _rootCanvas = Canvas?.RootCanvas;
+    }
+
+    private bool IsBelow(Transform ancestor)
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>True when the canvas now draws the text at a scale that rasterises its glyphs at other sizes than its last rebuild.</summary>
+    internal bool RasterScaleChanged()
+    {
+        float now = PixelScale(), drawn = CachedTextGenerator.DrawnScale;
+        return now != drawn && CachedTextGenerator.RasterSizesDiffer(drawn, now);
     }
 
     /// <summary>The id of the link under a screen point, or null.</summary>

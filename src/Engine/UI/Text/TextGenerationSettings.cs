@@ -36,6 +36,12 @@ public struct TextGenerationSettings
     public Vector2 GenerationExtents;
     /// <summary>Where the local origin lies in the rectangle (0..1).</summary>
     public Vector2 Pivot;
+    /// <summary>
+    /// Screen pixels per layout unit where the text is drawn (0 counts as 1): glyphs are rasterised at
+    /// the font size times this, so a scaled canvas draws them pixel for pixel. Only the glyphs' quads
+    /// and their atlas places follow it; lines, widths, characters and preferred sizes do not.
+    /// </summary>
+    public float ScaleFactor;
 
     public static TextGenerationSettings For(Font font, int size, Vector2 extents) => new()
     {

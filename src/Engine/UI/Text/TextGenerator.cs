@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -13,17 +14,37 @@ namespace Engine;
 /// </summary>
 public sealed class TextGenerator
 {
+    // One UTF-16 unit as the passes read it. Its font and colour are indices into the layout's
+    // fonts and palette, so the unit holds no reference: filling ten thousand of them takes no write
+    // barriers and they stay small enough for the later passes to read them from cache.
     private struct Unit
     {
-        public bool Tag, Trail, Break;
         public int CodePoint;
-        public Font Font;
-        public int Size;
-        public FontStyle Style;
-        public Color Color;
-        public bool Underline;
-        public int Link;
         public float Advance;
+        public int Size;
+        public int Link;
+        public FontStyle Style;
+        public int Color;
+        public short Font;
+        public bool Tag, Trail, Break, Underline;
+    }
+
+    private readonly List<Font> _fonts = new();
+    // The font index of each ASCII code point met in this layout (-1: not met yet), so the commonest
+    // characters look their font up once a layout rather than once each.
+    private readonly short[] _asciiFonts = new short[128];
+    private readonly List<Color> _palette = new();
+    private Font? _lastFont;
+    private short _lastFontIndex;
+
+    private short FontIndex(Font font)
+    {
+        if (ReferenceEquals(font, _lastFont)) return _lastFontIndex;
+        int i = 0;
+        while (i < _fonts.Count && !ReferenceEquals(_fonts[i], font)) i++;
+        if (i == _fonts.Count) _fonts.Add(font);
+        _lastFont = font;
+        return _lastFontIndex = (short)i;
     }
 
     private Unit[] _units = [];
@@ -31,7 +52,7 @@ public sealed class TextGenerator
     private float[] _runAdvances = new float[64], _advances = [];
     private char[] _runText = new char[64];
     private int[] _runMap = new int[64];
-    private readonly Stack<Color> _colors = new();
+    private readonly Stack<int> _colors = new();
     private readonly Stack<int> _sizes = new(), _links = new();
     private readonly List<(float X0, float X1, float Y, float Thickness, Color32 Color)> _underlines = new();
     private readonly Dictionary<int, List<Rect>> _linkAreas = new();
@@ -40,7 +61,33 @@ public sealed class TextGenerator
     private readonly List<(int Start, int End)> _lineRanges = new();
     private readonly List<float> _lineWidths = new(), _lineHeights = new(), _lineAscents = new();
 
-    public List<UIVertex> Verts { get; } = new();
+    // Each quad as the layout placed it (the x of its four corners, its top and bottom, its atlas
+    // rectangle, its colour): about a fifteenth of its six vertices. The vertices are written from
+    // these when they are first read after a layout, so a layout that is only measured, or laid out
+    // again before anyone draws it, never writes them.
+    private struct Quad
+    {
+        public float X0, X1, X2, X3, Top, Bottom, U0, U1, V0, V1;
+        public Color32 Color;
+    }
+
+    private Quad[] _quads = new Quad[16];
+    private int _quadCount;
+    private bool _vertsWritten = true;
+    private readonly List<UIVertex> _verts = new();
+
+    /// <summary>The vertices of the last layout (see the type's summary): to read, not to change.</summary>
+    public List<UIVertex> Verts
+    {
+        get
+        {
+            if (!_vertsWritten) WriteVerts();
+            return _verts;
+        }
+    }
+
+    // The vertex count without writing the vertices (a caller may have emptied a list it read).
+    private int VertexCount => _vertsWritten ? _verts.Count : _quadCount * 6;
     public List<UICharInfo> Characters { get; } = new();
     public List<UILineInfo> Lines { get; } = new();
     public List<TextLink> Links { get; } = new();
@@ -92,7 +139,9 @@ public sealed class TextGenerator
 
     private void ClearLayout()
     {
-        Verts.Clear();
+        _verts.Clear();
+        _quadCount = 0;
+        _vertsWritten = true;
         Characters.Clear();
         Lines.Clear();
         Links.Clear();
@@ -117,10 +166,11 @@ public sealed class TextGenerator
             s.LineSpacing != l.LineSpacing || s.RichText != l.RichText || s.TextAnchor != l.TextAnchor ||
             s.HorizontalOverflow != l.HorizontalOverflow || s.VerticalOverflow != l.VerticalOverflow ||
             s.ResizeTextForBestFit != l.ResizeTextForBestFit || s.ResizeTextMinSize != l.ResizeTextMinSize ||
-            s.ResizeTextMaxSize != l.ResizeTextMaxSize || s.GenerationExtents != l.GenerationExtents || s.Pivot != l.Pivot)
+            s.ResizeTextMaxSize != l.ResizeTextMaxSize || s.GenerationExtents != l.GenerationExtents || s.Pivot != l.Pivot ||
+            RasterScale(s) != RasterScale(l))
             return false;
         if (!ReferenceEquals(GlyphAtlas.Shared, _lastAtlas) || GlyphAtlas.Shared.Generation != _lastGeneration) return false;
-        if (Verts.Count != _lastVerts || Characters.Count != _lastCharacters || Lines.Count != _lastLines || Links.Count != _lastLinks) return false;
+        if (VertexCount != _lastVerts || Characters.Count != _lastCharacters || Lines.Count != _lastLines || Links.Count != _lastLinks) return false;
         if (!FallbacksAsRemembered(font)) return false;
         return string.Equals(text, _lastText, StringComparison.Ordinal);
     }
@@ -143,7 +193,7 @@ public sealed class TextGenerator
         _lastSettings = settings;
         _lastAtlas = GlyphAtlas.Shared;
         _lastGeneration = GlyphAtlas.Shared.Generation;
-        (_lastVerts, _lastCharacters, _lastLines, _lastLinks) = (Verts.Count, Characters.Count, Lines.Count, Links.Count);
+        (_lastVerts, _lastCharacters, _lastLines, _lastLinks) = (VertexCount, Characters.Count, Lines.Count, Links.Count);
         _lastFallbacks.Clear();
         foreach (var f in font.FallbackFonts) _lastFallbacks.Add(Live(f));
         foreach (var f in Font.DefaultFallbacks) _lastFallbacks.Add(Live(f));
@@ -214,6 +264,12 @@ public sealed class TextGenerator
         _lineSpacing = settings.LineSpacing == 0 ? 1 : settings.LineSpacing;
         _baseFont = font;
         _baseSize = size;
+        _fonts.Clear();
+        _lastFont = null;
+        _palette.Clear();
+        _palette.Add(settings.Color);
+        FontIndex(font);
+        _asciiFonts.AsSpan().Fill(-1);
         float sizeScale = settings.FontSize > 0 ? size / (float)settings.FontSize : 1f;
         var colors = _colors;
         var sizes = _sizes;
@@ -223,19 +279,28 @@ public sealed class TextGenerator
         links.Clear();
         int bold = 0, italic = 0, underline = 0;
         bool baseBold = (settings.FontStyle & FontStyle.Bold) != 0, baseItalic = (settings.FontStyle & FontStyle.Italic) != 0;
+        bool richText = settings.RichText;
+        // What the tags read so far give each character; changed only at a tag.
+        var style = (baseBold ? FontStyle.Bold : 0) | (baseItalic ? FontStyle.Italic : 0);
+        int unitSize = size, link = 0;
+        int color = 0;
+        bool underlined = false;
+        var units = _units.AsSpan(0, text.Length);
 
         for (int i = 0; i < text.Length; i++)
         {
-            if (settings.RichText && text[i] == '<' && RichTextTag.TryRead(text, i, out var tag))
+            char c = text[i];
+            if (c == '<' && richText && RichTextTag.TryRead(text, i, out var tag))
             {
-                for (int k = i; k < i + tag.Length; k++) _units[k] = new Unit { Tag = true, Font = font, Size = size };
+                for (int k = i; k < i + tag.Length; k++) units[k] = new Unit { Tag = true, Size = size };
                 switch (tag.Kind)
                 {
                     case RichTextTag.TagKind.Bold: bold += tag.Closing ? (bold > 0 ? -1 : 0) : 1; break;
                     case RichTextTag.TagKind.Italic: italic += tag.Closing ? (italic > 0 ? -1 : 0) : 1; break;
                     case RichTextTag.TagKind.Underline: underline += tag.Closing ? (underline > 0 ? -1 : 0) : 1; break;
                     case RichTextTag.TagKind.Color:
-                        if (tag.Closing) { if (colors.Count > 0) colors.Pop(); } else colors.Push(tag.Color);
+                        if (tag.Closing) { if (colors.Count > 0) colors.Pop(); }
+                        else { _palette.Add(tag.Color); colors.Push(_palette.Count - 1); }
                         break;
                     case RichTextTag.TagKind.Size:
                         if (tag.Closing) { if (sizes.Count > 0) sizes.Pop(); } else sizes.Push(Math.Max(1, (int)MathF.Round(tag.Size * sizeScale)));
@@ -245,31 +310,40 @@ public sealed class TextGenerator
                         else { _linkIds.Add(tag.Value); links.Push(_linkIds.Count); }
                         break;
                 }
+                style = ((bold > 0 || baseBold) ? FontStyle.Bold : 0) | ((italic > 0 || baseItalic) ? FontStyle.Italic : 0);
+                unitSize = sizes.Count > 0 ? sizes.Peek() : size;
+                color = colors.Count > 0 ? colors.Peek() : 0;
+                link = links.Count > 0 ? links.Peek() : 0;
+                underlined = underline > 0;
                 i += tag.Length - 1;
                 continue;
             }
 
-            int cp = text[i];
-            bool pair = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
-            if (pair) cp = char.ConvertToUtf32(text[i], text[i + 1]);
-            var style = ((bold > 0 || baseBold) ? FontStyle.Bold : 0) | ((italic > 0 || baseItalic) ? FontStyle.Italic : 0);
-            int unitSize = sizes.Count > 0 ? sizes.Peek() : size;
-            _units[i] = new Unit
+            int cp = c;
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (pair) cp = char.ConvertToUtf32(c, text[i + 1]);
+            ref var u = ref units[i];
+            u.CodePoint = cp;
+            u.Advance = 0;
+            u.Size = unitSize;
+            u.Link = link;
+            u.Style = style;
+            if (cp < 128)
             {
-                CodePoint = cp,
-                Break = cp == '\n',
-                Font = cp == '\n' ? font : font.FontFor(cp),
-                Size = unitSize,
-                Style = style,
-                Color = colors.Count > 0 ? colors.Peek() : settings.Color,
-                Underline = underline > 0,
-                Link = links.Count > 0 ? links.Peek() : 0,
-            };
+                short known = _asciiFonts[cp];
+                u.Font = known >= 0 ? known : _asciiFonts[cp] = cp == '\n' ? (short)0 : FontIndex(font.FontFor(cp));
+            }
+            else u.Font = FontIndex(font.FontFor(cp));
+            u.Color = color;
+            u.Tag = false;
+            u.Trail = false;
+            u.Break = cp == '\n';
+            u.Underline = underlined;
             if (pair)
             {
-                _units[i + 1] = _units[i];
-                _units[i + 1].Trail = true;
-                _units[i + 1].CodePoint = 0;
+                units[i + 1] = u;
+                units[i + 1].Trail = true;
+                units[i + 1].CodePoint = 0;
                 i++;
             }
         }
@@ -292,20 +366,33 @@ public sealed class TextGenerator
         {
             if (_units[i].Tag || _units[i].Trail || _units[i].Break) { i++; continue; }
             var first = _units[i];
-            int count = 0;
+            var font = _fonts[first.Font];
             int j = i;
+            bool tags = false;
             for (; j < text.Length; j++)
             {
                 ref var u = ref _units[j];
-                if (u.Tag) continue; // a tag inside a run of one style does not split the shaping
+                if (u.Tag) { tags = true; continue; } // a tag inside a run of one style does not split the shaping
                 if (u.Break) break;
-                if (!u.Trail && (!ReferenceEquals(u.Font, first.Font) || u.Size != first.Size || u.Style != first.Style)) break;
-                _runText[count] = text[j];
-                _runMap[count++] = j;
+                if (!u.Trail && (u.Font != first.Font || u.Size != first.Size || u.Style != first.Style)) break;
+            }
+            if (!tags)
+            {
+                // The run is the text itself: its advances land in place.
+                font.Shape(text.AsSpan(i, j - i), first.Size, advances.Slice(i, j - i));
+                i = j;
+                continue;
+            }
+            int count = 0;
+            for (int k = i; k < j; k++)
+            {
+                if (_units[k].Tag) continue;
+                _runText[count] = text[k];
+                _runMap[count++] = k;
             }
             var local = _runAdvances.AsSpan(0, count);
             local.Clear();
-            first.Font.Shape(_runText.AsSpan(0, count), first.Size, local);
+            font.Shape(_runText.AsSpan(0, count), first.Size, local);
             for (int k = 0; k < count; k++) advances[_runMap[k]] += local[k];
             i = j;
         }
@@ -318,7 +405,7 @@ public sealed class TextGenerator
     }
 
     private static bool IsBreakAnywhere(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+        cp >= 0x2E80 && cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     // Inside a long word such as an address, a line may end after a path's "/" or a query's "?" and "&",
     // so a URL wraps between its parts rather than in the middle of one.
@@ -335,9 +422,10 @@ public sealed class TextGenerator
         int start = 0;
         float x = 0;
         int lastBreak = -1; // index after which the line may end
-        for (int i = 0; i < length; i++)
+        var units = _units.AsSpan(0, length);
+        for (int i = 0; i < units.Length; i++)
         {
-            ref var u = ref _units[i];
+            ref var u = ref units[i];
             if (u.Tag || u.Trail) continue;
             if (u.Break) { CloseLine(start, i + 1); start = i + 1; x = 0; lastBreak = -1; continue; }
             bool space = u.CodePoint is ' ' or '\t' or 0x3000;
@@ -352,9 +440,13 @@ public sealed class TextGenerator
             }
             x += u.Advance;
             // A break goes after the character's last unit, so a surrogate pair stays on one line.
-            int last = i + 1 < length && _units[i + 1].Trail ? i + 1 : i;
+            int last = i + 1 < units.Length && units[i + 1].Trail ? i + 1 : i;
             if (space || IsBreakAnywhere(u.CodePoint) || IsBreakAfter(u.CodePoint)) lastBreak = last;
-            if (last + 1 < length && IsBreakAnywhere(NextCodePoint(last + 1, length))) lastBreak = last;
+            if (last + 1 < units.Length)
+            {
+                ref var next = ref units[last + 1];
+                if (IsBreakAnywhere(next.Tag ? NextCodePoint(last + 1, length) : next.CodePoint)) lastBreak = last;
+            }
         }
         if (start < length || _lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length);
     }
@@ -373,6 +465,7 @@ public sealed class TextGenerator
     {
         float width = 0, trailing = 0, height = 0, ascent = 0;
         bool any = false;
+        int lastFont = -1, lastSize = -1;
         for (int k = start; k < end; k++)
         {
             ref var u = ref _units[k];
@@ -381,8 +474,11 @@ public sealed class TextGenerator
             bool space = u.CodePoint is ' ' or '\t' or 0x3000;
             width += u.Advance;
             trailing = space ? trailing + u.Advance : 0;
-            height = Math.Max(height, u.Font.LineHeight(u.Size));
-            ascent = Math.Max(ascent, u.Font.Ascender * u.Font.ScaleFor(u.Size));
+            if (u.Font == lastFont && u.Size == lastSize) continue; // the same font and size measure the same
+            (lastFont, lastSize) = (u.Font, u.Size);
+            var font = _fonts[u.Font];
+            height = Math.Max(height, font.LineHeight(u.Size));
+            ascent = Math.Max(ascent, font.Ascender * font.ScaleFor(u.Size));
         }
         if (!any && _baseFont is { } f)
         {
@@ -395,9 +491,31 @@ public sealed class TextGenerator
         _lineAscents.Add(ascent);
     }
 
+    /// <summary>Screen pixels per layout unit that a request's glyphs are rasterised for.</summary>
+    internal static float RasterScale(in TextGenerationSettings settings) =>
+        settings.ScaleFactor > 0 && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
+
+    // The font sizes the last layout drew glyphs at (usually one), so a change of scale can tell
+    // whether it moves any glyph to another raster size.
+    private readonly List<int> _drawnSizes = new();
+
+    /// <summary>The scale the last layout's glyphs were rasterised for.</summary>
+    internal float DrawnScale { get; private set; } = 1f;
+
+    /// <summary>True when the last layout's glyphs would be rasterised at other pixel sizes for another scale.</summary>
+    internal bool RasterSizesDiffer(float from, float to)
+    {
+        foreach (int size in _drawnSizes)
+            if (GlyphAtlas.RasterSize(size, from) != GlyphAtlas.RasterSize(size, to)) return true;
+        return false;
+    }
+
     private void Emit(int length, TextGenerationSettings settings)
     {
         var atlas = GlyphAtlas.Shared;
+        float rasterScale = DrawnScale = RasterScale(settings);
+        _drawnSizes.Clear();
+        int lastSize = -1;
         var extents = settings.GenerationExtents;
         float left = -settings.Pivot.X * extents.X, bottom = -settings.Pivot.Y * extents.Y;
         float top = bottom + extents.Y;
@@ -421,7 +539,14 @@ public sealed class TextGenerator
         underlines.Clear();
         linkAreas.Clear();
         linkSpans.Clear();
-        for (int k = 0; k < length; k++) Characters.Add(new UICharInfo(new Vector2(left, y), 0));
+        // Every unit belongs to one line, so each entry is written once below.
+        CollectionsMarshal.SetCount(Characters, length);
+        var characters = CollectionsMarshal.AsSpan(Characters);
+        int lastColor = 0;
+        var color = Color32.From(_palette[0]);
+        int raster = 0, lastFont = 0;
+        var drawFont = _fonts[0];
+        _atlasStep = PowerOfTwo(atlas.Width) && PowerOfTwo(atlas.Height) ? new Vector2(1f / atlas.Width, 1f / atlas.Height) : Vector2.Zero;
 
         float minX = float.MaxValue, maxX = float.MinValue;
         for (int l = 0; l < _lineRanges.Count; l++)
@@ -441,21 +566,31 @@ public sealed class TextGenerator
             for (int k = start; k < end; k++)
             {
                 ref var u = ref _units[k];
-                Characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Tag ? 0 : u.Advance);
+                characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Tag ? 0 : u.Advance);
                 if (u.Tag || l >= keep) continue;
-                var color = Color32.From(u.Color);
+                if (u.Color != lastColor) color = Color32.From(_palette[lastColor = u.Color]);
                 if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ') { AddEmpty(x, baseline, color); x += u.Advance; continue; }
-                if (atlas.TryGet(u.Font, u.CodePoint, u.Size, u.Style, out var g) && g.Width > 0)
+                if (u.Size != lastSize)
+                {
+                    lastSize = u.Size;
+                    if (!_drawnSizes.Contains(lastSize)) _drawnSizes.Add(lastSize);
+                    raster = GlyphAtlas.RasterSize(lastSize, rasterScale);
+                }
+                // The glyph is rasterised at the pixel size it is drawn at; its quad is that raster's box
+                // brought back to layout units, so each atlas texel lands on one screen pixel.
+                if (u.Font != lastFont) drawFont = _fonts[lastFont = u.Font];
+                if (atlas.TryGet(drawFont, u.CodePoint, raster, u.Style, out var g) && g.Width > 0)
                 {
                     float shear = (u.Style & FontStyle.Italic) != 0 ? 0.2f : 0f;
-                    AddQuad(x + g.Left, baseline + g.Top, g.Width, g.Height, shear, baseline, g.X, g.Y, atlas, color);
+                    float f = raster == u.Size ? 1f : u.Size / (float)raster;
+                    AddQuad(x + g.Left * f, baseline + g.Top * f, g.Width * f, g.Height * f, shear, baseline, g.X, g.Y, g.Width, g.Height, atlas, color);
                 }
                 else AddEmpty(x, baseline, color);
 
                 if (u.Underline && underlineFrom < 0) { underlineFrom = k; underlineX = x; }
                 if (u.Link > 0)
                 {
-                    float height = u.Font.LineHeight(u.Size);
+                    float height = _fonts[u.Font].LineHeight(u.Size);
                     var box = new Rect(x, lineTop - _lineHeights[l], u.Advance, _lineHeights[l]);
                     if (!linkAreas.TryGetValue(u.Link, out var areas)) linkAreas[u.Link] = areas = new();
                     if (areas.Count > 0 && MathF.Abs(areas[^1].Y - box.Y) < 0.01f) areas[^1] = new Rect(areas[^1].X, box.Y, box.X + box.Width - areas[^1].X, box.Height);
@@ -473,11 +608,12 @@ public sealed class TextGenerator
             }
             y -= _lineHeights[l];
         }
-        foreach (var (x0, x1, uy, thickness, color) in underlines)
+        foreach (var (x0, x1, uy, thickness, lineColor) in underlines)
         {
             float w = GlyphAtlas.WhiteSize / 2f;
-            AddQuad(x0, uy, x1 - x0, thickness, 0, uy, w, w, atlas, color, solid: true);
+            AddQuad(x0, uy, x1 - x0, thickness, 0, uy, w, w, 0, 0, atlas, lineColor);
         }
+        _vertsWritten = _quadCount == 0;
         foreach (var (link, areas) in linkAreas) Links.Add(new TextLink(_linkIds[link - 1], linkSpans[link].Start, linkSpans[link].End, areas));
         RectExtents = keep == 0 ? new Rect(left, top, 0, 0) : new Rect(minX, y, maxX - minX, total);
     }
@@ -492,23 +628,80 @@ public sealed class TextGenerator
         return false;
     }
 
-    private void AddEmpty(float x, float y, Color32 color)
+    private Vector2 _atlasStep;
+
+    private static bool PowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    private ref Quad NextQuad()
     {
-        var v = UIVertex.At(new Vector3(x, y, 0), color, Vector2.Zero);
-        for (int i = 0; i < 6; i++) Verts.Add(v);
+        if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
+        return ref _quads[_quadCount++];
     }
 
-    // Corners 0 top left, 1 top right, 2 bottom right, 3 bottom left; triangles 0 1 2 and 2 3 0.
+    private void AddEmpty(float x, float y, Color32 color)
+    {
+        ref var q = ref NextQuad();
+        q = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = y, Bottom = y, Color = color };
+    }
+
+    private void WriteVerts()
+    {
+        _vertsWritten = true;
+        CollectionsMarshal.SetCount(_verts, _quadCount * 6);
+        var verts = CollectionsMarshal.AsSpan(_verts);
+        var v = UIVertex.Simple;
+        for (int i = 0; i < _quadCount; i++)
+        {
+            ref var q = ref _quads[i];
+            var six = verts.Slice(i * 6, 6);
+            v.Color = q.Color;
+            v.Position = new Vector3(q.X0, q.Top, 0);
+            v.Uv0 = new Vector4(q.U0, q.V0, 0, 0);
+            six[0] = v;
+            six[5] = v;
+            v.Position = new Vector3(q.X1, q.Top, 0);
+            v.Uv0 = new Vector4(q.U1, q.V0, 0, 0);
+            six[1] = v;
+            v.Position = new Vector3(q.X2, q.Bottom, 0);
+            v.Uv0 = new Vector4(q.U1, q.V1, 0, 0);
+            six[2] = v;
+            six[3] = v;
+            v.Position = new Vector3(q.X3, q.Bottom, 0);
+            v.Uv0 = new Vector4(q.U0, q.V1, 0, 0);
+            six[4] = v;
+        }
+    }
+
+    // Corners 0 top left, 1 top right, 2 bottom right, 3 bottom left; triangles 0 1 2 and 2 3 0. The
+    // atlas rectangle is its own size in texels (none for a solid quad, which samples one white texel).
     private void AddQuad(float x, float top, float width, float height, float shear, float baseline,
-        float atlasX, float atlasY, GlyphAtlas atlas, Color32 color, bool solid = false)
+        float atlasX, float atlasY, float atlasWidth, float atlasHeight, GlyphAtlas atlas, Color32 color)
     {
         float bottom = top - height;
-        float u0 = atlasX / atlas.Width, u1 = solid ? u0 : (atlasX + width) / atlas.Width;
-        float v0 = 1f - atlasY / atlas.Height, v1 = solid ? v0 : 1f - (atlasY + height) / atlas.Height;
-        var c0 = UIVertex.At(new Vector3(x + shear * (top - baseline), top, 0), color, new Vector2(u0, v0));
-        var c1 = UIVertex.At(new Vector3(x + width + shear * (top - baseline), top, 0), color, new Vector2(u1, v0));
-        var c2 = UIVertex.At(new Vector3(x + width + shear * (bottom - baseline), bottom, 0), color, new Vector2(u1, v1));
-        var c3 = UIVertex.At(new Vector3(x + shear * (bottom - baseline), bottom, 0), color, new Vector2(u0, v1));
-        Verts.Add(c0); Verts.Add(c1); Verts.Add(c2); Verts.Add(c2); Verts.Add(c3); Verts.Add(c0);
+        float u0, u1, v0, v1;
+        if (_atlasStep.X != 0)
+        {
+            // A power-of-two side: multiplying by its reciprocal is exact, and cheaper than dividing.
+            u0 = atlasX * _atlasStep.X;
+            u1 = (atlasX + atlasWidth) * _atlasStep.X;
+            v0 = 1f - atlasY * _atlasStep.Y;
+            v1 = 1f - (atlasY + atlasHeight) * _atlasStep.Y;
+        }
+        else
+        {
+            u0 = atlasX / atlas.Width;
+            u1 = (atlasX + atlasWidth) / atlas.Width;
+            v0 = 1f - atlasY / atlas.Height;
+            v1 = 1f - (atlasY + atlasHeight) / atlas.Height;
+        }
+        ref var q = ref NextQuad();
+        q.X0 = x + shear * (top - baseline);
+        q.X1 = x + width + shear * (top - baseline);
+        q.X2 = x + width + shear * (bottom - baseline);
+        q.X3 = x + shear * (bottom - baseline);
+        q.Top = top;
+        q.Bottom = bottom;
+        (q.U0, q.U1, q.V0, q.V1) = (u0, u1, v0, v1);
+        q.Color = color;
     }
 }
