@@ -28,7 +28,7 @@ public sealed class BuildingsSampleRunTests : IDisposable
             BuiltProgram.PathOf("App"), "--frames", frames.ToString(), "--screenshot", png, "--input", input,
             "--set", "paths.persistent=" + _temp.Combine("persistent"),
             "--set", "paths.temporary=" + _temp.Combine("temporary"),
-            "--set", "scene.first=WorldMap",
+            "--set", "scene.first=WorldTour",
             // The ripple runs in game time and the pictures are taken at fixed frames: one sixtieth a frame,
             // however slowly a loaded machine draws them.
             "--set", "window.fixedFrameSeconds=0.016666668",

@@ -1,4 +1,4 @@
--- The world map sample, run on the world-map scene: loads the packaged world and the town's terrain,
+-- The world map's camera tour, run on its own scene "WorldTour": loads the packaged world and the town's terrain,
 -- puts the town on the first start point of the world, starts the main map's daytime music, and
 -- lowers the camera through the town's three levels of detail (far: ground only; middle: trees and
 -- big rocks; close: plants, bushes and small rocks too, with the grass), holding each for a while.
