@@ -79,6 +79,8 @@ function net:OnReceiveMassage(payload, timestamp)
     session.onBattle(rest)
   elseif verb == "BATTLE_RECORDED" then
     say("the game server recorded the battle: " .. rest)
+  elseif verb == "REFUSED" and session.inGame then
+    say("the game server refused: " .. rest)
   end
   toScreen("onMessage", verb, rest)
 end

@@ -1,0 +1,137 @@
+namespace Integration.Tests;
+
+/// <summary>
+/// The sample played as one game from scripted input, against the sample servers the App starts on
+/// loopback: the login (a tap on a server's line, an account typed, Return), the game server, the world
+/// map loaded through the engine's scene loading, a tap on an enemy army, the battle it starts, and the
+/// battle's end. Every frame is stepped by a fixed time, so the same frame shows the same moment.
+/// </summary>
+public sealed class SampleRunTests : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+
+    // At 1280 x 720, pointer rows counted from the bottom: the third server's line, the account field,
+    // then the enemy army nearest the camera on the map (its tap is held a few frames, as a finger is).
+    private const string Input = """
+        { "frames": [ { "frame": 100, "pointer": [900, 372] }, { "frame": 102, "buttons": 1 }, { "frame": 104, "buttons": 0 },
+          { "frame": 110, "pointer": [1000, 514] }, { "frame": 112, "buttons": 1 }, { "frame": 114, "buttons": 0 },
+          { "frame": 120, "text": "tester" }, { "frame": 125, "keys": ["Return"] }, { "frame": 127, "keys": [] },
+          { "frame": 600, "pointer": [850, 200] }, { "frame": 602, "buttons": 1 }, { "frame": 610, "buttons": 0 } ] }
+        """;
+
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private List<string> Args(int frames, params string[] extra)
+    {
+        string script = _temp.Combine("input.json");
+        File.WriteAllText(script, Input);
+        return
+        [
+            BuiltProgram.PathOf("App"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--input", script, "--set", "window.fixedFrameSeconds=0.0166667",
+            "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
+            .. extra,
+        ];
+    }
+
+    private static void AssertInOrder(string log, params string[] steps)
+    {
+        int at = 0;
+        foreach (string step in steps)
+        {
+            int found = log.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{step}' is missing or out of order:\n{log}");
+            at = found + step.Length;
+        }
+    }
+
+    [Fact]
+    public void A_run_goes_from_the_login_through_the_map_and_a_tapped_army_to_the_battles_end()
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet, Args(4500, "--headless", "--set", "battle.quitAfterOutcome=true"), _temp.Path);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        string log = result.StdErr;
+
+        AssertInOrder(log,
+            "Login screen: Login: user 'tester' on 青松 Pine...",
+            "Login screen: In game on 青松 Pine as tester: world map ready (seed 20240612)",
+            "Sample run: loading the scene WorldMap",
+            "Start-up ran already; scene 'WorldMap' runs the entry script again.",
+            "World map: the town stands on the start point",
+            "World map: army raiders-south stands on block",
+            "World map: tap an enemy army to attack it",
+            "World map: marching on army raiders-south...",
+            "Sample run: asking for a battle with army raiders-south on block",
+            "Sample run: battle with army raiders-south, seed ",
+            "Sample run: loading the scene Battle",
+            "Start-up ran already; scene 'Battle' runs the entry script again.",
+            "Battle outcome: winner ");
+        // Start-up ran once: its milestones are not sent again by the later scenes' starters.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "ST_GameStart:"));
+        // The battle is the one the game server gave, on the block where the army stood.
+        var battle = System.Text.RegularExpressions.Regex.Match(log, "battle with army raiders-south, seed ([0-9]+), on block ([0-9]+),([0-9]+)");
+        var stood = System.Text.RegularExpressions.Regex.Match(log, "army raiders-south stands on block ([0-9]+),([0-9]+)");
+        Assert.Equal((stood.Groups[1].Value, stood.Groups[2].Value), (battle.Groups[2].Value, battle.Groups[3].Value));
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.DoesNotContain("[EXCEPTION]", log);
+    }
+
+    // Colours of what each picture must show, rows from the top.
+    private static bool LoginBlue((byte R, byte G, byte B) c) => c.B > 180 && c.B > c.R + 100 && c.G > 80 && c.G < 160;
+
+    private static bool ArmyRed((byte R, byte G, byte B) c) => c.R > 130 && c.R > 2 * c.G && c.R > 2 * c.B;
+
+    private static bool Meadow((byte R, byte G, byte B) c) => c.G > 80 && c.G > c.R + 10 && c.G > c.B + 10;
+
+    private static bool SideOne((byte R, byte G, byte B) c) => c.B > 170 && c.B > c.R + 90;
+
+    private static bool SideTwo((byte R, byte G, byte B) c) => c.R > 180 && c.R > c.G + 80 && c.R > c.B + 80;
+
+    private static double Share((byte R, byte G, byte B)[,] p, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                if (test(p[x, y])) n++;
+        return (double)n / (w * h);
+    }
+
+    [SkippableTheory]
+    // The login: its panel on the right with the login button (the server list comes when the gateway answers).
+    [InlineData(95, "login")]
+    // The map, before the tap: the meadow beside the town and the army the tap will choose.
+    [InlineData(590, "map")]
+    // The battle the tap started: both sides' units on the field.
+    [InlineData(760, "battle")]
+    public void Pictures_along_the_run_show_the_login_the_map_and_the_battles_units(int frame, string stage)
+    {
+        string png = _temp.Combine("shots", stage + ".png");
+        var result = BuiltProgram.RunInWindow(Args(frame, "--screenshot", png, "--set", "device.imageEffects=false",
+            "--set", $"window.width={Width}", "--set", $"window.height={Height}"), _temp, Width, Height);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
+        var p = ScreenPixels.Read(png, Width, Height);
+
+        switch (stage)
+        {
+            case "login":
+                // Beside the button, the grey box that lights when the login is asked for.
+                var state = ScreenPixels.Mean(p, 1005, 495, 250, 45);
+                Assert.True(Math.Abs(state.R - state.B) < 8 && state.G > 60 && state.G < 95, $"The login state box is not beside the button ({state}).");
+                Assert.True(Share(p, 745, 495, 230, 45, LoginBlue) > 0.6, "The login button is not there.");
+                break;
+            case "map":
+                Assert.Contains("World map: tap an enemy army to attack it", result.StdErr);
+                Assert.True(Share(p, 0, 360, Width, 360, Meadow) > 0.3, "The lower view is not the town's meadow.");
+                Assert.True(Share(p, 780, 450, 220, 130, ArmyRed) > 0.02, "The army the tap chooses is not where it is tapped.");
+                break;
+            case "battle":
+                Assert.Contains("Sample run: loading the scene Battle", result.StdErr);
+                Assert.True(Share(p, 0, 0, Width, Height, SideOne) > 0.001, "No unit of the player's side shows.");
+                Assert.True(Share(p, 0, 0, Width, Height, SideTwo) > 0.001, "No unit of the enemy's side shows.");
+                break;
+        }
+    }
+}
