@@ -28,8 +28,9 @@ local function live(instance)
 end
 -- A scene with a battle bridge shows its battle (BHandler) instead of the login.
 local inBattle = live(CS.BrennBattle.BattleBridge.instance) ~= nil
--- A scene with the world map shows the world and the town instead of the login.
-local onWorldMap = live(CS.BrennGameBasic.WorldTerrainMain.instance) ~= nil
+-- A scene with the world map shows the world and the town instead of the login (a battle may load a
+-- map of its own: it stays the battle's).
+local onWorldMap = not inBattle and live(CS.BrennGameBasic.WorldTerrainMain.instance) ~= nil
 -- The time-of-day sample's scene has a map component of its own ("TimeOfDay") and its own script.
 local onTimeOfDay = onWorldMap and CS.BrennGameBasic.WorldTerrainMain.instance.SceneObject.Name == "TimeOfDay"
 -- The camera tour of the map has a scene of its own; any other map scene is the player's map.
