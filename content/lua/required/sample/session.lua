@@ -49,10 +49,11 @@ end
 -- what arrives goes to the session's own handling first, then to the screen now showing (if it asks).
 local net = {}
 
-local function send(message, kind)
+function session.send(message, kind)
   CS.NetworkManager.Instance:AddRequestString(message, kind)
 end
-session.send = send
+
+local function send(message, kind) session.send(message, kind) end
 
 local function toScreen(name, ...)
   local screen = session.screen
@@ -142,16 +143,25 @@ function session.onBattle(rest)
   session.load("Battle")
 end
 
+-- A whole number of 0 or more, else 0.
+local function whole(value)
+  local n = type(value) == "number" and math.tointeger(value) or nil
+  if n == nil or n < 0 then return 0 end
+  return n
+end
+
 -- The battle calls this once, when it has ended and shows its outcome. A battle the player won leaves
 -- its army beaten; the game server records the outcome either way.
 function session.battleEnded(outcome)
   local battle = session.battle
   if battle == nil or battle.ended then return end
   battle.ended = true
-  local survivors = type(outcome) == "table" and type(outcome.survivors) == "table" and outcome.survivors or {}
-  local winner = type(outcome) == "table" and math.tointeger(outcome.winner) or 0
-  local mine, theirs = math.tointeger(survivors[1]) or 0, math.tointeger(survivors[2]) or 0
-  local steps = type(outcome) == "table" and math.tointeger(outcome.steps) or 0
+  -- What the battle promised, else a draw with nothing counted: the server takes whole counts only.
+  if type(outcome) ~= "table" then outcome = {} end
+  local survivors = type(outcome.survivors) == "table" and outcome.survivors or {}
+  local winner = whole(outcome.winner)
+  if winner ~= 1 and winner ~= 2 then winner = 0 end
+  local mine, theirs, steps = whole(survivors[1]), whole(survivors[2]), whole(outcome.steps)
   battle.outcome = { winner = winner, survivors = { mine, theirs }, steps = steps }
   if winner == 1 then session.beaten[battle.army] = true end
   say(string.format("battle with army %s ended: winner %d, survivors %d and %d, %d steps", battle.army, winner, mine, theirs, steps))
