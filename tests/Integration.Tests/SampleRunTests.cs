@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Integration.Tests;
 
 /// <summary>
@@ -11,26 +13,33 @@ public sealed class SampleRunTests : IDisposable
     private const int Width = 1280, Height = 720;
 
     // At 1280 x 720, pointer rows counted from the bottom: the third server's line, the account field,
-    // then the enemy army nearest the camera on the map (its tap is held a few frames, as a finger is).
-    private const string Input = """
-        { "frames": [ { "frame": 100, "pointer": [900, 372] }, { "frame": 102, "buttons": 1 }, { "frame": 104, "buttons": 0 },
-          { "frame": 110, "pointer": [1000, 514] }, { "frame": 112, "buttons": 1 }, { "frame": 114, "buttons": 0 },
-          { "frame": 120, "text": "tester" }, { "frame": 125, "keys": ["Return"] }, { "frame": 127, "keys": [] },
-          { "frame": 600, "pointer": [850, 200] }, { "frame": 602, "buttons": 1 }, { "frame": 610, "buttons": 0 } ] }
+    // the account typed and Return.
+    private const string Login = """
+        { "frame": 100, "pointer": [900, 372] }, { "frame": 102, "buttons": 1 }, { "frame": 104, "buttons": 0 },
+        { "frame": 110, "pointer": [1000, 514] }, { "frame": 112, "buttons": 1 }, { "frame": 114, "buttons": 0 },
+        { "frame": 120, "text": "tester" }, { "frame": 125, "keys": ["Return"] }, { "frame": 127, "keys": [] }
         """;
+
+    // The enemy army nearest the camera on the map, and the outcome panel's "Back to map".
+    private static readonly (int X, int Y) Army = (850, 200), BackToMap = (640, 620);
+
+    // The login, then taps held a few frames each, as a finger is.
+    private static string Script(params (int Frame, (int X, int Y) At)[] taps) =>
+        "{ \"frames\": [ " + Login + string.Concat(taps.Select(t =>
+            $", {{ \"frame\": {t.Frame}, \"pointer\": [{t.At.X}, {t.At.Y}] }}, {{ \"frame\": {t.Frame + 2}, \"buttons\": 1 }}, {{ \"frame\": {t.Frame + 10}, \"buttons\": 0 }}")) + " ] }";
 
     private readonly TempFolder _temp = new();
 
     public void Dispose() => _temp.Dispose();
 
-    private List<string> Args(int frames, params string[] extra)
+    private List<string> Args(int frames, string input, string frameSeconds, params string[] extra)
     {
-        string script = _temp.Combine("input.json");
-        File.WriteAllText(script, Input);
+        string script = _temp.Combine("input-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(script, input);
         return
         [
             BuiltProgram.PathOf("App"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--input", script, "--set", "window.fixedFrameSeconds=0.0166667",
+            "--input", script, "--set", "window.fixedFrameSeconds=" + frameSeconds,
             "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
             .. extra,
         ];
@@ -50,7 +59,8 @@ public sealed class SampleRunTests : IDisposable
     [Fact]
     public void A_run_goes_from_the_login_through_the_map_and_a_tapped_army_to_the_battles_end()
     {
-        var result = BuiltProgram.Run(BuiltProgram.Dotnet, Args(4500, "--headless", "--set", "battle.quitAfterOutcome=true"), _temp.Path);
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet,
+            Args(4500, Script((600, Army)), "0.0166667", "--headless", "--set", "battle.quitAfterOutcome=true"), _temp.Path);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         string log = result.StdErr;
 
@@ -69,11 +79,48 @@ public sealed class SampleRunTests : IDisposable
             "Start-up ran already; scene 'Battle' runs the entry script again.",
             "Battle outcome: winner ");
         // Start-up ran once: its milestones are not sent again by the later scenes' starters.
-        Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "ST_GameStart:"));
+        Assert.Single(Regex.Matches(log, "ST_GameStart:"));
         // The battle is the one the game server gave, on the block where the army stood.
-        var battle = System.Text.RegularExpressions.Regex.Match(log, "battle with army raiders-south, seed ([0-9]+), on block ([0-9]+),([0-9]+)");
-        var stood = System.Text.RegularExpressions.Regex.Match(log, "army raiders-south stands on block ([0-9]+),([0-9]+)");
+        var battle = Regex.Match(log, "battle with army raiders-south, seed ([0-9]+), on block ([0-9]+),([0-9]+)");
+        var stood = Regex.Match(log, "army raiders-south stands on block ([0-9]+),([0-9]+)");
         Assert.Equal((stood.Groups[1].Value, stood.Groups[2].Value), (battle.Groups[2].Value, battle.Groups[3].Value));
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.DoesNotContain("[EXCEPTION]", log);
+    }
+
+    // Every frame is a twentieth of a second of game time: the battle, which runs in game time, ends
+    // sooner in frames; its outcome panel then waits for the tap on "Back to map".
+    private const string BattleFrameSeconds = "0.05";
+    private const int BackToMapFrame = 1700;
+
+    [SkippableFact]
+    public void After_the_battle_back_to_map_brings_the_town_the_view_and_the_armies_back_without_a_beaten_one()
+    {
+        var result = BuiltProgram.Run(BuiltProgram.Dotnet,
+            Args(BackToMapFrame + 300, Script((600, Army), (BackToMapFrame, BackToMap)), BattleFrameSeconds, "--headless"), _temp.Path);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        string log = result.StdErr;
+        Skip.IfNot(log.Contains("Sample run: battle with army raiders-south ended", StringComparison.Ordinal),
+            "The battle of this build does not hand its outcome to SampleSession.battleEnded and shows no \"Back to map\".");
+
+        var towns = Regex.Matches(log, "World map: the town stands on the start point [^\n]*").Select(m => m.Value.TrimEnd('\r')).ToList();
+        Assert.Equal(2, towns.Count);
+        Assert.Equal(towns[0], towns[1]);
+        string winner = Regex.Match(log, "battle with army raiders-south ended: winner ([012]), survivors ([0-9]+) and ([0-9]+), ([0-9]+) steps").Groups[1].Value;
+        AssertInOrder(log,
+            "Sample run: loading the scene Battle",
+            "Battle outcome: winner ",
+            "Sample run: battle with army raiders-south ended: winner " + winner,
+            "Sample run: the game server recorded the battle: raiders-south " + winner + " ",
+            "Sample run: loading the scene WorldMap",
+            "Start-up ran already; scene 'WorldMap' runs the entry script again.",
+            towns[1],
+            "World map: back from the battle with raiders-south: " + (winner == "1" ? "won" : winner == "2" ? "lost" : "drawn"));
+        // A beaten army is gone from the map; one that held its ground stands there again.
+        int stands = Regex.Matches(log, "World map: army raiders-south stands on block").Count;
+        Assert.Equal(winner == "1" ? 1 : 2, stands);
+        Assert.Equal(winner == "1", log.Contains("World map: army raiders-south was beaten; it is gone", StringComparison.Ordinal));
+        Assert.Equal(2, Regex.Matches(log, "World map: army raiders-north stands on block").Count);
         Assert.DoesNotContain("[ERROR]", log);
         Assert.DoesNotContain("[EXCEPTION]", log);
     }
@@ -108,7 +155,7 @@ public sealed class SampleRunTests : IDisposable
     public void Pictures_along_the_run_show_the_login_the_map_and_the_battles_units(int frame, string stage)
     {
         string png = _temp.Combine("shots", stage + ".png");
-        var result = BuiltProgram.RunInWindow(Args(frame, "--screenshot", png, "--set", "device.imageEffects=false",
+        var result = BuiltProgram.RunInWindow(Args(frame, Script((600, Army)), "0.0166667", "--screenshot", png, "--set", "device.imageEffects=false",
             "--set", $"window.width={Width}", "--set", $"window.height={Height}"), _temp, Width, Height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);

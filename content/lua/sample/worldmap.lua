@@ -128,14 +128,15 @@ local function arrive()
   music.timeQuantum = quantumOf(map:GetSimulateTime())
   session.playMusic(AudioEngine.STATE_MAIN, AudioEngine.STATE_LOGIN)
   placeArmies()
-  if session.lastBattle ~= nil and session.lastBattle.outcome ~= nil and not state.told then
-    local outcome = session.lastBattle.outcome
-    status(string.format("back from the battle with %s: %s", session.lastBattle.army,
-      outcome.winner == 1 and "won" or (outcome.winner == 2 and "lost" or "drawn")))
+  -- Once after each battle, what came of it.
+  local last = session.lastBattle
+  if last ~= nil and last.outcome ~= nil and not last.told then
+    last.told = true
+    status(string.format("back from the battle with %s: %s", last.army,
+      last.outcome.winner == 1 and "won" or (last.outcome.winner == 2 and "lost" or "drawn")))
   else
     status("tap an enemy army to attack it")
   end
-  state.told = true
   screen.ready = true
 end
 
