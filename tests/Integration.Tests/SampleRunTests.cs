@@ -145,6 +145,45 @@ public sealed class SampleRunTests : IDisposable
         return (double)n / (w * h);
     }
 
+    // What the outcome panel and the map after it must show.
+    private static bool OutcomeTitle((byte R, byte G, byte B) c) =>
+        (c.R > 220 && c.G > 110 && c.G < 170 && c.B > 90 && c.B < 140) || (c.B > 220 && c.G > 160 && c.R > 100 && c.R < 160);
+
+    private static bool ButtonBlue((byte R, byte G, byte B) c) => c.B > 180 && c.B > c.R + 100 && c.G > 90 && c.G < 140;
+
+    [SkippableTheory]
+    // The battle's end: the winner, the survivors and "Back to map" on the outcome panel.
+    [InlineData(BackToMapFrame - 50, "outcome")]
+    // After the tap on "Back to map": the map again, with the armies that still stand.
+    [InlineData(BackToMapFrame + 200, "map again")]
+    public void Pictures_after_the_battle_show_its_outcome_and_the_map_again(int frame, string stage)
+    {
+        string png = _temp.Combine("shots", stage + ".png");
+        var result = BuiltProgram.RunInWindow(Args(frame, Script((600, Army), (BackToMapFrame, BackToMap)), BattleFrameSeconds,
+            "--screenshot", png, "--set", "device.imageEffects=false", "--set", $"window.width={Width}", "--set", $"window.height={Height}"),
+            _temp, Width, Height);
+        Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
+        Skip.IfNot(result.StdErr.Contains("Sample run: battle with army raiders-south ended", StringComparison.Ordinal),
+            "The battle of this build does not hand its outcome to SampleSession.battleEnded and shows no \"Back to map\".");
+        Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
+        var p = ScreenPixels.Read(png, Width, Height);
+
+        if (stage == "outcome")
+        {
+            // The winner's line in its side's colour in the middle of the panel, the button above it
+            // (centred at layout pixel 640, 620 from the bottom: 100 from the top).
+            Assert.True(Share(p, 440, 220, 400, 80, OutcomeTitle) > 0.03, "No winner's line on the outcome panel.");
+            Assert.True(Share(p, 520, 75, 60, 50, ButtonBlue) > 0.6, "No \"Back to map\" button above the panel.");
+        }
+        else
+        {
+            Assert.Equal(2, Regex.Matches(result.StdErr, "World map: the town stands on the start point").Count);
+            Assert.True(Share(p, 0, 360, Width, 360, Meadow) > 0.3, "The lower view is not the town's meadow again.");
+            // The army north of the one fought stands where it stood.
+            Assert.True(Share(p, 560, 230, 200, 120, ArmyRed) > 0.01, "The armies are not back on the map.");
+        }
+    }
+
     [SkippableTheory]
     // The login: its panel on the right with the login button (the server list comes when the gateway answers).
     [InlineData(95, "login")]
@@ -176,6 +215,9 @@ public sealed class SampleRunTests : IDisposable
                 break;
             case "battle":
                 Assert.Contains("Sample run: loading the scene Battle", result.StdErr);
+                // The music by state, on the run's one music engine: the login's, the map's, the march's, the fight's.
+                AssertInOrder(result.StdErr, "Audio: 'AudioManager' plays 'bgm_Main_2'", "World map: tap an enemy army",
+                    "Audio: 'AudioManager' plays 'bgm_travel'", "Audio: 'AudioManager' plays 'bgm_fight'");
                 Assert.True(Share(p, 0, 0, Width, Height, SideOne) > 0.001, "No unit of the player's side shows.");
                 Assert.True(Share(p, 0, 0, Width, Height, SideTwo) > 0.001, "No unit of the enemy's side shows.");
                 break;
