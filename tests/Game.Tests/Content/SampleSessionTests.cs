@@ -72,19 +72,25 @@ public sealed class SampleSessionTests : LuaTestBase
     }
 
     [Fact]
-    public void A_battle_nobody_asked_for_and_a_second_ask_while_one_is_pending_start_nothing()
+    public void A_battle_nobody_asked_for_starts_nothing_and_the_one_asked_for_is_still_awaited()
     {
         Run("""
             session.onBattle("raiders-east 7")
             assert(session.startBattle("raiders-south", 16, 89))
             assert(not session.startBattle("raiders-north", 16, 90))
             session.onBattle("raiders-north 8")
+            session.onBattle("raiders-south not-a-seed")
             """);
         Frames(1);
 
         Assert.Equal("START_BATTLE raiders-south", Sent());
         Assert.Equal("nil", Eval("session.battle"));
         Assert.Empty(_loads);
+
+        Run("session.onBattle('raiders-south 5')");
+        Frames(1);
+        Assert.Equal("raiders-south 5", Eval("session.battle.army .. ' ' .. session.battle.seed"));
+        Assert.Equal(["Battle"], _loads);
     }
 
     [Theory]

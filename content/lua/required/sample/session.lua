@@ -26,12 +26,12 @@ function session.music()
   if kept ~= nil and not CS.LuaCore.LuaExtension.IsNull(kept) then return kept end
   local object = Engine.SceneObject("AudioManager")
   object:KeepAcrossLoads()
-  music = Components.Add(object, AudioEngine)
+  local music = Components.Add(object, AudioEngine)
   session.musicEngine = music
   return music
 end
 
--- Puts state on top of the music's stack, first taking off the top entry when it is one of leaving.
+-- Puts state on top of the music's stack, first taking off the top entry when it is the state being left.
 function session.playMusic(state, leaving)
   local music = session.music()
   local stack = music.state
@@ -88,6 +88,8 @@ end
 
 function net:OnDisconnect()
   session.inGame = false
+  -- No answer comes for a battle asked for on the lost connection.
+  session.pending = nil
   toScreen("onDisconnect")
 end
 
@@ -131,13 +133,15 @@ end
 -- "BATTLE armyId seed": the battle the game server gave; the battle scene reads SampleSession.battle.
 function session.onBattle(rest)
   local army, seed = rest:match("^(%S+)%s+(%-?%d+)$")
+  seed = seed ~= nil and math.tointeger(tonumber(seed)) or nil
   local pending = session.pending
-  session.pending = nil
-  if pending == nil or army ~= pending.army then
+  if pending == nil or army ~= pending.army or seed == nil then
+    -- The battle asked for (if any) is still awaited.
     say("the game server gave a battle nobody asked for: " .. rest)
     return
   end
-  session.battle = { army = army, seed = math.tointeger(tonumber(seed)), blockX = pending.blockX, blockY = pending.blockY }
+  session.pending = nil
+  session.battle = { army = army, seed = seed, blockX = pending.blockX, blockY = pending.blockY }
   say(string.format("battle with army %s, seed %d, on block %d,%d", army, session.battle.seed, pending.blockX, pending.blockY))
   session.playMusic(AudioEngine.STATE_FIGHT, AudioEngine.STATE_TRAVEL)
   session.load("Battle")
