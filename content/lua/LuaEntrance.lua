@@ -1,5 +1,8 @@
--- The entry script, run by the last-but-two start-up step. Each scene shows its own screen: "Main" the
--- login, the world map and time-of-day scenes their map, a battle scene its battle. The developer
+-- The entry script, run by the last-but-two start-up step, and again by the starter of each scene the
+-- run loads later (start-up itself runs once). Each scene shows its own screen: "Main" the login,
+-- "WorldMap" the player's world map, "WorldTour" the map's camera tour, the time-of-day scene its day,
+-- a battle scene its battle. The screens are run afresh on each load (not imported, which would run
+-- them once); what the run carries from scene to scene is in the session (sample.session). The developer
 -- scene "Developer" is the test card: beside the login, it shows that the packaged, enciphered scripts
 -- run and that the game is up (a box and status lines made through the binding, the platform and
 -- version from the global parameters, and - once the battle preamble has run after this script - that
@@ -17,13 +20,25 @@ local ui = require("sample.ui")
 -- Which screen this scene shows.
 local sceneName = CS.Engine.Scene.ActiveSceneName
 local onDeveloper = sceneName == "Developer"
+-- The component a class keeps as its instance, while it lives: the instance of a scene left behind
+-- stays set after that scene's objects are gone.
+local function live(instance)
+  if instance == nil or CS.LuaCore.LuaExtension.IsNull(instance) then return nil end
+  return instance
+end
 -- A scene with a battle bridge shows its battle (BHandler) instead of the login.
-local inBattle = CS.BrennBattle.BattleBridge.instance ~= nil
--- A scene with the world map shows the world and the town instead of the login.
-local onWorldMap = CS.BrennGameBasic.WorldTerrainMain.instance ~= nil
+local inBattle = live(CS.BrennBattle.BattleBridge.instance) ~= nil
+-- A scene with the world map shows the world and the town instead of the login (a battle may load a
+-- map of its own: it stays the battle's).
+local onWorldMap = not inBattle and live(CS.BrennGameBasic.WorldTerrainMain.instance) ~= nil
 -- The time-of-day sample's scene has a map component of its own ("TimeOfDay") and its own script.
 local onTimeOfDay = onWorldMap and CS.BrennGameBasic.WorldTerrainMain.instance.SceneObject.Name == "TimeOfDay"
+-- The camera tour of the map has a scene of its own; any other map scene is the player's map.
+local onTour = onWorldMap and not onTimeOfDay and sceneName == "WorldTour"
+local onPlayersMap = onWorldMap and not onTimeOfDay and not onTour
 local onLogin = not inBattle and not onWorldMap
+
+local function show(name) return CS.LuaCore.LuaModule.Instance:CallScript(name) end
 
 -- The developer card's status lines at the top left, on a canvas of their own that scales with the
 -- window like the sample's screens, so a narrow window keeps them clear of the panels.
@@ -86,10 +101,19 @@ end
 
 if onDeveloper then CS.LuaCore.LuaMonoBehaviour.CreateByLua(status.box, "LuaEntrance", mover) end
 -- The server list and the login form: the first scene's screen, and the developer card's too.
-if onLogin then import("sample.loginscreen") end
-if onWorldMap and not onTimeOfDay then import("sample.worldmap") end
-if onTimeOfDay then import("sample.daynight") end
-if onWorldMap and not onTimeOfDay then import("sample.buildings") end
+if onLogin then show("sample.loginscreen") end
+if onPlayersMap then show("sample.worldmap") end
+if onTour then
+  show("sample.worldtour")
+  show("sample.buildings")
+end
+if onTimeOfDay then show("sample.daynight") end
+-- A battle loaded later in the run finds its module loaded already (by the first start-up), which laid
+-- out a field only where a bridge stood then: this bridge's battle starts here. (On a first start-up
+-- the module is not loaded yet; the preamble after this script loads it, and it starts the battle.)
+if inBattle and BrennBattle ~= nil and BrennBattle.BHandler ~= nil and BrennBattle.BHandler.Init ~= nil then
+  BrennBattle.BHandler.Init(CS.BrennBattle.BattleBridge.instance)
+end
 -- The developer card's panels.
 if onDeveloper then
   import("sample.workers")

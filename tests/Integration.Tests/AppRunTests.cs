@@ -56,7 +56,7 @@ public sealed class AppRunTests : IDisposable
         int late = TopOfBlueBox(RunInWindow(180, "late.png", out string log));
         // The animator lifts the box from 0.75 to 2.5 over its first two seconds and keeps it there.
         Assert.True(late < early - Height / 30, $"The blue box's top went from row {early} to row {late}: it did not rise.");
-        Assert.Contains("Audio: 'Music' plays 'bgm_Main_2', looping", log);
+        Assert.Contains("Audio: 'AudioManager' plays 'bgm_Main_2'", log);
     }
 
     // Runs the App in a window (under xvfb-run when there is no display) for some frames; returns the screenshot's path.

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Integration.Tests;
 
 /// <summary>
-/// The buildings sample on the packaged world-map scene, in a window: the barracks at level 1 with its
+/// The buildings sample on the map's camera tour (the scene "WorldTour"), in a window: the barracks at level 1 with its
 /// baked shadow cut from the town's terrain, then at level 2 with a territory ripple spreading beside it.
 /// The pictures are compared by region: the building's outline is found by its colours, its shadow
 /// lies beside it, and the ripple's cells light up only in the second picture. A scripted tap on the
@@ -28,7 +28,7 @@ public sealed class BuildingsSampleRunTests : IDisposable
             BuiltProgram.PathOf("App"), "--frames", frames.ToString(), "--screenshot", png, "--input", input,
             "--set", "paths.persistent=" + _temp.Combine("persistent"),
             "--set", "paths.temporary=" + _temp.Combine("temporary"),
-            "--set", "scene.first=WorldMap",
+            "--set", "scene.first=WorldTour",
             // The ripple runs in game time and the pictures are taken at fixed frames: one sixtieth a frame,
             // however slowly a loaded machine draws them.
             "--set", "window.fixedFrameSeconds=0.016666668",

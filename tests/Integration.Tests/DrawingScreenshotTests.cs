@@ -304,6 +304,9 @@ public sealed class DrawingScreenshotTests : IDisposable
             BuiltProgram.PathOf("App"), "--frames", "60", "--screenshot", png,
             "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--set", "window.width=640", "--set", "window.height=360", "--set", "device.imageEffects=false",
+            // With no gateway (nothing listens on port 9) the login stays on its screen: a login that went
+            // through would load the world map.
+            "--set", "login.gatewayUrl=http://127.0.0.1:9",
         };
         if (input is not null) args.AddRange(["--input", input]);
         var result = BuiltProgram.RunInWindow(args, _temp, 800, 600);

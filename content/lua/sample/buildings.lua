@@ -1,4 +1,4 @@
--- The buildings sample, run on the world-map scene after the world map sample has lowered its camera:
+-- The buildings sample, run on the camera tour's scene ("WorldTour") after the tour has lowered its camera:
 -- it looks at a meadow beside the town and puts up a barracks whose baked shadow is cut from the town's
 -- terrain, lets a territory ripple run over the ground beside it, raises the barracks from level 1 to
 -- level 2 (its larger shadow coming with it), and sets up a beacon that reacts to a tap and a laser sight
@@ -13,7 +13,7 @@ local BLOCK = BrennGameBasic.WorldTerrainMain.BLOCK_WIDTH
 local map = BrennGameBasic.WorldTerrainMain.instance
 local sample = {}
 
--- Frames at which each step happens (the world map sample is done with its camera by then).
+-- Frames at which each step happens (the tour is done with its camera by then).
 local START, LEVEL_UP, RIPPLE = 230, 270, 275
 -- The site, from the town's middle, and the camera height over it.
 local SITE_X, SITE_Z, HEIGHT = 40, -30, 12

@@ -3,7 +3,8 @@
 -- login servers for the server list through the login-server client and shows it in a scrolled list
 -- whose lines are tapped to choose a server, then - when the login button is pressed or Return typed
 -- in the account field - logs in on the chosen server with the account typed (or "guest"), connects
--- to the game server the answer names with the framed protocol and logs in there with the token.
+-- to the game server the answer names with the framed protocol and logs in there with the token; once
+-- the game server has the world map ready, the world map scene loads. The login music plays meanwhile.
 -- With no gateway reachable it shows the error text the host reports.
 local Engine = CS.Engine
 local Vector2 = CS.System.Numerics.Vector2
@@ -114,39 +115,35 @@ local function choose(index)
 end
 screen.choose = choose
 
--- The game server: the sample's framed messages are UTF-8 words (the sample servers' protocol).
-local net = {}
-local function send(message, kind)
-  CS.NetworkManager.Instance:AddRequestString(message, kind)
-end
+-- The game server: the run's session holds the connection (it outlives this screen); this screen
+-- shows what it says until the map is ready, then the world map loads.
+local session = require("sample.session")
+local AudioEngine = CS.BrennGameBasic.AudioEngine
+session.playMusic(AudioEngine.STATE_LOGIN)
 
-function net:OnConnectFinish(code)
+local net = {}
+session.screen = net
+
+function net:onConnect(code)
   if code == 2 or code == 3 then
-    status("Game server connected; logging in as " .. screen.user .. "...")
-    -- Type "0" goes out before the connection is marked established: the login itself.
-    send(string.format("LOGIN %s %s %s", screen.user, screen.serverId, screen.token), "0")
+    status("Game server connected; logging in as " .. session.user .. "...")
   else
     status("Game server: could not connect (code " .. tostring(code) .. ")")
   end
 end
 
-function net:OnReceiveMassage(payload, timestamp)
-  local verb, rest = payload:match("^(%S+)%s*(.*)$")
+function net:onMessage(verb, rest)
   if verb == "WELCOME" then
-    CS.NetworkManager.Instance.serverConnected = true
-    screen.inGame = true
-    status(string.format("In game on %s as %s; entering the world map...", screen.serverLabel, screen.user))
-    send("ENTER_MAP", "1")
+    status(string.format("In game on %s as %s; entering the world map...", session.serverLabel, session.user))
   elseif verb == "MAP" then
-    screen.mapSeed = tonumber(rest)
-    status(string.format("In game on %s as %s: world map ready (seed %s)", screen.serverLabel, screen.user, rest))
+    status(string.format("In game on %s as %s: world map ready (seed %s)", session.serverLabel, session.user, rest))
+    session.load("WorldMap")
   elseif verb == "REFUSED" then
     status("Game server refused the login: " .. rest)
   end
 end
 
-function net:OnDisconnect()
-  screen.inGame = false
+function net:onDisconnect()
   status("Game server: disconnected; reconnecting...")
 end
 
@@ -157,16 +154,10 @@ local function onLogin(answer)
     return
   end
   local data = reply.data
-  screen.token = tostring(data.token)
   status(string.format("Logged in as %s; connecting to the game server %s:%s...", screen.user,
     tostring(data.host), tostring(data.port)))
-  local manager = CS.NetworkManager.Instance
-  if not screen.listening then
-    manager:BindingActionWithLua(net)
-    screen.listening = true
-  end
-  manager.contentOnOff = true
-  manager:ConnectServer(tostring(data.host), math.tointeger(data.port) or 0)
+  session.connect(tostring(data.host), math.tointeger(data.port) or 0, screen.user, screen.serverId, screen.serverLabel,
+    tostring(data.token))
 end
 
 local function onLoginFailed(err)

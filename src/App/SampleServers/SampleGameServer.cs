@@ -13,7 +13,9 @@ namespace App.SampleServers;
 /// <item>"LOGIN user serverId token" → "WELCOME user serverId" or "REFUSED reason" (the token is the login server's, once);</item>
 /// <item>"ENTER_MAP" → "MAP seed" (after a welcome);</item>
 /// <item>"START_BATTLE armyId" → "BATTLE armyId seed";</item>
-/// <item>"BATTLE_END winner survivors" → "BATTLE_RECORDED winner survivors";</item>
+/// <item>"BATTLE_END armyId winner survivors1 survivors2 steps" → "BATTLE_RECORDED armyId winner survivors1 survivors2 steps"
+/// for a battle this connection started and has not ended (winner 0 for a draw, 1 the player, 2 the army;
+/// counts of 0 or more), else "REFUSED reason";</item>
 /// <item>"PING" → "PONG"; anything else → "UNKNOWN word".</item>
 /// </list>
 /// A frame longer than the sample ever sends closes that connection. Every client is served on a task
@@ -63,6 +65,7 @@ internal sealed class SampleGameServer : IDisposable
         var stream = client.GetStream();
         var header = new byte[4];
         string? user = null;
+        var battles = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             while (!_stop.IsCancellationRequested)
@@ -76,7 +79,7 @@ internal sealed class SampleGameServer : IDisposable
                 }
                 var payload = new byte[length];
                 await stream.ReadExactlyAsync(payload, _stop.Token).ConfigureAwait(false);
-                string answer = Answer(Encoding.UTF8.GetString(payload), ref user);
+                string answer = Answer(Encoding.UTF8.GetString(payload), ref user, battles);
                 byte[] reply = Encoding.UTF8.GetBytes(answer);
                 var frame = new byte[4 + reply.Length];
                 BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)reply.Length);
@@ -90,7 +93,7 @@ internal sealed class SampleGameServer : IDisposable
         }
     }
 
-    private string Answer(string message, ref string? user)
+    private string Answer(string message, ref string? user, HashSet<string> battles)
     {
         string[] words = message.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string verb = words.Length > 0 ? words[0] : "";
@@ -106,10 +109,29 @@ internal sealed class SampleGameServer : IDisposable
         return verb switch
         {
             "ENTER_MAP" => $"MAP {MapSeed}",
-            "START_BATTLE" when words.Length == 2 => $"BATTLE {words[1]} {StableSeed(user, words[1])}",
-            "BATTLE_END" when words.Length == 3 => $"BATTLE_RECORDED {words[1]} {words[2]}",
+            "START_BATTLE" when words.Length == 2 => StartBattle(user, words[1], battles),
+            "BATTLE_END" => EndBattle(words, battles),
             _ => "UNKNOWN " + verb,
         };
+    }
+
+    // Asking again for a battle being fought gives the same battle.
+    private static string StartBattle(string user, string army, HashSet<string> battles)
+    {
+        battles.Add(army);
+        return $"BATTLE {army} {StableSeed(user, army)}";
+    }
+
+    // An outcome is recorded once, for a battle this player started.
+    private static string EndBattle(string[] words, HashSet<string> battles)
+    {
+        if (words.Length != 6) return "REFUSED BATTLE_END needs an army, a winner, two survivor counts and the steps";
+        if (words[2] is not ("0" or "1" or "2")) return "REFUSED the winner is 0, 1 or 2";
+        for (int i = 3; i < 6; i++)
+            if (!int.TryParse(words[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
+                return "REFUSED survivors and steps are counts";
+        if (!battles.Remove(words[1])) return "REFUSED no battle with " + words[1] + " is being fought";
+        return $"BATTLE_RECORDED {words[1]} {words[2]} {words[3]} {words[4]} {words[5]}";
     }
 
     // The same battle gets the same seed, so a replay of it is fought the same way.

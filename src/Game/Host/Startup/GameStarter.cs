@@ -15,6 +15,10 @@ using LogType = Engine.LogType;
 /// the end-of-initialisation events are never sent, so a broken start is never reported as a good one.
 /// The starter then stays, idle, with <see cref="StartupFailure"/> set, until a restart removes it.
 /// A step still running after <see cref="SlowStepSeconds"/> is reported with a warning.</para>
+/// <para>Start-up runs once a process: a starter in a scene loaded after a good start, while the Lua host of
+/// that start lives (a restart disposes of it), makes no manager and sends no milestone again; it runs the
+/// entry script once more, a frame after the scene's own components started, so that the script shows the
+/// new scene's screen, then destroys its own object.</para>
 /// Main thread only.
 /// </summary>
 public partial class GameStarter : Behaviour
@@ -54,10 +58,17 @@ public partial class GameStarter : Behaviour
 
     private static readonly Dictionary<string, bool> callList = new(StringComparer.Ordinal);
 
+    // Set when a chain has drained; the managers it made stay for the process, kept across loads.
+    private static bool startedUp;
+
     static GameStarter()
     {
         Settings.RegisterSecret(FirstRunTokenSetting);
-        SingletonStatics.Register(static () => callList.Clear());
+        SingletonStatics.Register(static () =>
+        {
+            callList.Clear();
+            startedUp = false;
+        });
     }
 
     /// <summary>The host operations Lua may call, as filled by <see cref="LoadCallList"/>.</summary>
@@ -71,6 +82,11 @@ public partial class GameStarter : Behaviour
 
     protected override void Start()
     {
+        if (startedUp && LiveLuaHost() is { } host)
+        {
+            StartRoutine(ShowSceneAgain(host));
+            return;
+        }
         Log.Info("ST_GameStart:" + Time.RealtimeSinceStartup);
         Device.KeepScreenAwake = true;
 
@@ -191,9 +207,31 @@ public partial class GameStarter : Behaviour
         }
     }
 
+    /// <summary>The Lua host a finished start-up made, while its interpreter lives; never creates one.</summary>
+    private static LuaCore.LuaModule? LiveLuaHost()
+    {
+        foreach (var host in Scene.FindAll<LuaCore.LuaModule>())
+            if (host.GetLuaEnv() is { IsDisposed: false }) return host;
+        return null;
+    }
+
+    /// <summary>A later scene's starter: the entry script again (and the battle preamble after it, as the chain runs them), then the starter goes.</summary>
+    private IEnumerator ShowSceneAgain(LuaCore.LuaModule lua)
+    {
+        Log.Info($"Start-up ran already; scene '{Scene.ActiveSceneName}' runs the entry script again.");
+        // The scene's own components start in this frame (a battle bridge registers itself then).
+        yield return null;
+        if (!RunWatchingLuaErrors(EntryScript, () => lua.RunScriptLogged(EntryScript)))
+            Log.Error($"The entry script \"{EntryScript}\" failed for scene '{Scene.ActiveSceneName}' (see the Lua error above).");
+        else
+            lua.DoStringLogged(BrennBattle.BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk");
+        Destroy(SceneObject);
+    }
+
     /// <summary>The finish action: the end-of-initialisation events, then the starter's object goes.</summary>
     private void EnterGameScene()
     {
+        startedUp = true;
         Log.MessageReceived -= LogCallback;
         try
         {

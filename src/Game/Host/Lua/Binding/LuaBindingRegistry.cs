@@ -35,7 +35,7 @@ namespace LuaCore;
     "ReadUInt", "WriteUInt", "ReadLong", "WriteLong", "ReadULong", "WriteULong", "ReadFloat", "WriteFloat", "ReadDouble", "WriteDouble",
     "ReadUTF8String", "WriteString", "Position", "Length", "Close")]
 // What the sample content needs of the engine: scene objects, their transforms, two components.
-[LuaClass(typeof(Scene), "ActiveSceneName")]
+[LuaClass(typeof(Scene), "ActiveSceneName", "Load")]
 [LuaClass(typeof(SceneObject), "new", "Name", "Transform", "Layer", "Tag", "ActiveSelf", "ActiveInHierarchy", "SetActive", "KeepAcrossLoads")]
 [LuaClass(typeof(Component), "Name", "SceneObject", "Transform", "Tag")]
 [LuaClass(typeof(Behaviour), "Enabled", "IsActiveAndEnabled", "StartRoutine", "StopRoutine", "StopAllRoutines")]

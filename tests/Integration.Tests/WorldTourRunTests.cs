@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace Integration.Tests;
 
 /// <summary>
-/// The packaged world-map scene in a window: the sample loads the world and the town, puts the town on
+/// The world map's camera tour (the scene "WorldTour") in a window: the sample loads the world and the town, puts the town on
 /// a start point, lowers the camera through the town's levels of detail with the main map's music, and
 /// the last picture shows the town's ground with its trees and plants.
 /// </summary>
-public sealed class WorldMapRunTests : IDisposable
+public sealed class WorldTourRunTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
     private readonly TempFolder _temp = new();
@@ -24,7 +24,7 @@ public sealed class WorldMapRunTests : IDisposable
             BuiltProgram.PathOf("App"), "--frames", "200", "--screenshot", png,
             "--set", "paths.persistent=" + _temp.Combine("persistent"),
             "--set", "paths.temporary=" + _temp.Combine("temporary"),
-            "--set", "scene.first=WorldMap",
+            "--set", "scene.first=WorldTour",
             "--set", $"window.width={Width}", "--set", $"window.height={Height}",
         };
         var result = BuiltProgram.RunInWindow(args, _temp, Width, Height);
@@ -67,7 +67,7 @@ public sealed class WorldMapRunTests : IDisposable
             BuiltProgram.PathOf("App"), "--frames", "470", "--screenshot", png,
             "--set", "paths.persistent=" + _temp.Combine("persistent"),
             "--set", "paths.temporary=" + _temp.Combine("temporary"),
-            "--set", "scene.first=WorldMap", "--set", "device.imageEffects=false",
+            "--set", "scene.first=WorldTour", "--set", "device.imageEffects=false",
             "--set", $"window.width={Width}", "--set", $"window.height={Height}",
         };
         var result = BuiltProgram.RunInWindow(args, _temp, Width, Height);
