@@ -247,7 +247,9 @@ public sealed class ClientSocketConnect
     public void SendRequest(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var connection = CurrentConnection();
+        // Read without the client's lock: a send is the hottest call of a connection, the queue has a lock
+        // of its own, and a close that lands between the read and the enqueue loses the frame either way.
+        var connection = Volatile.Read(ref _connection);
         if (connection is null)
         {
             Log.Error("clientSocket is null");
@@ -260,7 +262,7 @@ public sealed class ClientSocketConnect
     /// <summary>Starts sending several ready-made frames, in list order; the same as one <see cref="SendRequest"/> each.</summary>
     internal void SendRequests(List<byte[]> frames)
     {
-        var connection = CurrentConnection();
+        var connection = Volatile.Read(ref _connection);
         if (connection is null)
         {
             Log.Error("clientSocket is null");
@@ -551,7 +553,7 @@ public sealed class ClientSocketConnect
                     Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, ErrorOf(e), 0));
                     return;
                 }
-                if (IsCurrent(connection)) Log.Info($"Message sent successfully: {sent} bytes");
+                if (Log.IsHeard(Engine.LogType.Log) && IsCurrent(connection)) Log.Info($"Message sent successfully: {sent} bytes");
                 Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, SocketError.Success, sent));
                 if (sent != batch.Length)
                 {
