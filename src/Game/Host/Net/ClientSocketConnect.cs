@@ -481,9 +481,10 @@ public sealed class ClientSocketConnect
                 sink.Timestamp = GameUtils.GetCurrentTimestamp();
                 var queue = _payloadQueue;
                 FrameFormatException? formatError;
+                bool full = false;
                 queue?.EnterAppend();
                 try { formatError = reassembler.Feed(buffer.AsSpan(0, read), ref sink); }
-                finally { queue?.ExitAppend(); }
+                finally { if (queue is not null) full = queue.ExitAppend(); }
                 sink.DeliverToPlainListener();
                 if (formatError is not null)
                 {
@@ -491,10 +492,10 @@ public sealed class ClientSocketConnect
                     CloseConnection(connection, formatError);
                     return;
                 }
-                if (queue is { IsFull: true })
+                if (full)
                 {
                     // Not reading lets the socket's buffers fill, and TCP then holds the server back.
-                    try { await queue.WaitForRoomAsync(connection.Closing).ConfigureAwait(false); }
+                    try { await queue!.WaitForRoomAsync(connection.Closing).ConfigureAwait(false); }
                     catch (OperationCanceledException) { return; }
                     if (!IsCurrent(connection)) return;
                 }
@@ -649,10 +650,9 @@ public sealed class ClientSocketConnect
         lock (_gate) return _connection;
     }
 
-    private bool IsCurrent(Connection connection)
-    {
-        lock (_gate) return ReferenceEquals(_connection, connection);
-    }
+    // Read without the lock: the completion loops ask once a read or a send, and whatever they then
+    // change (the error, the status) takes the lock and checks again.
+    private bool IsCurrent(Connection connection) => ReferenceEquals(Volatile.Read(ref _connection), connection);
 
     private void StoreError(Connection connection, Exception error)
     {

@@ -64,7 +64,13 @@ internal sealed class ReceivedPayloadQueue
     /// <summary>Takes the lock for several <see cref="AddLocked"/> calls (one read's payloads); pair with <see cref="ExitAppend"/>.</summary>
     public void EnterAppend() => Monitor.Enter(_gate);
 
-    public void ExitAppend() => Monitor.Exit(_gate);
+    /// <summary>Lets the lock go; returns whether the held bytes were then over the budget, so a read needs no second lock to ask.</summary>
+    public bool ExitAppend()
+    {
+        bool full = _bytes > _maxBytes;
+        Monitor.Exit(_gate);
+        return full;
+    }
 
     /// <summary>Appends a copy of one payload; only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.</summary>
     public void AddLocked(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
