@@ -167,5 +167,7 @@ public class FrameBenchmarks
     private sealed class QuietLog : ILogHandler
     {
         public void Write(LogType type, string message, string stackTrace) { }
+
+        public bool IsWritten(LogType type) => false;
     }
 }

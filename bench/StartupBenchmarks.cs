@@ -6,12 +6,15 @@ namespace Benchmarks;
 /// <summary>
 /// The App from process start to the end of its first frame, headless (<c>--headless --frames 1</c>),
 /// against the floor of the same program started only to print its usage (<c>--help</c>: the runtime's
-/// own start and the command line). Runs the App as built by <c>dotnet build src/App -c Release</c>,
-/// with its packaged folder beside it.
+/// own start and the command line). Runs the App as built by <c>dotnet build src/App -c Release</c>
+/// (compiled method by method as it runs), and as published ahead of time by
+/// <c>dotnet publish src/App -c Release -r linux-x64 --self-contained false</c>, each with its packaged
+/// folder beside it.
 /// </summary>
 public class StartupBenchmarks
 {
     private string _app = "";
+    private string _published = "";
 
     [GlobalSetup]
     public void Setup()
@@ -19,6 +22,9 @@ public class StartupBenchmarks
         string content = ContentFolder.Find();
         _app = Path.Combine(Path.GetDirectoryName(content)!, "src", "App", "bin", "Release", "net10.0", "App");
         if (!File.Exists(_app)) throw new FileNotFoundException("Build the App first: dotnet build src/App -c Release", _app);
+        _published = Path.Combine(Path.GetDirectoryName(_app)!, "linux-x64", "publish", "App");
+        if (!File.Exists(_published))
+            throw new FileNotFoundException("Publish the App first: dotnet publish src/App -c Release -r linux-x64 --self-contained false", _published);
     }
 
     [Benchmark(Baseline = true, Description = "App --help (runtime start and command line)")]
@@ -27,13 +33,18 @@ public class StartupBenchmarks
     [Benchmark(Description = "App --headless --frames 1 (start to the first frame)")]
     public int FirstFrame() => Run("--headless --frames 1");
 
-    private int Run(string arguments)
+    [Benchmark(Description = "published App --headless --frames 1 (ahead-of-time compiled)")]
+    public int FirstFramePublished() => Run("--headless --frames 1", _published);
+
+    private int Run(string arguments) => Run(arguments, _app);
+
+    private static int Run(string arguments, string app)
     {
-        var start = new ProcessStartInfo(_app, arguments)
+        var start = new ProcessStartInfo(app, arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(_app)!,
+            WorkingDirectory = Path.GetDirectoryName(app)!,
         };
         using var process = Process.Start(start)!;
         // Drained as they come, so a full pipe never holds the program back.

@@ -3,8 +3,9 @@ using Engine;
 namespace Game.Tests;
 
 /// <summary>
-/// Gives each test a fresh engine with a manual clock, default device and quiet log. The writable
-/// device folders point at a scratch folder of the test's own, so no test writes into the user's data.
+/// Gives each test a fresh engine with a manual clock, default device and quiet log, and no game
+/// managers left registered by an earlier test. The writable device folders point at a scratch folder
+/// of the test's own, so no test writes into the user's data.
 /// </summary>
 public abstract class GameTestBase : IDisposable
 {
@@ -22,6 +23,10 @@ public abstract class GameTestBase : IDisposable
     protected GameTestBase()
     {
         Runtime.Reset();
+        // The engine's reset forgets scene objects without destroying them, so a manager registered by
+        // an earlier test would still be handed out, with the routines it had started gone: a resource
+        // facade whose configuration read was under way when that test ended never finishes it.
+        BrennGameBasic.SingletonStatics.ResetAll();
         Device.Reset();
         Device.PersistentDataPath = Path.Combine(_scratch, "persistent");
         Device.TemporaryCachePath = Path.Combine(_scratch, "temporary");
@@ -45,6 +50,7 @@ public abstract class GameTestBase : IDisposable
     public virtual void Dispose()
     {
         Runtime.Reset();
+        BrennGameBasic.SingletonStatics.ResetAll();
         Log.Reset();
         Device.Reset();
         try { if (Directory.Exists(_scratch)) Directory.Delete(_scratch, recursive: true); }

@@ -93,15 +93,15 @@ public sealed class SampleRunTests : IDisposable
     private const string BattleFrameSeconds = "0.05";
     private const int BackToMapFrame = 1700;
 
-    [SkippableFact]
+    [Fact]
     public void After_the_battle_back_to_map_brings_the_town_the_view_and_the_armies_back_without_a_beaten_one()
     {
         var result = BuiltProgram.Run(BuiltProgram.Dotnet,
             Args(BackToMapFrame + 300, Script((600, Army), (BackToMapFrame, BackToMap)), BattleFrameSeconds, "--headless"), _temp.Path);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         string log = result.StdErr;
-        Skip.IfNot(log.Contains("Sample run: battle with army raiders-south ended", StringComparison.Ordinal),
-            "The battle of this build does not hand its outcome to SampleSession.battleEnded and shows no \"Back to map\".");
+        Assert.True(log.Contains("Sample run: battle with army raiders-south ended", StringComparison.Ordinal),
+            "The battle did not hand its outcome to SampleSession.battleEnded:\n" + log);
 
         var towns = Regex.Matches(log, "World map: the town stands on the start point [^\n]*").Select(m => m.Value.TrimEnd('\r')).ToList();
         Assert.Equal(2, towns.Count);
@@ -151,7 +151,7 @@ public sealed class SampleRunTests : IDisposable
 
     private static bool ButtonBlue((byte R, byte G, byte B) c) => c.B > 180 && c.B > c.R + 100 && c.G > 90 && c.G < 140;
 
-    [SkippableTheory]
+    [Theory]
     // The battle's end: the winner, the survivors and "Back to map" on the outcome panel.
     [InlineData(BackToMapFrame - 50, "outcome")]
     // After the tap on "Back to map": the map again, with the armies that still stand.
@@ -163,8 +163,8 @@ public sealed class SampleRunTests : IDisposable
             "--screenshot", png, "--set", "device.imageEffects=false", "--set", $"window.width={Width}", "--set", $"window.height={Height}"),
             _temp, Width, Height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
-        Skip.IfNot(result.StdErr.Contains("Sample run: battle with army raiders-south ended", StringComparison.Ordinal),
-            "The battle of this build does not hand its outcome to SampleSession.battleEnded and shows no \"Back to map\".");
+        Assert.True(result.StdErr.Contains("Sample run: battle with army raiders-south ended", StringComparison.Ordinal),
+            "The battle did not hand its outcome to SampleSession.battleEnded:\n" + result.StdErr);
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
         var p = ScreenPixels.Read(png, Width, Height);
 
@@ -184,7 +184,7 @@ public sealed class SampleRunTests : IDisposable
         }
     }
 
-    [SkippableTheory]
+    [Theory]
     // The login: its panel on the right with the login button (the server list comes when the gateway answers).
     [InlineData(95, "login")]
     // The map, before the tap: the meadow beside the town and the army the tap will choose.

@@ -16,6 +16,12 @@ public enum LogType
 public interface ILogHandler
 {
     void Write(LogType type, string message, string stackTrace);
+
+    /// <summary>
+    /// Whether messages of the type go anywhere from this handler. A handler that drops them (a quiet
+    /// run, a benchmark) says false, so that callers on a hot path can skip building their text.
+    /// </summary>
+    bool IsWritten(LogType type) => true;
 }
 
 /// <summary>
@@ -83,6 +89,17 @@ public static class Log
 
     /// <summary>Whether messages of type Log are written (warnings and errors always are).</summary>
     public static bool InfoEnabled { get; set; } = true;
+
+    /// <summary>
+    /// True when a message of the type would reach the handler or a listener. A caller on a hot path
+    /// whose text costs work to build asks first; any other caller just logs.
+    /// </summary>
+    public static bool IsHeard(LogType type)
+    {
+        if (MessageReceived is not null) return true;
+        if (type == LogType.Log && !InfoEnabled) return false;
+        return Volatile.Read(ref _handler).IsWritten(type);
+    }
 
     public static void Info(string message) => Write(LogType.Log, message, null);
     public static void Warning(string message) => Write(LogType.Warning, message, null);

@@ -285,9 +285,14 @@ public static class RenderPlanner
 
         var renderers = RendererRegistry.Renderers;
         // Neighbouring static renderers mostly share mesh, material and tint: the group of the last one
-        // is tried before the dictionary, with the dictionary's own comparison, so batches are the same.
-        var groupComparer = EqualityComparer<(Mesh, int, Material?, Color)>.Default;
-        (Mesh, int, Material?, Color) lastKey = default;
+        // is tried before the dictionary. The same mesh and material objects and an equal tint are
+        // equal under the dictionary's comparison too (its object equality is reflexive), and anything
+        // else goes to the dictionary, so batches are the same; the test costs three compares instead of
+        // the tuple comparer's four calls through object equality.
+        Mesh? lastMesh = null;
+        int lastSubMesh = -1;
+        Material? lastMaterial = null;
+        Color lastTint = default;
         InstancedBatch? lastBatch = null;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -314,7 +319,8 @@ public static class RenderPlanner
             var bounds = mesh.Bounds.Transformed(world);
             if (!ViewMath.Intersects(viewProjection, bounds)) continue;
             r.SeenStamp = stamp;
-            float distance = Vector3.DistanceSquared(bounds.Center, cp.Position);
+            // Only ordinary draws are sorted by distance; an instanced one needs none.
+            float distance = -1;
             var streams = r.AdditionalVertexStreams is { IsDestroyed: false } extra && extra.VertexCount == mesh.VertexCount ? extra : null;
             // Painted renderers draw their own colours, so they are never one instance among others.
             bool instanceable = r.IsStatic && !r.HasPropertyBlock && replacement is null && streams is null && !r.SortsAmongCanvases;
@@ -324,21 +330,30 @@ public static class RenderPlanner
                 int queue = material?.EffectiveRenderQueue ?? Shader.GeometryQueue;
                 if (instanceable && queue < Shader.TransparentQueue)
                 {
-                    var key = (mesh, s, material, r.Color);
+                    var tint = r.Color;
                     InstancedBatch? batch;
-                    if (lastBatch is not null && groupComparer.Equals(key, lastKey)) batch = lastBatch;
-                    else if (!Groups.TryGetValue(key, out batch))
+                    if (lastBatch is not null && ReferenceEquals(mesh, lastMesh) && s == lastSubMesh
+                        && ReferenceEquals(material, lastMaterial) && tint.Equals(lastTint))
                     {
-                        batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
-                        (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = (mesh, s, material, r.Color);
-                        Groups[key] = batch;
-                        cp.Instanced.Add(batch);
+                        batch = lastBatch;
                     }
-                    (lastKey, lastBatch) = (key, batch);
+                    else
+                    {
+                        var key = (mesh, s, material, tint);
+                        if (!Groups.TryGetValue(key, out batch))
+                        {
+                            batch = SpareBatches.Count > 0 ? SpareBatches.Pop() : new InstancedBatch();
+                            (batch.Mesh, batch.SubMesh, batch.Material, batch.Tint) = key;
+                            Groups[key] = batch;
+                            cp.Instanced.Add(batch);
+                        }
+                        (lastMesh, lastSubMesh, lastMaterial, lastTint, lastBatch) = (mesh, s, material, tint, batch);
+                    }
                     batch.Worlds.Add(world);
                     batch.Renderers.Add(r);
                     continue;
                 }
+                if (distance < 0) distance = Vector3.DistanceSquared(bounds.Center, cp.Position);
                 var item = new DrawItem
                 {
                     Renderer = r, Mesh = mesh, Streams = streams, SubMesh = s, Material = material, World = world, Tint = r.Color, Queue = queue,

@@ -136,4 +136,45 @@ public class LogTests : EngineTestBase
             Assert.Equal(Enumerable.Range(0, perThread), mine);
         }
     }
+
+    /// <summary>Writes only warnings and above, as a quiet run's handler would, and says so.</summary>
+    private sealed class WarningsOnlyHandler : ILogHandler
+    {
+        public void Write(LogType type, string message, string stackTrace) { }
+
+        public bool IsWritten(LogType type) => type != LogType.Log;
+    }
+
+    [Theory]
+    // handler: "console" writes everything, "warnings" drops info, "quiet" drops all
+    [InlineData("console", false, true, LogType.Log, true)]
+    [InlineData("console", false, false, LogType.Log, false)]
+    [InlineData("console", false, false, LogType.Warning, true)]
+    [InlineData("warnings", false, true, LogType.Log, false)]
+    [InlineData("warnings", false, true, LogType.Warning, true)]
+    [InlineData("quiet", false, true, LogType.Warning, false)]
+    [InlineData("quiet", false, true, LogType.Error, false)]
+    [InlineData("quiet", true, true, LogType.Warning, true)]
+    [InlineData("quiet", true, false, LogType.Log, true)]
+    public void A_message_is_heard_when_the_handler_writes_its_type_or_anyone_listens(string handler, bool listener, bool infoEnabled, LogType type, bool heard)
+    {
+        Log.Reset(); // no listeners but the case's own
+        Log.Handler = handler switch
+        {
+            "console" => new ConsoleLogHandler(),
+            "warnings" => new WarningsOnlyHandler(),
+            _ => new SilentHandler(),
+        };
+        Log.InfoEnabled = infoEnabled;
+        if (listener) Log.MessageReceived += (_, _, _) => { };
+
+        Assert.Equal(heard, Log.IsHeard(type));
+    }
+
+    private sealed class SilentHandler : ILogHandler
+    {
+        public void Write(LogType type, string message, string stackTrace) { }
+
+        public bool IsWritten(LogType type) => false;
+    }
 }

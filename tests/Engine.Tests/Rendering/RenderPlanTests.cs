@@ -142,6 +142,33 @@ public sealed class RenderPlanTests : EngineTestBase
         Assert.Equal(14, cp.DrawnRendererCount);
     }
 
+    [Fact]
+    public void Interleaved_static_renderers_each_join_the_batch_of_their_own_mesh_material_and_tint()
+    {
+        MakeCamera("cam", 0, new Vector3(0, 20, -40));
+        var a = new Material("a");
+        var b = new Material("b");
+        // In registration order: the group of the renderer before is not always the right one.
+        (string Name, Material Material, Color Tint)[] order =
+        [
+            ("a1", a, Color.White), ("b1", b, Color.White), ("a2", a, Color.White), ("a3", a, Color.White),
+            ("red1", a, Color.Red), ("b2", b, Color.White), ("red2", a, Color.Red), ("a4", a, Color.White),
+        ];
+        for (int i = 0; i < order.Length; i++)
+        {
+            var r = MakeBox(order[i].Name, new Vector3(i * 2 - 7, 0, 0), material: order[i].Material);
+            r.Color = order[i].Tint;
+            r.IsStatic = true;
+        }
+
+        var cp = Plan().Cameras.Single();
+
+        var batches = cp.Instanced.Select(batch => (batch.Material!.Name, batch.Tint, string.Join(" ", batch.Renderers.Select(r => r.Name)))).ToList();
+        Assert.Equal([("a", Color.White, "a1 a2 a3 a4"), ("b", Color.White, "b1 b2"), ("a", Color.Red, "red1 red2")], batches);
+        Assert.All(cp.Instanced, batch => Assert.Equal(batch.Renderers.Select(r => r.Transform.LocalToWorldMatrix), batch.Worlds));
+        Assert.Empty(cp.Opaque);
+    }
+
     private sealed class CountingEffect : ImageEffect
     {
         public Material? With;

@@ -247,7 +247,9 @@ public sealed class ClientSocketConnect
     public void SendRequest(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var connection = CurrentConnection();
+        // Read without the client's lock: a send is the hottest call of a connection, the queue has a lock
+        // of its own, and a close that lands between the read and the enqueue loses the frame either way.
+        var connection = Volatile.Read(ref _connection);
         if (connection is null)
         {
             Log.Error("clientSocket is null");
@@ -260,7 +262,7 @@ public sealed class ClientSocketConnect
     /// <summary>Starts sending several ready-made frames, in list order; the same as one <see cref="SendRequest"/> each.</summary>
     internal void SendRequests(List<byte[]> frames)
     {
-        var connection = CurrentConnection();
+        var connection = Volatile.Read(ref _connection);
         if (connection is null)
         {
             Log.Error("clientSocket is null");
@@ -479,9 +481,10 @@ public sealed class ClientSocketConnect
                 sink.Timestamp = GameUtils.GetCurrentTimestamp();
                 var queue = _payloadQueue;
                 FrameFormatException? formatError;
+                bool full = false;
                 queue?.EnterAppend();
                 try { formatError = reassembler.Feed(buffer.AsSpan(0, read), ref sink); }
-                finally { queue?.ExitAppend(); }
+                finally { if (queue is not null) full = queue.ExitAppend(); }
                 sink.DeliverToPlainListener();
                 if (formatError is not null)
                 {
@@ -489,10 +492,10 @@ public sealed class ClientSocketConnect
                     CloseConnection(connection, formatError);
                     return;
                 }
-                if (queue is { IsFull: true })
+                if (full)
                 {
                     // Not reading lets the socket's buffers fill, and TCP then holds the server back.
-                    try { await queue.WaitForRoomAsync(connection.Closing).ConfigureAwait(false); }
+                    try { await queue!.WaitForRoomAsync(connection.Closing).ConfigureAwait(false); }
                     catch (OperationCanceledException) { return; }
                     if (!IsCurrent(connection)) return;
                 }
@@ -551,7 +554,7 @@ public sealed class ClientSocketConnect
                     Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, ErrorOf(e), 0));
                     return;
                 }
-                if (IsCurrent(connection)) Log.Info($"Message sent successfully: {sent} bytes");
+                if (Log.IsHeard(Engine.LogType.Log) && IsCurrent(connection)) Log.Info($"Message sent successfully: {sent} bytes");
                 Observe(socketSendCallback, new SocketCompletion(SocketAsyncOperation.Send, SocketError.Success, sent));
                 if (sent != batch.Length)
                 {
@@ -647,10 +650,9 @@ public sealed class ClientSocketConnect
         lock (_gate) return _connection;
     }
 
-    private bool IsCurrent(Connection connection)
-    {
-        lock (_gate) return ReferenceEquals(_connection, connection);
-    }
+    // Read without the lock: the completion loops ask once a read or a send, and whatever they then
+    // change (the error, the status) takes the lock and checks again.
+    private bool IsCurrent(Connection connection) => ReferenceEquals(Volatile.Read(ref _connection), connection);
 
     private void StoreError(Connection connection, Exception error)
     {

@@ -85,7 +85,8 @@ internal sealed class FrameReassembler
                 bytes = bytes[take..];
                 if (_headerCount < 4)
                 {
-                    if (!headerCarried) Log.Warning("Recieve Next , remaining header : " + (4 - _headerCount) + " Byte");
+                    // The text is built only when someone hears it: frames split across reads are the common case.
+                    if (!headerCarried && Log.IsHeard(LogType.Warning)) Log.Warning("Recieve Next , remaining header : " + (4 - _headerCount) + " Byte");
                     return null;
                 }
                 length = BinaryPrimitives.ReadUInt32BigEndian(_header);
@@ -106,7 +107,7 @@ internal sealed class FrameReassembler
             _payloadLength = size;
             bytes.CopyTo(_payload);
             _payloadCount = bytes.Length;
-            if (!headerCarried) Log.Warning("Recieve Next , remaining : " + (size - bytes.Length) + " Byte");
+            if (!headerCarried && Log.IsHeard(LogType.Warning)) Log.Warning("Recieve Next , remaining : " + (size - bytes.Length) + " Byte");
             return null;
         }
         return null;

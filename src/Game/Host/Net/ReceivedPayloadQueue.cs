@@ -23,6 +23,8 @@ internal sealed class ReceivedPayloadQueue
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private readonly List<Entry> _held = new();
+    // Its length is always a power of two (it starts at 256 and doubles), so a position wraps with a
+    // mask: a division for every payload added and taken was a measurable share of a busy read.
     private Entry[] _ring = new Entry[256];
     private int _head;
     private int _count;
@@ -64,7 +66,13 @@ internal sealed class ReceivedPayloadQueue
     /// <summary>Takes the lock for several <see cref="AddLocked"/> calls (one read's payloads); pair with <see cref="ExitAppend"/>.</summary>
     public void EnterAppend() => Monitor.Enter(_gate);
 
-    public void ExitAppend() => Monitor.Exit(_gate);
+    /// <summary>Lets the lock go; returns whether the held bytes were then over the budget, so a read needs no second lock to ask.</summary>
+    public bool ExitAppend()
+    {
+        bool full = _bytes > _maxBytes;
+        Monitor.Exit(_gate);
+        return full;
+    }
 
     /// <summary>Appends a copy of one payload; only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.</summary>
     public void AddLocked(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
@@ -95,7 +103,7 @@ internal sealed class ReceivedPayloadQueue
         chunk.Live++;
         _bytes += payload.Length;
         if (_count == _ring.Length) Grow();
-        _ring[(_head + _count) % _ring.Length] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
+        _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
         _count++;
     }
 
@@ -119,7 +127,7 @@ internal sealed class ReceivedPayloadQueue
                 bool wanted = connectionId == AnyConnection || entry.ConnectionId == connectionId;
                 if (wanted && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
                 _ring[_head] = default;
-                _head = (_head + 1) % _ring.Length;
+                _head = (_head + 1) & (_ring.Length - 1);
                 _count--;
                 if (!wanted)
                 {
@@ -146,7 +154,7 @@ internal sealed class ReceivedPayloadQueue
             for (int i = _held.Count - 1; i >= _held.Count - count; i--)
             {
                 if (_count == _ring.Length) Grow();
-                _head = (_head - 1 + _ring.Length) % _ring.Length;
+                _head = (_head - 1) & (_ring.Length - 1);
                 _ring[_head] = _held[i];
                 _count++;
             }
@@ -211,7 +219,7 @@ internal sealed class ReceivedPayloadQueue
     private void Grow()
     {
         var larger = new Entry[_ring.Length * 2];
-        for (int i = 0; i < _count; i++) larger[i] = _ring[(_head + i) % _ring.Length];
+        for (int i = 0; i < _count; i++) larger[i] = _ring[(_head + i) & (_ring.Length - 1)];
         _ring = larger;
         _head = 0;
     }
