@@ -52,6 +52,25 @@ local ROSTER = {
   { side = 2, kind = "footman", x = 53, y = 17 },
   { side = 2, kind = "footman", x = 53, y = 22 },
 }
+-- The roster of a battle: the built-in one, or with the enemy side's units replaced by the kinds a
+-- session battle names (each takes the next of the enemy's starting cells; unknown kinds and kinds
+-- beyond the enemy's cells are left out).
+local function rosterOf(units)
+  if type(units) ~= "table" then return ROSTER end
+  local roster, slots = {}, {}
+  for _, spec in ipairs(ROSTER) do
+    if spec.side == 1 then roster[#roster + 1] = spec else slots[#slots + 1] = spec end
+  end
+  local used = 0
+  for _, kind in ipairs(units) do
+    if KINDS[kind] ~= nil and used < #slots then
+      used = used + 1
+      roster[#roster + 1] = { side = 2, kind = kind, x = slots[used].x, y = slots[used].y }
+    end
+  end
+  return roster
+end
+
 local SWING_STEPS = 8    -- the swing's clip (0.8 s), after which a unit can flinch again
 local STRIKE_STEPS = 4   -- the blow lands half way through the swing
 local MODEL_WALK, MODEL_RUN = 1.4, 3.2 -- the models' own walking and running speeds at scale 1
@@ -320,7 +339,8 @@ local function layOut()
   battle.pathing = Basic.XPathing(data)
   local pool = Resource.CachePool.Instance
   battle.units = {}
-  for i, spec in ipairs(ROSTER) do spawnUnit(pool, i, spec) end
+  local s = session()
+  for i, spec in ipairs(rosterOf(s ~= nil and s.battle.units or nil)) do spawnUnit(pool, i, spec) end
   if not inTools then setUpCamera(ground) end
   placeViews()
   print(string.format("Battle: block %d,%d, seed %d, %s", blockX, blockY, battle.seed,

@@ -25,10 +25,12 @@ session.map = state
 
 -- The enemy armies: their ids, as the game server knows them, and where they stand from the town's
 -- middle: on the meadows beside the town, where the view looks.
+-- Each names the units it fights with: the strong bands hold a knight, the southern one is a few
+-- footmen the player's side can beat.
 local ARMIES = {
-  { id = "raiders-north", x = 64, z = -35 },
-  { id = "raiders-east", x = 74, z = -34 },
-  { id = "raiders-south", x = 69, z = -43 },
+  { id = "raiders-north", x = 64, z = -35, units = { "footman", "footman", "knight", "footman", "footman" } },
+  { id = "raiders-east", x = 74, z = -34, units = { "footman", "knight", "footman", "footman" } },
+  { id = "raiders-south", x = 69, z = -43, units = { "footman", "footman", "footman" } },
 }
 -- The view, from the town's middle: out of the city onto the meadows and woods, and its height.
 local VIEW_X, VIEW_Z, VIEW_HEIGHT = 64, -36, 18
@@ -92,7 +94,8 @@ local function placeArmies()
         local id = army.id
         tap:AddEvent(function() screen:tapped(id) end)
         tap:ActiveTransformer(true)
-        screen.armies[id] = { object = object, x = x, z = z, blockX = math.floor(x / BLOCK), blockY = math.floor(z / BLOCK) }
+        screen.armies[id] = { object = object, x = x, z = z, blockX = math.floor(x / BLOCK), blockY = math.floor(z / BLOCK),
+                               units = army.units }
         print(string.format("World map: army %s stands on block %d,%d", id, screen.armies[id].blockX, screen.armies[id].blockY))
       end
     end
@@ -159,7 +162,7 @@ function screen:fly()
   map:SetViewCenter(f.fromX + (f.army.x - f.fromX) * s, f.fromZ + (f.army.z - f.fromZ) * s)
   if t < 1 then return end
   self.flight = nil
-  if not session.startBattle(f.id, f.army.blockX, f.army.blockY) then
+  if not session.startBattle(f.id, f.army.blockX, f.army.blockY, f.army.units) then
     session.stopMusic(AudioEngine.STATE_TRAVEL)
     map:SetViewCenter(state.viewX, state.viewZ)
     status("no game server: the battle with " .. f.id .. " can not start")

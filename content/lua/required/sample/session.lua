@@ -117,14 +117,15 @@ function session.load(name)
   Engine.Scene.Load(name)
 end
 
--- The map asks the game server for a battle with an army standing on the world block (blockX, blockY).
-function session.startBattle(army, blockX, blockY)
+-- The map asks the game server for a battle with an army standing on the world block (blockX, blockY);
+-- units, when given, lists the kinds the army fights with (the battle's own side otherwise).
+function session.startBattle(army, blockX, blockY, units)
   if session.pending ~= nil then return false end
   if not session.connected() then
     say("no game server to start a battle with army " .. army)
     return false
   end
-  session.pending = { army = army, blockX = blockX, blockY = blockY }
+  session.pending = { army = army, blockX = blockX, blockY = blockY, units = units }
   say(string.format("asking for a battle with army %s on block %d,%d", army, blockX, blockY))
   send("START_BATTLE " .. army, "1")
   return true
@@ -141,7 +142,7 @@ function session.onBattle(rest)
     return
   end
   session.pending = nil
-  session.battle = { army = army, seed = seed, blockX = pending.blockX, blockY = pending.blockY }
+  session.battle = { army = army, seed = seed, blockX = pending.blockX, blockY = pending.blockY, units = pending.units }
   say(string.format("battle with army %s, seed %d, on block %d,%d", army, session.battle.seed, pending.blockX, pending.blockY))
   session.playMusic(AudioEngine.STATE_FIGHT, AudioEngine.STATE_TRAVEL)
   session.load("Battle")
