@@ -176,12 +176,17 @@ public sealed class SampleBattleTests : LuaTestBase
         Assert.Empty(Messages(LogType.Error));
     }
 
-    [Fact]
-    public void A_battle_on_ground_nobody_can_walk_is_a_draw_within_a_minute()
+    // The enemy's units a session battle names: none (the battle's own five), three footmen, and a list
+    // with a kind the battle does not know and more units than the enemy has starting cells.
+    [Theory]
+    [InlineData("nil", 5)]
+    [InlineData("{ 'footman', 'footman', 'footman' }", 3)]
+    [InlineData("{ 'footman', 'dragon', 'knight', 'footman', 'footman', 'footman', 'footman' }", 5)]
+    public void A_battle_on_ground_nobody_can_walk_is_a_draw_within_a_minute(string units, int enemies)
     {
         LayOutPackage(ground: 900); // the whole world lies below the sea
         Host();
-        Assert.True(Env.DoString(Session, "session"));
+        Assert.True(Env.DoString(Session + "\nSampleSession.battle.units = " + units, "session"));
         new SceneObject("BattleBridge").AddComponent<BattleBridge>();
         Frames(1);
         Assert.True(Env.DoString(BattleBridge.BEFORE_CALL_BATTLE_LUA_IN_CLIENT_MAIN, "chunk"));
@@ -190,7 +195,7 @@ public sealed class SampleBattleTests : LuaTestBase
 
         var line = Assert.Single(Messages(LogType.Log), m => m.StartsWith("Battle outcome: ", StringComparison.Ordinal));
         Assert.StartsWith("Battle outcome: winner none, steps 550, survivors: A1 ", line);
-        Assert.Equal("winner 0, survivors 5 5, steps 550", Env.DoStringResults("return table.concat(ended, ' | ')", "t")![0]);
+        Assert.Equal($"winner 0, survivors 5 {enemies}, steps 550", Env.DoStringResults("return table.concat(ended, ' | ')", "t")![0]);
         Assert.InRange(frames, 3290, 3310); // 55 s at 60 frames a second
         Assert.Empty(Messages(LogType.Error));
     }
