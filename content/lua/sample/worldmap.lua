@@ -12,7 +12,6 @@ local LuaExtension = CS.LuaCore.LuaExtension
 local Components = CS.LuaCore.LuaComponents
 local CachePool = CS.FrameCore.Resource.CachePool
 local CacheStoreType = CS.FrameCore.Resource.CacheStoreType
-local BlockType = CS.BlockType
 local AudioEngine = B.AudioEngine
 local TimeQuantum = B.TimeQuantum
 local BLOCK = B.WorldTerrainMain.BLOCK_WIDTH
@@ -53,20 +52,8 @@ local function status(line)
   print("World map: " .. line)
 end
 
-local function isStartPoint(t)
-  return t == BlockType.Startup1 or t == BlockType.Startup2 or t == BlockType.Startup3
-end
-
 -- The first start point of the world, column by column.
-local function findStartPoint()
-  local width = map:GetWorldWidth() - 1
-  for x = 0, width - 1 do
-    for y = 0, width - 1 do
-      if isStartPoint(map:GetBlockType(x, y)) then return x, y end
-    end
-  end
-  return nil
-end
+local findStartPoint = require("sample.startpoint")
 
 local function townMiddle()
   return map.mainCityX * BLOCK + 8, map.mainCityY * BLOCK + 8
@@ -106,7 +93,7 @@ end
 local function arrive()
   local x, y = state.townX, state.townY
   if x == nil then
-    x, y = findStartPoint()
+    x, y = findStartPoint(map)
     if x == nil then
       status("the world has no start point")
       return

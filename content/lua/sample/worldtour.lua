@@ -3,7 +3,6 @@
 -- lowers the camera through the town's three levels of detail (far: ground only; middle: trees and
 -- big rocks; close: plants, bushes and small rocks too, with the grass), holding each for a while.
 local BrennGameBasic = CS.BrennGameBasic
-local BlockType = CS.BlockType
 local AudioEngine = BrennGameBasic.AudioEngine
 local BLOCK = BrennGameBasic.WorldTerrainMain.BLOCK_WIDTH
 
@@ -22,20 +21,8 @@ local CASTLE_X, CASTLE_Z = 16, 116
 map:StartLoadWorldData(BrennGameBasic.FilePathConfig.RuntimeAssetsPath(true) .. "/World/world.bytes")
 map:StartRoutine(map:LoadTerrainDate())
 
-local function isStartPoint(t)
-  return t == BlockType.Startup1 or t == BlockType.Startup2 or t == BlockType.Startup3
-end
-
 -- The first start point of the world, column by column.
-local function findStartPoint()
-  local width = map:GetWorldWidth() - 1
-  for x = 0, width - 1 do
-    for y = 0, width - 1 do
-      if isStartPoint(map:GetBlockType(x, y)) then return x, y end
-    end
-  end
-  return nil
-end
+local findStartPoint = require("sample.startpoint")
 
 -- The camera is the map's camera rig ("WorldCamera"): the script steers it through the map's view, and
 -- the rig's link moves it there.
@@ -51,7 +38,7 @@ end
 function sample:LuaUpdate(dt, frame)
   if not self.placed then
     if map:GetWorldWidth() == 0 or map.sceneData == nil then return end
-    local x, y = findStartPoint()
+    local x, y = findStartPoint(map)
     if x == nil then
       print("World map sample: the world has no start point")
       self.placed = true

@@ -195,37 +195,7 @@ internal sealed unsafe class MeshPass : IDisposable
     /// <summary>Gives a program every value of a set that it declares; textures go to their material slots.</summary>
     internal void GiveValues(GpuProgram program, ShaderProperties values)
     {
-        foreach (var (name, value) in values)
-        {
-            if (value.Kind == ShaderPropertyKind.Texture)
-            {
-                int slot = program.TextureNames is List<string> list ? list.IndexOf(name) : IndexOf(program.TextureNames, name);
-                if (slot >= 0 && slot < program.TextureMaps.Length)
-                    _material.Maps[program.TextureMaps[slot]].Texture = value.Texture is { IsDestroyed: false } t ? _cache.Texture(t) : _cache.White;
-                continue;
-            }
-            if (name == Material.ColorProperty) continue; // goes in as the material colour, tinted
-            int loc = program.Location(name);
-            if (loc < 0) continue;
-            switch (value.Kind)
-            {
-                case ShaderPropertyKind.Float:
-                    Raylib.SetShaderValue(program.Handle, loc, value.Vector.X, ShaderUniformDataType.Float);
-                    break;
-                case ShaderPropertyKind.Color or ShaderPropertyKind.Vector:
-                    Raylib.SetShaderValue(program.Handle, loc, value.Vector, ShaderUniformDataType.Vec4);
-                    break;
-                case ShaderPropertyKind.Matrix:
-                    Raylib.SetShaderValueMatrix(program.Handle, loc, Matrix4x4.Transpose(value.Matrix));
-                    break;
-                case ShaderPropertyKind.FloatArray when value.Reference is float[] floats && floats.Length > 0:
-                    Raylib.SetShaderValueV(program.Handle, loc, floats, ShaderUniformDataType.Float, floats.Length);
-                    break;
-                case ShaderPropertyKind.VectorArray when value.Reference is Vector4[] vectors && vectors.Length > 0:
-                    Raylib.SetShaderValueV(program.Handle, loc, vectors, ShaderUniformDataType.Vec4, vectors.Length);
-                    break;
-            }
-        }
+        ShaderValues.Give(program, values, _material, _cache);
         BindSpecial(program, "_ShadowMap", _shadowDepth);
         BindSpecial(program, "_CameraDepthTexture", _cameraDepth);
     }
@@ -233,14 +203,8 @@ internal sealed unsafe class MeshPass : IDisposable
     private void BindSpecial(GpuProgram program, string name, Texture2D texture)
     {
         if (texture.Id == 0) return;
-        int slot = IndexOf(program.TextureNames, name);
+        int slot = ShaderValues.IndexOf(program.TextureNames, name);
         if (slot >= 0 && slot < program.TextureMaps.Length) _material.Maps[program.TextureMaps[slot]].Texture = texture;
-    }
-
-    private static int IndexOf(IReadOnlyList<string> names, string name)
-    {
-        for (int i = 0; i < names.Count; i++) if (names[i] == name) return i;
-        return -1;
     }
 
     internal static void SetFloat(GpuProgram program, string name, float value)
