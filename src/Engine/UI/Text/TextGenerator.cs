@@ -548,6 +548,11 @@ public sealed class TextGenerator
         var drawFont = _fonts[0];
         _atlasStep = PowerOfTwo(atlas.Width) && PowerOfTwo(atlas.Height) ? new Vector2(1f / atlas.Width, 1f / atlas.Height) : Vector2.Zero;
 
+        var units = _units;
+        int placesFont = -1, placesSize = -1;
+        var placesStyle = FontStyle.Normal;
+        var places = NoPlaces;
+
         float minX = float.MaxValue, maxX = float.MinValue;
         for (int l = 0; l < _lineRanges.Count; l++)
         {
@@ -561,15 +566,30 @@ public sealed class TextGenerator
                 minX = Math.Min(minX, x);
                 maxX = Math.Max(maxX, x + _lineWidths[l]);
             }
+            if (l >= keep)
+            {
+                // A line dropped under truncation keeps its character entries, all at its start.
+                for (int k = start; k < end; k++) characters[k] = new UICharInfo(new Vector2(x, lineTop), units[k].Tag ? 0 : units[k].Advance);
+                y -= _lineHeights[l];
+                continue;
+            }
+            if (_quads.Length < _quadCount + (end - start)) Array.Resize(ref _quads, Math.Max(_quadCount + (end - start), _quads.Length * 2));
+            var quads = _quads;
+            int quadCount = _quadCount;
             int underlineFrom = -1;
             float underlineX = 0;
             for (int k = start; k < end; k++)
             {
-                ref var u = ref _units[k];
-                characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Tag ? 0 : u.Advance);
-                if (u.Tag || l >= keep) continue;
+                ref var u = ref units[k];
+                if (u.Tag) { characters[k] = new UICharInfo(new Vector2(x, lineTop), 0); continue; }
+                characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Advance);
                 if (u.Color != lastColor) color = Color32.From(_palette[lastColor = u.Color]);
-                if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ') { AddEmpty(x, baseline, color); x += u.Advance; continue; }
+                if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ')
+                {
+                    quads[quadCount++] = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = baseline, Bottom = baseline, Color = color };
+                    x += u.Advance;
+                    continue;
+                }
                 if (u.Size != lastSize)
                 {
                     lastSize = u.Size;
@@ -579,33 +599,54 @@ public sealed class TextGenerator
                 // The glyph is rasterised at the pixel size it is drawn at; its quad is that raster's box
                 // brought back to layout units, so each atlas texel lands on one screen pixel.
                 if (u.Font != lastFont) drawFont = _fonts[lastFont = u.Font];
-                if (atlas.TryGet(drawFont, u.CodePoint, raster, u.Style, out var g) && g.Width > 0)
+                if (u.Font != placesFont || u.Size != placesSize || u.Style != placesStyle)
+                {
+                    (placesFont, placesSize, placesStyle) = (u.Font, u.Size, u.Style);
+                    places = PlacesFor(atlas, drawFont, u.Size, raster, u.Style);
+                }
+                Place place;
+                if (u.CodePoint < Place.Known && places.Places[u.CodePoint].State != 0) place = places.Places[u.CodePoint];
+                else
+                {
+                    place = Look(atlas, drawFont, u.CodePoint, u.Size, raster, u.Style);
+                    // A request that emptied the atlas moved every place read before it (this one is placed anew).
+                    if (places.Generation != atlas.Generation) places = PlacesFor(atlas, drawFont, u.Size, raster, u.Style);
+                    if (u.CodePoint < Place.Known) places.Places[u.CodePoint] = place;
+                }
+                ref var q = ref quads[quadCount++];
+                if (place.State == Place.Drawn)
                 {
                     float shear = (u.Style & FontStyle.Italic) != 0 ? 0.2f : 0f;
-                    float f = raster == u.Size ? 1f : u.Size / (float)raster;
-                    AddQuad(x + g.Left * f, baseline + g.Top * f, g.Width * f, g.Height * f, shear, baseline, g.X, g.Y, g.Width, g.Height, atlas, color);
+                    float qx = x + place.Left, qTop = baseline + place.Top;
+                    float qBottom = qTop - place.Height;
+                    q.X0 = qx + shear * (qTop - baseline);
+                    q.X1 = qx + place.Width + shear * (qTop - baseline);
+                    q.X2 = qx + place.Width + shear * (qBottom - baseline);
+                    q.X3 = qx + shear * (qBottom - baseline);
+                    q.Top = qTop;
+                    q.Bottom = qBottom;
+                    (q.U0, q.U1, q.V0, q.V1) = (place.U0, place.U1, place.V0, place.V1);
+                    q.Color = color;
                 }
-                else AddEmpty(x, baseline, color);
+                else q = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = baseline, Bottom = baseline, Color = color };
 
                 if (u.Underline && underlineFrom < 0) { underlineFrom = k; underlineX = x; }
                 if (u.Link > 0)
                 {
-                    float height = _fonts[u.Font].LineHeight(u.Size);
                     var box = new Rect(x, lineTop - _lineHeights[l], u.Advance, _lineHeights[l]);
                     if (!linkAreas.TryGetValue(u.Link, out var areas)) linkAreas[u.Link] = areas = new();
                     if (areas.Count > 0 && MathF.Abs(areas[^1].Y - box.Y) < 0.01f) areas[^1] = new Rect(areas[^1].X, box.Y, box.X + box.Width - areas[^1].X, box.Height);
                     else areas.Add(box);
                     linkSpans[u.Link] = linkSpans.TryGetValue(u.Link, out var span) ? (span.Start, k + 1) : (k, k + 1);
-                    _ = height;
                 }
                 x += u.Advance;
-                bool endsUnderline = u.Underline && (k + 1 >= end || !NextUnderlined(k + 1, end));
-                if (endsUnderline && underlineFrom >= 0)
+                if (u.Underline && underlineFrom >= 0 && (k + 1 >= end || !NextUnderlined(k + 1, end)))
                 {
                     underlines.Add((underlineX, x, baseline - Math.Max(1f, u.Size / 10f), Math.Max(1f, u.Size / 14f), color));
                     underlineFrom = -1;
                 }
             }
+            _quadCount = quadCount;
             y -= _lineHeights[l];
         }
         foreach (var (x0, x1, uy, thickness, lineColor) in underlines)
@@ -616,6 +657,76 @@ public sealed class TextGenerator
         _vertsWritten = _quadCount == 0;
         foreach (var (link, areas) in linkAreas) Links.Add(new TextLink(_linkIds[link - 1], linkSpans[link].Start, linkSpans[link].End, areas));
         RectExtents = keep == 0 ? new Rect(left, top, 0, 0) : new Rect(minX, y, maxX - minX, total);
+    }
+
+    // Where the atlas put each ASCII glyph of one font, size and style, with its quad's box and atlas
+    // coordinates worked out once: a layout reads most of its glyphs from these instead of asking the
+    // atlas each time. They hold for one atlas and generation and are refilled when either changes;
+    // they are kept from layout to layout, so a warm generator asks the atlas for few glyphs at all.
+    private struct Place
+    {
+        public const int Known = 128; // code points below this have a slot
+        public const byte Empty = 1, Drawn = 2;
+        public byte State; // 0: not asked yet
+        public float Left, Top, Width, Height, U0, U1, V0, V1;
+    }
+
+    private sealed class GlyphPlaces
+    {
+        public Font? Font;
+        public int Size, Raster, Generation;
+        public FontStyle Style;
+        public GlyphAtlas? Atlas;
+        public readonly Place[] Places = new Place[Place.Known];
+    }
+
+    private const int MaxPlaceTables = 32;
+    private static readonly GlyphPlaces NoPlaces = new();
+    private readonly List<GlyphPlaces> _placeTables = new();
+    private int _nextPlaceTable;
+
+    private GlyphPlaces PlacesFor(GlyphAtlas atlas, Font font, int size, int raster, FontStyle style)
+    {
+        GlyphPlaces? table = null;
+        foreach (var t in _placeTables)
+            if (ReferenceEquals(t.Font, font) && t.Size == size && t.Raster == raster && t.Style == style) { table = t; break; }
+        if (table is null)
+        {
+            if (_placeTables.Count < MaxPlaceTables) _placeTables.Add(table = new GlyphPlaces());
+            else table = _placeTables[_nextPlaceTable++ % MaxPlaceTables];
+            (table.Font, table.Size, table.Raster, table.Style, table.Atlas) = (font, size, raster, style, null);
+        }
+        if (!ReferenceEquals(table.Atlas, atlas) || table.Generation != atlas.Generation)
+        {
+            Array.Clear(table.Places);
+            table.Atlas = atlas;
+            table.Generation = atlas.Generation;
+        }
+        return table;
+    }
+
+    // One glyph's place asked of the atlas, as a quad at a font size draws it.
+    private Place Look(GlyphAtlas atlas, Font font, int codePoint, int size, int raster, FontStyle style)
+    {
+        if (!atlas.TryGet(font, codePoint, raster, style, out var g) || g.Width <= 0) return new Place { State = Place.Empty };
+        float f = raster == size ? 1f : size / (float)raster;
+        var p = new Place { State = Place.Drawn, Left = g.Left * f, Top = g.Top * f, Width = g.Width * f, Height = g.Height * f };
+        if (_atlasStep.X != 0)
+        {
+            // A power-of-two side: multiplying by its reciprocal is exact, and cheaper than dividing.
+            p.U0 = g.X * _atlasStep.X;
+            p.U1 = (g.X + (float)g.Width) * _atlasStep.X;
+            p.V0 = 1f - g.Y * _atlasStep.Y;
+            p.V1 = 1f - (g.Y + (float)g.Height) * _atlasStep.Y;
+        }
+        else
+        {
+            p.U0 = g.X / (float)atlas.Width;
+            p.U1 = (g.X + (float)g.Width) / atlas.Width;
+            p.V0 = 1f - g.Y / (float)atlas.Height;
+            p.V1 = 1f - (g.Y + (float)g.Height) / atlas.Height;
+        }
+        return p;
     }
 
     private bool NextUnderlined(int from, int end)
@@ -636,12 +747,6 @@ public sealed class TextGenerator
     {
         if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
         return ref _quads[_quadCount++];
-    }
-
-    private void AddEmpty(float x, float y, Color32 color)
-    {
-        ref var q = ref NextQuad();
-        q = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = y, Bottom = y, Color = color };
     }
 
     private void WriteVerts()
