@@ -350,57 +350,62 @@ public sealed class TextGenerator
         Shape(text);
     }
 
+    // Every unit comes from the read above with no advance; each run's units take theirs as soon as
+    // it is shaped, while they are still in cache.
     private void Shape(string text)
     {
         if (_advances.Length < text.Length) _advances = new float[Math.Max(text.Length, _advances.Length * 2)];
         var advances = _advances.AsSpan(0, text.Length);
-        advances.Clear();
         if (_runText.Length < text.Length)
         {
             _runText = new char[Math.Max(text.Length, _runText.Length * 2)];
             _runMap = new int[_runText.Length];
             _runAdvances = new float[_runText.Length];
         }
+        var units = _units.AsSpan(0, text.Length);
         int i = 0;
         while (i < text.Length)
         {
-            if (_units[i].Tag || _units[i].Trail || _units[i].Break) { i++; continue; }
-            var first = _units[i];
+            if (units[i].Tag || units[i].Trail || units[i].Break) { i++; continue; }
+            ref var first = ref units[i];
             var font = _fonts[first.Font];
             int j = i;
             bool tags = false;
             for (; j < text.Length; j++)
             {
-                ref var u = ref _units[j];
+                ref var u = ref units[j];
                 if (u.Tag) { tags = true; continue; } // a tag inside a run of one style does not split the shaping
                 if (u.Break) break;
                 if (!u.Trail && (u.Font != first.Font || u.Size != first.Size || u.Style != first.Style)) break;
             }
+            var run = advances.Slice(i, j - i);
+            run.Clear();
             if (!tags)
             {
                 // The run is the text itself: its advances land in place.
-                font.Shape(text.AsSpan(i, j - i), first.Size, advances.Slice(i, j - i));
-                i = j;
-                continue;
+                font.Shape(text.AsSpan(i, j - i), first.Size, run);
             }
-            int count = 0;
+            else
+            {
+                int count = 0;
+                for (int k = i; k < j; k++)
+                {
+                    if (units[k].Tag) continue;
+                    _runText[count] = text[k];
+                    _runMap[count++] = k;
+                }
+                var local = _runAdvances.AsSpan(0, count);
+                local.Clear();
+                font.Shape(_runText.AsSpan(0, count), first.Size, local);
+                for (int k = 0; k < count; k++) advances[_runMap[k]] += local[k];
+            }
             for (int k = i; k < j; k++)
             {
-                if (_units[k].Tag) continue;
-                _runText[count] = text[k];
-                _runMap[count++] = k;
+                ref var u = ref units[k];
+                u.Advance = advances[k];
+                if ((u.Style & FontStyle.Bold) != 0 && u.Advance > 0) u.Advance += GlyphAtlas.BoldExtra(u.Size);
             }
-            var local = _runAdvances.AsSpan(0, count);
-            local.Clear();
-            font.Shape(_runText.AsSpan(0, count), first.Size, local);
-            for (int k = 0; k < count; k++) advances[_runMap[k]] += local[k];
             i = j;
-        }
-        for (int k = 0; k < text.Length; k++)
-        {
-            ref var u = ref _units[k];
-            u.Advance = advances[k];
-            if ((u.Style & FontStyle.Bold) != 0 && u.Advance > 0) u.Advance += GlyphAtlas.BoldExtra(u.Size);
         }
     }
 
