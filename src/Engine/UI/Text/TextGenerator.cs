@@ -630,14 +630,14 @@ public sealed class TextGenerator
                     (placesFont, placesSize, placesStyle) = (u.Font, u.Size, u.Style);
                     places = PlacesFor(atlas, drawFont, u.Size, raster, u.Style);
                 }
-                Place place;
-                if (u.CodePoint < Place.Known && places.Places[u.CodePoint].State != 0) place = places.Places[u.CodePoint];
+                ref Place place = ref _looked;
+                if (u.CodePoint < Place.Known && places.Places[u.CodePoint].State != 0) place = ref places.Places[u.CodePoint];
                 else
                 {
-                    place = Look(atlas, drawFont, u.CodePoint, u.Size, raster, u.Style);
+                    _looked = Look(atlas, drawFont, u.CodePoint, u.Size, raster, u.Style);
                     // A request that emptied the atlas moved every place read before it (this one is placed anew).
                     if (places.Generation != atlas.Generation) places = PlacesFor(atlas, drawFont, u.Size, raster, u.Style);
-                    if (u.CodePoint < Place.Known) places.Places[u.CodePoint] = place;
+                    if (u.CodePoint < Place.Known) places.Places[u.CodePoint] = _looked;
                 }
                 ref var q = ref quads[quadCount++];
                 if (place.State == Place.Drawn)
@@ -707,6 +707,7 @@ public sealed class TextGenerator
     }
 
     private const int MaxPlaceTables = 32;
+    private Place _looked; // a place just asked of the atlas, for a glyph without a slot
     private static readonly GlyphPlaces NoPlaces = new();
     private readonly List<GlyphPlaces> _placeTables = new();
     private int _nextPlaceTable;
