@@ -416,34 +416,20 @@ public sealed class TextGenerator
     // so a URL wraps between its parts rather than in the middle of one.
     private static bool IsBreakAfter(int cp) => cp is '/' or '?' or '&';
 
-    // What a line measures so far: the sum of its advances, the advances of the spaces it ends with,
-    // and the tallest line height and ascent of the fonts and sizes it uses. Units are added in order,
-    // so the sums come out as a walk over the finished line gives them.
-    private struct Measure
+    // The tallest line height and ascent of a line so far, taken up to a unit's font and size.
+    private void Grow(ref float height, ref float ascent, int fontIndex, int size)
     {
-        public float Width, Trailing, Height, Ascent;
-        public bool Any;
-        public int LastFont, LastSize;
-
-        public static Measure Empty => new() { LastFont = -1, LastSize = -1 };
-    }
-
-    private void Add(ref Measure m, ref Unit u)
-    {
-        m.Any = true;
-        m.Width += u.Advance;
-        m.Trailing = u.CodePoint is ' ' or '\t' or 0x3000 ? m.Trailing + u.Advance : 0;
-        if (u.Font == m.LastFont && u.Size == m.LastSize) return; // the same font and size measure the same
-        (m.LastFont, m.LastSize) = (u.Font, u.Size);
-        var font = _fonts[u.Font];
-        m.Height = Math.Max(m.Height, font.LineHeight(u.Size));
-        m.Ascent = Math.Max(m.Ascent, font.Ascender * font.ScaleFor(u.Size));
+        var font = _fonts[fontIndex];
+        height = Math.Max(height, font.LineHeight(size));
+        ascent = Math.Max(ascent, font.Ascender * font.ScaleFor(size));
     }
 
     // Greedy lines: a line breaks after its last space, after "/", "?" or "&", or anywhere beside a CJK
     // character, or (for a word wider than the line) before the character that does not fit. Each line
-    // is measured in the same walk: what it measured at its last break opportunity is kept, so a wrap
-    // there closes the line without walking it again.
+    // is measured in the same walk (the sum of its advances, those of the spaces it ends with, the
+    // tallest height and ascent of its fonts and sizes, units added in order so the sums come out as a
+    // walk over the finished line gives them); what it measured at its last break opportunity is kept,
+    // so a wrap there closes the line without walking it again.
     private void BreakLines(int length, float width)
     {
         _lineRanges.Clear();
@@ -453,44 +439,70 @@ public sealed class TextGenerator
         int start = 0;
         float x = 0;
         int lastBreak = -1; // index after which the line may end
-        var line = Measure.Empty;
-        var atBreak = line; // the line as measured up to and including lastBreak
+        // The line so far, and as it was up to and including lastBreak.
+        float lineWidth = 0, trailing = 0, height = 0, ascent = 0;
+        bool any = false;
+        int lastFont = -1, lastSize = -1;
+        float breakWidth = 0, breakTrailing = 0, breakHeight = 0, breakAscent = 0;
+        bool breakAny = false;
         var units = _units.AsSpan(0, length);
         for (int i = 0; i < units.Length; i++)
         {
             ref var u = ref units[i];
             if (u.Tag || u.Trail) continue;
-            if (u.Break) { CloseLine(start, i + 1, line); start = i + 1; x = 0; lastBreak = -1; line = Measure.Empty; continue; }
+            if (u.Break)
+            {
+                CloseLine(start, i + 1, lineWidth, trailing, height, ascent, any);
+                start = i + 1;
+                x = 0;
+                lastBreak = -1;
+                (lineWidth, trailing, height, ascent, any, lastFont, lastSize) = (0, 0, 0, 0, false, -1, -1);
+                continue;
+            }
             bool space = u.CodePoint is ' ' or '\t' or 0x3000;
             if (!space && x + u.Advance > width && x > 0)
             {
                 int end;
-                if (lastBreak >= start) { end = lastBreak + 1; CloseLine(start, end, atBreak); }
-                else { end = i; CloseLine(start, end, line); }
+                if (lastBreak >= start) { end = lastBreak + 1; CloseLine(start, end, breakWidth, breakTrailing, breakHeight, breakAscent, breakAny); }
+                else { end = i; CloseLine(start, end, lineWidth, trailing, height, ascent, any); }
                 start = end;
                 x = 0;
-                line = Measure.Empty;
+                (lineWidth, trailing, height, ascent, any, lastFont, lastSize) = (0, 0, 0, 0, false, -1, -1);
                 for (int k = start; k < i; k++)
                 {
                     ref var w = ref units[k];
                     if (w.Tag) continue;
                     x += w.Advance;
-                    if (!w.Trail && !w.Break) Add(ref line, ref w);
+                    if (w.Trail || w.Break) continue;
+                    any = true;
+                    lineWidth += w.Advance;
+                    trailing = w.CodePoint is ' ' or '\t' or 0x3000 ? trailing + w.Advance : 0;
+                    if (w.Font != lastFont || w.Size != lastSize) { (lastFont, lastSize) = (w.Font, w.Size); Grow(ref height, ref ascent, w.Font, w.Size); }
                 }
                 lastBreak = -1;
             }
             x += u.Advance;
-            Add(ref line, ref u);
+            any = true;
+            lineWidth += u.Advance;
+            trailing = space ? trailing + u.Advance : 0;
+            // The same font and size measure the same.
+            if (u.Font != lastFont || u.Size != lastSize) { (lastFont, lastSize) = (u.Font, u.Size); Grow(ref height, ref ascent, u.Font, u.Size); }
             // A break goes after the character's last unit, so a surrogate pair stays on one line.
             int last = i + 1 < units.Length && units[i + 1].Trail ? i + 1 : i;
-            if (space || IsBreakAnywhere(u.CodePoint) || IsBreakAfter(u.CodePoint)) { lastBreak = last; atBreak = line; }
-            if (last + 1 < units.Length)
+            bool mayBreak = space || IsBreakAnywhere(u.CodePoint) || IsBreakAfter(u.CodePoint);
+            if (!mayBreak && last + 1 < units.Length)
             {
                 ref var next = ref units[last + 1];
-                if (IsBreakAnywhere(next.Tag ? NextCodePoint(last + 1, length) : next.CodePoint)) { lastBreak = last; atBreak = line; }
+                mayBreak = IsBreakAnywhere(next.Tag ? NextCodePoint(last + 1, length) : next.CodePoint);
+            }
+            if (mayBreak)
+            {
+                lastBreak = last;
+                (breakWidth, breakTrailing, breakHeight, breakAscent, breakAny) = (lineWidth, trailing, height, ascent, any);
             }
         }
-        if (start < length || _lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length, start < length ? line : Measure.Empty);
+        if (start < length) CloseLine(start, length, lineWidth, trailing, height, ascent, any);
+        else if (_lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length, 0, 0, 0, 0, false);
     }
 
     private int NextCodePoint(int from, int length)
@@ -503,16 +515,15 @@ public sealed class TextGenerator
     private Font? _baseFont;
     private int _baseSize;
 
-    private void CloseLine(int start, int end, in Measure m)
+    private void CloseLine(int start, int end, float width, float trailing, float height, float ascent, bool any)
     {
-        float height = m.Height, ascent = m.Ascent;
-        if (!m.Any && _baseFont is { } f)
+        if (!any && _baseFont is { } f)
         {
             height = f.LineHeight(_baseSize);
             ascent = f.Ascender * f.ScaleFor(_baseSize);
         }
         _lineRanges.Add((start, end));
-        _lineWidths.Add(m.Width - m.Trailing);
+        _lineWidths.Add(width - trailing);
         _lineHeights.Add(height * _lineSpacing);
         _lineAscents.Add(ascent);
     }
