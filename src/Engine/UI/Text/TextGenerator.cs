@@ -350,57 +350,62 @@ public sealed class TextGenerator
         Shape(text);
     }
 
+    // Every unit comes from the read above with no advance; each run's units take theirs as soon as
+    // it is shaped, while they are still in cache.
     private void Shape(string text)
     {
         if (_advances.Length < text.Length) _advances = new float[Math.Max(text.Length, _advances.Length * 2)];
         var advances = _advances.AsSpan(0, text.Length);
-        advances.Clear();
         if (_runText.Length < text.Length)
         {
             _runText = new char[Math.Max(text.Length, _runText.Length * 2)];
             _runMap = new int[_runText.Length];
             _runAdvances = new float[_runText.Length];
         }
+        var units = _units.AsSpan(0, text.Length);
         int i = 0;
         while (i < text.Length)
         {
-            if (_units[i].Tag || _units[i].Trail || _units[i].Break) { i++; continue; }
-            var first = _units[i];
+            if (units[i].Tag || units[i].Trail || units[i].Break) { i++; continue; }
+            ref var first = ref units[i];
             var font = _fonts[first.Font];
             int j = i;
             bool tags = false;
             for (; j < text.Length; j++)
             {
-                ref var u = ref _units[j];
+                ref var u = ref units[j];
                 if (u.Tag) { tags = true; continue; } // a tag inside a run of one style does not split the shaping
                 if (u.Break) break;
                 if (!u.Trail && (u.Font != first.Font || u.Size != first.Size || u.Style != first.Style)) break;
             }
+            var run = advances.Slice(i, j - i);
+            run.Clear();
             if (!tags)
             {
                 // The run is the text itself: its advances land in place.
-                font.Shape(text.AsSpan(i, j - i), first.Size, advances.Slice(i, j - i));
-                i = j;
-                continue;
+                font.Shape(text.AsSpan(i, j - i), first.Size, run);
             }
-            int count = 0;
+            else
+            {
+                int count = 0;
+                for (int k = i; k < j; k++)
+                {
+                    if (units[k].Tag) continue;
+                    _runText[count] = text[k];
+                    _runMap[count++] = k;
+                }
+                var local = _runAdvances.AsSpan(0, count);
+                local.Clear();
+                font.Shape(_runText.AsSpan(0, count), first.Size, local);
+                for (int k = 0; k < count; k++) advances[_runMap[k]] += local[k];
+            }
             for (int k = i; k < j; k++)
             {
-                if (_units[k].Tag) continue;
-                _runText[count] = text[k];
-                _runMap[count++] = k;
+                ref var u = ref units[k];
+                u.Advance = advances[k];
+                if ((u.Style & FontStyle.Bold) != 0 && u.Advance > 0) u.Advance += GlyphAtlas.BoldExtra(u.Size);
             }
-            var local = _runAdvances.AsSpan(0, count);
-            local.Clear();
-            font.Shape(_runText.AsSpan(0, count), first.Size, local);
-            for (int k = 0; k < count; k++) advances[_runMap[k]] += local[k];
             i = j;
-        }
-        for (int k = 0; k < text.Length; k++)
-        {
-            ref var u = ref _units[k];
-            u.Advance = advances[k];
-            if ((u.Style & FontStyle.Bold) != 0 && u.Advance > 0) u.Advance += GlyphAtlas.BoldExtra(u.Size);
         }
     }
 
@@ -411,8 +416,20 @@ public sealed class TextGenerator
     // so a URL wraps between its parts rather than in the middle of one.
     private static bool IsBreakAfter(int cp) => cp is '/' or '?' or '&';
 
+    // The tallest line height and ascent of a line so far, taken up to a unit's font and size.
+    private void Grow(ref float height, ref float ascent, int fontIndex, int size)
+    {
+        var font = _fonts[fontIndex];
+        height = Math.Max(height, font.LineHeight(size));
+        ascent = Math.Max(ascent, font.Ascender * font.ScaleFor(size));
+    }
+
     // Greedy lines: a line breaks after its last space, after "/", "?" or "&", or anywhere beside a CJK
-    // character, or (for a word wider than the line) before the character that does not fit.
+    // character, or (for a word wider than the line) before the character that does not fit. Each line
+    // is measured in the same walk (the sum of its advances, those of the spaces it ends with, the
+    // tallest height and ascent of its fonts and sizes, units added in order so the sums come out as a
+    // walk over the finished line gives them); what it measured at its last break opportunity is kept,
+    // so a wrap there closes the line without walking it again.
     private void BreakLines(int length, float width)
     {
         _lineRanges.Clear();
@@ -422,33 +439,70 @@ public sealed class TextGenerator
         int start = 0;
         float x = 0;
         int lastBreak = -1; // index after which the line may end
+        // The line so far, and as it was up to and including lastBreak.
+        float lineWidth = 0, trailing = 0, height = 0, ascent = 0;
+        bool any = false;
+        int lastFont = -1, lastSize = -1;
+        float breakWidth = 0, breakTrailing = 0, breakHeight = 0, breakAscent = 0;
+        bool breakAny = false;
         var units = _units.AsSpan(0, length);
         for (int i = 0; i < units.Length; i++)
         {
             ref var u = ref units[i];
             if (u.Tag || u.Trail) continue;
-            if (u.Break) { CloseLine(start, i + 1); start = i + 1; x = 0; lastBreak = -1; continue; }
+            if (u.Break)
+            {
+                CloseLine(start, i + 1, lineWidth, trailing, height, ascent, any);
+                start = i + 1;
+                x = 0;
+                lastBreak = -1;
+                (lineWidth, trailing, height, ascent, any, lastFont, lastSize) = (0, 0, 0, 0, false, -1, -1);
+                continue;
+            }
             bool space = u.CodePoint is ' ' or '\t' or 0x3000;
             if (!space && x + u.Advance > width && x > 0)
             {
-                int end = lastBreak >= start ? lastBreak + 1 : i;
-                CloseLine(start, end);
+                int end;
+                if (lastBreak >= start) { end = lastBreak + 1; CloseLine(start, end, breakWidth, breakTrailing, breakHeight, breakAscent, breakAny); }
+                else { end = i; CloseLine(start, end, lineWidth, trailing, height, ascent, any); }
                 start = end;
                 x = 0;
-                for (int k = start; k < i; k++) if (!_units[k].Tag) x += _units[k].Advance;
+                (lineWidth, trailing, height, ascent, any, lastFont, lastSize) = (0, 0, 0, 0, false, -1, -1);
+                for (int k = start; k < i; k++)
+                {
+                    ref var w = ref units[k];
+                    if (w.Tag) continue;
+                    x += w.Advance;
+                    if (w.Trail || w.Break) continue;
+                    any = true;
+                    lineWidth += w.Advance;
+                    trailing = w.CodePoint is ' ' or '\t' or 0x3000 ? trailing + w.Advance : 0;
+                    if (w.Font != lastFont || w.Size != lastSize) { (lastFont, lastSize) = (w.Font, w.Size); Grow(ref height, ref ascent, w.Font, w.Size); }
+                }
                 lastBreak = -1;
             }
             x += u.Advance;
+            any = true;
+            lineWidth += u.Advance;
+            trailing = space ? trailing + u.Advance : 0;
+            // The same font and size measure the same.
+            if (u.Font != lastFont || u.Size != lastSize) { (lastFont, lastSize) = (u.Font, u.Size); Grow(ref height, ref ascent, u.Font, u.Size); }
             // A break goes after the character's last unit, so a surrogate pair stays on one line.
             int last = i + 1 < units.Length && units[i + 1].Trail ? i + 1 : i;
-            if (space || IsBreakAnywhere(u.CodePoint) || IsBreakAfter(u.CodePoint)) lastBreak = last;
-            if (last + 1 < units.Length)
+            bool mayBreak = space || IsBreakAnywhere(u.CodePoint) || IsBreakAfter(u.CodePoint);
+            if (!mayBreak && last + 1 < units.Length)
             {
                 ref var next = ref units[last + 1];
-                if (IsBreakAnywhere(next.Tag ? NextCodePoint(last + 1, length) : next.CodePoint)) lastBreak = last;
+                mayBreak = IsBreakAnywhere(next.Tag ? NextCodePoint(last + 1, length) : next.CodePoint);
+            }
+            if (mayBreak)
+            {
+                lastBreak = last;
+                (breakWidth, breakTrailing, breakHeight, breakAscent, breakAny) = (lineWidth, trailing, height, ascent, any);
             }
         }
-        if (start < length || _lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length);
+        if (start < length) CloseLine(start, length, lineWidth, trailing, height, ascent, any);
+        else if (_lineRanges.Count == 0 || _units[length - 1].Break) CloseLine(start, length, 0, 0, 0, 0, false);
     }
 
     private int NextCodePoint(int from, int length)
@@ -461,25 +515,8 @@ public sealed class TextGenerator
     private Font? _baseFont;
     private int _baseSize;
 
-    private void CloseLine(int start, int end)
+    private void CloseLine(int start, int end, float width, float trailing, float height, float ascent, bool any)
     {
-        float width = 0, trailing = 0, height = 0, ascent = 0;
-        bool any = false;
-        int lastFont = -1, lastSize = -1;
-        for (int k = start; k < end; k++)
-        {
-            ref var u = ref _units[k];
-            if (u.Tag || u.Trail || u.Break) continue;
-            any = true;
-            bool space = u.CodePoint is ' ' or '\t' or 0x3000;
-            width += u.Advance;
-            trailing = space ? trailing + u.Advance : 0;
-            if (u.Font == lastFont && u.Size == lastSize) continue; // the same font and size measure the same
-            (lastFont, lastSize) = (u.Font, u.Size);
-            var font = _fonts[u.Font];
-            height = Math.Max(height, font.LineHeight(u.Size));
-            ascent = Math.Max(ascent, font.Ascender * font.ScaleFor(u.Size));
-        }
         if (!any && _baseFont is { } f)
         {
             height = f.LineHeight(_baseSize);
@@ -548,6 +585,11 @@ public sealed class TextGenerator
         var drawFont = _fonts[0];
         _atlasStep = PowerOfTwo(atlas.Width) && PowerOfTwo(atlas.Height) ? new Vector2(1f / atlas.Width, 1f / atlas.Height) : Vector2.Zero;
 
+        var units = _units;
+        int placesFont = -1, placesSize = -1;
+        var placesStyle = FontStyle.Normal;
+        var places = NoPlaces;
+
         float minX = float.MaxValue, maxX = float.MinValue;
         for (int l = 0; l < _lineRanges.Count; l++)
         {
@@ -561,15 +603,30 @@ public sealed class TextGenerator
                 minX = Math.Min(minX, x);
                 maxX = Math.Max(maxX, x + _lineWidths[l]);
             }
+            if (l >= keep)
+            {
+                // A line dropped under truncation keeps its character entries, all at its start.
+                for (int k = start; k < end; k++) characters[k] = new UICharInfo(new Vector2(x, lineTop), units[k].Tag ? 0 : units[k].Advance);
+                y -= _lineHeights[l];
+                continue;
+            }
+            if (_quads.Length < _quadCount + (end - start)) Array.Resize(ref _quads, Math.Max(_quadCount + (end - start), _quads.Length * 2));
+            var quads = _quads;
+            int quadCount = _quadCount;
             int underlineFrom = -1;
             float underlineX = 0;
             for (int k = start; k < end; k++)
             {
-                ref var u = ref _units[k];
-                characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Tag ? 0 : u.Advance);
-                if (u.Tag || l >= keep) continue;
+                ref var u = ref units[k];
+                if (u.Tag) { characters[k] = new UICharInfo(new Vector2(x, lineTop), 0); continue; }
+                characters[k] = new UICharInfo(new Vector2(x, lineTop), u.Advance);
                 if (u.Color != lastColor) color = Color32.From(_palette[lastColor = u.Color]);
-                if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ') { AddEmpty(x, baseline, color); x += u.Advance; continue; }
+                if (u.Trail || u.Break || u.Advance == 0 && u.CodePoint is ' ')
+                {
+                    quads[quadCount++] = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = baseline, Bottom = baseline, Color = color };
+                    x += u.Advance;
+                    continue;
+                }
                 if (u.Size != lastSize)
                 {
                     lastSize = u.Size;
@@ -579,33 +636,54 @@ public sealed class TextGenerator
                 // The glyph is rasterised at the pixel size it is drawn at; its quad is that raster's box
                 // brought back to layout units, so each atlas texel lands on one screen pixel.
                 if (u.Font != lastFont) drawFont = _fonts[lastFont = u.Font];
-                if (atlas.TryGet(drawFont, u.CodePoint, raster, u.Style, out var g) && g.Width > 0)
+                if (u.Font != placesFont || u.Size != placesSize || u.Style != placesStyle)
+                {
+                    (placesFont, placesSize, placesStyle) = (u.Font, u.Size, u.Style);
+                    places = PlacesFor(atlas, drawFont, u.Size, raster, u.Style);
+                }
+                ref Place place = ref _looked;
+                if (u.CodePoint < Place.Known && places.Places[u.CodePoint].State != 0) place = ref places.Places[u.CodePoint];
+                else
+                {
+                    _looked = Look(atlas, drawFont, u.CodePoint, u.Size, raster, u.Style);
+                    // A request that emptied the atlas moved every place read before it (this one is placed anew).
+                    if (places.Generation != atlas.Generation) places = PlacesFor(atlas, drawFont, u.Size, raster, u.Style);
+                    if (u.CodePoint < Place.Known) places.Places[u.CodePoint] = _looked;
+                }
+                ref var q = ref quads[quadCount++];
+                if (place.State == Place.Drawn)
                 {
                     float shear = (u.Style & FontStyle.Italic) != 0 ? 0.2f : 0f;
-                    float f = raster == u.Size ? 1f : u.Size / (float)raster;
-                    AddQuad(x + g.Left * f, baseline + g.Top * f, g.Width * f, g.Height * f, shear, baseline, g.X, g.Y, g.Width, g.Height, atlas, color);
+                    float qx = x + place.Left, qTop = baseline + place.Top;
+                    float qBottom = qTop - place.Height;
+                    q.X0 = qx + shear * (qTop - baseline);
+                    q.X1 = qx + place.Width + shear * (qTop - baseline);
+                    q.X2 = qx + place.Width + shear * (qBottom - baseline);
+                    q.X3 = qx + shear * (qBottom - baseline);
+                    q.Top = qTop;
+                    q.Bottom = qBottom;
+                    (q.U0, q.U1, q.V0, q.V1) = (place.U0, place.U1, place.V0, place.V1);
+                    q.Color = color;
                 }
-                else AddEmpty(x, baseline, color);
+                else q = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = baseline, Bottom = baseline, Color = color };
 
                 if (u.Underline && underlineFrom < 0) { underlineFrom = k; underlineX = x; }
                 if (u.Link > 0)
                 {
-                    float height = _fonts[u.Font].LineHeight(u.Size);
                     var box = new Rect(x, lineTop - _lineHeights[l], u.Advance, _lineHeights[l]);
                     if (!linkAreas.TryGetValue(u.Link, out var areas)) linkAreas[u.Link] = areas = new();
                     if (areas.Count > 0 && MathF.Abs(areas[^1].Y - box.Y) < 0.01f) areas[^1] = new Rect(areas[^1].X, box.Y, box.X + box.Width - areas[^1].X, box.Height);
                     else areas.Add(box);
                     linkSpans[u.Link] = linkSpans.TryGetValue(u.Link, out var span) ? (span.Start, k + 1) : (k, k + 1);
-                    _ = height;
                 }
                 x += u.Advance;
-                bool endsUnderline = u.Underline && (k + 1 >= end || !NextUnderlined(k + 1, end));
-                if (endsUnderline && underlineFrom >= 0)
+                if (u.Underline && underlineFrom >= 0 && (k + 1 >= end || !NextUnderlined(k + 1, end)))
                 {
                     underlines.Add((underlineX, x, baseline - Math.Max(1f, u.Size / 10f), Math.Max(1f, u.Size / 14f), color));
                     underlineFrom = -1;
                 }
             }
+            _quadCount = quadCount;
             y -= _lineHeights[l];
         }
         foreach (var (x0, x1, uy, thickness, lineColor) in underlines)
@@ -616,6 +694,77 @@ public sealed class TextGenerator
         _vertsWritten = _quadCount == 0;
         foreach (var (link, areas) in linkAreas) Links.Add(new TextLink(_linkIds[link - 1], linkSpans[link].Start, linkSpans[link].End, areas));
         RectExtents = keep == 0 ? new Rect(left, top, 0, 0) : new Rect(minX, y, maxX - minX, total);
+    }
+
+    // Where the atlas put each ASCII glyph of one font, size and style, with its quad's box and atlas
+    // coordinates worked out once: a layout reads most of its glyphs from these instead of asking the
+    // atlas each time. They hold for one atlas and generation and are refilled when either changes;
+    // they are kept from layout to layout, so a warm generator asks the atlas for few glyphs at all.
+    private struct Place
+    {
+        public const int Known = 128; // code points below this have a slot
+        public const byte Empty = 1, Drawn = 2;
+        public byte State; // 0: not asked yet
+        public float Left, Top, Width, Height, U0, U1, V0, V1;
+    }
+
+    private sealed class GlyphPlaces
+    {
+        public Font? Font;
+        public int Size, Raster, Generation;
+        public FontStyle Style;
+        public GlyphAtlas? Atlas;
+        public readonly Place[] Places = new Place[Place.Known];
+    }
+
+    private const int MaxPlaceTables = 32;
+    private Place _looked; // a place just asked of the atlas, for a glyph without a slot
+    private static readonly GlyphPlaces NoPlaces = new();
+    private readonly List<GlyphPlaces> _placeTables = new();
+    private int _nextPlaceTable;
+
+    private GlyphPlaces PlacesFor(GlyphAtlas atlas, Font font, int size, int raster, FontStyle style)
+    {
+        GlyphPlaces? table = null;
+        foreach (var t in _placeTables)
+            if (ReferenceEquals(t.Font, font) && t.Size == size && t.Raster == raster && t.Style == style) { table = t; break; }
+        if (table is null)
+        {
+            if (_placeTables.Count < MaxPlaceTables) _placeTables.Add(table = new GlyphPlaces());
+            else table = _placeTables[_nextPlaceTable++ % MaxPlaceTables];
+            (table.Font, table.Size, table.Raster, table.Style, table.Atlas) = (font, size, raster, style, null);
+        }
+        if (!ReferenceEquals(table.Atlas, atlas) || table.Generation != atlas.Generation)
+        {
+            Array.Clear(table.Places);
+            table.Atlas = atlas;
+            table.Generation = atlas.Generation;
+        }
+        return table;
+    }
+
+    // One glyph's place asked of the atlas, as a quad at a font size draws it.
+    private Place Look(GlyphAtlas atlas, Font font, int codePoint, int size, int raster, FontStyle style)
+    {
+        if (!atlas.TryGet(font, codePoint, raster, style, out var g) || g.Width <= 0) return new Place { State = Place.Empty };
+        float f = raster == size ? 1f : size / (float)raster;
+        var p = new Place { State = Place.Drawn, Left = g.Left * f, Top = g.Top * f, Width = g.Width * f, Height = g.Height * f };
+        if (_atlasStep.X != 0)
+        {
+            // A power-of-two side: multiplying by its reciprocal is exact, and cheaper than dividing.
+            p.U0 = g.X * _atlasStep.X;
+            p.U1 = (g.X + (float)g.Width) * _atlasStep.X;
+            p.V0 = 1f - g.Y * _atlasStep.Y;
+            p.V1 = 1f - (g.Y + (float)g.Height) * _atlasStep.Y;
+        }
+        else
+        {
+            p.U0 = g.X / (float)atlas.Width;
+            p.U1 = (g.X + (float)g.Width) / atlas.Width;
+            p.V0 = 1f - g.Y / (float)atlas.Height;
+            p.V1 = 1f - (g.Y + (float)g.Height) / atlas.Height;
+        }
+        return p;
     }
 
     private bool NextUnderlined(int from, int end)
@@ -636,12 +785,6 @@ public sealed class TextGenerator
     {
         if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
         return ref _quads[_quadCount++];
-    }
-
-    private void AddEmpty(float x, float y, Color32 color)
-    {
-        ref var q = ref NextQuad();
-        q = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = y, Bottom = y, Color = color };
     }
 
     private void WriteVerts()
