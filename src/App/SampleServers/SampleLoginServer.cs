@@ -185,8 +185,18 @@ internal sealed class SampleLoginServer : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
+        // Closing gives the port back through the listener's own bookkeeping, which on some platforms
+        // binds the endpoint again: another process that took the port meanwhile makes that throw. The
+        // run is ending, so that is worth a line, not a crash at exit.
+        try
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+        {
+            Log.Warning("Sample login server: closing its listener: " + e.Message);
+        }
         try { _loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }
