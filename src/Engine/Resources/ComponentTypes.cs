@@ -8,7 +8,7 @@ namespace Engine;
 /// Finds component classes by the name a template gives: the short class name when exactly one
 /// non-abstract component class in the loaded assemblies has it, otherwise the full name ('+' or '.'
 /// before a nested class's name). Only component classes are ever found, so content can never make
-/// the engine create an arbitrary type. The table is rebuilt when an assembly loads.
+/// the engine create an arbitrary type. The table is rebuilt when an assembly that refers to the engine loads.
 /// </summary>
 /// <remarks>
 /// The table holds names only, read from the assemblies' metadata: loading every type of the game
@@ -23,14 +23,31 @@ internal static class ComponentTypes
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        // Only an assembly that can hold components changes the answers (the runtime loads many that can not).
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
         {
+            if (!MayHoldComponents(e.LoadedAssembly)) return;
             lock (Gate)
             {
                 _names = null;
                 Resolved.Clear();
             }
         };
+    }
+
+    /// <summary>Reads the names on a worker, so that the first scene's first component need not wait for them.</summary>
+    internal static void PrepareInBackground() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            lock (Gate) _names ??= NameTable.Build();
+        }, null);
+
+    private static bool MayHoldComponents(Assembly assembly)
+    {
+        var engine = typeof(Component).Assembly;
+        if (assembly == engine) return true;
+        string engineName = engine.GetName().Name!;
+        return assembly.GetReferencedAssemblies().Any(r => r.Name == engineName);
     }
 
     /// <summary>The component type of the name, or null with the reason.</summary>
@@ -113,11 +130,9 @@ internal static class ComponentTypes
         internal static NameTable Build()
         {
             var table = new NameTable();
-            var engine = typeof(Component).Assembly;
-            string engineName = engine.GetName().Name!;
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
+                if (!MayHoldComponents(assembly)) continue;
                 if (!table.AddFromMetadata(assembly))
                     foreach (var type in TypesOf(assembly)) table.Add(type.Name, type.FullName, new TypeEntry(null, 0, type));
             }
