@@ -62,6 +62,28 @@ public sealed class SampleLoginRunTests : IDisposable
         Assert.DoesNotContain("[WARNING]", log.Replace("[WARNING] No audio device", ""));
     }
 
+    [Fact]
+    public void With_the_usual_gateway_port_taken_the_client_still_finds_the_servers_on_the_port_they_got()
+    {
+        // The servers start beside the client: its first request must wait for them, and go to their port.
+        using var taken = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            taken.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 8084));
+            taken.Listen();
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // Held by something else already, which serves the purpose as well.
+        }
+
+        string log = Run(null).StdErr;
+
+        Assert.Contains("Sample servers started on loopback", log);
+        Assert.DoesNotContain("gateway http://127.0.0.1:8084,", log);
+        Assert.Contains("Login screen: Server: 晨曦 Dawn - press Login or Return", log);
+    }
+
     [Theory]
     [InlineData("sampleServers.enabled=false", null)]
     // Pointed at another gateway, the App leaves it to that gateway (none listens there in this test).

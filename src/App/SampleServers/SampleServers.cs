@@ -15,16 +15,16 @@ internal sealed class SampleServers : IDisposable
     private const string DefaultGatewayUrl = LoginSettings.DefaultGatewayUrl;
     private const int DefaultGatewayPort = 8084;
 
-    private readonly SampleLoginServer _login;
-    private readonly SampleGameServer _game;
+    private readonly Task<(SampleLoginServer Login, SampleGameServer Game)?> _started;
 
-    private SampleServers(SampleLoginServer login, SampleGameServer game)
-    {
-        _login = login;
-        _game = game;
-    }
+    private SampleServers(Task<(SampleLoginServer, SampleGameServer)?> started) => _started = started;
 
-    /// <summary>Starts the servers when the settings ask for them; null (with the reason logged) otherwise.</summary>
+    /// <summary>
+    /// Starts the servers when the settings ask for them; null (with the reason logged) otherwise. They
+    /// start on a worker, since opening the first sockets of the process is slow beside the rest of
+    /// start-up: the client's first read of the gateway address waits for them and finds them listening
+    /// (and on the port they did get).
+    /// </summary>
     public static SampleServers? StartIfAsked(Settings settings)
     {
         if (!settings.GetBool(EnabledKey, false)) return null;
@@ -35,6 +35,18 @@ internal sealed class SampleServers : IDisposable
             return null;
         }
 
+        var servers = new SampleServers(Task.Run(Start));
+        // The settings are the main thread's: the port is written there, by the read that waits.
+        LoginSettings.HoldGatewayUntil(() =>
+        {
+            if (servers.Started() is { } started && started.Login.GatewayPort != DefaultGatewayPort)
+                settings.Set(GatewayUrlKey, $"http://127.0.0.1:{started.Login.GatewayPort}", "sample servers");
+        });
+        return servers;
+    }
+
+    private static (SampleLoginServer, SampleGameServer)? Start()
+    {
         SampleGameServer? game = null;
         try
         {
@@ -43,11 +55,9 @@ internal sealed class SampleServers : IDisposable
             // Another App (or a test run beside this one) may hold the usual port; the client is then
             // pointed at the port these servers did get.
             var login = SampleLoginServer.Start(DefaultGatewayPort, game.Port, tokens);
-            if (login.GatewayPort != DefaultGatewayPort)
-                settings.Set(GatewayUrlKey, $"http://127.0.0.1:{login.GatewayPort}", "sample servers");
             Log.Info($"Sample servers started on loopback: gateway http://127.0.0.1:{login.GatewayPort}, with the login server on the same port, "
                 + $"game server 127.0.0.1:{game.Port} (turn off with {EnabledKey}=false).");
-            return new SampleServers(login, game);
+            return (login, game);
         }
         catch (Exception e) when (e is System.Net.HttpListenerException or System.Net.Sockets.SocketException or IOException)
         {
@@ -57,9 +67,14 @@ internal sealed class SampleServers : IDisposable
         }
     }
 
+    // The servers once started (null when they could not be); a fault of their start is thrown here.
+    private (SampleLoginServer Login, SampleGameServer Game)? Started() => _started.GetAwaiter().GetResult();
+
     public void Dispose()
     {
-        _login.Dispose();
-        _game.Dispose();
+        LoginSettings.HoldGatewayUntil(null);
+        if (Started() is not { } started) return;
+        started.Login.Dispose();
+        started.Game.Dispose();
     }
 }

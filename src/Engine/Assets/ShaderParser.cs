@@ -25,6 +25,10 @@ public static partial class ShaderParser
     [GeneratedRegex(@"uniform\s+sampler2D\s+(\w+)\s*;")]
     private static partial Regex SamplerDeclaration();
 
+    // Generated, as the one above: a pattern built at run time costs the first shader a cold regex parser.
+    [GeneratedRegex(@"^#version\s+330(\s+core)?$")]
+    private static partial Regex VersionLine();
+
     private sealed class PassBuilder(string name, int line)
     {
         public readonly string Name = name;
@@ -140,7 +144,7 @@ public static partial class ShaderParser
         {
             string t = lines[i].Trim();
             if (t.Length == 0 || t.StartsWith("//", StringComparison.Ordinal)) continue;
-            if (!System.Text.RegularExpressions.Regex.IsMatch(t, @"^#version\s+330(\s+core)?$"))
+            if (!VersionLine().IsMatch(t))
                 error(firstLine + i, $"a program starts with '#version 330', not '{Shorten(t)}'");
             return;
         }

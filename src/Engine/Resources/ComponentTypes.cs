@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 
 namespace Engine;
 
@@ -6,39 +8,87 @@ namespace Engine;
 /// Finds component classes by the name a template gives: the short class name when exactly one
 /// non-abstract component class in the loaded assemblies has it, otherwise the full name ('+' or '.'
 /// before a nested class's name). Only component classes are ever found, so content can never make
-/// the engine create an arbitrary type. The table is rebuilt when an assembly loads.
+/// the engine create an arbitrary type. The table is rebuilt when an assembly that refers to the engine loads.
 /// </summary>
+/// <remarks>
+/// The table holds names only, read from the assemblies' metadata: loading every type of the game
+/// assembly to learn which are components was most of the time to read the first scene. A name is
+/// turned into types when a template first asks for it, and only the classes of that name are loaded.
+/// </remarks>
 internal static class ComponentTypes
 {
     private static readonly object Gate = new();
-    private static Dictionary<string, List<Type>>? _byShortName;
-    private static Dictionary<string, Type>? _byFullName;
+    private static NameTable? _names;
+    private static readonly Dictionary<string, (Type? Type, string Problem)> Resolved = new(StringComparer.Ordinal);
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        // Only an assembly that can hold components changes the answers (the runtime loads many that can not).
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
         {
-            lock (Gate) { _byShortName = null; _byFullName = null; }
+            if (!MayHoldComponents(e.LoadedAssembly)) return;
+            lock (Gate)
+            {
+                _names = null;
+                Resolved.Clear();
+            }
         };
+    }
+
+    /// <summary>Reads the names on a worker, so that the first scene's first component need not wait for them.</summary>
+    internal static void PrepareInBackground() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            lock (Gate) _names ??= NameTable.Build();
+        }, null);
+
+    private static bool MayHoldComponents(Assembly assembly)
+    {
+        var engine = typeof(Component).Assembly;
+        if (assembly == engine) return true;
+        string engineName = engine.GetName().Name!;
+        return assembly.GetReferencedAssemblies().Any(r => r.Name == engineName);
     }
 
     /// <summary>The component type of the name, or null with the reason.</summary>
     internal static Type? Resolve(string name, out string problem)
     {
-        problem = "";
         lock (Gate)
         {
-            if (_byShortName is null || _byFullName is null) Build();
-            if (_byFullName!.TryGetValue(name, out var byFull)) return Check(byFull, out problem);
-            if (_byShortName!.TryGetValue(name, out var candidates))
+            if (!Resolved.TryGetValue(name, out var answer))
             {
-                if (candidates.Count == 1) return Check(candidates[0], out problem);
-                problem = $"the name is ambiguous; use one of {string.Join(", ", candidates.Select(t => t.FullName))}";
-                return null;
+                _names ??= NameTable.Build();
+                answer = Find(_names, name);
+                Resolved[name] = answer;
             }
+            problem = answer.Problem;
+            return answer.Type;
         }
-        problem = "there is no component class of that name";
-        return null;
+    }
+
+    private static (Type?, string) Find(NameTable names, string name)
+    {
+        string problem;
+        if (names.ByFullName.TryGetValue(name, out var byFull) && Components(byFull).FirstOrDefault() is { } full)
+            return (Check(full, out problem), problem);
+        if (names.ByShortName.TryGetValue(name, out var byShort))
+        {
+            var candidates = Components(byShort).ToList();
+            if (candidates.Count == 1) return (Check(candidates[0], out problem), problem);
+            if (candidates.Count > 1)
+                return (null, $"the name is ambiguous; use one of {string.Join(", ", candidates.Select(t => t.FullName))}");
+        }
+        return (null, "there is no component class of that name");
+    }
+
+    private static IEnumerable<Type> Components(List<TypeEntry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (entry.Load() is not { } type) continue;
+            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
+            yield return type;
+        }
     }
 
     private static Type? Check(Type type, out string problem)
@@ -57,34 +107,86 @@ internal static class ComponentTypes
         return type;
     }
 
-    private static void Build()
+    /// <summary>A class of an assembly, by its metadata token or, for an assembly without readable metadata, as loaded.</summary>
+    private readonly record struct TypeEntry(Module? Module, int Token, Type? Loaded)
     {
-        var byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
-        var engine = typeof(Component).Assembly;
-        string engineName = engine.GetName().Name!;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        internal Type? Load()
         {
-            if (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
-            foreach (var type in TypesOf(assembly))
+            if (Loaded is not null) return Loaded;
+            try { return Module!.ResolveType(Token); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException)
             {
-                if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
-                if (!byShort.TryGetValue(type.Name, out var list)) byShort[type.Name] = list = new List<Type>(1);
-                list.Add(type);
-                if (type.FullName is { } full)
-                {
-                    byFull.TryAdd(full, type);
-                    byFull.TryAdd(full.Replace('+', '.'), type);
-                }
+                return null; // as a class that can not be loaded is left out of a scan
             }
         }
-        _byShortName = byShort;
-        _byFullName = byFull;
     }
 
-    private static IEnumerable<Type> TypesOf(Assembly assembly)
+    /// <summary>Every class of the assemblies that can hold components, by short and by full name, in load order.</summary>
+    private sealed class NameTable
     {
-        try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null)!; }
+        internal readonly Dictionary<string, List<TypeEntry>> ByShortName = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, List<TypeEntry>> ByFullName = new(StringComparer.Ordinal);
+
+        internal static NameTable Build()
+        {
+            var table = new NameTable();
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (!MayHoldComponents(assembly)) continue;
+                if (!table.AddFromMetadata(assembly))
+                    foreach (var type in TypesOf(assembly)) table.Add(type.Name, type.FullName, new TypeEntry(null, 0, type));
+            }
+            return table;
+        }
+
+        private unsafe bool AddFromMetadata(Assembly assembly)
+        {
+            if (assembly.IsDynamic || !assembly.TryGetRawMetadata(out byte* blob, out int length)) return false;
+            var reader = new MetadataReader(blob, length);
+            var module = assembly.ManifestModule;
+            var fullNames = new Dictionary<TypeDefinitionHandle, string>();
+            foreach (var handle in reader.TypeDefinitions)
+            {
+                var definition = reader.GetTypeDefinition(handle);
+                string name = reader.GetString(definition.Name);
+                string full = FullName(reader, handle, fullNames);
+                Add(name, full, new TypeEntry(module, MetadataTokens.GetToken(handle), null));
+            }
+            return true;
+        }
+
+        private static string FullName(MetadataReader reader, TypeDefinitionHandle handle, Dictionary<TypeDefinitionHandle, string> known)
+        {
+            if (known.TryGetValue(handle, out var cached)) return cached;
+            var definition = reader.GetTypeDefinition(handle);
+            string name = reader.GetString(definition.Name);
+            var declaring = definition.GetDeclaringType();
+            string full;
+            if (!declaring.IsNil) full = FullName(reader, declaring, known) + "+" + name;
+            else if (definition.Namespace.IsNil) full = name;
+            else full = reader.GetString(definition.Namespace) + "." + name;
+            known[handle] = full;
+            return full;
+        }
+
+        private void Add(string shortName, string? fullName, TypeEntry entry)
+        {
+            AddTo(ByShortName, shortName, entry);
+            if (fullName is null) return;
+            AddTo(ByFullName, fullName, entry);
+            if (fullName.Contains('+')) AddTo(ByFullName, fullName.Replace('+', '.'), entry);
+        }
+
+        private static void AddTo(Dictionary<string, List<TypeEntry>> names, string name, TypeEntry entry)
+        {
+            if (!names.TryGetValue(name, out var list)) names[name] = list = new List<TypeEntry>(1);
+            list.Add(entry);
+        }
+
+        private static IEnumerable<Type> TypesOf(Assembly assembly)
+        {
+            try { return assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null)!; }
+        }
     }
 }

@@ -25,6 +25,7 @@ public static class SceneFiles
     public static void Install()
     {
         Scene.Loader = Build;
+        ComponentTypes.PrepareInBackground();
         Scene.BuildScenes = new PackagedSceneList(Settings.Current.GetString(FirstSceneSetting, DefaultFirstScene));
     }
 

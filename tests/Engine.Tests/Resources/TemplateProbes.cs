@@ -63,6 +63,19 @@ public static class TwinHolderB
     public sealed class TemplateTwin : Component { public int B; }
 }
 
+/// <summary>The one component class named TemplateSolo, beside a plain class and an abstract component of that name.</summary>
+public sealed class TemplateSolo : Component { public int C; }
+
+public static class SoloNamesakes
+{
+    public sealed class TemplateSolo { public int C; }
+
+    public abstract class AbstractHolder
+    {
+        public abstract class TemplateSolo : Component { public int C; }
+    }
+}
+
 /// <summary>A behaviour whose members name other objects of its template or scene file.</summary>
 public sealed class TemplateLinks : Behaviour
 {

@@ -218,6 +218,17 @@ public class TemplateTests : ResourceTestBase
     }
 
     [Fact]
+    public void A_short_name_shared_with_classes_that_are_not_usable_components_is_not_ambiguous()
+    {
+        var obj = LoadTemplate("Units/Solo", """
+            { "name": "S", "components": [ { "type": "TemplateSolo", "c": 3 } ] }
+            """).Instantiate();
+
+        Assert.Equal(3, obj.GetComponent<TemplateSolo>()!.C);
+        Assert.Empty(Messages(LogType.Error));
+    }
+
+    [Fact]
     public void Awake_and_OnEnable_see_the_template_values()
     {
         var probe = BuildProbe(""", "count": 5, "label": "ready", "mood": "Angry", "title": "Boss" """);

@@ -21,8 +21,33 @@ public static class LoginSettings
 
     static LoginSettings() => Settings.RegisterSecret(CredentialKey);
 
-    /// <summary>The gateway's base address, without a trailing "/".</summary>
-    public static string GatewayUrl => Settings.Current.GetString(GatewayUrlKey, DefaultGatewayUrl).Trim().TrimEnd('/');
+    private static readonly object HoldGate = new();
+    private static Action? _beforeGatewayRead;
+
+    /// <summary>The gateway's base address, without a trailing "/"; waits for a gateway still starting (see <see cref="HoldGatewayUntil"/>).</summary>
+    public static string GatewayUrl
+    {
+        get
+        {
+            lock (HoldGate)
+            {
+                var ready = _beforeGatewayRead;
+                _beforeGatewayRead = null;
+                ready?.Invoke();
+            }
+            return Settings.Current.GetString(GatewayUrlKey, DefaultGatewayUrl).Trim().TrimEnd('/');
+        }
+    }
+
+    /// <summary>
+    /// Holds the first read of <see cref="GatewayUrl"/> until <paramref name="ready"/> has run, on the
+    /// reading thread: a gateway started beside the client in the background finishes there and may set
+    /// the address it did get. Runs once; null drops a hold not yet taken up.
+    /// </summary>
+    public static void HoldGatewayUntil(Action? ready)
+    {
+        lock (HoldGate) _beforeGatewayRead = ready;
+    }
 
     /// <summary>The credential. Never log or show it.</summary>
     internal static string Credential => Settings.Current.GetString(CredentialKey, DefaultCredential).Trim();
