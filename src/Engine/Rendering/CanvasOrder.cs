@@ -52,9 +52,7 @@ public readonly record struct UIOrderStep(int FirstBatch, int BatchCount, int Re
 /// </summary>
 internal static class CanvasOrderPlanner
 {
-    private static long[] _keys = new long[64];
-    private static int[] _order = new int[64];
-    private static SortedRenderer[] _sorted = new SortedRenderer[64];
+    private static readonly StableKeySort<SortedRenderer, long> Sorter = new(64);
 
     /// <summary>Moves the camera's renderers that sort among canvases into the plan's list, in the camera's drawing order.</summary>
     internal static void Lift(RenderPlan plan, CameraPlan cp)
@@ -140,31 +138,10 @@ internal static class CanvasOrderPlanner
     {
         int n = items.Count;
         if (n < 2) return;
-        if (_keys.Length < n)
-        {
-            int size = Math.Max(n, _keys.Length * 2);
-            _keys = new long[size];
-            _order = new int[size];
-            _sorted = new SortedRenderer[size];
-        }
+        var keys = Sorter.Keys(n);
         var span = CollectionsMarshal.AsSpan(items);
-        for (int i = 0; i < n; i++)
-        {
-            _keys[i] = span[i].Key;
-            _order[i] = i;
-        }
-        Array.Sort(_keys, _order, 0, n);
-        // Array.Sort is not stable: put equal keys back in the order they were planned.
-        for (int start = 0; start < n;)
-        {
-            int end = start + 1;
-            while (end < n && _keys[end] == _keys[start]) end++;
-            if (end - start > 1) Array.Sort(_order, start, end - start);
-            start = end;
-        }
-        for (int i = 0; i < n; i++) _sorted[i] = span[_order[i]];
-        _sorted.AsSpan(0, n).CopyTo(span);
-        Array.Clear(_sorted, 0, n); // holds no renderer past the sort
+        for (int i = 0; i < n; i++) keys[i] = span[i].Key;
+        Sorter.Apply(items, n);
     }
 
     internal static void Clear(RenderPlan plan)

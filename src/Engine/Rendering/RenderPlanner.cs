@@ -31,42 +31,18 @@ public static class RenderPlanner
 
     internal static void RequestRender(Camera camera, Shader? replacement) => OnDemand.Add((camera, replacement));
 
-    private static ulong[] _keys = new ulong[256];
-    private static int[] _order = new int[256];
-    private static DrawItem[] _sorted = new DrawItem[256];
+    private static readonly StableKeySort<DrawItem, ulong> Sorter = new(256);
 
     /// <summary>
-    /// Sorts draws by their packed key, stably. The keys are sorted with an index beside them and the
-    /// draws moved once, because sorting the large draw structs themselves copies them at every compare.
+    /// Sorts draws by their packed key, stably (<see cref="StableKeySort{TItem, TKey}"/>).
     /// </summary>
     private static void SortByKey(List<DrawItem> items)
     {
         int n = items.Count;
         if (n < 2) return;
-        if (_keys.Length < n)
-        {
-            int size = Math.Max(n, _keys.Length * 2);
-            _keys = new ulong[size];
-            _order = new int[size];
-            _sorted = new DrawItem[size];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            _keys[i] = items[i].SortKey;
-            _order[i] = i;
-        }
-        Array.Sort(_keys, _order, 0, n);
-        // Array.Sort is not stable: put equal keys back in the order they were planned.
-        for (int start = 0; start < n;)
-        {
-            int end = start + 1;
-            while (end < n && _keys[end] == _keys[start]) end++;
-            if (end - start > 1) Array.Sort(_order, start, end - start);
-            start = end;
-        }
-        for (int i = 0; i < n; i++) _sorted[i] = items[_order[i]];
-        for (int i = 0; i < n; i++) items[i] = _sorted[i];
-        Array.Clear(_sorted, 0, n); // holds no renderer past the sort
+        var keys = Sorter.Keys(n);
+        for (int i = 0; i < n; i++) keys[i] = items[i].SortKey;
+        Sorter.Apply(items, n);
     }
 
     // Queue (16 bits), then shader, material and mesh identities (16 bits each, enough to group draws).
