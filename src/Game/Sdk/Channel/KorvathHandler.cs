@@ -391,7 +391,6 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
     {
         Log.Info("request:" + requestCode.ToString(CultureInfo.InvariantCulture) + ", result:" + resultCode.ToString(CultureInfo.InvariantCulture)
             + ", Data:" + SecretMask.Mask(resultData));
-        lock (lockObj) sdkCallbackInfoQueue.Enqueue(new KTCallbackInfo(requestCode, resultCode, resultData));
         bool ok = resultCode == KTSDKConst.RET_OK;
         if (requestCode == KTSDKConst.REQ_INIT)
         {
@@ -436,6 +435,9 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
             UpdateRecord(d => d.payStatus = BSGStatus.NOT_STARTED);
             if (!ok) Log.Error("Get Localized Product Info Failed");
         }
+        // Queued after the record's update (see Update): a frame running between the two would
+        // otherwise hand Lua the result before the status change.
+        lock (lockObj) sdkCallbackInfoQueue.Enqueue(new KTCallbackInfo(requestCode, resultCode, resultData));
     }
 
     /// <summary>Answers with a text request code carry nothing this handler uses.</summary>
@@ -502,8 +504,12 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
 
     protected override void Update()
     {
+        // The statuses and the next answer are read under one lock: the plugin's thread writes an
+        // answer's status before it queues the answer, so an answer taken here always comes with
+        // its status, and Lua hears the change before the result.
         BSGStatus init = default, login = default, payment = default;
         bool hasRecord;
+        KTCallbackInfo? info = null;
         lock (lockObj)
         {
             hasRecord = data is not null;
@@ -513,18 +519,13 @@ public class KorvathHandler : SDKHandler, IKTSDKStageCallback
                 login = data.loginStatus;
                 payment = data.payStatus;
             }
+            if (sdkCallbackInfoQueue.Count > 0) info = sdkCallbackInfoQueue.Dequeue();
         }
         if (hasRecord)
         {
             initStatus = init;
             loginStatus = login;
             payStatus = payment;
-        }
-
-        KTCallbackInfo? info = null;
-        lock (lockObj)
-        {
-            if (sdkCallbackInfoQueue.Count > 0) info = sdkCallbackInfoQueue.Dequeue();
         }
         if (info is not null) Deliver(info);
         base.Update();
