@@ -43,6 +43,9 @@ public sealed class TextGeneratorEquivalenceTests : EngineTestBase
         ("best fit", "Fits the box at the largest size it can", s => s with { ResizeTextForBestFit = true, GenerationExtents = new Vector2(150, 60), TextAnchor = TextAnchor.LowerRight }),
         ("best fit of rich text", "<size=30>Big</size> and <b>bold</b> words that must shrink to fit", s => s with { ResizeTextForBestFit = true, ResizeTextMinSize = 6, ResizeTextMaxSize = 60, GenerationExtents = new Vector2(120, 80) }),
         ("italic scaled and centred", Long("Slanted letters drawn for a larger screen ", 900), s => s with { FontStyle = FontStyle.BoldAndItalic, ScaleFactor = 1.5f, TextAnchor = TextAnchor.UpperCenter, Pivot = new Vector2(0.5f, 0.5f), GenerationExtents = new Vector2(350, 100_000) }),
+        ("accented letters aligned right in the middle", Long("Ça déjà vu: naïve façade, Zürich, Ærøskøbing, smörgåsbord — «guillemets» … ", 700), s => s with { TextAnchor = TextAnchor.MiddleRight, GenerationExtents = new Vector2(230, 600) }),
+        ("lines dropped below a short box", Long("Words that run on far past the bottom of a short box ", 900), s => s with { VerticalOverflow = VerticalWrapMode.Truncate, TextAnchor = TextAnchor.LowerCenter, Pivot = Vector2.Zero, GenerationExtents = new Vector2(150, 70) }),
+        ("angle brackets that are no tags", "if a < b and b > c then <notatag> holds, x<y, <b and <size=big> too", s => s with { GenerationExtents = new Vector2(110, 300) }),
         ("breaks only", "\n\n\n", s => s),
         ("empty", "", s => s),
     ];
@@ -102,8 +105,10 @@ public sealed class TextGeneratorEquivalenceTests : EngineTestBase
         }
     }
 
-    [Fact]
-    public void A_layout_that_fills_the_atlas_starts_over_as_the_reference_generator_does()
+    [Theory]
+    [InlineData("abc <size={0}>abcdefghijklmnop</size> abc", false)]
+    [InlineData("abc abcdefghijklmnop abc", true)]
+    public void A_layout_that_fills_the_atlas_starts_over_as_the_reference_generator_does(string form, bool sizedBySettings)
     {
         // A small atlas fills up after a few sizes, so a layout is made again once it starts empty:
         // the glyphs placed before must not be read from where they were.
@@ -113,8 +118,8 @@ public sealed class TextGeneratorEquivalenceTests : EngineTestBase
         var generator = new TextGenerator();
         foreach (int size in new[] { 16, 24, 32, 40, 24, 16 })
         {
-            string text = $"abc <size={size}>abcdefghijklmnop</size> abc";
-            var settings = TextGenerationSettings.For(Shipped.Value, 20, new Vector2(300, 400));
+            string text = string.Format(CultureInfo.InvariantCulture, form, size);
+            var settings = TextGenerationSettings.For(Shipped.Value, sizedBySettings ? size : 20, new Vector2(300, 400));
             // The generator asks first; the reference then finds every glyph where the generator left it.
             generator.Populate(text, settings);
             reference.Populate(text, settings);

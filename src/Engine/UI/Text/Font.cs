@@ -98,6 +98,20 @@ public sealed class Font : Asset
     /// <summary>True when this font itself has a glyph for the code point.</summary>
     public bool HasGlyph(int codePoint) => GlyphOf(codePoint) != 0;
 
+    private bool? _drawsPrintableAscii;
+
+    /// <summary>True when this font itself has a glyph for every printable ASCII character (space to tilde).</summary>
+    internal bool DrawsPrintableAscii
+    {
+        get
+        {
+            if (_drawsPrintableAscii is { } known) return known;
+            bool all = true;
+            for (int c = ' '; c <= '~' && all; c++) all = HasGlyph(c);
+            return (_drawsPrintableAscii = all).Value;
+        }
+    }
+
     /// <summary>The font that draws a code point: this one, a fallback, or this one (its missing-glyph box) when none has it.</summary>
     public Font FontFor(int codePoint)
     {

@@ -12,7 +12,7 @@ namespace Engine;
 /// <see cref="VerticalWrapMode.Truncate"/>; <see cref="CharacterCountVisible"/> counts the units of
 /// the lines kept. Main thread only.
 /// </summary>
-public sealed class TextGenerator
+public sealed partial class TextGenerator
 {
     // One UTF-16 unit as the passes read it. Its font and colour are indices into the layout's
     // fonts and palette, so the unit holds no reference: filling ten thousand of them takes no write
@@ -117,6 +117,7 @@ public sealed class TextGenerator
         int size = Math.Max(1, settings.FontSize);
         if (settings.ResizeTextForBestFit) size = BestFit(text, settings);
         FontSizeUsedForBestFit = size;
+        bool plain = IsPlain(text, settings.RichText, font);
 
         // A request that empties the atlas moves the glyphs placed before it, so the text starts over once.
         for (int attempt = 0; attempt < 2; attempt++)
@@ -124,9 +125,13 @@ public sealed class TextGenerator
             // The second pass lays the text out anew, not after the first pass's glyphs.
             if (attempt > 0) ClearLayout();
             int generation = GlyphAtlas.Shared.Generation;
-            Prepare(text, settings, size);
-            BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
-            Emit(text.Length, settings);
+            if (plain) LayOutPlain(text, settings, size);
+            else
+            {
+                Prepare(text, settings, size);
+                BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
+                Emit(text.Length, settings);
+            }
             if (GlyphAtlas.Shared.Generation == generation)
             {
                 // Only a layout made in one pass is kept: a second pass follows a rebuilt atlas.
@@ -204,7 +209,7 @@ public sealed class TextGenerator
     /// True when the unit at the index of the text last laid out belongs to a rich-text tag (it has a
     /// character entry but no vertices).
     /// </summary>
-    public bool IsTagCharacter(int index) => index >= 0 && index < Characters.Count && index < _units.Length && _units[index].Tag;
+    public bool IsTagCharacter(int index) => !_unitsPlain && index >= 0 && index < Characters.Count && index < _units.Length && _units[index].Tag;
 
     /// <summary>The width the text takes unwrapped at its font size.</summary>
     public float GetPreferredWidth(string? text, TextGenerationSettings settings)
@@ -259,6 +264,7 @@ public sealed class TextGenerator
     {
         var font = settings.Font!;
         _lastValid = false; // the units are the last layout's no longer
+        _unitsPlain = false;
         if (_units.Length < text.Length) _units = new Unit[Math.Max(text.Length, _units.Length * 2)];
         _linkIds.Clear();
         _lineSpacing = settings.LineSpacing == 0 ? 1 : settings.LineSpacing;
