@@ -54,4 +54,31 @@ public sealed class WordShapingTests : EngineTestBase
             }
         }
     }
+
+    // A store that grows as words arrive must find each word's own advances again, never those of a
+    // word stored beside it: distinct words by the thousand, shaped once, then their first stretch again.
+    [Fact]
+    public void Words_by_the_thousand_read_back_the_advances_of_the_run_shaped_whole()
+    {
+        var font = Shipped.Value.Latin;
+        var text = new System.Text.StringBuilder();
+        // Word i spells its number in letters of different widths and kerning pairs, so no two words share advances.
+        for (int i = 0; i < 5_000; i++)
+        {
+            foreach (char digit in i.ToString(System.Globalization.CultureInfo.InvariantCulture)) text.Append("AVTowaiylm"[digit - '0']);
+            text.Append(i % 3 == 0 ? ". " : " ");
+        }
+        string run = text.ToString();
+        var whole = new float[run.Length];
+        font.ShapeWith(run, HarfBuzzSharp.Script.Invalid, font.ScaleFor(17), whole);
+        string head = run[..(run.IndexOf(' ', 8_000) + 1)];
+        foreach (string part in new[] { run, head })
+        {
+            var words = new float[part.Length];
+            font.Shape(part, 17, words);
+            for (int k = 0; k < part.Length; k++)
+                Assert.True(BitConverter.SingleToInt32Bits(whole[k]) == BitConverter.SingleToInt32Bits(words[k]),
+                    $"unit {k} ('{part[k]}') of {part.Length}: whole run {whole[k]:R}, by words {words[k]:R}");
+        }
+    }
 }

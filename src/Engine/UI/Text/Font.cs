@@ -169,9 +169,10 @@ public sealed class Font : Asset
         // script HarfBuzz would guess for the whole run, so the advances are those of the whole run.
         var script = ScriptOf(run);
         int start = 0;
-        for (int i = 0; i < run.Length; i++)
+        // Words are a few characters long: a plain walk finds their spaces sooner than a vector search.
+        for (int i = 0; i < run.Length - 1; i++)
         {
-            if (run[i] != ' ' || i + 1 == run.Length || !StartsAWord(run[i + 1])) continue;
+            if (run[i] != ' ' || !StartsAWord(run[i + 1])) continue;
             _words.Shape(this, run[start..(i + 1)], script, s, advances[start..]);
             start = i + 1;
         }
@@ -210,6 +211,7 @@ public sealed class Font : Asset
     // combining mark, a format character (joiners, marks of direction) or half of a surrogate pair.
     private static bool StartsAWord(char c)
     {
+        if (c < 0x80) return true; // no ASCII character is a mark or a format character
         if (char.IsSurrogate(c)) return false;
         var category = char.GetUnicodeCategory(c);
         return category is not (System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark
