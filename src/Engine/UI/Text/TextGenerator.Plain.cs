@@ -138,57 +138,99 @@ public sealed partial class TextGenerator
         else if (_lineRanges.Count == 0 || text[length - 1] == '\n') CloseLine(start, length, 0, 0, 0, 0, false);
     }
 
-    // Where a line's glyphs are being placed: the pen on the line, and what every quad of the text shares.
-    private struct Pen
+    // One unit of a plain layout as placed: the pen's x on the line, the line's baseline and the place
+    // of its glyph among the layout's places (-1: an empty quad at the pen). Its quad's corners are
+    // worked out from these when the vertices are first read, with the arithmetic a quad is placed
+    // with; a record is a quarter of a quad, and a layout writes one for every character.
+    private struct GlyphAt
     {
-        public float X, LineTop, Baseline, Shear;
-        public Color32 Color;
+        public float X, Baseline;
+        public int Place;
     }
 
-    // Enters units from k on until the line's end or a glyph without a place in the table (one that
-    // is drawn and not ASCII, or not asked for yet), and gives the index it stopped at.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static int PlaceKnown(ReadOnlySpan<char> text, ReadOnlySpan<float> advances, Span<UICharInfo> characters, Span<Quad> quads,
-        Place[] places, int k, int end, ref Pen pen)
+    private GlyphAt[] _glyphs = [];
+    // The places a plain layout's glyphs read, each as it was when first read, and the index there of
+    // each ASCII code point read so far (-1: not yet).
+    private Place[] _layoutPlaces = new Place[32];
+    private int _layoutPlaceCount;
+    private readonly int[] _asciiPlace = new int[Place.Known];
+    // Whether the last layout was plain (its vertices come from _glyphs), and what all its quads share.
+    private bool _plainGlyphs;
+    private Color32 _plainColor;
+    private float _plainShear;
+
+    private int AddLayoutPlace(in Place place)
     {
-        float x = pen.X, lineTop = pen.LineTop;
+        if (_layoutPlaceCount == _layoutPlaces.Length) Array.Resize(ref _layoutPlaces, _layoutPlaces.Length * 2);
+        _layoutPlaces[_layoutPlaceCount] = place;
+        return _layoutPlaceCount++;
+    }
+
+    // Enters units from k on until the line's end or a glyph whose place this layout has not read yet
+    // (one that is not ASCII, or not met so far), and gives the index it stopped at.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int PlaceKnown(ReadOnlySpan<char> text, ReadOnlySpan<float> advances, Span<UICharInfo> characters, Span<GlyphAt> glyphs,
+        ReadOnlySpan<int> asciiPlace, int k, int end, ref float penX, float lineTop, float baseline)
+    {
+        float x = penX;
         for (; k < end; k++)
         {
             char c = text[k];
             float a = advances[k];
             characters[k] = new UICharInfo(new Vector2(x, lineTop), a);
-            if (c == '\n' || a == 0 && c == ' ')
-                quads[k] = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = pen.Baseline, Bottom = pen.Baseline, Color = pen.Color };
-            else
+            int place = -1;
+            if (c != '\n' && (a != 0 || c != ' '))
             {
-                if (c >= Place.Known || places[c].State == 0) break;
-                pen.X = x;
-                PlaceGlyph(ref quads[k], in places[c], ref pen);
+                if (c >= Place.Known) break;
+                place = asciiPlace[c];
+                if (place < 0) break;
             }
+            glyphs[k] = new GlyphAt { X = x, Baseline = baseline, Place = place };
             x += a;
         }
-        pen.X = x;
+        penX = x;
         return k;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void PlaceGlyph(ref Quad q, in Place place, ref Pen pen)
+    // The six vertices of a plain layout's glyphs, their corners placed as the general pass places a quad.
+    private void WritePlainVerts(Span<UIVertex> verts)
     {
-        float x = pen.X, baseline = pen.Baseline, shear = pen.Shear;
-        if (place.State == Place.Drawn)
+        var v = UIVertex.Simple;
+        v.Color = _plainColor;
+        float shear = _plainShear;
+        var places = _layoutPlaces;
+        for (int i = 0; i < _quadCount; i++)
         {
-            float qx = x + place.Left, qTop = baseline + place.Top;
-            float qBottom = qTop - place.Height;
-            q.X0 = qx + shear * (qTop - baseline);
-            q.X1 = qx + place.Width + shear * (qTop - baseline);
-            q.X2 = qx + place.Width + shear * (qBottom - baseline);
-            q.X3 = qx + shear * (qBottom - baseline);
-            q.Top = qTop;
-            q.Bottom = qBottom;
-            (q.U0, q.U1, q.V0, q.V1) = (place.U0, place.U1, place.V0, place.V1);
-            q.Color = pen.Color;
+            ref var g = ref _glyphs[i];
+            var six = verts.Slice(i * 6, 6);
+            float x = g.X, baseline = g.Baseline;
+            if (g.Place >= 0 && places[g.Place].State == Place.Drawn)
+            {
+                ref var place = ref places[g.Place];
+                float qx = x + place.Left, qTop = baseline + place.Top;
+                float qBottom = qTop - place.Height;
+                v.Position = new Vector3(qx + shear * (qTop - baseline), qTop, 0);
+                v.Uv0 = new Vector4(place.U0, place.V0, 0, 0);
+                six[0] = v;
+                six[5] = v;
+                v.Position = new Vector3(qx + place.Width + shear * (qTop - baseline), qTop, 0);
+                v.Uv0 = new Vector4(place.U1, place.V0, 0, 0);
+                six[1] = v;
+                v.Position = new Vector3(qx + place.Width + shear * (qBottom - baseline), qBottom, 0);
+                v.Uv0 = new Vector4(place.U1, place.V1, 0, 0);
+                six[2] = v;
+                six[3] = v;
+                v.Position = new Vector3(qx + shear * (qBottom - baseline), qBottom, 0);
+                v.Uv0 = new Vector4(place.U0, place.V1, 0, 0);
+                six[4] = v;
+            }
+            else
+            {
+                v.Position = new Vector3(x, baseline, 0);
+                v.Uv0 = Vector4.Zero;
+                six.Fill(v);
+            }
         }
-        else q = new Quad { X0 = x, X1 = x, X2 = x, X3 = x, Top = baseline, Bottom = baseline, Color = pen.Color };
     }
 
     private void EmitPlain(string text, TextGenerationSettings settings, Font font, int size, FontStyle style)
@@ -223,10 +265,12 @@ public sealed partial class TextGenerator
         GlyphPlaces? places = null; // asked for at the first glyph drawn, as the general pass does
 
         float minX = float.MaxValue, maxX = float.MinValue;
-        // Every line before a dropped one is kept, so the quad of a unit shown has the unit's index.
-        if (_quads.Length < length) Array.Resize(ref _quads, Math.Max(length, _quads.Length * 2));
-        var quads = _quads.AsSpan(0, length);
+        // Every line before a dropped one is kept, so the record of a unit shown has the unit's index.
+        if (_glyphs.Length < length) _glyphs = new GlyphAt[Math.Max(length, _glyphs.Length * 2)];
+        var glyphs = _glyphs.AsSpan(0, length);
         var source = text.AsSpan();
+        _layoutPlaceCount = 0;
+        _asciiPlace.AsSpan().Fill(-1);
         int quadCount = 0;
         for (int l = 0; l < _lineRanges.Count; l++)
         {
@@ -243,11 +287,10 @@ public sealed partial class TextGenerator
             Lines.Add(new UILineInfo(start, lineTop, lineHeight));
             minX = Math.Min(minX, x);
             maxX = Math.Max(maxX, x + lineWidth);
-            var pen = new Pen { X = x, LineTop = lineTop, Baseline = baseline, Shear = shear, Color = color };
             for (int k = start; ; k++)
             {
-                // The table's glyphs in one tight walk; it stops at a glyph it has no place for.
-                k = PlaceKnown(source, advances, characters, quads, (places ?? NoPlaces).Places, k, end, ref pen);
+                // The glyphs already read in one tight walk; it stops at one this layout has not read yet.
+                k = PlaceKnown(source, advances, characters, glyphs, _asciiPlace, k, end, ref x, lineTop, baseline);
                 if (k == end) break;
                 if (places is null)
                 {
@@ -256,21 +299,30 @@ public sealed partial class TextGenerator
                     places = PlacesFor(atlas, font, size, raster, style);
                 }
                 char c = source[k];
-                ref Place place = ref _looked;
-                if (c < Place.Known && places.Places[c].State != 0) place = ref places.Places[c];
+                Place place;
+                if (c < Place.Known && places.Places[c].State != 0) place = places.Places[c];
                 else
                 {
-                    _looked = Look(atlas, font, c, size, raster, style);
-                    // A request that emptied the atlas moved every place read before it (this one is placed anew).
-                    if (places.Generation != atlas.Generation) places = PlacesFor(atlas, font, size, raster, style);
-                    if (c < Place.Known) places.Places[c] = _looked;
+                    place = Look(atlas, font, c, size, raster, style);
+                    if (places.Generation != atlas.Generation)
+                    {
+                        // A request that emptied the atlas moved every place read before it (this one is placed anew).
+                        places = PlacesFor(atlas, font, size, raster, style);
+                        _asciiPlace.AsSpan().Fill(-1);
+                    }
+                    if (c < Place.Known) places.Places[c] = place;
                 }
-                PlaceGlyph(ref quads[k], in place, ref pen);
-                pen.X += advances[k];
+                int at = AddLayoutPlace(place);
+                if (c < Place.Known) _asciiPlace[c] = at;
+                glyphs[k] = new GlyphAt { X = x, Baseline = baseline, Place = at };
+                x += advances[k];
             }
             quadCount = end;
             y -= lineHeight;
         }
+        _plainGlyphs = true;
+        _plainColor = color;
+        _plainShear = shear;
         _quadCount = quadCount;
         _vertsWritten = _quadCount == 0;
         RectExtents = keep == 0 ? new Rect(left, top, 0, 0) : new Rect(minX, y, maxX - minX, total);

@@ -146,6 +146,7 @@ public sealed partial class TextGenerator
     {
         _verts.Clear();
         _quadCount = 0;
+        _plainGlyphs = false;
         _vertsWritten = true;
         Characters.Clear();
         Lines.Clear();
@@ -798,6 +799,7 @@ public sealed partial class TextGenerator
         _vertsWritten = true;
         CollectionsMarshal.SetCount(_verts, _quadCount * 6);
         var verts = CollectionsMarshal.AsSpan(_verts);
+        if (_plainGlyphs) { WritePlainVerts(verts); return; }
         var v = UIVertex.Simple;
         for (int i = 0; i < _quadCount; i++)
         {
