@@ -105,6 +105,29 @@ public sealed class TextGeneratorEquivalenceTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void Vertices_read_after_measuring_another_text_are_those_of_the_layout()
+    {
+        // The vertices are written when first read: measuring in between reshapes and breaks another
+        // text in the same generator, and must leave what the vertices are written from alone.
+        var generator = new TextGenerator();
+        var reference = new ReferenceTextGenerator();
+        foreach (var (name, text, adjust) in Cases)
+        {
+            var settings = adjust(TextGenerationSettings.For(Shipped.Value, 20, new Vector2(400, 200)));
+            reference.Populate(text, settings);
+            generator.Populate(text, settings);
+            string other = text.Length % 2 == 0 ? "<b>other</b> words, measured" : "plain words to measure instead";
+            generator.GetPreferredWidth(other, settings);
+            generator.GetPreferredHeight(other, settings with { ResizeTextForBestFit = true });
+            string expected = Describe(reference.Verts, reference.Characters, reference.Lines, reference.Links, reference.CharacterCountVisible,
+                reference.FontSizeUsedForBestFit, reference.RectExtents, reference.IsTagCharacter);
+            string actual = Describe(generator.Verts, generator.Characters, generator.Lines, generator.Links, generator.CharacterCountVisible,
+                generator.FontSizeUsedForBestFit, generator.RectExtents, generator.IsTagCharacter);
+            Assert.True(expected == actual, name + ": " + FirstDifference(expected, actual));
+        }
+    }
+
     [Theory]
     [InlineData("abc <size={0}>abcdefghijklmnop</size> abc", false)]
     [InlineData("abc abcdefghijklmnop abc", true)]

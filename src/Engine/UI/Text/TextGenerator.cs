@@ -217,8 +217,7 @@ public sealed partial class TextGenerator
     {
         text ??= "";
         if (settings.Font is not { IsDestroyed: false }) return 0;
-        Prepare(text, settings, Math.Max(1, settings.FontSize));
-        BreakLines(text.Length, float.PositiveInfinity);
+        MeasureInSpareUnits(text, settings, float.PositiveInfinity);
         return _lineWidths.Count == 0 ? 0 : _lineWidths.Max();
     }
 
@@ -228,9 +227,28 @@ public sealed partial class TextGenerator
         text ??= "";
         if (settings.Font is not { IsDestroyed: false }) return 0;
         if (settings.LineSpacing == 0) settings.LineSpacing = 1;
-        Prepare(text, settings, Math.Max(1, settings.FontSize));
-        BreakLines(text.Length, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
+        MeasureInSpareUnits(text, settings, settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity);
         return _lineHeights.Sum();
+    }
+
+    private Unit[] _spareUnits = [];
+
+    // A text measured is read into units of its own, so the last layout's units (its tag marks) stay
+    // those of the text laid out.
+    private void MeasureInSpareUnits(string text, TextGenerationSettings settings, float width)
+    {
+        bool plain = _unitsPlain;
+        (_units, _spareUnits) = (_spareUnits, _units);
+        try
+        {
+            Prepare(text, settings, Math.Max(1, settings.FontSize));
+            BreakLines(text.Length, width);
+        }
+        finally
+        {
+            (_units, _spareUnits) = (_spareUnits, _units);
+            _unitsPlain = plain;
+        }
     }
 
     /// <summary>The id of the link under a local point, or null.</summary>
