@@ -46,6 +46,8 @@ public sealed class TextGeneratorEquivalenceTests : EngineTestBase
         ("accented letters aligned right in the middle", Long("Ça déjà vu: naïve façade, Zürich, Ærøskøbing, smörgåsbord — «guillemets» … ", 700), s => s with { TextAnchor = TextAnchor.MiddleRight, GenerationExtents = new Vector2(230, 600) }),
         ("lines dropped below a short box", Long("Words that run on far past the bottom of a short box ", 900), s => s with { VerticalOverflow = VerticalWrapMode.Truncate, TextAnchor = TextAnchor.LowerCenter, Pivot = Vector2.Zero, GenerationExtents = new Vector2(150, 70) }),
         ("angle brackets that are no tags", "if a < b and b > c then <notatag> holds, x<y, <b and <size=big> too", s => s with { GenerationExtents = new Vector2(110, 300) }),
+        ("cjk in its own font", Long("日本語の文章を折り返して表示します\u3000中文字符、「括弧」も。 latin中文words 2024年 한국어 ", 700), s => s with { Font = Shipped.Value.FallbackFonts[0], GenerationExtents = new Vector2(210, 100_000) }),
+        ("latin before cjk breaks in its own font", Long("ab中cd文ef字ghi符 jk、", 400), s => s with { Font = Shipped.Value.FallbackFonts[0], GenerationExtents = new Vector2(57, 100_000) }),
         ("breaks only", "\n\n\n", s => s),
         ("empty", "", s => s),
     ];

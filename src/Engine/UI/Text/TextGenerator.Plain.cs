@@ -85,6 +85,13 @@ public sealed partial class TextGenerator
             if (a > 0) a += extra;
     }
 
+    // Below this, a character that is neither a space, a break opportunity nor a line break moves the pen only.
+    private const char OrdinaryBelow = (char)128;
+
+    private static bool IsOrdinaryAscii(char c) => c is not (' ' or '\t' or '\n' or '/' or '?' or '&');
+
+    private static bool IsOrdinaryOther(char c) => c < 0x2E80;
+
     // The greedy lines of the general pass, for units that are the text's characters themselves: one
     // font and size measure every line alike, and the pen is the line's width so far.
     private void BreakPlainLines(string text, float width, Font font, int size)
@@ -99,9 +106,26 @@ public sealed partial class TextGenerator
         int start = 0, lastBreak = -1;
         float x = 0, trailing = 0, breakWidth = 0, breakTrailing = 0;
         bool any = false;
+        var chars = text.AsSpan();
         for (int i = 0; i < length; i++)
         {
-            char c = text[i];
+            // Most characters are none of a space, a break opportunity or a line break, and are
+            // not followed by a character that breaks anywhere: they only move the pen, in a
+            // walk of their own, until one that does more or one that does not fit.
+            int from = i;
+            while (i < length)
+            {
+                char o = chars[i];
+                if (o < OrdinaryBelow ? !IsOrdinaryAscii(o) : !IsOrdinaryOther(o)) break;
+                if (i + 1 < length && chars[i + 1] >= 0x2E80) break;
+                float w = advances[i];
+                if (x + w > width && x > 0) break;
+                x += w;
+                i++;
+            }
+            if (i > from) (trailing, any) = (0, true);
+            if (i == length) break;
+            char c = chars[i];
             float a = advances[i];
             if (c == '\n')
             {
