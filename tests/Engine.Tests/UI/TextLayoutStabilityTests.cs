@@ -137,8 +137,9 @@ public sealed class TextLayoutStabilityTests : EngineTestBase
         var g = new TextGenerator();
         string plain = Long("The quick brown fox jumps over the lazy dog ", 5000);
         string tagged = Long("<b>Bold</b> <i>slanted</i> <u>under</u> <size=30>big</size> ", 5000);
+        string coloured = Long("<color=#ff8000>amber</color> <color=Red>red</color> <color=#0000ff80>blue</color> words ", 5000);
         var settings = TextGenerationSettings.For(Latin, 18, new Vector2(600, 100_000));
-        foreach (var (text, other) in new[] { (plain, plain + "."), (tagged, tagged + ".") })
+        foreach (var (text, other) in new[] { (plain, plain + "."), (tagged, tagged + "."), (coloured, coloured + ".") })
         {
             g.Populate(text, settings);
             g.Populate(other, settings);

@@ -45,7 +45,7 @@ internal readonly record struct RichTextTag(RichTextTag.TagKind Kind, bool Closi
         switch (kind)
         {
             case TagKind.Color:
-                if (!TryColor(value.ToString(), out var color)) return false;
+                if (!TryColor(value, out var color)) return false;
                 tag = new RichTextTag(kind, false, length, color, 0, "");
                 return true;
             case TagKind.Size:
@@ -62,12 +62,15 @@ internal readonly record struct RichTextTag(RichTextTag.TagKind Kind, bool Closi
         }
     }
 
-    private static bool TryColor(string value, out Color color)
+    // Colour names are looked up by the tag's own characters, so reading a colour tag makes no string.
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamesBySpan = Names.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static bool TryColor(ReadOnlySpan<char> value, out Color color)
     {
         color = default;
-        if (Names.TryGetValue(value, out color)) return true;
+        if (NamesBySpan.TryGetValue(value, out color)) return true;
         if (value.Length is not (7 or 9) || value[0] != '#') return false;
-        if (!uint.TryParse(value.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out uint v)) return false;
+        if (!uint.TryParse(value[1..], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out uint v)) return false;
         if (value.Length == 7) v = (v << 8) | 0xFF;
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
