@@ -173,10 +173,10 @@ public sealed class Font : Asset
         for (int i = 0; i < run.Length - 1; i++)
         {
             if (run[i] != ' ' || !StartsAWord(run[i + 1])) continue;
-            _words.Shape(this, run[start..(i + 1)], script, s, advances[start..]);
+            _words.Shape(this, run[start..], i + 1 - start, script, s, advances[start..]);
             start = i + 1;
         }
-        if (start < run.Length) _words.Shape(this, run[start..], script, s, advances[start..]);
+        if (start < run.Length) _words.Shape(this, run[start..], run.Length - start, script, s, advances[start..]);
     }
 
     // One buffer per font, reset to its new state for each run (main thread only): shaping allocates
