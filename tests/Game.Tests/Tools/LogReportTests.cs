@@ -262,6 +262,10 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
     {
         var report = Start(1, 4);
         _server.Script("/log/report", 500, "down");
+        // Until the first failure is back every error goes (up to the uploads allowed in flight), and
+        // how many frames that takes is the machine's business: the back-off is watched from there.
+        Log.Error("the first error");
+        Assert.True(RunUntil(() => report.FailuresInRow == 1, 10), "The first upload did not fail.");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int sent = 0;
         while (clock.Elapsed.TotalSeconds < 2.5)
@@ -270,8 +274,8 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
             Frames(1);
             Thread.Sleep(5);
         }
-        // Back-offs of 1 s and 2 s: the uploads started before the first failure came back, one after
-        // a second, perhaps one more; without a back-off every frame's error would go.
+        // Back-offs of 1 s, 2 s and 4 s of frame time: the first upload, one after a second, one or two
+        // more on a quick machine (a slow one steps fewer frames); without a back-off every frame's error would go.
         Assert.InRange(Reports.Count, 1, 6);
         Assert.True(report.BackedOffUploads > sent / 2, $"{report.BackedOffUploads} of {sent} backed off");
         Assert.True(RunUntil(() => Messages(LogType.Warning).Any(w => w.Contains("log messages were not sent while uploads backed off")), 5));
