@@ -215,11 +215,14 @@ public class HttpRequestTests(TestWebServer server) : WebTestBase, IClassFixture
     [Fact]
     public void A_routine_waiting_on_a_request_resumes_only_once_it_is_done()
     {
+        string id = Guid.NewGuid().ToString("N");
         var fetcher = new SceneObject("fetcher").AddComponent<FetchingBehaviour>();
-        fetcher.StartRoutine(fetcher.Fetch(At("/delay/300")));
+        fetcher.StartRoutine(fetcher.Fetch(At($"/held?id={id}")));
+        Assert.True(StepUntil(() => server.StartedIds.ContainsKey(id)), "the server never got the request");
         Frames(2);
         Assert.False(fetcher.Resumed);
 
+        server.Release(id);
         Assert.True(StepUntil(() => fetcher.Resumed));
 
         Assert.True(fetcher.DoneWhenResumed);
