@@ -93,12 +93,12 @@ public sealed class PinnedRequestTests : WebTestBase, IAsyncLifetime
     [MemberData(nameof(Failures))]
     public void A_request_without_a_response_names_its_failure(string url, double timeout, WebFailureKind kind)
     {
-        if (url == "DEAD")
+        // Bound and never listened on: refused, and no other socket can take the port while the test runs.
+        using var bound = url == "DEAD" ? new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) : null;
+        if (bound is not null)
         {
-            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/";
-            probe.Stop();
+            bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            url = $"http://127.0.0.1:{((IPEndPoint)bound.LocalEndPoint!).Port}/";
         }
         using var silent = url == "SLOW" ? new SilentListener() : null;
         var request = WebRequest.Get(silent?.Url ?? url);
