@@ -6,8 +6,11 @@ namespace Integration.Tests;
 /// <summary>Runs one of the solution's built programs (App, ContentBuilder) as a child process and collects what it wrote.</summary>
 internal static class BuiltProgram
 {
-    /// <summary>A guard against a hung child, not a performance limit: far above any normal run.</summary>
-    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(3);
+    /// <summary>
+    /// A guard against a hung child, not a performance limit: far above any normal run. The longest
+    /// window runs (1900 frames of a software-drawn window) took over two minutes on a busy machine.
+    /// </summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(10);
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 

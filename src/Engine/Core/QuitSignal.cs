@@ -13,18 +13,21 @@ public sealed class QuitSignal : IDisposable
     public const double DefaultGraceSeconds = 5;
 
     private readonly Action<string> _exit;
+    private readonly TimeProvider _time;
     private readonly object _gate = new();
-    private Timer? _deadline;
+    private ITimer? _deadline;
     private int _requests;
     private bool _takenUp;
     private bool _disposed;
 
     /// <param name="exit">Ends the process, given the reason in words; called at most once.</param>
     /// <param name="graceSeconds">Seconds the frame loop has to take a first request up.</param>
-    public QuitSignal(Action<string> exit, double graceSeconds = DefaultGraceSeconds)
+    /// <param name="time">The clock the grace runs on; the system's when null.</param>
+    public QuitSignal(Action<string> exit, double graceSeconds = DefaultGraceSeconds, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(exit);
         _exit = exit;
+        _time = time ?? TimeProvider.System;
         GraceSeconds = graceSeconds;
     }
 
@@ -46,7 +49,7 @@ public sealed class QuitSignal : IDisposable
             if (++_requests == 1)
             {
                 Runtime.Post(TakeUp);
-                _deadline = new Timer(_ => Expire(name), null, TimeSpan.FromSeconds(GraceSeconds), Timeout.InfiniteTimeSpan);
+                _deadline = _time.CreateTimer(_ => Expire(name), null, TimeSpan.FromSeconds(GraceSeconds), Timeout.InfiniteTimeSpan);
                 return;
             }
         }

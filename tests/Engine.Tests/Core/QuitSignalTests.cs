@@ -17,10 +17,14 @@ public sealed class QuitSignalTests : EngineTestBase
     [Fact]
     public void A_request_the_frame_loop_takes_up_quits_the_run_and_never_ends_the_process()
     {
-        using var signal = NewSignal(0.3);
+        // On a clock of the test's own: the frame comes within the grace however busy the machine is,
+        // and the grace then runs out twice over.
+        var clock = new ManualTimers();
+        using var signal = new QuitSignal(reason => { lock (_exits) _exits.Add(reason); }, 0.3, clock);
         signal.Request("SIGTERM");
+        clock.Advance(TimeSpan.FromSeconds(0.2));
         Frames(1);
-        Thread.Sleep(600);
+        clock.Advance(TimeSpan.FromSeconds(0.4));
 
         Assert.True(Runtime.QuitRequested);
         Assert.Equal(0, Exits);
@@ -47,5 +51,52 @@ public sealed class QuitSignalTests : EngineTestBase
         signal.Request("Ctrl+C");
 
         Assert.Equal(["SIGTERM came again before the run ended"], _exits);
+    }
+
+    /// <summary>One-shot timers that fire, on the caller's thread, when the test moves the clock past them.</summary>
+    private sealed class ManualTimers : TimeProvider
+    {
+        private readonly List<Timer> _timers = new();
+        private TimeSpan _now;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = new Timer(this, callback, state);
+            timer.Change(dueTime, period);
+            _timers.Add(timer);
+            return timer;
+        }
+
+        public void Advance(TimeSpan by)
+        {
+            _now += by;
+            foreach (var timer in _timers.ToArray()) timer.FireIfDue(_now);
+        }
+
+        private sealed class Timer(ManualTimers clock, TimerCallback callback, object? state) : ITimer
+        {
+            private TimeSpan? _due;
+
+            public bool Change(TimeSpan dueTime, TimeSpan period)
+            {
+                _due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._now + dueTime;
+                return true;
+            }
+
+            public void FireIfDue(TimeSpan now)
+            {
+                if (_due is not { } due || due > now) return;
+                _due = null;
+                callback(state);
+            }
+
+            public void Dispose() => _due = null;
+
+            public ValueTask DisposeAsync()
+            {
+                Dispose();
+                return ValueTask.CompletedTask;
+            }
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using Engine;
 
@@ -19,25 +18,25 @@ public sealed class ImageDecoderTests : EngineTestBase
         return result;
     }
 
-    public static TheoryData<string, byte[]> DamagedJpegs => new()
+    // Each with the fault the walk over the markers finds: the refusal names it, so the file was turned
+    // away before the decoder's reader ran (past the end it never finds the marker it looks for).
+    public static TheoryData<string, byte[], string> DamagedJpegs => new()
     {
         // A start and an application segment whose length says 16 and which ends 2 bytes short.
-        { "short APP0", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x77, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x00] },
-        { "length below 2", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x01, 0x00, 0x00] },
-        { "start only", [0xFF, 0xD8] },
-        { "no marker after the start", [0xFF, 0xD8, 0x00, 0x00, 0x00, 0x00] },
+        { "short APP0", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x77, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x00], "segment E0 at byte 2 says 16 bytes and 14 are left" },
+        { "length below 2", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x01, 0x00, 0x00], "segment E0 at byte 2 says 1 bytes and 4 are left" },
+        { "start only", [0xFF, 0xD8], "it ends before its first scan" },
+        { "no marker after the start", [0xFF, 0xD8, 0x00, 0x00, 0x00, 0x00], "no marker at byte 2" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedJpegs))]
-    public void A_damaged_JPEG_is_refused_with_a_reason_at_once(string what, byte[] file)
+    public void A_damaged_JPEG_is_refused_with_its_fault_before_the_decoder_reads_it(string what, byte[] file, string fault)
     {
-        var watch = Stopwatch.StartNew();
         var image = DecodeWithin(file, out string error);
 
         Assert.Null(image);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"{what}: took {watch.Elapsed}.");
-        Assert.False(string.IsNullOrEmpty(error), what);
+        Assert.True(error == "its image data is damaged: " + fault, $"{what}: refused with \"{error}\"");
     }
 
     [Fact]

@@ -148,10 +148,10 @@ public class HttpRequestTests(TestWebServer server) : WebTestBase, IClassFixture
     [Fact]
     public void A_port_nobody_listens_on_reports_connection_refused()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // Bound and never listened on: refused, and no other socket can take the port while the test runs.
+        using var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)bound.LocalEndPoint!).Port;
 
         var request = SendAndWait(WebRequest.Get($"http://127.0.0.1:{port}/x"));
 
@@ -215,11 +215,14 @@ public class HttpRequestTests(TestWebServer server) : WebTestBase, IClassFixture
     [Fact]
     public void A_routine_waiting_on_a_request_resumes_only_once_it_is_done()
     {
+        string id = Guid.NewGuid().ToString("N");
         var fetcher = new SceneObject("fetcher").AddComponent<FetchingBehaviour>();
-        fetcher.StartRoutine(fetcher.Fetch(At("/delay/300")));
+        fetcher.StartRoutine(fetcher.Fetch(At($"/held?id={id}")));
+        Assert.True(StepUntil(() => server.StartedIds.ContainsKey(id)), "the server never got the request");
         Frames(2);
         Assert.False(fetcher.Resumed);
 
+        server.Release(id);
         Assert.True(StepUntil(() => fetcher.Resumed));
 
         Assert.True(fetcher.DoneWhenResumed);

@@ -93,14 +93,15 @@ public sealed class PinnedRequestTests : WebTestBase, IAsyncLifetime
     [MemberData(nameof(Failures))]
     public void A_request_without_a_response_names_its_failure(string url, double timeout, WebFailureKind kind)
     {
-        if (url == "DEAD")
+        // Bound and never listened on: refused, and no other socket can take the port while the test runs.
+        using var bound = url == "DEAD" ? new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) : null;
+        if (bound is not null)
         {
-            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/";
-            probe.Stop();
+            bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            url = $"http://127.0.0.1:{((IPEndPoint)bound.LocalEndPoint!).Port}/";
         }
-        var request = url == "SLOW" ? SlowRequest() : WebRequest.Get(url);
+        using var silent = url == "SLOW" ? new SilentListener() : null;
+        var request = WebRequest.Get(silent?.Url ?? url);
         request.TimeoutSeconds = timeout;
 
         SendAndWait(request);
@@ -109,13 +110,30 @@ public sealed class PinnedRequestTests : WebTestBase, IAsyncLifetime
         Assert.True(request.IsNetworkError);
     }
 
-    // A listener that accepts and never answers.
-    private static WebRequest SlowRequest()
+    /// <summary>
+    /// A listener that accepts and never answers. It and the connection it accepts are held until the
+    /// test ends: left to the collector, a collection while the request waits closed them, and the
+    /// request failed to connect instead of timing out.
+    /// </summary>
+    private sealed class SilentListener : IDisposable
     {
-        var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        _ = silent.AcceptSocketAsync().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-        return WebRequest.Get($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
+        private readonly System.Net.Sockets.TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Task<System.Net.Sockets.Socket> _accepted;
+
+        public SilentListener()
+        {
+            _listener.Start();
+            _accepted = _listener.AcceptSocketAsync();
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            if (_accepted.IsCompletedSuccessfully) _accepted.Result.Dispose();
+            else _ = _accepted.ContinueWith(static t => { _ = t.Exception; if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+        }
     }
 
     [Fact]

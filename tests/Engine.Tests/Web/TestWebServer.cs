@@ -17,8 +17,15 @@ public sealed class TestWebServer : IAsyncLifetime
     /// <summary>Ids (the "id" query value) of delayed requests whose client went away before the delay ended.</summary>
     public ConcurrentDictionary<string, bool> CancelledIds { get; } = new();
 
-    /// <summary>Ids of delayed requests the server has begun to handle.</summary>
+    /// <summary>Ids of delayed and held requests the server has begun to handle.</summary>
     public ConcurrentDictionary<string, bool> StartedIds { get; } = new();
+
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new();
+
+    /// <summary>Lets the held request of the id ("/held?id=...") be answered with "late".</summary>
+    public void Release(string id) => Held(id).TrySetResult();
+
+    private TaskCompletionSource Held(string id) => _held.GetOrAdd(id, _ => new(TaskCreationOptions.RunContinuationsAsynchronously));
 
     public async Task InitializeAsync()
     {
@@ -51,6 +58,16 @@ public sealed class TestWebServer : IAsyncLifetime
             return Results.Text("late");
         });
 
+        // Answered only once the test releases its id: in flight for as long as the test needs.
+        app.MapGet("/held", async (HttpContext c) =>
+        {
+            string id = c.Request.Query["id"].ToString();
+            StartedIds[id] = true;
+            try { await Held(id).Task.WaitAsync(c.RequestAborted); }
+            catch (OperationCanceledException) { return Results.Empty; }
+            return Results.Text("late");
+        });
+
         await app.StartAsync();
         _app = app;
         BaseUrl = app.Urls.First().TrimEnd('/');
@@ -58,6 +75,7 @@ public sealed class TestWebServer : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        foreach (var held in _held.Values) held.TrySetResult();
         if (_app is not null) await _app.DisposeAsync();
     }
 

@@ -99,7 +99,8 @@ public class TDAnalyticsHdTests : LuaTestBase
         Assert.Equal((AnalyticsEventKind.First, "first_login"), (events[0].Kind, events[0].EventId));
         Assert.Equal((AnalyticsEventKind.Updatable, "u1", TimeZoneInfo.Local.Id), (events[1].Kind, events[1].EventId, events[1].TimeZone));
         Assert.Equal((AnalyticsEventKind.Overwritable, "UTC", TimeSpan.Zero), (events[2].Kind, events[2].TimeZone, events[2].Time.Offset));
-        Assert.Equal(DateTime.Now.AddDays(1).Date, events[3].Time.DateTime.Date);
+        // Tomorrow by the local clock, read before or after the call (a run may cross midnight).
+        Assert.Contains(events[3].Time.DateTime.Date, new[] { before.DateTime.AddDays(1).Date, DateTime.Now.AddDays(1).Date });
         Assert.Equal("UTC", events[3].TimeZone);
         Assert.True(events[4].Time > before.AddHours(23));
         Assert.Equal(3, events[6].Properties["n"]);

@@ -11,6 +11,9 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
 {
     private ScriptedServer _server = null!;
 
+    // Uploads the server holds (recorded, not yet answered) until the test lets them go.
+    private readonly TaskCompletionSource _heldUploads = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public async Task InitializeAsync()
     {
         _server = await ScriptedServer.StartAsync();
@@ -22,6 +25,7 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _heldUploads.TrySetResult();
         LogReport.ReleaseInstance(true);
         Frames(1);
         await _server.DisposeAsync();
@@ -59,6 +63,13 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
     }
 
     private bool ReportsReach(int count) => RunUntil(() => Reports.Count >= count, 10);
+
+    // The uploads stay in flight until the test says, however long the machine takes to look at them.
+    private void HoldUploads() => _server.Handle("/log/report", async context =>
+    {
+        await _heldUploads.Task;
+        await context.Response.Body.WriteAsync("ok"u8.ToArray());
+    });
 
     [Fact]
     public void An_answer_of_type_zero_hooks_nothing_and_sends_nothing()
@@ -123,7 +134,7 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
     [Fact]
     public void Ten_errors_in_one_frame_start_ten_uploads_and_more_than_the_bound_are_dropped_and_counted()
     {
-        _server.Script("/log/report", 200, "ok", delayMs: 400);
+        HoldUploads();
         var report = Start(1, 4);
         for (int i = 0; i < 10; i++) Log.Error("burst " + i);
         Assert.Equal(10, report.UploadsInFlight);
@@ -135,6 +146,8 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
         var bounded = Start(1, 4);
         for (int i = 0; i < 10; i++) Log.Error("flood " + i);
         Assert.Equal((3, 7), (bounded.UploadsInFlight, bounded.DroppedUploads));
+        // The drop is told once an upload has ended and there is room again.
+        _heldUploads.SetResult();
         Assert.True(RunUntil(() => Messages(LogType.Warning).Any(w => w.Contains("7 log messages were not sent"))));
         Assert.Equal(3, Reports.Count(r => r.Body.Contains("flood ")));
     }
@@ -262,6 +275,10 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
     {
         var report = Start(1, 4);
         _server.Script("/log/report", 500, "down");
+        // Until the first failure is back every error goes (up to the uploads allowed in flight), and
+        // how many frames that takes is the machine's business: the back-off is watched from there.
+        Log.Error("the first error");
+        Assert.True(RunUntil(() => report.FailuresInRow == 1, 10), "The first upload did not fail.");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int sent = 0;
         while (clock.Elapsed.TotalSeconds < 2.5)
@@ -270,8 +287,8 @@ public sealed class LogReportTests : HostTestBase, IAsyncLifetime
             Frames(1);
             Thread.Sleep(5);
         }
-        // Back-offs of 1 s and 2 s: the uploads started before the first failure came back, one after
-        // a second, perhaps one more; without a back-off every frame's error would go.
+        // Back-offs of 1 s, 2 s and 4 s of frame time: the first upload, one after a second, one or two
+        // more on a quick machine (a slow one steps fewer frames); without a back-off every frame's error would go.
         Assert.InRange(Reports.Count, 1, 6);
         Assert.True(report.BackedOffUploads > sent / 2, $"{report.BackedOffUploads} of {sent} backed off");
         Assert.True(RunUntil(() => Messages(LogType.Warning).Any(w => w.Contains("log messages were not sent while uploads backed off")), 5));

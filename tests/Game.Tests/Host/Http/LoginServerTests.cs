@@ -334,7 +334,9 @@ public sealed class LoginServerTests : HttpTestBase
         Config();
         GatewayLines(Server.Line);
         Server.Script("/ls/list", 200, OneServer);
-        Server.Script("/ls/ann", 200, "late ann", delayMs: 5600);
+        // The announcement's answer comes well after its 5 s (the error names them), so a time-out that
+        // fires late on a busy machine still comes first; the scrolling one's comes within its 10 s.
+        Server.Script("/ls/ann", 200, "late ann", delayMs: 8000);
         Server.Script("/ls/horse", 200, "late horse", delayMs: 5600);
         var helper = Discover();
 

@@ -68,14 +68,17 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// <summary>Answers a path with the test's own code (after the request is recorded).</summary>
     public void Handle(string path, Func<HttpContext, Task> handler) => _handlers[path] = handler;
 
-    /// <summary>A line address on which nothing listens.</summary>
+    // Ports bound and never listened on, held for the rest of the run: a connect to one is refused, and
+    // no other socket, of this process or another, can take it meanwhile, as one could a port probed and let go.
+    private static readonly ConcurrentBag<Socket> DeadPorts = new();
+
+    /// <summary>A line address on which nothing listens, and nothing will while the tests run.</summary>
     public static string DeadLine()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return "127.0.0.1:" + port;
+        var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        DeadPorts.Add(held);
+        return "127.0.0.1:" + ((IPEndPoint)held.LocalEndPoint!).Port;
     }
 
     private async Task Answer(HttpContext context)

@@ -37,6 +37,9 @@ public sealed class KTHostPlatformCommonTests : HostPlatformTestBase
         KTHostPlatformCommon.initHostList("debug", "{}");
 
         Assert.True(RunUntil(() => KTHostPlatformCommon.bInitAliDns && Resolver.Queried.Count >= 6));
+        // The resolver has the queries; its answers reach the table on a later frame, when the machine gets there.
+        Assert.True(RunUntil(() => KTHostPlatformCommon.allHostList.TryGetValue("login.test", out string? ip) && ip.Length > 0),
+            "The resolver's answer for login.test never reached the host table.");
         RunFor(0.3);
         var seen = Assert.Single(conf.Seen);
         Assert.Matches("^\\?time=[0-9]{13}$", seen.Query);
