@@ -43,12 +43,17 @@ public sealed class FrameServer : IDisposable
     /// <summary>Stops listening: later connects are refused.</summary>
     public void StopListening() => _listener.Close();
 
+    // Bound and never listened on for the rest of the run: a probed port let go could be taken by
+    // another socket of the run before the test connected to it.
+    private static readonly System.Collections.Concurrent.ConcurrentBag<Socket> HeldPorts = new();
+
     /// <summary>A port on 127.0.0.1 where nothing listens, so a connect to it is refused.</summary>
     public static int UnusedPort()
     {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        HeldPorts.Add(held);
+        return ((IPEndPoint)held.LocalEndPoint!).Port;
     }
 
     /// <summary>The bytes of one frame: the payload's length, big-endian, then the payload.</summary>

@@ -201,7 +201,9 @@ public class BattleClientStarterTests : StartupTestBase
         BattleClientStarter.CommandLineArgs = Array.Empty<string>();
         new SceneObject("GameStarter").AddComponent<BattleClientStarter>();
         // Looked up without the singleton accessor, which would make a host of its own.
-        for (int i = 0; i < 200 && Engine.Scene.FindFirst<LuaModule>() is null; i++) { Frames(1, 0.1f); Thread.Sleep(1); }
+        // The host comes from packaged reads on worker threads: a busy machine needs more frames (up to 20 s, as RunChain allows).
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Engine.Scene.FindFirst<LuaModule>() is null && watch.Elapsed < TimeSpan.FromSeconds(20)) { Frames(1, 0.1f); Thread.Sleep(1); }
         Assert.NotNull(Engine.Scene.FindFirst<LuaModule>()?.GetLuaEnv());
 
         Frames(95, 0.1f);
