@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Engine;
@@ -185,6 +186,52 @@ public class ClientSocketConnectTests : NetTestBase
         var frames = Enumerable.Range(0, 2000).Select(i => FrameServer.Frame(FrameServer.Payload(i % 300, i))).ToArray();
         foreach (var frame in frames) _client.SendRequest(frame);
         for (int i = 0; i < frames.Length; i++) Assert.Equal(frames[i][4..], peer.ReadFrame());
+    }
+
+    // Senders on several threads, or one that pauses now and then so the send loop runs dry between its
+    // frames and must be started again: every frame arrives whole, each sender's in its own order, none lost.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void Frames_of_concurrent_or_pausing_senders_arrive_whole_in_each_senders_order(int senders, bool pauses)
+    {
+        const int perSender = 1500;
+        var peer = Connect();
+        static byte[] PayloadOf(int sender, int index)
+        {
+            // Lengths vary up to 700 bytes, so frames straddle the send loop's gathered writes.
+            var payload = FrameServer.Payload(8 + (index * 37 + sender * 11) % 700, index);
+            BinaryPrimitives.WriteInt32BigEndian(payload, sender);
+            BinaryPrimitives.WriteInt32BigEndian(payload.AsSpan(4), index);
+            return payload;
+        }
+
+        using var start = new Barrier(senders);
+        var threads = Enumerable.Range(0, senders).Select(sender => new Thread(() =>
+        {
+            start.SignalAndWait();
+            var random = new Random(sender);
+            for (int i = 0; i < perSender; i++)
+            {
+                _client.SendRequest(FrameServer.Frame(PayloadOf(sender, i)));
+                if (pauses && random.Next(8) == 0) Thread.SpinWait(random.Next(20_000));
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+
+        var next = new int[senders];
+        for (int n = 0; n < senders * perSender; n++)
+        {
+            var payload = peer.ReadFrame();
+            int sender = BinaryPrimitives.ReadInt32BigEndian(payload);
+            Assert.InRange(sender, 0, senders - 1);
+            Assert.Equal(PayloadOf(sender, next[sender]), payload);
+            next[sender]++;
+        }
+        threads.ForEach(t => t.Join());
+        Assert.All(next, count => Assert.Equal(perSender, count));
+        Assert.Equal(0, _client.SendQueuedBytes);
     }
 
     [Fact]
