@@ -31,6 +31,7 @@ internal sealed class ReceivedPayloadQueue
     private Chunk? _tail;
     private long _bytes;
     private TaskCompletionSource? _roomWaiter;
+    private TaskCompletionSource? _arrivalWaiter;
 
     /// <param name="maxBytes">The byte budget: above it the receive loop stops reading until the main thread has taken enough.</param>
     public ReceivedPayloadQueue(long maxBytes)
@@ -60,7 +61,13 @@ internal sealed class ReceivedPayloadQueue
     /// <summary>Appends a copy of one payload; any thread.</summary>
     public void Add(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
     {
-        lock (_gate) AddLocked(connectionId, payload, timestamp);
+        TaskCompletionSource? wake;
+        lock (_gate)
+        {
+            AddLocked(connectionId, payload, timestamp);
+            wake = ArrivalWaiterToWake();
+        }
+        wake?.TrySetResult();
     }
 
     /// <summary>Takes the lock for several <see cref="AddLocked"/> calls (one read's payloads); pair with <see cref="ExitAppend"/>.</summary>
@@ -70,7 +77,9 @@ internal sealed class ReceivedPayloadQueue
     public bool ExitAppend()
     {
         bool full = _bytes > _maxBytes;
+        var wake = ArrivalWaiterToWake();
         Monitor.Exit(_gate);
+        wake?.TrySetResult();
         return full;
     }
 
@@ -187,6 +196,31 @@ internal sealed class ReceivedPayloadQueue
             waiter = _roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
         return stop.CanBeCanceled ? waiter.Task.WaitAsync(stop) : waiter.Task;
+    }
+
+    /// <summary>
+    /// Completes at once while payloads wait to be taken; otherwise once a read has appended some, or when
+    /// <paramref name="stop"/> is cancelled. For a consumer with no frame loop of its own to poll from.
+    /// </summary>
+    public Task WaitForPayloadsAsync(CancellationToken stop)
+    {
+        TaskCompletionSource waiter;
+        lock (_gate)
+        {
+            if (_count > 0) return Task.CompletedTask;
+            waiter = _arrivalWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        return stop.CanBeCanceled ? waiter.Task.WaitAsync(stop) : waiter.Task;
+    }
+
+    // Under the lock: the waiter to wake (outside the lock) once payloads wait. A single field test
+    // while nobody waits, which is every read of a game that polls once a frame.
+    private TaskCompletionSource? ArrivalWaiterToWake()
+    {
+        if (_arrivalWaiter is null || _count == 0) return null;
+        var wake = _arrivalWaiter;
+        _arrivalWaiter = null;
+        return wake;
     }
 
     // Under the lock.

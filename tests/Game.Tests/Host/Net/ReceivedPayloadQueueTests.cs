@@ -57,4 +57,56 @@ public sealed class ReceivedPayloadQueueTests
         Assert.True(queue.ExitAppend());
         Assert.True(queue.IsFull);
     }
+
+    // A waiting consumer is woken by either way of appending, only once something is there to take, and
+    // waits again after taking everything.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_consumer_waiting_for_payloads_wakes_on_the_next_append_and_not_before(bool oneReadsAppends)
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        var waiting = queue.WaitForPayloadsAsync(CancellationToken.None);
+        Assert.False(waiting.IsCompleted);
+        // An append that adds nothing (a read that completed no frame) leaves it waiting.
+        queue.EnterAppend();
+        queue.ExitAppend();
+        Assert.False(waiting.IsCompleted);
+
+        if (oneReadsAppends)
+        {
+            queue.EnterAppend();
+            queue.AddLocked(1, Payload(0), 0);
+            queue.AddLocked(1, Payload(1), 0);
+            Assert.False(waiting.IsCompleted);
+            queue.ExitAppend();
+        }
+        else
+        {
+            queue.Add(1, Payload(0), 0);
+            queue.Add(1, Payload(1), 0);
+        }
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(queue.WaitForPayloadsAsync(CancellationToken.None).IsCompleted);
+
+        Assert.Equal([0, 1], Take(queue, 10));
+        var again = queue.WaitForPayloadsAsync(CancellationToken.None);
+        Assert.False(again.IsCompleted);
+        queue.Add(1, Payload(2), 0);
+        await again.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public async Task Waiting_for_payloads_ends_when_stopped()
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        using var stop = new CancellationTokenSource();
+        var waiting = queue.WaitForPayloadsAsync(stop.Token);
+        stop.Cancel();
+        await Assert.ThrowsAsync<TaskCanceledException>(() => waiting);
+        // A later append still wakes the next waiter.
+        var next = queue.WaitForPayloadsAsync(CancellationToken.None);
+        queue.Add(1, Payload(0), 0);
+        await next.WaitAsync(TimeSpan.FromSeconds(10));
+    }
 }
