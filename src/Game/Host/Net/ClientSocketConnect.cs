@@ -440,18 +440,43 @@ public sealed class ClientSocketConnect
     // caught here: nothing thrown on a completion thread may end the process.
     private async Task ReceiveLoop(Connection connection)
     {
+        // With a payload queue, every read lands in space set aside in the queue's own storage, so the
+        // payloads it completes whole are queued where they lie; the next read's space is set aside under
+        // the same lock that queues this one's payloads. Without a queue, one buffer of the connection's.
+        ReceivedPayloadQueue? spaceQueue = null;
+        var space = default(ReceivedPayloadQueue.ReadSpace);
         try
         {
-            var buffer = new byte[_bufferSize];
+            byte[]? buffer = null;
             var reassembler = new FrameReassembler(_maxFrameBytes);
             var sink = new ReadSink(this, connection.Id);
             bool first = true;
             while (true)
             {
+                var queue = _payloadQueue;
+                if (!ReferenceEquals(queue, spaceQueue))
+                {
+                    spaceQueue?.GiveBack(space);
+                    space = default;
+                    spaceQueue = queue;
+                }
+                Memory<byte> into;
+                if (queue is null) into = buffer ??= new byte[_bufferSize];
+                else
+                {
+                    if (space.IsNone)
+                    {
+                        queue.EnterAppend();
+                        try { space = queue.ReserveReadLocked(_bufferSize); }
+                        finally { queue.ExitAppend(); }
+                    }
+                    into = space.Memory;
+                }
+
                 int read;
                 try
                 {
-                    read = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                    read = await connection.Socket.ReceiveAsync(into, SocketFlags.None).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
@@ -479,12 +504,21 @@ public sealed class ClientSocketConnect
                 Interlocked.Add(ref _receivedBytes, read);
                 // Everything one read completes arrived at the same moment, and goes into the queue under one lock.
                 sink.Timestamp = GameUtils.GetCurrentTimestamp();
-                var queue = _payloadQueue;
+                sink.Queue = queue;
+                sink.Space = space;
                 FrameFormatException? formatError;
                 bool full = false;
                 queue?.EnterAppend();
-                try { formatError = reassembler.Feed(buffer.AsSpan(0, read), ref sink); }
-                finally { if (queue is not null) full = queue.ExitAppend(); }
+                try { formatError = reassembler.Feed(into.Span[..read], ref sink); }
+                finally
+                {
+                    if (queue is not null)
+                    {
+                        queue.CommitReadLocked(space, read);
+                        space = queue.ReserveReadLocked(_bufferSize);
+                        full = queue.ExitAppend();
+                    }
+                }
                 sink.DeliverToPlainListener();
                 if (formatError is not null)
                 {
@@ -504,6 +538,10 @@ public sealed class ClientSocketConnect
         catch (Exception e)
         {
             Log.Exception("Receive loop", e);
+        }
+        finally
+        {
+            spaceQueue?.GiveBack(space);
         }
     }
 
@@ -609,17 +647,24 @@ public sealed class ClientSocketConnect
 
     /// <summary>
     /// Where the reassembler puts a read's payloads: into the payload queue (its lock held by the receive loop
-    /// for the whole read), and as arrays kept for the public listener, which runs once the lock is let go.
+    /// for the whole read; in place when the payload lies whole in the read's space, else copied), and as
+    /// arrays kept for the public listener, which runs once the lock is let go.
     /// </summary>
     private struct ReadSink(ClientSocketConnect client, int connectionId) : FrameReassembler.ISink
     {
         private readonly List<byte[]> _forPlainListener = new();
 
         public long Timestamp;
+        public ReceivedPayloadQueue? Queue;
+        public ReceivedPayloadQueue.ReadSpace Space;
 
         public readonly void Payload(ReadOnlySpan<byte> payload)
         {
-            client._payloadQueue?.AddLocked(connectionId, payload, Timestamp);
+            if (Queue is not null)
+            {
+                if (Space.Holds(payload, out int offset)) Queue.AddInPlaceLocked(connectionId, Space, offset, payload.Length, Timestamp);
+                else Queue.AddLocked(connectionId, payload, Timestamp);
+            }
             if (client.messagebytesListener is not null) _forPlainListener.Add(payload.ToArray());
         }
 

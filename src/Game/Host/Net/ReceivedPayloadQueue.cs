@@ -1,10 +1,13 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The received payloads with their arrival times and the connection that received them, oldest first.
 /// Completion threads append, the main thread takes; the lock is held for one read's appends or one
-/// batch of takes. Payload bytes are copied into pooled 64 KiB chunks (a larger payload into a pooled
-/// array of its own), so a steady stream of payloads allocates nothing; the main thread reads each as a
+/// batch of takes. Payload bytes live in pooled 64 KiB chunks (a larger payload in a pooled array of its
+/// own): a socket read lands straight in a chunk and the payloads it completes whole stay where they
+/// landed, the others are copied in. A steady stream of payloads allocates nothing; the main thread reads each as a
 /// view that stays valid until it calls <see cref="Release"/>. The queue counts the bytes it holds so
 /// the receive loop can stop reading while it is over its budget (<see cref="WaitForRoomAsync"/>).
 /// Shared between the network manager and its clients, so it outlives a manager that is destroyed
@@ -95,16 +98,7 @@ internal sealed class ReceivedPayloadQueue
         }
         else
         {
-            if (_tail is null || _tail.Array.Length - _tail.Used < payload.Length)
-            {
-                if (_tail is not null)
-                {
-                    _tail.Sealed = true;
-                    if (_tail.Live == 0) ArrayPool<byte>.Shared.Return(_tail.Array);
-                }
-                _tail = new Chunk(ArrayPool<byte>.Shared.Rent(ChunkSize));
-            }
-            chunk = _tail;
+            chunk = _tail is null || _tail.Array.Length - _tail.Used < payload.Length ? NewTail(ChunkSize) : _tail;
             offset = chunk.Used;
             chunk.Used += payload.Length;
         }
@@ -114,6 +108,56 @@ internal sealed class ReceivedPayloadQueue
         if (_count == _ring.Length) Grow();
         _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
         _count++;
+    }
+
+    /// <summary>
+    /// Sets aside <paramref name="length"/> bytes at the free end of the chunk being filled (a fresh chunk
+    /// when fewer are free) for one socket read to land in, so that the payloads it completes whole are
+    /// queued where they lie (<see cref="AddInPlaceLocked"/>) instead of being copied out of a receive buffer.
+    /// Every space must be given back once, by <see cref="CommitReadLocked"/> or <see cref="GiveBack"/>.
+    /// Only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.
+    /// </summary>
+    public ReadSpace ReserveReadLocked(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
+        var chunk = _tail is null || _tail.Array.Length - _tail.Used < length ? NewTail(Math.Max(ChunkSize, length)) : _tail;
+        int offset = chunk.Used;
+        chunk.Used += length;
+        chunk.Readers++;
+        return new ReadSpace(chunk, offset, length);
+    }
+
+    /// <summary>
+    /// Queues one payload that lies whole in <paramref name="space"/>, with no copy; only between
+    /// <see cref="EnterAppend"/> and <see cref="ExitAppend"/>, before the space is committed.
+    /// </summary>
+    public void AddInPlaceLocked(int connectionId, ReadSpace space, int offset, int length, long timestamp)
+    {
+        var chunk = space.Chunk!;
+        chunk.Live++;
+        _bytes += length;
+        if (_count == _ring.Length) Grow();
+        _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, length, timestamp);
+        _count++;
+    }
+
+    /// <summary>
+    /// Ends a read that filled the first <paramref name="read"/> bytes of its space: the rest goes back to
+    /// the chunk when nothing was set aside after it. Only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.
+    /// </summary>
+    public void CommitReadLocked(ReadSpace space, int read)
+    {
+        var chunk = space.Chunk!;
+        chunk.Readers--;
+        if (chunk.Used == space.Offset + space.Length) chunk.Used = space.Offset + read;
+        if (chunk.Live == 0) Unused(chunk);
+    }
+
+    /// <summary>Gives back a space whose read will not be queued (the loop ended, the connection went); any thread.</summary>
+    public void GiveBack(ReadSpace space)
+    {
+        if (space.Chunk is null) return;
+        lock (_gate) CommitReadLocked(space, 0);
     }
 
     /// <summary>
@@ -236,9 +280,28 @@ internal sealed class ReceivedPayloadQueue
         _bytes -= entry.Length;
         var chunk = entry.Chunk;
         if (--chunk.Live > 0) return;
+        Unused(chunk);
+    }
+
+    // Under the lock, for a chunk no payload refers to any more: unless a read is landing in it, a sealed
+    // one goes back to the pool and the one being filled starts again from its beginning.
+    private static void Unused(Chunk chunk)
+    {
+        if (chunk.Readers > 0) return;
         if (chunk.Sealed) ArrayPool<byte>.Shared.Return(chunk.Array);
-        // The chunk being filled with nothing left in it starts again from its beginning.
         else chunk.Used = 0;
+    }
+
+    // Under the lock: the chunk being filled is sealed (and goes back to the pool when nothing refers to
+    // it) and a fresh one of at least that size takes its place.
+    private Chunk NewTail(int size)
+    {
+        if (_tail is not null)
+        {
+            _tail.Sealed = true;
+            if (_tail.Live == 0) Unused(_tail);
+        }
+        return _tail = new Chunk(ArrayPool<byte>.Shared.Rent(size));
     }
 
     // Under the lock: the waiter to wake (outside the lock) when the queue is back within its budget.
@@ -258,12 +321,52 @@ internal sealed class ReceivedPayloadQueue
         _head = 0;
     }
 
-    private sealed class Chunk(byte[] array)
+    internal sealed class Chunk(byte[] array)
     {
         public readonly byte[] Array = array;
         public int Used;
+        // Payloads queued in it, and reads landing in it: while either is above zero its bytes stay put.
         public int Live;
+        public int Readers;
         public bool Sealed;
+    }
+
+    /// <summary>Bytes of a chunk set aside for one socket read (<see cref="ReserveReadLocked"/>); default is none.</summary>
+    internal readonly struct ReadSpace
+    {
+        internal readonly Chunk? Chunk;
+        private readonly int _offset;
+        private readonly int _length;
+
+        internal ReadSpace(Chunk chunk, int offset, int length)
+        {
+            Chunk = chunk;
+            _offset = offset;
+            _length = length;
+        }
+
+        internal int Offset => _offset;
+        internal int Length => _length;
+
+        /// <summary>True for no space at all.</summary>
+        public bool IsNone => Chunk is null;
+
+        /// <summary>Where the read goes.</summary>
+        public Memory<byte> Memory => Chunk!.Array.AsMemory(_offset, _length);
+
+        /// <summary>
+        /// True when <paramref name="bytes"/> lies wholly in this space (a view of the read, not of a buffer a
+        /// frame spanning reads was gathered in); <paramref name="offset"/> is then its place in the chunk.
+        /// </summary>
+        public bool Holds(ReadOnlySpan<byte> bytes, out int offset)
+        {
+            offset = 0;
+            if (Chunk is null) return false;
+            nint at = Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(Chunk.Array), ref MemoryMarshal.GetReference(bytes));
+            if (at < _offset || at + bytes.Length > _offset + _length) return false;
+            offset = (int)at;
+            return true;
+        }
     }
 
     private readonly record struct Entry(int ConnectionId, Chunk Chunk, int Offset, int Length, long Timestamp);
