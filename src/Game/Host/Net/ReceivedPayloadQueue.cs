@@ -23,6 +23,9 @@ internal sealed class ReceivedPayloadQueue
     // Payloads above this size get an array of their own, so a chunk is never mostly wasted.
     private const int OwnArrayAbove = ChunkSize / 4;
 
+    // A read set aside at the end of a chunk is never shorter than this (unless asked for less).
+    private const int SmallestRead = 1024;
+
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private readonly List<Entry> _held = new();
@@ -120,8 +123,12 @@ internal sealed class ReceivedPayloadQueue
     public ReadSpace ReserveReadLocked(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
-        var chunk = _tail is null || _tail.Array.Length - _tail.Used < length ? NewTail(Math.Max(ChunkSize, length)) : _tail;
+        // The end of a chunk takes a shorter read rather than going unused: a chunk's room left idle made
+        // a busy stream hold more chunks than the pool keeps, and the rest were allocated.
+        int least = Math.Min(length, SmallestRead);
+        var chunk = _tail is null || _tail.Array.Length - _tail.Used < least ? NewTail(Math.Max(ChunkSize, length)) : _tail;
         int offset = chunk.Used;
+        length = Math.Min(length, chunk.Array.Length - offset);
         chunk.Used += length;
         chunk.Readers++;
         return new ReadSpace(chunk, offset, length);

@@ -109,4 +109,32 @@ public sealed class ReceivedPayloadQueueTests
         queue.Add(1, Payload(0), 0);
         await next.WaitAsync(TimeSpan.FromSeconds(10));
     }
+
+    // Reads of varying lengths land one after another, each queuing a payload where it landed: no read's
+    // space may cover a payload queued before it, and a chunk's last bytes take a shorter read (never
+    // under 1 KiB) instead of going unused.
+    [Fact]
+    public void Read_spaces_never_cover_queued_payloads_and_a_chunks_end_takes_a_shorter_read()
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        var lengths = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            queue.EnterAppend();
+            var space = queue.ReserveReadLocked(8192);
+            lengths.Add(space.Memory.Length);
+            space.Memory.Span.Fill((byte)(i + 1));
+            Assert.True(space.Holds(space.Memory.Span[..100], out int offset));
+            queue.AddInPlaceLocked(1, space, offset, 100, i);
+            queue.CommitReadLocked(space, Math.Min(space.Memory.Length, 100 + i * 977 % 8100));
+            queue.ExitAppend();
+        }
+
+        var into = new ReceivedPayload[64];
+        int dropped = 0;
+        Assert.Equal(40, queue.TakeBatch(into, 1, long.MaxValue, firstOfAnyLength: true, ref dropped));
+        for (int i = 0; i < 40; i++) Assert.All(into[i].Payload.ToArray(), b => Assert.Equal(i + 1, b));
+        Assert.Contains(lengths, length => length is >= 1024 and < 8192);
+        Assert.All(lengths, length => Assert.InRange(length, 1024, 8192));
+    }
 }
