@@ -7,8 +7,9 @@ using Engine;
 /// <summary>
 /// The game's one TCP connection to a game server. It resolves the address, connects asynchronously
 /// and checks once per frame against a time-out, turns on TCP keep-alive, receives on completion
-/// threads into an 8192-byte buffer, cuts the stream into length-prefixed frames (reassembling frames
-/// that span reads) and hands every whole payload to its listeners, sends ready-made frames in order,
+/// threads in reads of up to 8192 bytes (straight into the payload queue's storage when there is one),
+/// cuts the stream into length-prefixed frames (reassembling frames that span reads) and hands every
+/// whole payload to its listeners, sends ready-made frames in order,
 /// and keeps receive and send errors for the main thread to report. Owned and driven by the network
 /// manager; it never looks inside a payload.
 /// </summary>
@@ -17,7 +18,7 @@ using Engine;
 /// <see cref="ReconnectServer"/>, <see cref="SendRequest"/> and <see cref="CloseSocket"/> run on the main
 /// thread; connect, receive and send completions run on worker threads. The current connection, the
 /// status and the stored error are read and changed under one lock, which is never held while a
-/// listener or observer runs. Every connection has its own socket, receive buffer, frame reassembler and
+/// listener or observer runs. Every connection has its own socket, read space, frame reassembler and
 /// send queue, so a completion of a released connection can touch nothing of the next one: it sees that
 /// its connection is no longer current and drops its result.
 /// </remarks>
