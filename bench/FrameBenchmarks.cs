@@ -10,7 +10,9 @@ namespace Benchmarks;
 /// game-server client into the network manager's received queue, taken as views as the manager's
 /// frame work takes them (framing, queued gathered sends, reassembly, pooled storage), and through the
 /// client's public payload listener (one array per payload, which that listener keeps), against the
-/// floor of a plain socket pair copying the same bytes with no framing.
+/// floor of a plain socket pair copying the same bytes with no framing. On every side the thread that
+/// started the run is woken when the last bytes are in (a join, an event, a wait on the queue), never
+/// left to sleep a fixed time.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -136,13 +138,16 @@ public class FrameBenchmarks
     {
         var frames = _frames;
         for (int i = 0; i < frames.Length; i++) _queued.SendRequest(frames[i]);
-        // As the manager's frame work does: once a frame (here every millisecond), take all that is queued.
+        // As the manager's frame work does, take all that is queued, in batches of 64. A real frame loop does
+        // not sleep between its takes: it takes once a frame, whenever that is. Here the main thread is woken
+        // as soon as a read has queued payloads, as the plain copy's reader is woken by its socket; a fixed
+        // sleep would measure the sleep (1 ms asked is often several on a busy machine), not the client.
         long sum = 0;
         var batch = new ReceivedPayload[64];
         int dropped = 0, connection = _queued.CurrentConnectionId;
         for (int taken = 0; taken < FrameCount;)
         {
-            Thread.Sleep(1);
+            _queue.WaitForPayloadsAsync(CancellationToken.None).Wait();
             int n;
             while ((n = _queue.TakeBatch(batch, connection, long.MaxValue, firstOfAnyLength: true, ref dropped)) > 0)
             {

@@ -7,8 +7,9 @@ using Engine;
 /// <summary>
 /// The game's one TCP connection to a game server. It resolves the address, connects asynchronously
 /// and checks once per frame against a time-out, turns on TCP keep-alive, receives on completion
-/// threads into an 8192-byte buffer, cuts the stream into length-prefixed frames (reassembling frames
-/// that span reads) and hands every whole payload to its listeners, sends ready-made frames in order,
+/// threads in reads of up to 8192 bytes (straight into the payload queue's storage when there is one),
+/// cuts the stream into length-prefixed frames (reassembling frames that span reads) and hands every
+/// whole payload to its listeners, sends ready-made frames in order,
 /// and keeps receive and send errors for the main thread to report. Owned and driven by the network
 /// manager; it never looks inside a payload.
 /// </summary>
@@ -17,7 +18,7 @@ using Engine;
 /// <see cref="ReconnectServer"/>, <see cref="SendRequest"/> and <see cref="CloseSocket"/> run on the main
 /// thread; connect, receive and send completions run on worker threads. The current connection, the
 /// status and the stored error are read and changed under one lock, which is never held while a
-/// listener or observer runs. Every connection has its own socket, receive buffer, frame reassembler and
+/// listener or observer runs. Every connection has its own socket, read space, frame reassembler and
 /// send queue, so a completion of a released connection can touch nothing of the next one: it sees that
 /// its connection is no longer current and drops its result.
 /// </remarks>
@@ -440,18 +441,43 @@ public sealed class ClientSocketConnect
     // caught here: nothing thrown on a completion thread may end the process.
     private async Task ReceiveLoop(Connection connection)
     {
+        // With a payload queue, every read lands in space set aside in the queue's own storage, so the
+        // payloads it completes whole are queued where they lie; the next read's space is set aside under
+        // the same lock that queues this one's payloads. Without a queue, one buffer of the connection's.
+        ReceivedPayloadQueue? spaceQueue = null;
+        var space = default(ReceivedPayloadQueue.ReadSpace);
         try
         {
-            var buffer = new byte[_bufferSize];
+            byte[]? buffer = null;
             var reassembler = new FrameReassembler(_maxFrameBytes);
             var sink = new ReadSink(this, connection.Id);
             bool first = true;
             while (true)
             {
+                var queue = _payloadQueue;
+                if (!ReferenceEquals(queue, spaceQueue))
+                {
+                    spaceQueue?.GiveBack(space);
+                    space = default;
+                    spaceQueue = queue;
+                }
+                Memory<byte> into;
+                if (queue is null) into = buffer ??= new byte[_bufferSize];
+                else
+                {
+                    if (space.IsNone)
+                    {
+                        queue.EnterAppend();
+                        try { space = queue.ReserveReadLocked(_bufferSize); }
+                        finally { queue.ExitAppend(); }
+                    }
+                    into = space.Memory;
+                }
+
                 int read;
                 try
                 {
-                    read = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                    read = await connection.Socket.ReceiveAsync(into, SocketFlags.None).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
@@ -479,12 +505,21 @@ public sealed class ClientSocketConnect
                 Interlocked.Add(ref _receivedBytes, read);
                 // Everything one read completes arrived at the same moment, and goes into the queue under one lock.
                 sink.Timestamp = GameUtils.GetCurrentTimestamp();
-                var queue = _payloadQueue;
+                sink.Queue = queue;
+                sink.Space = space;
                 FrameFormatException? formatError;
                 bool full = false;
                 queue?.EnterAppend();
-                try { formatError = reassembler.Feed(buffer.AsSpan(0, read), ref sink); }
-                finally { if (queue is not null) full = queue.ExitAppend(); }
+                try { formatError = reassembler.Feed(into.Span[..read], ref sink); }
+                finally
+                {
+                    if (queue is not null)
+                    {
+                        queue.CommitReadLocked(space, read);
+                        space = queue.ReserveReadLocked(_bufferSize);
+                        full = queue.ExitAppend();
+                    }
+                }
                 sink.DeliverToPlainListener();
                 if (formatError is not null)
                 {
@@ -504,6 +539,10 @@ public sealed class ClientSocketConnect
         catch (Exception e)
         {
             Log.Exception("Receive loop", e);
+        }
+        finally
+        {
+            spaceQueue?.GiveBack(space);
         }
     }
 
@@ -609,17 +648,24 @@ public sealed class ClientSocketConnect
 
     /// <summary>
     /// Where the reassembler puts a read's payloads: into the payload queue (its lock held by the receive loop
-    /// for the whole read), and as arrays kept for the public listener, which runs once the lock is let go.
+    /// for the whole read; in place when the payload lies whole in the read's space, else copied), and as
+    /// arrays kept for the public listener, which runs once the lock is let go.
     /// </summary>
     private struct ReadSink(ClientSocketConnect client, int connectionId) : FrameReassembler.ISink
     {
         private readonly List<byte[]> _forPlainListener = new();
 
         public long Timestamp;
+        public ReceivedPayloadQueue? Queue;
+        public ReceivedPayloadQueue.ReadSpace Space;
 
         public readonly void Payload(ReadOnlySpan<byte> payload)
         {
-            client._payloadQueue?.AddLocked(connectionId, payload, Timestamp);
+            if (Queue is not null)
+            {
+                if (Space.Holds(payload, out int offset)) Queue.AddInPlaceLocked(connectionId, Space, offset, payload.Length, Timestamp);
+                else Queue.AddLocked(connectionId, payload, Timestamp);
+            }
             if (client.messagebytesListener is not null) _forPlainListener.Add(payload.ToArray());
         }
 
@@ -677,18 +723,31 @@ public sealed class ClientSocketConnect
     }
 
     /// <summary>One socket with what belongs to it alone: its connect result, its send queue and its closing signal.</summary>
+    /// <remarks>
+    /// The send queue is two lists: callers append to one under a short lock, and the one running send
+    /// loop swaps it for its own emptied list and works through that with no lock held. Gathering a write
+    /// under the callers' lock made every send wait while hundreds of frames were moved; now a call waits
+    /// at most for a swap.
+    /// </remarks>
     private sealed class Connection(Socket socket, int id)
     {
         // Queued frames are gathered into one buffer of this size per write; a larger frame is written in
         // pieces of this size, so the send time-out measures progress, not the length of a frame.
         private const int SendChunk = 64 * 1024;
 
-        private readonly Queue<byte[]> _pending = new();
-        private readonly List<byte[]> _gathered = new();
+        private readonly object _sendGate = new();
         private readonly CancellationTokenSource _closing = new();
+        // Appended by the callers, under the send lock.
+        private List<byte[]> _pending = new();
+        // The send loop's own: frames swapped out of the pending list, written from _takeAt on.
+        private List<byte[]> _taking = new();
+        private int _takeAt;
         private byte[]? _sendBuffer;
         private int _headSent;
-        private long _queuedBytes;
+        // Bytes ever queued (changed under the send lock) and ever taken for a write (changed by the send
+        // loop alone): their difference is what waits, and a caller reads it without the loop's help.
+        private long _queuedTotal;
+        private long _takenTotal;
         private bool _sending;
 
         public Socket Socket { get; } = socket;
@@ -703,7 +762,7 @@ public sealed class ClientSocketConnect
         /// <summary>Bytes queued and not yet taken for a write.</summary>
         public long QueuedBytes
         {
-            get { lock (_pending) return _queuedBytes; }
+            get { lock (_sendGate) return _queuedTotal - Volatile.Read(ref _takenTotal); }
         }
 
         /// <summary>
@@ -712,12 +771,13 @@ public sealed class ClientSocketConnect
         /// </summary>
         public bool Enqueue(byte[] frame, long maxBytes, out bool overBudget)
         {
-            lock (_pending)
+            lock (_sendGate)
             {
-                overBudget = _queuedBytes + frame.Length > maxBytes;
+                // The loop only ever lowers what waits, so a check against a stale taken count errs safe.
+                overBudget = _queuedTotal - Volatile.Read(ref _takenTotal) + frame.Length > maxBytes;
                 if (overBudget) return false;
-                _pending.Enqueue(frame);
-                _queuedBytes += frame.Length;
+                _pending.Add(frame);
+                _queuedTotal += frame.Length;
                 return StartIfIdle();
             }
         }
@@ -725,14 +785,14 @@ public sealed class ClientSocketConnect
         /// <summary>Queues frames in list order, all or none, as <see cref="Enqueue(byte[], long, out bool)"/> does one.</summary>
         public bool Enqueue(List<byte[]> frames, long maxBytes, out bool overBudget)
         {
-            lock (_pending)
+            long total = 0;
+            foreach (var frame in frames) total += frame.Length;
+            lock (_sendGate)
             {
-                long total = 0;
-                foreach (var frame in frames) total += frame.Length;
-                overBudget = _queuedBytes + total > maxBytes;
+                overBudget = _queuedTotal - Volatile.Read(ref _takenTotal) + total > maxBytes;
                 if (overBudget) return false;
-                foreach (var frame in frames) _pending.Enqueue(frame);
-                _queuedBytes += total;
+                _pending.AddRange(frames);
+                _queuedTotal += total;
                 return _pending.Count > 0 && StartIfIdle();
             }
         }
@@ -751,58 +811,85 @@ public sealed class ClientSocketConnect
         /// </summary>
         public bool TakeBatch(out ReadOnlyMemory<byte> batch)
         {
-            lock (_pending)
+            if (!HasTaking(stopWhenEmpty: true))
             {
-                if (_pending.Count == 0)
-                {
-                    _sending = false;
-                    batch = default;
-                    return false;
-                }
-                var head = _pending.Peek();
-                if (head.Length >= SendChunk)
-                {
-                    int piece = Math.Min(SendChunk, head.Length - _headSent);
-                    batch = head.AsMemory(_headSent, piece);
-                    _headSent += piece;
-                    _queuedBytes -= piece;
-                    if (_headSent == head.Length)
-                    {
-                        _pending.Dequeue();
-                        _headSent = 0;
-                    }
-                    return true;
-                }
-                int used = 0;
-                while (_pending.TryPeek(out var next) && next.Length < SendChunk && used + next.Length <= SendChunk)
-                {
-                    _pending.Dequeue();
-                    _gathered.Add(next);
-                    used += next.Length;
-                }
-                _queuedBytes -= used;
+                batch = default;
+                return false;
             }
-            // Copied outside the lock, so the main thread queueing more frames does not wait on the copy.
+            var head = _taking[_takeAt];
+            if (head.Length >= SendChunk)
+            {
+                int piece = Math.Min(SendChunk, head.Length - _headSent);
+                batch = head.AsMemory(_headSent, piece);
+                _headSent += piece;
+                if (_headSent == head.Length)
+                {
+                    _takeAt++;
+                    _headSent = 0;
+                }
+                Volatile.Write(ref _takenTotal, _takenTotal + piece);
+                return true;
+            }
+
             _sendBuffer ??= new byte[SendChunk];
-            int at = 0;
-            foreach (var frame in _gathered)
+            var buffer = _sendBuffer;
+            // Locals, not fields, in the loop: the callers write this object's queued count once a frame,
+            // and the loop sharing that cache line once a frame made both sides wait on it.
+            var taking = _taking;
+            int at = _takeAt;
+            int used = 0;
+            while (true)
             {
-                frame.CopyTo(_sendBuffer, at);
-                at += frame.Length;
+                if (at == taking.Count)
+                {
+                    // Frames queued while this write is gathered join it, up to the buffer's size.
+                    _takeAt = at;
+                    if (!HasTaking(stopWhenEmpty: false)) break;
+                    taking = _taking;
+                    at = _takeAt;
+                }
+                var next = taking[at];
+                if (next.Length >= SendChunk || used + next.Length > SendChunk) break;
+                next.CopyTo(buffer, used);
+                used += next.Length;
+                at++;
             }
-            _gathered.Clear();
-            batch = _sendBuffer.AsMemory(0, at);
+            _takeAt = at;
+            Volatile.Write(ref _takenTotal, _takenTotal + used);
+            batch = buffer.AsMemory(0, used);
             return true;
         }
 
-        /// <summary>After a failed send: the queued frames are lost, as the socket is.</summary>
+        // True when the loop's own list has a frame left, swapping in what the callers queued once it is
+        // used up. With nothing queued anywhere and stopWhenEmpty, sending stops under the lock, so a
+        // caller queueing at that moment starts a new loop.
+        private bool HasTaking(bool stopWhenEmpty)
+        {
+            if (_takeAt < _taking.Count) return true;
+            _taking.Clear();
+            _takeAt = 0;
+            lock (_sendGate)
+            {
+                if (_pending.Count == 0)
+                {
+                    if (stopWhenEmpty) _sending = false;
+                    return false;
+                }
+                (_pending, _taking) = (_taking, _pending);
+            }
+            return true;
+        }
+
+        /// <summary>After a failed send: the queued frames are lost, as the socket is. Only the send loop calls it.</summary>
         public void StopSending()
         {
-            lock (_pending)
+            _taking.Clear();
+            _takeAt = 0;
+            _headSent = 0;
+            lock (_sendGate)
             {
                 _pending.Clear();
-                _headSent = 0;
-                _queuedBytes = 0;
+                Volatile.Write(ref _takenTotal, _queuedTotal);
                 _sending = false;
             }
         }

@@ -1,10 +1,13 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The received payloads with their arrival times and the connection that received them, oldest first.
 /// Completion threads append, the main thread takes; the lock is held for one read's appends or one
-/// batch of takes. Payload bytes are copied into pooled 64 KiB chunks (a larger payload into a pooled
-/// array of its own), so a steady stream of payloads allocates nothing; the main thread reads each as a
+/// batch of takes. Payload bytes live in pooled 64 KiB chunks (a larger payload in a pooled array of its
+/// own): a socket read lands straight in a chunk and the payloads it completes whole stay where they
+/// landed, the others are copied in. A steady stream of payloads allocates nothing; the main thread reads each as a
 /// view that stays valid until it calls <see cref="Release"/>. The queue counts the bytes it holds so
 /// the receive loop can stop reading while it is over its budget (<see cref="WaitForRoomAsync"/>).
 /// Shared between the network manager and its clients, so it outlives a manager that is destroyed
@@ -20,6 +23,9 @@ internal sealed class ReceivedPayloadQueue
     // Payloads above this size get an array of their own, so a chunk is never mostly wasted.
     private const int OwnArrayAbove = ChunkSize / 4;
 
+    // A read set aside at the end of a chunk is never shorter than this (unless asked for less).
+    private const int SmallestRead = 1024;
+
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private readonly List<Entry> _held = new();
@@ -31,6 +37,7 @@ internal sealed class ReceivedPayloadQueue
     private Chunk? _tail;
     private long _bytes;
     private TaskCompletionSource? _roomWaiter;
+    private TaskCompletionSource? _arrivalWaiter;
 
     /// <param name="maxBytes">The byte budget: above it the receive loop stops reading until the main thread has taken enough.</param>
     public ReceivedPayloadQueue(long maxBytes)
@@ -60,7 +67,13 @@ internal sealed class ReceivedPayloadQueue
     /// <summary>Appends a copy of one payload; any thread.</summary>
     public void Add(int connectionId, ReadOnlySpan<byte> payload, long timestamp)
     {
-        lock (_gate) AddLocked(connectionId, payload, timestamp);
+        TaskCompletionSource? wake;
+        lock (_gate)
+        {
+            AddLocked(connectionId, payload, timestamp);
+            wake = ArrivalWaiterToWake();
+        }
+        wake?.TrySetResult();
     }
 
     /// <summary>Takes the lock for several <see cref="AddLocked"/> calls (one read's payloads); pair with <see cref="ExitAppend"/>.</summary>
@@ -70,7 +83,9 @@ internal sealed class ReceivedPayloadQueue
     public bool ExitAppend()
     {
         bool full = _bytes > _maxBytes;
+        var wake = ArrivalWaiterToWake();
         Monitor.Exit(_gate);
+        wake?.TrySetResult();
         return full;
     }
 
@@ -86,16 +101,7 @@ internal sealed class ReceivedPayloadQueue
         }
         else
         {
-            if (_tail is null || _tail.Array.Length - _tail.Used < payload.Length)
-            {
-                if (_tail is not null)
-                {
-                    _tail.Sealed = true;
-                    if (_tail.Live == 0) ArrayPool<byte>.Shared.Return(_tail.Array);
-                }
-                _tail = new Chunk(ArrayPool<byte>.Shared.Rent(ChunkSize));
-            }
-            chunk = _tail;
+            chunk = _tail is null || _tail.Array.Length - _tail.Used < payload.Length ? NewTail(ChunkSize) : _tail;
             offset = chunk.Used;
             chunk.Used += payload.Length;
         }
@@ -105,6 +111,60 @@ internal sealed class ReceivedPayloadQueue
         if (_count == _ring.Length) Grow();
         _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
         _count++;
+    }
+
+    /// <summary>
+    /// Sets aside <paramref name="length"/> bytes at the free end of the chunk being filled (a fresh chunk
+    /// when fewer are free) for one socket read to land in, so that the payloads it completes whole are
+    /// queued where they lie (<see cref="AddInPlaceLocked"/>) instead of being copied out of a receive buffer.
+    /// Every space must be given back once, by <see cref="CommitReadLocked"/> or <see cref="GiveBack"/>.
+    /// Only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.
+    /// </summary>
+    public ReadSpace ReserveReadLocked(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
+        // The end of a chunk takes a shorter read rather than going unused: a chunk's room left idle made
+        // a busy stream hold more chunks than the pool keeps, and the rest were allocated.
+        int least = Math.Min(length, SmallestRead);
+        var chunk = _tail is null || _tail.Array.Length - _tail.Used < least ? NewTail(Math.Max(ChunkSize, length)) : _tail;
+        int offset = chunk.Used;
+        length = Math.Min(length, chunk.Array.Length - offset);
+        chunk.Used += length;
+        chunk.Readers++;
+        return new ReadSpace(chunk, offset, length);
+    }
+
+    /// <summary>
+    /// Queues one payload that lies whole in <paramref name="space"/>, with no copy; only between
+    /// <see cref="EnterAppend"/> and <see cref="ExitAppend"/>, before the space is committed.
+    /// </summary>
+    public void AddInPlaceLocked(int connectionId, ReadSpace space, int offset, int length, long timestamp)
+    {
+        var chunk = space.Chunk!;
+        chunk.Live++;
+        _bytes += length;
+        if (_count == _ring.Length) Grow();
+        _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, length, timestamp);
+        _count++;
+    }
+
+    /// <summary>
+    /// Ends a read that filled the first <paramref name="read"/> bytes of its space: the rest goes back to
+    /// the chunk when nothing was set aside after it. Only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>.
+    /// </summary>
+    public void CommitReadLocked(ReadSpace space, int read)
+    {
+        var chunk = space.Chunk!;
+        chunk.Readers--;
+        if (chunk.Used == space.Offset + space.Length) chunk.Used = space.Offset + read;
+        if (chunk.Live == 0) Unused(chunk);
+    }
+
+    /// <summary>Gives back a space whose read will not be queued (the loop ended, the connection went); any thread.</summary>
+    public void GiveBack(ReadSpace space)
+    {
+        if (space.Chunk is null) return;
+        lock (_gate) CommitReadLocked(space, 0);
     }
 
     /// <summary>
@@ -189,6 +249,31 @@ internal sealed class ReceivedPayloadQueue
         return stop.CanBeCanceled ? waiter.Task.WaitAsync(stop) : waiter.Task;
     }
 
+    /// <summary>
+    /// Completes at once while payloads wait to be taken; otherwise once a read has appended some, or when
+    /// <paramref name="stop"/> is cancelled. For a consumer with no frame loop of its own to poll from.
+    /// </summary>
+    public Task WaitForPayloadsAsync(CancellationToken stop)
+    {
+        TaskCompletionSource waiter;
+        lock (_gate)
+        {
+            if (_count > 0) return Task.CompletedTask;
+            waiter = _arrivalWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        return stop.CanBeCanceled ? waiter.Task.WaitAsync(stop) : waiter.Task;
+    }
+
+    // Under the lock: the waiter to wake (outside the lock) once payloads wait. A single field test
+    // while nobody waits, which is every read of a game that polls once a frame.
+    private TaskCompletionSource? ArrivalWaiterToWake()
+    {
+        if (_arrivalWaiter is null || _count == 0) return null;
+        var wake = _arrivalWaiter;
+        _arrivalWaiter = null;
+        return wake;
+    }
+
     // Under the lock.
     private void ReleaseHeld()
     {
@@ -202,9 +287,28 @@ internal sealed class ReceivedPayloadQueue
         _bytes -= entry.Length;
         var chunk = entry.Chunk;
         if (--chunk.Live > 0) return;
+        Unused(chunk);
+    }
+
+    // Under the lock, for a chunk no payload refers to any more: unless a read is landing in it, a sealed
+    // one goes back to the pool and the one being filled starts again from its beginning.
+    private static void Unused(Chunk chunk)
+    {
+        if (chunk.Readers > 0) return;
         if (chunk.Sealed) ArrayPool<byte>.Shared.Return(chunk.Array);
-        // The chunk being filled with nothing left in it starts again from its beginning.
         else chunk.Used = 0;
+    }
+
+    // Under the lock: the chunk being filled is sealed (and goes back to the pool when nothing refers to
+    // it) and a fresh one of at least that size takes its place.
+    private Chunk NewTail(int size)
+    {
+        if (_tail is not null)
+        {
+            _tail.Sealed = true;
+            if (_tail.Live == 0) Unused(_tail);
+        }
+        return _tail = new Chunk(ArrayPool<byte>.Shared.Rent(size));
     }
 
     // Under the lock: the waiter to wake (outside the lock) when the queue is back within its budget.
@@ -224,12 +328,52 @@ internal sealed class ReceivedPayloadQueue
         _head = 0;
     }
 
-    private sealed class Chunk(byte[] array)
+    internal sealed class Chunk(byte[] array)
     {
         public readonly byte[] Array = array;
         public int Used;
+        // Payloads queued in it, and reads landing in it: while either is above zero its bytes stay put.
         public int Live;
+        public int Readers;
         public bool Sealed;
+    }
+
+    /// <summary>Bytes of a chunk set aside for one socket read (<see cref="ReserveReadLocked"/>); default is none.</summary>
+    internal readonly struct ReadSpace
+    {
+        internal readonly Chunk? Chunk;
+        private readonly int _offset;
+        private readonly int _length;
+
+        internal ReadSpace(Chunk chunk, int offset, int length)
+        {
+            Chunk = chunk;
+            _offset = offset;
+            _length = length;
+        }
+
+        internal int Offset => _offset;
+        internal int Length => _length;
+
+        /// <summary>True for no space at all.</summary>
+        public bool IsNone => Chunk is null;
+
+        /// <summary>Where the read goes.</summary>
+        public Memory<byte> Memory => Chunk!.Array.AsMemory(_offset, _length);
+
+        /// <summary>
+        /// True when <paramref name="bytes"/> lies wholly in this space (a view of the read, not of a buffer a
+        /// frame spanning reads was gathered in); <paramref name="offset"/> is then its place in the chunk.
+        /// </summary>
+        public bool Holds(ReadOnlySpan<byte> bytes, out int offset)
+        {
+            offset = 0;
+            if (Chunk is null) return false;
+            nint at = Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(Chunk.Array), ref MemoryMarshal.GetReference(bytes));
+            if (at < _offset || at + bytes.Length > _offset + _length) return false;
+            offset = (int)at;
+            return true;
+        }
     }
 
     private readonly record struct Entry(int ConnectionId, Chunk Chunk, int Offset, int Length, long Timestamp);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Engine;
@@ -168,6 +169,52 @@ public class ClientSocketConnectTests : NetTestBase
         }
     }
 
+    // Reads land in the received queue's own storage and most payloads stay where they landed: a payload
+    // taken and not yet released must keep its bytes while later reads land, and a released one's room
+    // must be reused only once no view of it is held. The sizes straddle the read (8192 bytes) and the
+    // queue's own-array limit (16 KiB), and the writes are cut anywhere, so both in-place and gathered
+    // payloads are held together.
+    [Fact]
+    public void Payloads_taken_from_the_queue_keep_their_bytes_while_later_reads_land_until_released()
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        _client.SetPayloadQueue(queue);
+        var peer = Connect();
+        var random = new Random(5);
+        int[] sizes = [0, 1, 100, 4000, 8187, 8188, 8189, 16_384, 16_385, 30_000];
+        var sent = Enumerable.Range(0, 600).Select(i => FrameServer.Payload(sizes[random.Next(sizes.Length)], i)).ToArray();
+        var stream = FrameServer.Stream(sent);
+        var writer = new Thread(() =>
+        {
+            var cuts = new Random(6);
+            for (int at = 0; at < stream.Length;)
+            {
+                int size = Math.Min(stream.Length - at, cuts.Next(1, 40_000));
+                peer.SendRaw(stream.AsSpan(at, size));
+                at += size;
+                if (cuts.Next(3) == 0) Thread.Sleep(1);
+            }
+        });
+        writer.Start();
+
+        var batch = new ReceivedPayload[7];
+        int taken = 0, dropped = 0, connection = _client.CurrentConnectionId;
+        while (taken < sent.Length)
+        {
+            WaitUntil(() => queue.Count > 0, $"payload {taken}");
+            int n = queue.TakeBatch(batch, connection, long.MaxValue, firstOfAnyLength: true, ref dropped);
+            // Held across the next reads: they must not land on these bytes.
+            Thread.Sleep(1);
+            for (int i = 0; i < n; i++) Assert.Equal(sent[taken + i], batch[i].Payload.ToArray());
+            taken += n;
+            queue.Release();
+        }
+        writer.Join();
+        Assert.Equal(0, dropped);
+        Assert.Equal(0, queue.Count);
+        Assert.Equal(0, queue.Bytes);
+    }
+
     [Fact]
     public void Many_frames_written_at_once_are_all_handed_over_in_order()
     {
@@ -185,6 +232,52 @@ public class ClientSocketConnectTests : NetTestBase
         var frames = Enumerable.Range(0, 2000).Select(i => FrameServer.Frame(FrameServer.Payload(i % 300, i))).ToArray();
         foreach (var frame in frames) _client.SendRequest(frame);
         for (int i = 0; i < frames.Length; i++) Assert.Equal(frames[i][4..], peer.ReadFrame());
+    }
+
+    // Senders on several threads, or one that pauses now and then so the send loop runs dry between its
+    // frames and must be started again: every frame arrives whole, each sender's in its own order, none lost.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void Frames_of_concurrent_or_pausing_senders_arrive_whole_in_each_senders_order(int senders, bool pauses)
+    {
+        const int perSender = 1500;
+        var peer = Connect();
+        static byte[] PayloadOf(int sender, int index)
+        {
+            // Lengths vary up to 700 bytes, so frames straddle the send loop's gathered writes.
+            var payload = FrameServer.Payload(8 + (index * 37 + sender * 11) % 700, index);
+            BinaryPrimitives.WriteInt32BigEndian(payload, sender);
+            BinaryPrimitives.WriteInt32BigEndian(payload.AsSpan(4), index);
+            return payload;
+        }
+
+        using var start = new Barrier(senders);
+        var threads = Enumerable.Range(0, senders).Select(sender => new Thread(() =>
+        {
+            start.SignalAndWait();
+            var random = new Random(sender);
+            for (int i = 0; i < perSender; i++)
+            {
+                _client.SendRequest(FrameServer.Frame(PayloadOf(sender, i)));
+                if (pauses && random.Next(8) == 0) Thread.SpinWait(random.Next(20_000));
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+
+        var next = new int[senders];
+        for (int n = 0; n < senders * perSender; n++)
+        {
+            var payload = peer.ReadFrame();
+            int sender = BinaryPrimitives.ReadInt32BigEndian(payload);
+            Assert.InRange(sender, 0, senders - 1);
+            Assert.Equal(PayloadOf(sender, next[sender]), payload);
+            next[sender]++;
+        }
+        threads.ForEach(t => t.Join());
+        Assert.All(next, count => Assert.Equal(perSender, count));
+        Assert.Equal(0, _client.SendQueuedBytes);
     }
 
     [Fact]

@@ -57,4 +57,84 @@ public sealed class ReceivedPayloadQueueTests
         Assert.True(queue.ExitAppend());
         Assert.True(queue.IsFull);
     }
+
+    // A waiting consumer is woken by either way of appending, only once something is there to take, and
+    // waits again after taking everything.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_consumer_waiting_for_payloads_wakes_on_the_next_append_and_not_before(bool oneReadsAppends)
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        var waiting = queue.WaitForPayloadsAsync(CancellationToken.None);
+        Assert.False(waiting.IsCompleted);
+        // An append that adds nothing (a read that completed no frame) leaves it waiting.
+        queue.EnterAppend();
+        queue.ExitAppend();
+        Assert.False(waiting.IsCompleted);
+
+        if (oneReadsAppends)
+        {
+            queue.EnterAppend();
+            queue.AddLocked(1, Payload(0), 0);
+            queue.AddLocked(1, Payload(1), 0);
+            Assert.False(waiting.IsCompleted);
+            queue.ExitAppend();
+        }
+        else
+        {
+            queue.Add(1, Payload(0), 0);
+            queue.Add(1, Payload(1), 0);
+        }
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(queue.WaitForPayloadsAsync(CancellationToken.None).IsCompleted);
+
+        Assert.Equal([0, 1], Take(queue, 10));
+        var again = queue.WaitForPayloadsAsync(CancellationToken.None);
+        Assert.False(again.IsCompleted);
+        queue.Add(1, Payload(2), 0);
+        await again.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public async Task Waiting_for_payloads_ends_when_stopped()
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        using var stop = new CancellationTokenSource();
+        var waiting = queue.WaitForPayloadsAsync(stop.Token);
+        stop.Cancel();
+        await Assert.ThrowsAsync<TaskCanceledException>(() => waiting);
+        // A later append still wakes the next waiter.
+        var next = queue.WaitForPayloadsAsync(CancellationToken.None);
+        queue.Add(1, Payload(0), 0);
+        await next.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    // Reads of varying lengths land one after another, each queuing a payload where it landed: no read's
+    // space may cover a payload queued before it, and a chunk's last bytes take a shorter read (never
+    // under 1 KiB) instead of going unused.
+    [Fact]
+    public void Read_spaces_never_cover_queued_payloads_and_a_chunks_end_takes_a_shorter_read()
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        var lengths = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            queue.EnterAppend();
+            var space = queue.ReserveReadLocked(8192);
+            lengths.Add(space.Memory.Length);
+            space.Memory.Span.Fill((byte)(i + 1));
+            Assert.True(space.Holds(space.Memory.Span[..100], out int offset));
+            queue.AddInPlaceLocked(1, space, offset, 100, i);
+            queue.CommitReadLocked(space, Math.Min(space.Memory.Length, 100 + i * 977 % 8100));
+            queue.ExitAppend();
+        }
+
+        var into = new ReceivedPayload[64];
+        int dropped = 0;
+        Assert.Equal(40, queue.TakeBatch(into, 1, long.MaxValue, firstOfAnyLength: true, ref dropped));
+        for (int i = 0; i < 40; i++) Assert.All(into[i].Payload.ToArray(), b => Assert.Equal(i + 1, b));
+        Assert.Contains(lengths, length => length is >= 1024 and < 8192);
+        Assert.All(lengths, length => Assert.InRange(length, 1024, 8192));
+    }
 }
