@@ -24,8 +24,9 @@ internal static class ContentFolder
 /// 10,000 boxes drawn in a hidden window, each through the engine's plan and our presenter, against
 /// raylib's own loop of as many DrawMesh calls over the same matrices; then the same boxes marked
 /// static (one instanced draw through plan and presenter) against one raylib DrawMeshInstanced with
-/// the smallest program that reads instance matrices; beside it the same raylib call with our lit
-/// program, so the instanced gap splits into the lit shader's share and the rest (planning, culling,
+/// the smallest program that reads instance matrices. Two more instanced cases split that gap within
+/// one run: the same raylib call with our lit program is the lit shader's share, and our whole frame
+/// with the boxes' material on the smallest program is ours (the frame step, planning, culling,
 /// grouping, the matrices handed over, our material binding). Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
@@ -40,6 +41,8 @@ public unsafe class RenderingBenchmarks
     private Matrix4x4[] _matrices = [];
     private MeshRenderer[] _renderers = [];
     private Matrix4x4 _view, _projection;
+    private Material _boxes = null!;
+    private Engine.Shader? _smallest;
 
     [GlobalSetup]
     public void Setup()
@@ -59,7 +62,7 @@ public unsafe class RenderingBenchmarks
         cam.Transform.EulerAngles = new Vector3(45, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.FarClip = 1000;
-        var material = new Material("Boxes") { Color = new EngineColor(1, 0.75f, 0) };
+        var material = _boxes = new Material("Boxes") { Color = new EngineColor(1, 0.75f, 0) };
         _renderers = new MeshRenderer[Side * Side];
         _matrices = new Matrix4x4[Side * Side];
         for (int i = 0; i < _renderers.Length; i++)
@@ -88,7 +91,10 @@ public unsafe class RenderingBenchmarks
         var lit = material.Shader!;
         int pass = Enumerable.Range(0, lit.PassCount).First(p => !string.Equals(lit.Passes[p].Name, "ShadowCaster", StringComparison.OrdinalIgnoreCase));
         _rayLitMaterial = Raylib.LoadMaterialDefault();
-        _rayLitMaterial.Shader = _presenter.Shaders.Get(lit, pass, instanced: true).Handle;
+        var litShader = _presenter.Shaders.Get(lit, pass, instanced: true).Handle;
+        // raylib's call reads the instance matrices through the model-matrix slot.
+        litShader.Locs[9] = Raylib.GetShaderLocationAttrib(litShader, "instanceTransform");
+        _rayLitMaterial.Shader = litShader;
         _rayLitMaterial.Maps[0].Color = new Raylib_cs.Color(255, 191, 0, 255);
         _view = camera.WorldToCameraMatrix;
         _projection = camera.ProjectionMatrixFor(640f / 360f);
@@ -113,8 +119,28 @@ public unsafe class RenderingBenchmarks
     [IterationSetup(Targets = [nameof(RaylibDrawMeshLoop), nameof(PlanAndPresentSeparateDraws)])]
     public void Moving() => SetStatic(false);
 
-    [IterationSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(RaylibDrawMeshInstancedLit), nameof(PlanAndPresentInstanced)])]
-    public void Static() => SetStatic(true);
+    // Each case runs in a process of its own, so the instanced ones mark the boxes static once here
+    // rather than before every iteration: an iteration setup would hold each iteration to one frame.
+    [GlobalSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(RaylibDrawMeshInstancedLit), nameof(PlanAndPresentInstanced)])]
+    public void SetupStatic()
+    {
+        Setup();
+        SetStatic(true);
+        Runtime.Step(0.016f);
+    }
+
+    // The boxes' material on the smallest program (our shader file holding the baseline's two
+    // programs), so what is left against the baseline is our frame's work, not the lit shader's.
+    [GlobalSetup(Target = nameof(PlanAndPresentInstancedSmallestProgram))]
+    public void SetupStaticSmallest()
+    {
+        SetupStatic();
+        string text = "@shader Bench/Smallest\n@pass Forward\n@vertex\n" + SmallestVertex + "\n@fragment\n" + SmallestFragment + "\n";
+        _smallest = ShaderParser.Parse("Shaders/Bench/Smallest", text, out var errors)
+            ?? throw new InvalidOperationException(string.Join("; ", errors));
+        _boxes.Shader = _smallest;
+        Runtime.Step(0.016f);
+    }
 
     [Benchmark(Baseline = true), BenchmarkCategory("separate draws")]
     public void RaylibDrawMeshLoop()
@@ -154,6 +180,35 @@ public unsafe class RenderingBenchmarks
 
     [Benchmark, BenchmarkCategory("instanced")]
     public void PlanAndPresentInstanced() => Runtime.Step(0.016f);
+
+    [Benchmark, BenchmarkCategory("instanced")]
+    public void PlanAndPresentInstancedSmallestProgram() => Runtime.Step(0.016f);
+
+    // The baseline's fragment program, reading the colour where our materials give it.
+    private const string SmallestFragment = """
+        #version 330
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() { finalColor = _Color; }
+        """;
+
+    // The baseline's vertex program, with the plain draw beside the instanced one as our shader files have it.
+    private const string SmallestVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        #ifdef INSTANCING
+        in mat4 instanceTransform;
+        #endif
+        void main()
+        {
+        #ifdef INSTANCING
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
 
     private const string InstancedVertex = """
         #version 330
