@@ -16,6 +16,9 @@ internal sealed class GpuProgram
     public int[] TextureMaps = [];
     public IReadOnlyList<string> TextureNames = [];
 
+    /// <summary>The first of the four attributes an instanced program reads its instance matrix from; -1 for none.</summary>
+    public int InstanceAttribute = -1;
+
     /// <summary>The camera pass whose frame values this program last received.</summary>
     public int FrameValuesStamp = -1;
 
@@ -38,8 +41,8 @@ internal sealed partial class ShaderLibrary : IDisposable
 {
     /// <summary>raylib material map slots usable for 2D textures (7, 8 and 9 bind cube maps; 11 has no uniform slot of its own).</summary>
     private static readonly int[] TextureSlots = [0, 1, 2, 3, 4, 5, 6, 10];
-    // raylib's shader location slots; its instanced draw feeds the instance matrices to the attribute in the model slot.
-    private const int MapLocationBase = 15, ModelMatrixLocation = 9, ColorDiffuseLocation = 12;
+    // raylib's shader location slots.
+    private const int MapLocationBase = 15, ColorDiffuseLocation = 12;
 
     // Keyed by the shader's identity number: engine objects compare equal once destroyed, which a key must not.
     private readonly Dictionary<(int Shader, int Pass, bool Instanced), (EngineShader Shader, GpuProgram Program)> _programs = new();
@@ -145,7 +148,8 @@ internal sealed partial class ShaderLibrary : IDisposable
             handle.Locs[MapLocationBase + TextureSlots[i]] = program.Location(textures[i]);
         }
         handle.Locs[ColorDiffuseLocation] = program.Location(Engine.Material.ColorProperty);
-        if (instanced) handle.Locs[ModelMatrixLocation] = Raylib.GetShaderLocationAttrib(handle, "instanceTransform");
+        // Our instanced draw points this attribute (and the next three) at the batch's matrices.
+        if (instanced) program.InstanceAttribute = Raylib.GetShaderLocationAttrib(handle, "instanceTransform");
         return program;
     }
 
