@@ -74,11 +74,12 @@ internal sealed unsafe class MeshPass : IDisposable
             DrawWith(_shaders.Fallback(false), RenderState.Opaque, item.Material, item.Renderer, item.Tint, parts[item.SubMesh], world, 0, 0);
             return;
         }
+        var off = shadowCaster ? FeaturesOff.None : FeaturesOffFor(item.Renderer);
         for (int p = 0; p < shader.PassCount; p++)
         {
             bool isCaster = string.Equals(shader.Passes[p].Name, ShadowCasterPass, StringComparison.OrdinalIgnoreCase);
             if (isCaster != shadowCaster) continue;
-            DrawWith(_shaders.Get(shader, p, false), shader.Passes[p].State, item.Material, item.Renderer, item.Tint, parts[item.SubMesh], world, 0, 0);
+            DrawWith(_shaders.Get(shader, p, false, off), shader.Passes[p].State, item.Material, item.Renderer, item.Tint, parts[item.SubMesh], world, 0, 0);
         }
     }
 
@@ -105,12 +106,32 @@ internal sealed unsafe class MeshPass : IDisposable
             DrawWith(_shaders.Fallback(true), RenderState.Opaque, batch.Material, null, batch.Tint, parts[batch.SubMesh], default, buffer, count);
             return;
         }
+        var renderer = batch.Renderers.Count > 0 ? batch.Renderers[0] : null;
+        var off = FeaturesOffFor(renderer);
         for (int p = 0; p < shader.PassCount; p++)
         {
             if (string.Equals(shader.Passes[p].Name, ShadowCasterPass, StringComparison.OrdinalIgnoreCase)) continue;
-            DrawWith(_shaders.Get(shader, p, true), shader.Passes[p].State, batch.Material, batch.Renderers.Count > 0 ? batch.Renderers[0] : null, batch.Tint,
+            DrawWith(_shaders.Get(shader, p, true, off), shader.Passes[p].State, batch.Material, renderer, batch.Tint,
                 parts[batch.SubMesh], default, buffer, count);
         }
+    }
+
+    /// <summary>
+    /// What this draw's values switch off, exactly as the lit programs test them at run time: fog and
+    /// point lights by the frame, the sun's shadow by the frame or the renderer, the light map by the
+    /// renderer (a draw without one has none). A draw without a renderer keeps the shadow test, which
+    /// reads the program's last receive-shadows value.
+    /// </summary>
+    private FeaturesOff FeaturesOffFor(Renderer? renderer)
+    {
+        var plan = _plan;
+        if (plan is null) return FeaturesOff.None;
+        var off = FeaturesOff.None;
+        if (!plan.Fog) off |= FeaturesOff.Fog;
+        if (plan.PointLights.Count == 0) off |= FeaturesOff.PointLights;
+        if (!plan.Shadows || renderer is { ReceiveShadows: false }) off |= FeaturesOff.Shadows;
+        if (renderer is null || LightmapSettings.Get(renderer.LightmapIndex) is null) off |= FeaturesOff.Lightmap;
+        return off;
     }
 
     private void DrawWith(GpuProgram program, RenderState state, Material? material, Renderer? renderer, EngineColor tint,
