@@ -24,10 +24,12 @@ internal static class ContentFolder
 /// 10,000 boxes drawn in a hidden window, each through the engine's plan and our presenter, against
 /// raylib's own loop of as many DrawMesh calls over the same matrices; then the same boxes marked
 /// static (one instanced draw through plan and presenter) against one raylib DrawMeshInstanced with
-/// the smallest program that reads instance matrices. Two more instanced cases split that gap within
-/// one run: the same raylib call with our lit program is the lit shader's share, and our whole frame
-/// with the boxes' material on the smallest program is ours (the frame step, planning, culling,
-/// grouping, the matrices handed over, our material binding). Needs a display: run under xvfb-run.
+/// the smallest program that reads instance matrices. More instanced cases split that gap within one
+/// run: the same raylib call with our lit program (as this scene draws it, without fog, shadow, point
+/// lights or light map) is the lit shader's share, and with every feature compiled in shows what
+/// leaving them out saves; our whole frame with the boxes' material on the smallest program is ours
+/// (the frame step, planning, culling, grouping, the matrices handed over, our material binding).
+/// Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -37,7 +39,7 @@ public unsafe class RenderingBenchmarks
     private const int Side = 100;
     private FramePresenter _presenter = null!;
     private Raylib_cs.Mesh _rayMesh;
-    private Raylib_cs.Material _rayMaterial, _rayInstancedMaterial, _rayLitMaterial;
+    private Raylib_cs.Material _rayMaterial, _rayInstancedMaterial, _rayLitMaterial, _rayLitEveryFeatureMaterial;
     private Matrix4x4[] _matrices = [];
     private MeshRenderer[] _renderers = [];
     private Matrix4x4 _view, _projection;
@@ -87,17 +89,27 @@ public unsafe class RenderingBenchmarks
         var shader = Raylib.LoadShaderFromMemory(InstancedVertex, InstancedFragment);
         shader.Locs[9] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         _rayInstancedMaterial.Shader = shader;
-        // Our lit program for the boxes' material, as the presenter compiled it and gave it this frame's values.
+        // Our lit program for the boxes' material, as the presenter compiled it for this scene (no fog,
+        // sun shadow, point lights or light map) and gave it this frame's values; beside it the same
+        // program with every feature compiled in, as a scene that uses them all draws it.
         var lit = material.Shader!;
         int pass = Enumerable.Range(0, lit.PassCount).First(p => !string.Equals(lit.Passes[p].Name, "ShadowCaster", StringComparison.OrdinalIgnoreCase));
-        _rayLitMaterial = Raylib.LoadMaterialDefault();
-        var litShader = _presenter.Shaders.Get(lit, pass, instanced: true).Handle;
-        // raylib's call reads the instance matrices through the model-matrix slot.
-        litShader.Locs[9] = Raylib.GetShaderLocationAttrib(litShader, "instanceTransform");
-        _rayLitMaterial.Shader = litShader;
-        _rayLitMaterial.Maps[0].Color = new Raylib_cs.Color(255, 191, 0, 255);
+        const FeaturesOff sceneOff = FeaturesOff.Fog | FeaturesOff.Shadows | FeaturesOff.PointLights | FeaturesOff.Lightmap;
+        _rayLitMaterial = LitMaterial(_presenter.Shaders.Get(lit, pass, instanced: true, sceneOff));
+        _rayLitEveryFeatureMaterial = LitMaterial(_presenter.Shaders.Get(lit, pass, instanced: true));
         _view = camera.WorldToCameraMatrix;
         _projection = camera.ProjectionMatrixFor(640f / 360f);
+    }
+
+    private static Raylib_cs.Material LitMaterial(GpuProgram program)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        var shader = program.Handle;
+        // raylib's call reads the instance matrices through the model-matrix slot.
+        shader.Locs[9] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        material.Shader = shader;
+        material.Maps[0].Color = new Raylib_cs.Color(255, 191, 0, 255);
+        return material;
     }
 
     [GlobalCleanup]
@@ -121,7 +133,7 @@ public unsafe class RenderingBenchmarks
 
     // Each case runs in a process of its own, so the instanced ones mark the boxes static once here
     // rather than before every iteration: an iteration setup would hold each iteration to one frame.
-    [GlobalSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(RaylibDrawMeshInstancedLit), nameof(PlanAndPresentInstanced)])]
+    [GlobalSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(RaylibDrawMeshInstancedLit), nameof(RaylibDrawMeshInstancedLitEveryFeature), nameof(PlanAndPresentInstanced)])]
     public void SetupStatic()
     {
         Setup();
@@ -174,6 +186,17 @@ public unsafe class RenderingBenchmarks
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         BeginCamera();
         fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayLitMaterial, m, _matrices.Length);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark, BenchmarkCategory("instanced")]
+    public void RaylibDrawMeshInstancedLitEveryFeature()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        BeginCamera();
+        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayLitEveryFeatureMaterial, m, _matrices.Length);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
