@@ -45,7 +45,9 @@ internal sealed partial class ShaderLibrary : IDisposable
     private const int MapLocationBase = 15, ColorDiffuseLocation = 12;
 
     // Keyed by the shader's identity number: engine objects compare equal once destroyed, which a key must not.
-    private readonly Dictionary<(int Shader, int Pass, bool Instanced, FeaturesOff Off), (EngineShader Shader, GpuProgram Program)> _programs = new();
+    // A set of features off that a pass does not name is also filed under the set the draw asked
+    // for (an alias, never freed itself), so each draw finds its program in one look-up.
+    private readonly Dictionary<(int Shader, int Pass, bool Instanced, FeaturesOff Off), (EngineShader Shader, GpuProgram Program, bool Alias)> _programs = new();
 
     // For each pass, the features it can be compiled without (the ones whose keyword its source names).
     private readonly Dictionary<(int Shader, int Pass), FeaturesOff> _optional = new();
@@ -61,12 +63,17 @@ internal sealed partial class ShaderLibrary : IDisposable
     /// </summary>
     public GpuProgram Get(EngineShader shader, int pass, bool instanced, FeaturesOff off = FeaturesOff.None)
     {
-        if (off != FeaturesOff.None) off &= Optional(shader, pass);
-        var key = (shader.InstanceId, pass, instanced, off);
-        if (_programs.TryGetValue(key, out var known)) return known.Program;
-        var program = Compile(shader, pass, instanced, off) ?? Fallback(instanced);
-        _programs[key] = (shader, program);
-        return program;
+        var asked = (shader.InstanceId, pass, instanced, off);
+        if (_programs.TryGetValue(asked, out var known)) return known.Program;
+        var used = off & Optional(shader, pass);
+        var key = (shader.InstanceId, pass, instanced, used);
+        if (!_programs.TryGetValue(key, out known))
+        {
+            known = (shader, Compile(shader, pass, instanced, used) ?? Fallback(instanced), false);
+            _programs[key] = known;
+        }
+        if (used != off) _programs[asked] = (shader, known.Program, true);
+        return known.Program;
     }
 
     private FeaturesOff Optional(EngineShader shader, int pass)
@@ -108,8 +115,8 @@ internal sealed partial class ShaderLibrary : IDisposable
         if (dead is null) return;
         foreach (var key in dead)
         {
-            var program = _programs[key].Program;
-            if (!program.IsFallback) Raylib.UnloadShader(program.Handle);
+            var (_, program, alias) = _programs[key];
+            if (!program.IsFallback && !alias) Raylib.UnloadShader(program.Handle);
             _programs.Remove(key);
             _optional.Remove((key.Item1, key.Item2));
         }
@@ -117,8 +124,8 @@ internal sealed partial class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, program) in _programs.Values)
-            if (!program.IsFallback) Raylib.UnloadShader(program.Handle);
+        foreach (var (_, program, alias) in _programs.Values)
+            if (!program.IsFallback && !alias) Raylib.UnloadShader(program.Handle);
         _programs.Clear();
         _optional.Clear();
         if (_fallback is not null) Raylib.UnloadShader(_fallback.Handle);
