@@ -24,9 +24,12 @@ internal static class ContentFolder
 /// 10,000 boxes drawn in a hidden window, each through the engine's plan and our presenter, against
 /// raylib's own loop of as many DrawMesh calls over the same matrices; then the same boxes marked
 /// static (one instanced draw through plan and presenter) against one raylib DrawMeshInstanced with
-/// the smallest program that reads instance matrices; beside it the same raylib call with our lit
-/// program, so the instanced gap splits into the lit shader's share and the rest (planning, culling,
-/// grouping, the matrices handed over, our material binding). Needs a display: run under xvfb-run.
+/// the smallest program that reads instance matrices. More instanced cases split that gap within one
+/// run: the same raylib call with our lit program (as this scene draws it, without fog, shadow, point
+/// lights or light map) is the lit shader's share, and with every feature compiled in shows what
+/// leaving them out saves; our whole frame with the boxes' material on the smallest program is ours
+/// (the frame step, planning, culling, grouping, the matrices handed over, our material binding).
+/// Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -36,10 +39,12 @@ public unsafe class RenderingBenchmarks
     private const int Side = 100;
     private FramePresenter _presenter = null!;
     private Raylib_cs.Mesh _rayMesh;
-    private Raylib_cs.Material _rayMaterial, _rayInstancedMaterial, _rayLitMaterial;
+    private Raylib_cs.Material _rayMaterial, _rayInstancedMaterial, _rayLitMaterial, _rayLitEveryFeatureMaterial;
     private Matrix4x4[] _matrices = [];
     private MeshRenderer[] _renderers = [];
     private Matrix4x4 _view, _projection;
+    private Material _boxes = null!;
+    private Engine.Shader? _smallest;
 
     [GlobalSetup]
     public void Setup()
@@ -59,7 +64,7 @@ public unsafe class RenderingBenchmarks
         cam.Transform.EulerAngles = new Vector3(45, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.FarClip = 1000;
-        var material = new Material("Boxes") { Color = new EngineColor(1, 0.75f, 0) };
+        var material = _boxes = new Material("Boxes") { Color = new EngineColor(1, 0.75f, 0) };
         _renderers = new MeshRenderer[Side * Side];
         _matrices = new Matrix4x4[Side * Side];
         for (int i = 0; i < _renderers.Length; i++)
@@ -84,14 +89,27 @@ public unsafe class RenderingBenchmarks
         var shader = Raylib.LoadShaderFromMemory(InstancedVertex, InstancedFragment);
         shader.Locs[9] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         _rayInstancedMaterial.Shader = shader;
-        // Our lit program for the boxes' material, as the presenter compiled it and gave it this frame's values.
+        // Our lit program for the boxes' material, as the presenter compiled it for this scene (no fog,
+        // sun shadow, point lights or light map) and gave it this frame's values; beside it the same
+        // program with every feature compiled in, as a scene that uses them all draws it.
         var lit = material.Shader!;
         int pass = Enumerable.Range(0, lit.PassCount).First(p => !string.Equals(lit.Passes[p].Name, "ShadowCaster", StringComparison.OrdinalIgnoreCase));
-        _rayLitMaterial = Raylib.LoadMaterialDefault();
-        _rayLitMaterial.Shader = _presenter.Shaders.Get(lit, pass, instanced: true).Handle;
-        _rayLitMaterial.Maps[0].Color = new Raylib_cs.Color(255, 191, 0, 255);
+        const FeaturesOff sceneOff = FeaturesOff.Fog | FeaturesOff.Shadows | FeaturesOff.PointLights | FeaturesOff.Lightmap;
+        _rayLitMaterial = LitMaterial(_presenter.Shaders.Get(lit, pass, instanced: true, sceneOff));
+        _rayLitEveryFeatureMaterial = LitMaterial(_presenter.Shaders.Get(lit, pass, instanced: true));
         _view = camera.WorldToCameraMatrix;
         _projection = camera.ProjectionMatrixFor(640f / 360f);
+    }
+
+    private static Raylib_cs.Material LitMaterial(GpuProgram program)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        var shader = program.Handle;
+        // raylib's call reads the instance matrices through the model-matrix slot.
+        shader.Locs[9] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        material.Shader = shader;
+        material.Maps[0].Color = new Raylib_cs.Color(255, 191, 0, 255);
+        return material;
     }
 
     [GlobalCleanup]
@@ -113,8 +131,28 @@ public unsafe class RenderingBenchmarks
     [IterationSetup(Targets = [nameof(RaylibDrawMeshLoop), nameof(PlanAndPresentSeparateDraws)])]
     public void Moving() => SetStatic(false);
 
-    [IterationSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(RaylibDrawMeshInstancedLit), nameof(PlanAndPresentInstanced)])]
-    public void Static() => SetStatic(true);
+    // Each case runs in a process of its own, so the instanced ones mark the boxes static once here
+    // rather than before every iteration: an iteration setup would hold each iteration to one frame.
+    [GlobalSetup(Targets = [nameof(RaylibDrawMeshInstanced), nameof(RaylibDrawMeshInstancedLit), nameof(RaylibDrawMeshInstancedLitEveryFeature), nameof(PlanAndPresentInstanced)])]
+    public void SetupStatic()
+    {
+        Setup();
+        SetStatic(true);
+        Runtime.Step(0.016f);
+    }
+
+    // The boxes' material on the smallest program (our shader file holding the baseline's two
+    // programs), so what is left against the baseline is our frame's work, not the lit shader's.
+    [GlobalSetup(Target = nameof(PlanAndPresentInstancedSmallestProgram))]
+    public void SetupStaticSmallest()
+    {
+        SetupStatic();
+        string text = "@shader Bench/Smallest\n@pass Forward\n@vertex\n" + SmallestVertex + "\n@fragment\n" + SmallestFragment + "\n";
+        _smallest = ShaderParser.Parse("Shaders/Bench/Smallest", text, out var errors)
+            ?? throw new InvalidOperationException(string.Join("; ", errors));
+        _boxes.Shader = _smallest;
+        Runtime.Step(0.016f);
+    }
 
     [Benchmark(Baseline = true), BenchmarkCategory("separate draws")]
     public void RaylibDrawMeshLoop()
@@ -153,7 +191,47 @@ public unsafe class RenderingBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("instanced")]
+    public void RaylibDrawMeshInstancedLitEveryFeature()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        BeginCamera();
+        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayLitEveryFeatureMaterial, m, _matrices.Length);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark, BenchmarkCategory("instanced")]
     public void PlanAndPresentInstanced() => Runtime.Step(0.016f);
+
+    [Benchmark, BenchmarkCategory("instanced")]
+    public void PlanAndPresentInstancedSmallestProgram() => Runtime.Step(0.016f);
+
+    // The baseline's fragment program, reading the colour where our materials give it.
+    private const string SmallestFragment = """
+        #version 330
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() { finalColor = _Color; }
+        """;
+
+    // The baseline's vertex program, with the plain draw beside the instanced one as our shader files have it.
+    private const string SmallestVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        #ifdef INSTANCING
+        in mat4 instanceTransform;
+        #endif
+        void main()
+        {
+        #ifdef INSTANCING
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
 
     private const string InstancedVertex = """
         #version 330

@@ -140,6 +140,31 @@ public sealed class DrawingScreenshotTests : IDisposable
     }
 
     [SkippableFact]
+    public void Static_boxes_moved_or_hidden_after_their_batches_were_drawn_show_where_they_are_now()
+    {
+        // At 0.2 s one amber box moves forward and one blue box is hidden; frames 1 to 3 have drawn both
+        // batches by then. The twin lays the boxes out from the start as they end up.
+        var changed = Shoot("InstancedChanges", "window.fixedFrameSeconds=0.06");
+        var settled = Shoot("InstancedChangesOff", "window.fixedFrameSeconds=0.06");
+
+        int differing = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (a, b) = (changed[x, y], settled[x, y]);
+                if (Math.Abs(a.R - b.R) > 8 || Math.Abs(a.G - b.G) > 8 || Math.Abs(a.B - b.B) > 8) differing++;
+            }
+        Assert.True(differing == 0, $"{differing} pixels differ from the boxes laid out as they end up");
+        int amber = 0, blue = 0;
+        foreach (var (r, g, b) in changed)
+        {
+            if (r > 120 && g > r * 0.45 && b < 60) amber++;
+            if (b > 120 && r < 60) blue++;
+        }
+        Assert.True(amber > 200 && blue > 200, $"{amber} amber and {blue} blue pixels: both batches are drawn");
+    }
+
+    [SkippableFact]
     public void Particles_draw_as_a_cloud_around_their_system()
     {
         var p = Shoot("Particles");

@@ -1,6 +1,8 @@
 // The lit surface most materials use: the main texture tinted by the colour, lit by the sun (with its
 // shadow) and the ambient light, or by the renderer's light map when it has one, plus up to four point
-// lights, then faded into the linear fog.
+// lights, then faded into the linear fog. The presenter compiles it with FOG_OFF, SHADOWS_OFF,
+// POINT_LIGHTS_OFF or LIGHTMAP_OFF defined when the draw's values switch that part off: each leaves out
+// code that would have changed nothing, and the values it alone read are then not interpolated.
 @shader Standard
 @queue geometry
 @pass Forward
@@ -70,6 +72,9 @@ out vec4 finalColor;
 
 float sunVisibility(vec3 normal)
 {
+#ifdef SHADOWS_OFF
+    return 1.0;
+#else
     if (_ShadowsOn < 0.5 || _ReceiveShadows < 0.5) return 1.0;
     vec4 p = _ShadowMatrix * vec4(worldPosition, 1.0);
     vec3 s = p.xyz / p.w;
@@ -81,6 +86,7 @@ float sunVisibility(vec3 normal)
         for (int y = -1; y <= 1; y++)
             lit += s.z - bias <= texture(_ShadowMap, s.xy + vec2(x, y) * _ShadowParams.x).r ? 1.0 : 0.0;
     return lit / 9.0;
+#endif
 }
 
 void main()
@@ -88,10 +94,13 @@ void main()
     vec4 albedo = texture(_MainTex, uv) * _Color * vertexTint;
     vec3 n = normalize(worldNormal);
     vec3 light;
+#ifndef LIGHTMAP_OFF
     if (_LightmapOn > 0.5)
         light = texture(_Lightmap, lightmapUv).rgb;
     else
+#endif
         light = _AmbientLight.rgb + _SunColor.rgb * max(dot(n, -_SunDirection.xyz), 0.0) * sunVisibility(n);
+#ifndef POINT_LIGHTS_OFF
     for (int i = 0; i < 4; i++)
     {
         if (i >= _PointLightCount) break;
@@ -100,12 +109,15 @@ void main()
         float fade = clamp(1.0 - d / _PointLightPosition[i].w, 0.0, 1.0);
         light += _PointLightColor[i].rgb * max(dot(n, toLight / max(d, 1e-4)), 0.0) * fade * fade;
     }
+#endif
     vec3 colour = albedo.rgb * light;
+#ifndef FOG_OFF
     if (_FogParams.z > 0.5)
     {
         float distance = length(worldPosition - _WorldSpaceCameraPos.xyz);
         float fog = clamp((distance - _FogParams.x) / max(_FogParams.y - _FogParams.x, 1e-4), 0.0, 1.0);
         colour = mix(colour, _FogColor.rgb, fog);
     }
+#endif
     finalColor = vec4(colour, albedo.a);
 }

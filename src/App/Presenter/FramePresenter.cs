@@ -64,6 +64,7 @@ internal sealed class FramePresenter : IRenderer, IDisposable
         }
         _cache.Sweep();
         _shaders.Sweep();
+        _meshes.Instances.Sweep();
     }
 
     private Texture2D DrawShadowMap(RenderPlan plan)

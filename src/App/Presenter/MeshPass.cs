@@ -21,7 +21,7 @@ internal sealed unsafe class MeshPass : IDisposable
     private readonly GpuCache _cache;
     private readonly ShaderLibrary _shaders;
     private Raylib_cs.Material _material;
-    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private readonly InstanceBuffers _instances = new();
     private EngineShader? _default;
     private bool _defaultLooked;
     private int _stamp;
@@ -38,6 +38,9 @@ internal sealed unsafe class MeshPass : IDisposable
         _shaders = shaders;
         _material = Raylib.LoadMaterialDefault();
     }
+
+    /// <summary>The kept buffers of the instanced batches' matrices.</summary>
+    internal InstanceBuffers Instances => _instances;
 
     /// <summary>The shader of materials that name none that loads, and of renderers without a material.</summary>
     private EngineShader? DefaultShader
@@ -68,14 +71,15 @@ internal sealed unsafe class MeshPass : IDisposable
         var world = Matrix4x4.Transpose(item.World);
         if (shader is null)
         {
-            DrawWith(_shaders.Fallback(false), RenderState.Opaque, item.Material, item.Renderer, item.Tint, parts[item.SubMesh], world, null, 0);
+            DrawWith(_shaders.Fallback(false), RenderState.Opaque, item.Material, item.Renderer, item.Tint, parts[item.SubMesh], world, 0, 0);
             return;
         }
+        var off = shadowCaster ? FeaturesOff.None : FeaturesOffFor(item.Renderer);
         for (int p = 0; p < shader.PassCount; p++)
         {
             bool isCaster = string.Equals(shader.Passes[p].Name, ShadowCasterPass, StringComparison.OrdinalIgnoreCase);
             if (isCaster != shadowCaster) continue;
-            DrawWith(_shaders.Get(shader, p, false), shader.Passes[p].State, item.Material, item.Renderer, item.Tint, parts[item.SubMesh], world, null, 0);
+            DrawWith(_shaders.Get(shader, p, false, off), shader.Passes[p].State, item.Material, item.Renderer, item.Tint, parts[item.SubMesh], world, 0, 0);
         }
     }
 
@@ -85,7 +89,7 @@ internal sealed unsafe class MeshPass : IDisposable
         var parts = _cache.Mesh(item.Mesh);
         if ((uint)item.SubMesh >= (uint)parts.Length || parts[item.SubMesh].TriangleCount == 0) return;
         DrawWith(_shaders.Get(depthShader, 0, false), depthShader.Passes[0].State, null, null, EngineColor.White,
-            parts[item.SubMesh], Matrix4x4.Transpose(item.World), null, 0);
+            parts[item.SubMesh], Matrix4x4.Transpose(item.World), 0, 0);
     }
 
     public void DrawInstanced(InstancedBatch batch)
@@ -93,24 +97,45 @@ internal sealed unsafe class MeshPass : IDisposable
         var parts = _cache.Mesh(batch.Mesh);
         if ((uint)batch.SubMesh >= (uint)parts.Length || parts[batch.SubMesh].TriangleCount == 0) return;
         int count = batch.Worlds.Count;
-        if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
-        for (int i = 0; i < count; i++) _instances[i] = Matrix4x4.Transpose(batch.Worlds[i]);
+        if (count == 0) return;
+        var key = new BatchKey(_camera?.Camera?.InstanceId ?? 0, batch.Mesh.InstanceId, batch.SubMesh, batch.Material?.InstanceId ?? 0, batch.Tint);
+        uint buffer = _instances.For(key, batch.Worlds);
         var shader = batch.Material?.Shader ?? DefaultShader;
         if (shader is null)
         {
-            DrawWith(_shaders.Fallback(true), RenderState.Opaque, batch.Material, null, batch.Tint, parts[batch.SubMesh], default, _instances, count);
+            DrawWith(_shaders.Fallback(true), RenderState.Opaque, batch.Material, null, batch.Tint, parts[batch.SubMesh], default, buffer, count);
             return;
         }
+        var renderer = batch.Renderers.Count > 0 ? batch.Renderers[0] : null;
+        var off = FeaturesOffFor(renderer);
         for (int p = 0; p < shader.PassCount; p++)
         {
             if (string.Equals(shader.Passes[p].Name, ShadowCasterPass, StringComparison.OrdinalIgnoreCase)) continue;
-            DrawWith(_shaders.Get(shader, p, true), shader.Passes[p].State, batch.Material, batch.Renderers.Count > 0 ? batch.Renderers[0] : null, batch.Tint,
-                parts[batch.SubMesh], default, _instances, count);
+            DrawWith(_shaders.Get(shader, p, true, off), shader.Passes[p].State, batch.Material, renderer, batch.Tint,
+                parts[batch.SubMesh], default, buffer, count);
         }
     }
 
+    /// <summary>
+    /// What this draw's values switch off, exactly as the lit programs test them at run time: fog and
+    /// point lights by the frame, the sun's shadow by the frame or the renderer, the light map by the
+    /// renderer (a draw without one has none). A draw without a renderer keeps the shadow test, which
+    /// reads the program's last receive-shadows value.
+    /// </summary>
+    private FeaturesOff FeaturesOffFor(Renderer? renderer)
+    {
+        var plan = _plan;
+        if (plan is null) return FeaturesOff.None;
+        var off = FeaturesOff.None;
+        if (!plan.Fog) off |= FeaturesOff.Fog;
+        if (plan.PointLights.Count == 0) off |= FeaturesOff.PointLights;
+        if (!plan.Shadows || renderer is { ReceiveShadows: false }) off |= FeaturesOff.Shadows;
+        if (renderer is null || LightmapSettings.Get(renderer.LightmapIndex) is null) off |= FeaturesOff.Lightmap;
+        return off;
+    }
+
     private void DrawWith(GpuProgram program, RenderState state, Material? material, Renderer? renderer, EngineColor tint,
-        Raylib_cs.Mesh mesh, Matrix4x4 world, Matrix4x4[]? instances, int count)
+        Raylib_cs.Mesh mesh, Matrix4x4 world, uint instanceBuffer, int count)
     {
         Apply(state);
         if (program.FrameValuesStamp != _stamp) GiveFrameValues(program);
@@ -146,8 +171,8 @@ internal sealed unsafe class MeshPass : IDisposable
         var (r, g, b, a) = colour.ToBytes();
         _material.Maps[0].Color = new Raylib_cs.Color(r, g, b, a);
         _material.Shader = program.Handle;
-        if (instances is null) Raylib.DrawMesh(mesh, _material, world);
-        else fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(mesh, _material, p, count);
+        if (instanceBuffer == 0) Raylib.DrawMesh(mesh, _material, world);
+        else InstancedDraw.Draw(mesh, _material, program.InstanceAttribute, instanceBuffer, count);
         Restore(state);
     }
 
@@ -270,5 +295,6 @@ internal sealed unsafe class MeshPass : IDisposable
         // Only the maps array is ours to free: the shaders and textures bound through it belong to the library and the cache.
         Raylib.MemFree(_material.Maps);
         _material.Maps = null;
+        _instances.Dispose();
     }
 }

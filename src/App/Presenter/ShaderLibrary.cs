@@ -16,6 +16,9 @@ internal sealed class GpuProgram
     public int[] TextureMaps = [];
     public IReadOnlyList<string> TextureNames = [];
 
+    /// <summary>The first of the four attributes an instanced program reads its instance matrix from; -1 for none.</summary>
+    public int InstanceAttribute = -1;
+
     /// <summary>The camera pass whose frame values this program last received.</summary>
     public int FrameValuesStamp = -1;
 
@@ -38,25 +41,58 @@ internal sealed partial class ShaderLibrary : IDisposable
 {
     /// <summary>raylib material map slots usable for 2D textures (7, 8 and 9 bind cube maps; 11 has no uniform slot of its own).</summary>
     private static readonly int[] TextureSlots = [0, 1, 2, 3, 4, 5, 6, 10];
-    // raylib's shader location slots; its instanced draw feeds the instance matrices to the attribute in the model slot.
-    private const int MapLocationBase = 15, ModelMatrixLocation = 9, ColorDiffuseLocation = 12;
+    // raylib's shader location slots.
+    private const int MapLocationBase = 15, ColorDiffuseLocation = 12;
 
     // Keyed by the shader's identity number: engine objects compare equal once destroyed, which a key must not.
-    private readonly Dictionary<(int Shader, int Pass, bool Instanced), (EngineShader Shader, GpuProgram Program)> _programs = new();
+    // A set of features off that a pass does not name is also filed under the set the draw asked
+    // for (an alias, never freed itself), so each draw finds its program in one look-up.
+    private readonly Dictionary<(int Shader, int Pass, bool Instanced, FeaturesOff Off), (EngineShader Shader, GpuProgram Program, bool Alias)> _programs = new();
+
+    // For each pass, the features it can be compiled without (the ones whose keyword its source names).
+    private readonly Dictionary<(int Shader, int Pass), FeaturesOff> _optional = new();
     private GpuProgram? _fallback, _fallbackInstanced;
 
     [GeneratedRegex(@"^\s*\d+:(\d+)\((\d+)\):\s*(.*)$", RegexOptions.Multiline)]
     private static partial Regex MesaLogLine();
 
-    /// <summary>The program of a pass; the fallback when it does not compile.</summary>
-    public GpuProgram Get(EngineShader shader, int pass, bool instanced)
+    /// <summary>
+    /// The program of a pass; the fallback when it does not compile. <paramref name="off"/> names the
+    /// features the draw has switched off: a pass whose source names their keywords gets a variant
+    /// compiled with them defined (one per set, made on first use); any other pass ignores them.
+    /// </summary>
+    public GpuProgram Get(EngineShader shader, int pass, bool instanced, FeaturesOff off = FeaturesOff.None)
     {
-        var key = (shader.InstanceId, pass, instanced);
-        if (_programs.TryGetValue(key, out var known)) return known.Program;
-        var program = Compile(shader, pass, instanced) ?? Fallback(instanced);
-        _programs[key] = (shader, program);
-        return program;
+        var asked = (shader.InstanceId, pass, instanced, off);
+        if (_programs.TryGetValue(asked, out var known)) return known.Program;
+        var used = off & Optional(shader, pass);
+        var key = (shader.InstanceId, pass, instanced, used);
+        if (!_programs.TryGetValue(key, out known))
+        {
+            known = (shader, Compile(shader, pass, instanced, used) ?? Fallback(instanced), false);
+            _programs[key] = known;
+        }
+        if (used != off) _programs[asked] = (shader, known.Program, true);
+        return known.Program;
     }
+
+    private FeaturesOff Optional(EngineShader shader, int pass)
+    {
+        if (_optional.TryGetValue((shader.InstanceId, pass), out var optional)) return optional;
+        optional = FeaturesOff.None;
+        if ((uint)pass < (uint)shader.PassCount)
+        {
+            var p = shader.Passes[pass];
+            for (int i = 0; i < Keywords.Length; i++)
+                if (p.VertexSource.Contains(Keywords[i], StringComparison.Ordinal) || p.FragmentSource.Contains(Keywords[i], StringComparison.Ordinal))
+                    optional |= (FeaturesOff)(1 << i);
+        }
+        _optional[(shader.InstanceId, pass)] = optional;
+        return optional;
+    }
+
+    /// <summary>The keyword defined for each of <see cref="FeaturesOff"/>'s flags, lowest bit first.</summary>
+    private static readonly string[] Keywords = ["FOG_OFF", "SHADOWS_OFF", "POINT_LIGHTS_OFF", "LIGHTMAP_OFF"];
 
     /// <summary>The loud program drawn in place of a material whose shader is missing or broken.</summary>
     public GpuProgram Fallback(bool instanced)
@@ -73,33 +109,35 @@ internal sealed partial class ShaderLibrary : IDisposable
     /// <summary>Frees the programs of shaders that were destroyed.</summary>
     public void Sweep()
     {
-        List<(int, int, bool)>? dead = null;
+        List<(int, int, bool, FeaturesOff)>? dead = null;
         foreach (var (key, entry) in _programs)
             if (entry.Shader.IsDestroyed) (dead ??= new()).Add(key);
         if (dead is null) return;
         foreach (var key in dead)
         {
-            var program = _programs[key].Program;
-            if (!program.IsFallback) Raylib.UnloadShader(program.Handle);
+            var (_, program, alias) = _programs[key];
+            if (!program.IsFallback && !alias) Raylib.UnloadShader(program.Handle);
             _programs.Remove(key);
+            _optional.Remove((key.Item1, key.Item2));
         }
     }
 
     public void Dispose()
     {
-        foreach (var (_, program) in _programs.Values)
-            if (!program.IsFallback) Raylib.UnloadShader(program.Handle);
+        foreach (var (_, program, alias) in _programs.Values)
+            if (!program.IsFallback && !alias) Raylib.UnloadShader(program.Handle);
         _programs.Clear();
+        _optional.Clear();
         if (_fallback is not null) Raylib.UnloadShader(_fallback.Handle);
         if (_fallbackInstanced is not null) Raylib.UnloadShader(_fallbackInstanced.Handle);
         _fallback = _fallbackInstanced = null;
     }
 
-    private static GpuProgram? Compile(EngineShader shader, int passIndex, bool instanced)
+    private static GpuProgram? Compile(EngineShader shader, int passIndex, bool instanced, FeaturesOff off)
     {
         if ((uint)passIndex >= (uint)shader.PassCount) return null;
         var pass = shader.Passes[passIndex];
-        string vs = Variant(pass.VertexSource, instanced), fs = Variant(pass.FragmentSource, instanced);
+        string vs = Variant(pass.VertexSource, instanced, off), fs = Variant(pass.FragmentSource, instanced, off);
         bool failed = false;
         foreach (var (source, fragment, firstLine) in new[] { (vs, false, pass.VertexLine), (fs, true, pass.FragmentLine) })
         {
@@ -145,14 +183,15 @@ internal sealed partial class ShaderLibrary : IDisposable
             handle.Locs[MapLocationBase + TextureSlots[i]] = program.Location(textures[i]);
         }
         handle.Locs[ColorDiffuseLocation] = program.Location(Engine.Material.ColorProperty);
-        if (instanced) handle.Locs[ModelMatrixLocation] = Raylib.GetShaderLocationAttrib(handle, "instanceTransform");
+        // Our instanced draw points this attribute (and the next three) at the batch's matrices.
+        if (instanced) program.InstanceAttribute = Raylib.GetShaderLocationAttrib(handle, "instanceTransform");
         return program;
     }
 
-    /// <summary>The source with INSTANCING defined after its version line, line numbers kept.</summary>
-    private static string Variant(string source, bool instanced)
+    /// <summary>The source with INSTANCING and the keywords of the features off defined after its version line, line numbers kept.</summary>
+    private static string Variant(string source, bool instanced, FeaturesOff off = FeaturesOff.None)
     {
-        if (!instanced) return source;
+        if (!instanced && off == FeaturesOff.None) return source;
         int start = 0;
         var lines = source.Split('\n');
         var sb = new StringBuilder(source.Length + 40);
@@ -162,7 +201,10 @@ internal sealed partial class ShaderLibrary : IDisposable
             if (start == 0 && lines[i].TrimStart().StartsWith("#version", StringComparison.Ordinal))
             {
                 start = i + 1;
-                sb.Append("#define INSTANCING 1\n#line ").Append(i + 2).Append('\n');
+                if (instanced) sb.Append("#define INSTANCING 1\n");
+                for (int k = 0; k < Keywords.Length; k++)
+                    if (((int)off & (1 << k)) != 0) sb.Append("#define ").Append(Keywords[k]).Append(" 1\n");
+                sb.Append("#line ").Append(i + 2).Append('\n');
             }
         }
         return sb.ToString();
@@ -190,4 +232,21 @@ internal sealed partial class ShaderLibrary : IDisposable
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
         """;
+}
+
+/// <summary>
+/// Features of the lit shaders a draw can have switched off: the frame's fog, the sun's shadow (off for
+/// the frame or for a renderer that takes none), the point lights (none this frame) and the renderer's
+/// light map (none). A pass that names a feature's keyword (FOG_OFF, SHADOWS_OFF, POINT_LIGHTS_OFF,
+/// LIGHTMAP_OFF) leaves out what the feature's values would have switched off at run time, so the
+/// picture is the same while a software rasteriser interpolates fewer values and runs fewer branches.
+/// </summary>
+[Flags]
+internal enum FeaturesOff
+{
+    None = 0,
+    Fog = 1,
+    Shadows = 2,
+    PointLights = 4,
+    Lightmap = 8,
 }
