@@ -47,8 +47,24 @@ internal static class ComponentTypes
         var engine = typeof(Component).Assembly;
         if (assembly == engine) return true;
         string engineName = engine.GetName().Name!;
-        return assembly.GetReferencedAssemblies().Any(r => r.Name == engineName);
+        try
+        {
+            return assembly.GetReferencedAssemblies().Any(r => r.Name == engineName);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // A natively compiled program keeps no assembly references: every assembly but the
+            // runtime's own is looked at (listing the runtime's classes there costs more than the
+            // rest of the start), and only component classes are ever taken from one.
+            return !IsRuntimeAssembly(assembly);
+        }
     }
+
+    // The keys the runtime's own assemblies are signed with; none of them can refer to the engine.
+    private static readonly string[] RuntimeKeyTokens = ["7cec85d7bea7798e", "b03f5f7f11d50a3a", "cc7b13ffcd2ddd51", "adb9793829ddae60"];
+
+    internal static bool IsRuntimeAssembly(Assembly assembly) =>
+        assembly.GetName().GetPublicKeyToken() is { Length: 8 } token && RuntimeKeyTokens.Contains(Convert.ToHexStringLower(token));
 
     /// <summary>The component type of the name, or null with the reason.</summary>
     internal static Type? Resolve(string name, out string problem)
