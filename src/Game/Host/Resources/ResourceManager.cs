@@ -356,9 +356,8 @@ public sealed partial class ResourceManager
 }
 
 /// <summary>
-/// The path configuration's entries, read by code written at compile time: the start-up reads them
-/// before the first frame, where working a reader out from the class at run time is slow, and a natively
-/// compiled program can not work one out at all.
+/// The path configuration's entries, read by code written at compile time: a natively compiled program
+/// can not work a reader of a list of entries out from the class at run time, as a built one does.
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(List<ResourceManager.ObjectPath?>))]
