@@ -8,13 +8,15 @@ namespace Benchmarks;
 /// against the floor of the same program started only to print its usage (<c>--help</c>: the runtime's
 /// own start and the command line). Runs the App as built by <c>dotnet build src/App -c Release</c>
 /// (compiled method by method as it runs), and as published ahead of time by
-/// <c>dotnet publish src/App -c Release -r linux-x64 --self-contained false</c>, each with its packaged
-/// folder beside it.
+/// <c>dotnet publish src/App -c Release -r linux-x64 --self-contained false</c>, and as compiled to a
+/// native program by <c>dotnet publish src/App -c Release -p:PublishProfile=Native</c>, each with its
+/// packaged folder beside it.
 /// </summary>
 public class StartupBenchmarks
 {
     private string _app = "";
     private string _published = "";
+    private string _native = "";
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +27,9 @@ public class StartupBenchmarks
         _published = Path.Combine(Path.GetDirectoryName(_app)!, "linux-x64", "publish", "App");
         if (!File.Exists(_published))
             throw new FileNotFoundException("Publish the App first: dotnet publish src/App -c Release -r linux-x64 --self-contained false", _published);
+        _native = Path.Combine(Path.GetDirectoryName(_app)!, "linux-x64", "aot", "App");
+        if (!File.Exists(_native))
+            throw new FileNotFoundException("Publish the native App first: dotnet publish src/App -c Release -p:PublishProfile=Native", _native);
     }
 
     [Benchmark(Baseline = true, Description = "App --help (runtime start and command line)")]
@@ -35,6 +40,9 @@ public class StartupBenchmarks
 
     [Benchmark(Description = "published App --headless --frames 1 (ahead-of-time compiled)")]
     public int FirstFramePublished() => Run("--headless --frames 1", _published);
+
+    [Benchmark(Description = "native App --headless --frames 1 (compiled to a native program)")]
+    public int FirstFrameNative() => Run("--headless --frames 1", _native);
 
     private int Run(string arguments) => Run(arguments, _app);
 

@@ -35,8 +35,24 @@ public sealed class AnimationCurve
         Path = path;
         Property = property;
         MaterialProperty = materialProperty;
-        _keys = keys.OrderBy(k => k.Time).ToArray();
+        _keys = SortedByTime(keys);
         if (_keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
+    }
+
+    // Keys come from files in time order: those are only copied. Query operators over the key type were
+    // compiled afresh at start-up, for every clip of the first scene; an unsorted list is still sorted
+    // by them, stably (keys at the same time keep their order).
+    private static Keyframe[] SortedByTime(IEnumerable<Keyframe> keys)
+    {
+        Keyframe[] copy = keys switch
+        {
+            Keyframe[] array => (Keyframe[])array.Clone(),
+            List<Keyframe> list => list.ToArray(),
+            _ => [.. keys],
+        };
+        for (int i = 1; i < copy.Length; i++)
+            if (copy[i].Time.CompareTo(copy[i - 1].Time) < 0) return copy.OrderBy(k => k.Time).ToArray();
+        return copy;
     }
 
     /// <summary>The animated object's path below the animator's object ("" for the object itself).</summary>
@@ -126,8 +142,8 @@ public sealed class AnimationClip : Asset
                         Log.Error($"Animation clip '{path}': property '{name}' is not one the animator can drive.");
                         return null;
                     }
-                    var keys = c.GetProperty("keys").EnumerateArray().Select(k => new Keyframe(k[0].GetSingle(), k[1].GetSingle())).ToList();
-                    if (keys.Count == 0 || keys.Any(k => !float.IsFinite(k.Time) || !float.IsFinite(k.Value)))
+                    var keys = Keys(c.GetProperty("keys"));
+                    if (keys.Length == 0 || !AllFinite(keys))
                     {
                         Log.Error($"Animation clip '{path}': the curve of '{name}' on '{target}' needs finite keys.");
                         return null;
@@ -149,6 +165,22 @@ public sealed class AnimationClip : Asset
             Log.Error($"Animation clip '{path}' could not be read: {e.Message}");
             return null;
         }
+    }
+
+    // Plain loops rather than query operators over the document: see AnimationCurve's key sort.
+    private static Keyframe[] Keys(JsonElement list)
+    {
+        var keys = new Keyframe[list.GetArrayLength()];
+        int i = 0;
+        foreach (var k in list.EnumerateArray()) keys[i++] = new Keyframe(k[0].GetSingle(), k[1].GetSingle());
+        return keys;
+    }
+
+    private static bool AllFinite(Keyframe[] keys)
+    {
+        foreach (var k in keys)
+            if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value)) return false;
+        return true;
     }
 
     private static bool TryProperty(string name, out AnimatedProperty property, out string? material)

@@ -34,10 +34,10 @@ public static class MeshFile
             if (root.TryGetProperty("uv", out _)) mesh.Uv = Vectors2(root, "uv");
             if (root.TryGetProperty("uv2", out _)) mesh.Uv2 = Vectors2(root, "uv2");
             if (root.TryGetProperty("colors", out var colors))
-                mesh.Colors = colors.EnumerateArray().Select(c => Color.TryParseHex(c.GetString(), out var v) ? v : throw new FormatException($"colour '{c}' is not #RRGGBB")).ToArray();
+                mesh.Colors = Colors(colors);
             if (root.TryGetProperty("subMeshes", out var subs))
             {
-                var lists = subs.EnumerateArray().Select(Ints).ToArray();
+                var lists = IntLists(subs);
                 mesh.SubMeshCount = Math.Max(1, lists.Length);
                 for (int i = 0; i < lists.Length; i++) mesh.SetTriangles(lists[i], i);
             }
@@ -53,11 +53,39 @@ public static class MeshFile
         }
     }
 
-    private static int[] Ints(JsonElement e) => e.EnumerateArray().Select(x => x.GetInt32()).ToArray();
+    // The readers below are plain loops: they run for every mesh of the first scene, and query operators
+    // over the document's elements were compiled afresh at start-up for each element type they made.
+
+    private static Color[] Colors(JsonElement list)
+    {
+        var colors = new Color[list.GetArrayLength()];
+        int i = 0;
+        foreach (var c in list.EnumerateArray())
+            colors[i++] = Color.TryParseHex(c.GetString(), out var v) ? v : throw new FormatException($"colour '{c}' is not #RRGGBB");
+        return colors;
+    }
+
+    private static int[][] IntLists(JsonElement list)
+    {
+        var lists = new int[list.GetArrayLength()][];
+        int i = 0;
+        foreach (var e in list.EnumerateArray()) lists[i++] = Ints(e);
+        return lists;
+    }
+
+    private static int[] Ints(JsonElement e)
+    {
+        var v = new int[e.GetArrayLength()];
+        int i = 0;
+        foreach (var x in e.EnumerateArray()) v[i++] = x.GetInt32();
+        return v;
+    }
 
     private static float[] Floats(JsonElement e, int n)
     {
-        var v = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var v = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var x in e.EnumerateArray()) v[i++] = x.GetSingle();
         if (v.Length != n) throw new FormatException($"[{string.Join(", ", v)}] does not have {n} numbers");
         return v;
     }
@@ -65,9 +93,29 @@ public static class MeshFile
     private static JsonElement Required(JsonElement root, string key) =>
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) ? v : throw new FormatException($"it has no \"{key}\"");
 
-    private static Vector3[] Vectors3(JsonElement root, string key) =>
-        Required(root, key).EnumerateArray().Select(e => Floats(e, 3)).Select(f => new Vector3(f[0], f[1], f[2])).ToArray();
+    private static Vector3[] Vectors3(JsonElement root, string key)
+    {
+        var list = Required(root, key);
+        var vectors = new Vector3[list.GetArrayLength()];
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            var f = Floats(e, 3);
+            vectors[i++] = new Vector3(f[0], f[1], f[2]);
+        }
+        return vectors;
+    }
 
-    private static Vector2[] Vectors2(JsonElement root, string key) =>
-        Required(root, key).EnumerateArray().Select(e => Floats(e, 2)).Select(f => new Vector2(f[0], f[1])).ToArray();
+    private static Vector2[] Vectors2(JsonElement root, string key)
+    {
+        var list = Required(root, key);
+        var vectors = new Vector2[list.GetArrayLength()];
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            var f = Floats(e, 2);
+            vectors[i++] = new Vector2(f[0], f[1]);
+        }
+        return vectors;
+    }
 }

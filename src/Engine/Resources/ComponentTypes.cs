@@ -47,8 +47,27 @@ internal static class ComponentTypes
         var engine = typeof(Component).Assembly;
         if (assembly == engine) return true;
         string engineName = engine.GetName().Name!;
-        return assembly.GetReferencedAssemblies().Any(r => r.Name == engineName);
+        try
+        {
+            return assembly.GetReferencedAssemblies().Any(r => r.Name == engineName);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // A natively compiled program keeps no assembly references. Its publish copies the metadata
+            // of the assemblies that refer to the engine (NameTable.MetadataFolder): those are looked at.
+            // Without the copies, every assembly but the runtime's own is (listing a large library's
+            // classes there costs more than the rest of the start); only component classes are ever taken.
+            return Directory.Exists(NameTable.MetadataFolder)
+                ? File.Exists(Path.Combine(NameTable.MetadataFolder, assembly.GetName().Name + ".dll"))
+                : !IsRuntimeAssembly(assembly);
+        }
     }
+
+    // The keys the runtime's own assemblies are signed with; none of them can refer to the engine.
+    private static readonly string[] RuntimeKeyTokens = ["7cec85d7bea7798e", "b03f5f7f11d50a3a", "cc7b13ffcd2ddd51", "adb9793829ddae60"];
+
+    internal static bool IsRuntimeAssembly(Assembly assembly) =>
+        assembly.GetName().GetPublicKeyToken() is { Length: 8 } token && RuntimeKeyTokens.Contains(Convert.ToHexStringLower(token));
 
     /// <summary>The component type of the name, or null with the reason.</summary>
     internal static Type? Resolve(string name, out string problem)
@@ -66,7 +85,7 @@ internal static class ComponentTypes
         }
     }
 
-    private static (Type?, string) Find(NameTable names, string name)
+    internal static (Type?, string) Find(NameTable names, string name)
     {
         string problem;
         if (names.ByFullName.TryGetValue(name, out var byFull) && Components(byFull).FirstOrDefault() is { } full)
@@ -107,13 +126,16 @@ internal static class ComponentTypes
         return type;
     }
 
-    /// <summary>A class of an assembly, by its metadata token or, for an assembly without readable metadata, as loaded.</summary>
-    private readonly record struct TypeEntry(Module? Module, int Token, Type? Loaded)
+    /// <summary>
+    /// A class of an assembly: by its metadata token; by its full name, when the names came from a copy
+    /// of the assembly's metadata; or, for an assembly without readable metadata, as loaded.
+    /// </summary>
+    internal readonly record struct TypeEntry(Module? Module, int Token, Type? Loaded, Assembly? Assembly = null, string? FullName = null)
     {
         internal Type? Load()
         {
             if (Loaded is not null) return Loaded;
-            try { return Module!.ResolveType(Token); }
+            try { return Assembly is not null ? Assembly.GetType(FullName!, throwOnError: false) : Module!.ResolveType(Token); }
             catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException)
             {
                 return null; // as a class that can not be loaded is left out of a scan
@@ -122,7 +144,7 @@ internal static class ComponentTypes
     }
 
     /// <summary>Every class of the assemblies that can hold components, by short and by full name, in load order.</summary>
-    private sealed class NameTable
+    internal sealed class NameTable
     {
         internal readonly Dictionary<string, List<TypeEntry>> ByShortName = new(StringComparer.Ordinal);
         internal readonly Dictionary<string, List<TypeEntry>> ByFullName = new(StringComparer.Ordinal);
@@ -133,10 +155,38 @@ internal static class ComponentTypes
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
                 if (!MayHoldComponents(assembly)) continue;
-                if (!table.AddFromMetadata(assembly))
+                if (!table.AddFromMetadata(assembly) && !table.AddFromMetadataFile(assembly, MetadataFolder))
                     foreach (var type in TypesOf(assembly)) table.Add(type.Name, type.FullName, new TypeEntry(null, 0, type));
             }
             return table;
+        }
+
+        /// <summary>
+        /// Where a natively compiled program keeps copies of its assemblies' metadata. It can not hand out
+        /// its own, and listing every class it holds through reflection took longer than the rest of its start.
+        /// </summary>
+        internal static string MetadataFolder => Path.Combine(AppContext.BaseDirectory, "metadata");
+
+        /// <summary>
+        /// The names from the copy of the assembly's metadata in the folder (NAME.dll), when there is one
+        /// of the same build; classes are then loaded by full name.
+        /// </summary>
+        internal bool AddFromMetadataFile(Assembly assembly, string folder)
+        {
+            string file = Path.Combine(folder, assembly.GetName().Name + ".dll");
+            if (assembly.IsDynamic || !File.Exists(file)) return false;
+            try
+            {
+                using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(file));
+                var reader = pe.GetMetadataReader();
+                if (reader.GetGuid(reader.GetModuleDefinition().Mvid) != assembly.ManifestModule.ModuleVersionId) return false;
+                AddNames(reader, (_, full) => new TypeEntry(null, 0, null, assembly, full));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+            {
+                return false; // the names are then listed from the loaded classes
+            }
         }
 
         private unsafe bool AddFromMetadata(Assembly assembly)
@@ -144,15 +194,20 @@ internal static class ComponentTypes
             if (assembly.IsDynamic || !assembly.TryGetRawMetadata(out byte* blob, out int length)) return false;
             var reader = new MetadataReader(blob, length);
             var module = assembly.ManifestModule;
+            AddNames(reader, (handle, _) => new TypeEntry(module, MetadataTokens.GetToken(handle), null));
+            return true;
+        }
+
+        private void AddNames(MetadataReader reader, Func<TypeDefinitionHandle, string, TypeEntry> entry)
+        {
             var fullNames = new Dictionary<TypeDefinitionHandle, string>();
             foreach (var handle in reader.TypeDefinitions)
             {
                 var definition = reader.GetTypeDefinition(handle);
                 string name = reader.GetString(definition.Name);
                 string full = FullName(reader, handle, fullNames);
-                Add(name, full, new TypeEntry(module, MetadataTokens.GetToken(handle), null));
+                Add(name, full, entry(handle, full));
             }
-            return true;
         }
 
         private static string FullName(MetadataReader reader, TypeDefinitionHandle handle, Dictionary<TypeDefinitionHandle, string> known)

@@ -19,6 +19,33 @@ public class AnimationClipTests : EngineTestBase
         Assert.Equal(expected, curve.Evaluate(time), 4);
     }
 
+    public static TheoryData<Keyframe[], Keyframe[]> KeyOrders => new()
+    {
+        { [new(0, 1), new(1, 2), new(1, 3), new(2, 4)], [new(0, 1), new(1, 2), new(1, 3), new(2, 4)] }, // in order: kept
+        { [new(2, 4), new(1, 2), new(0, 1), new(1, 3)], [new(0, 1), new(1, 2), new(1, 3), new(2, 4)] }, // sorted, equal times in given order
+        { [new(1, 3), new(1, 2)], [new(1, 3), new(1, 2)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyOrders))]
+    public void Keys_are_sorted_by_time_and_keys_at_the_same_time_keep_their_order(Keyframe[] given, Keyframe[] expected)
+    {
+        var copy = (Keyframe[])given.Clone();
+        Assert.Equal(expected, new AnimationCurve("", AnimatedProperty.PositionX, given).Keys.ToArray());
+        Assert.Equal(expected, new AnimationCurve("", AnimatedProperty.PositionX, given.ToList()).Keys.ToArray());
+        Assert.Equal(expected, new AnimationCurve("", AnimatedProperty.PositionX, given.Select(k => k)).Keys.ToArray());
+        Assert.Equal(copy, given); // the caller's keys are left as they were
+    }
+
+    [Fact]
+    public void A_curve_keeps_its_own_copy_of_the_keys()
+    {
+        Keyframe[] keys = [new(0, 1), new(1, 2)];
+        var curve = new AnimationCurve("", AnimatedProperty.PositionX, keys);
+        keys[1] = new Keyframe(1, 50);
+        Assert.Equal(2, curve.Evaluate(1));
+    }
+
     [Fact]
     public void The_active_flag_steps_instead_of_blending()
     {
@@ -46,6 +73,9 @@ public class AnimationClipTests : EngineTestBase
     [InlineData("""{ "curves": [ { "property": "colour.r", "keys": [[0, 1]] } ] }""", "can drive")]
     [InlineData("""{ "curves": [ { "property": "position.x", "keys": [] } ] }""", "finite keys")]
     [InlineData("""{ "curves": [ oops""", "could not be read")]
+    [InlineData("""{ "curves": [ { "property": "position.x", "keys": [[0, 1], [1]] } ] }""", "could not be read")]
+    [InlineData("""{ "curves": [ { "property": "position.x", "keys": [[0, "a"]] } ] }""", "could not be read")]
+    [InlineData("""{ "curves": [ { "property": "position.x", "keys": { "a": 1 } } ] }""", "could not be read")]
     public void A_malformed_clip_is_a_logged_null(string json, string reason)
     {
         Assert.Null(AnimationClip.Parse("Anim/Bad", json));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BrennGameBasic;
 using Engine;
 
@@ -27,12 +28,6 @@ public sealed partial class ResourceManager
     /// <summary>The module the Lua binding provides itself; asking for its path is not an error.</summary>
     public const string BindingUtilityModule = "luanet";
 
-    private static readonly JsonSerializerOptions ConfigJson = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     public ABManager? abManager;
     public readonly Dictionary<SceneObject, Template> instanceMap = new(ReferenceEqualityComparer.Instance);
@@ -110,7 +105,7 @@ public sealed partial class ResourceManager
             request.Dispose();
             if (text.Trim().Length == 0) continue;
             List<ObjectPath?>? entries;
-            try { entries = JsonSerializer.Deserialize<List<ObjectPath?>>(text, ConfigJson); }
+            try { entries = JsonSerializer.Deserialize(text, PathConfigJson.Default.ListObjectPath); }
             catch (JsonException e)
             {
                 Log.Error($"Path configuration '{file}' is not a JSON array of entries: {e.Message}");
@@ -359,3 +354,11 @@ public sealed partial class ResourceManager
         catch (Exception e) { Log.Exception($"Load callback for '{name}'", e); }
     }
 }
+
+/// <summary>
+/// The path configuration's entries, read by code written at compile time: a natively compiled program
+/// can not work a reader of a list of entries out from the class at run time, as a built one does.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(List<ResourceManager.ObjectPath?>))]
+internal sealed partial class PathConfigJson : JsonSerializerContext;

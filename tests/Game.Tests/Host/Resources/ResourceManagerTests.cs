@@ -47,6 +47,24 @@ public sealed class ResourceManagerTests : ResourceTestBase
         Assert.Equal("crate", RM.GetBundleNameByAssetName("Crate"));
     }
 
+    [Fact]
+    public void Comments_and_trailing_commas_are_allowed_and_unknown_keys_ignored()
+    {
+        WriteConfig("ResourceABConfig.json", """
+            [
+              // written by hand
+              { "name": "Crate", "bundle": "crate", "note": "old", },
+              { "name": "Barrel", "path": "Props/Barrel", "bundle": "props" }, /* last */
+            ]
+            """);
+
+        StartFacade();
+
+        Assert.Empty(RM.pathConfigErrors);
+        Assert.Equal("crate", RM.GetBundleNameByAssetName("Crate"));
+        Assert.Equal("props", RM.GetBundleNameByAssetName("Barrel"));
+    }
+
     [Theory]
     [InlineData("LuaEntrance", "Main/LuaEntrance", false)]
     [InlineData("ItemConfigList", "Lists/Items", false)]
