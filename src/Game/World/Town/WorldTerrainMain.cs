@@ -78,6 +78,21 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     protected override void LateUpdate()
     {
         sceneData?.ApplyChange();
+        MatchBackgroundToFog();
+    }
+
+    /// <summary>
+    /// While the map is shown in its fog, whatever lies past the camera's far plane (or past the ground)
+    /// is as far off as the fogged ground before it, so it takes the fog's colour too: the sky's horizon
+    /// (which a sky clear draws for every ray that looks down) and the main camera's clear colour. The
+    /// fog's colour changes with the time of day, so this follows it every frame.
+    /// </summary>
+    private void MatchBackgroundToFog()
+    {
+        if (!visible || !fogOpen || !RenderSettings.Fog) return;
+        var fog = RenderSettings.FogColor;
+        RenderSettings.HorizonColor = fog;
+        if (mainCamera != null) mainCamera.ClearColor = fog;
     }
 
     // --- Loading and saving ---------------------------------------------------------------------
