@@ -63,10 +63,20 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     /// <summary>The map camera's rotation as Lua last set it (the camera itself is scene configuration).</summary>
     public System.Numerics.Vector3 mainCameraRotation { get; private set; }
 
+    // The instance is the live map from the moment its scene is built, so a script or a component the
+    // scene starts before this one's first frame already finds it, and never the map of a scene left behind.
+    protected override void Awake() => instance = this;
+
     protected override void Start()
     {
         instance = this;
         RefreshSetting();
+    }
+
+    // A scene load destroys the map: the instance goes with it (a later map may already have taken it).
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     // The height tester is a developer's switch: releasing S turns it on or off.
