@@ -25,6 +25,23 @@ public static class TownContent
     /// <summary>Splat texture side: 2 pixels a cell, and the repaint's one-pixel overlap.</summary>
     public const int SplatSize = 360;
     private const int TileCells = TownLayout.Size / SceneData.SCENE_SQUARE_AMOUNT;
+    public const string OutskirtsMesh = "Outskirts";
+
+    /// <summary>
+    /// The ground material's eight layer colours (resources/Materials/Town/TownTerrain.mat.json), which
+    /// the outskirts take by the edge cells' weights so that the ground runs on past the town unbroken.
+    /// </summary>
+    public static readonly string[] GroundLayers = ["#5F8F3C", "#9A8257", "#7C7973", "#B8A27E", "#D6C28C", "#6F5A2C", "#5B5444", "#FFFFFF"];
+
+    /// <summary>
+    /// How far the outskirts reach beyond each side of the town: past the camera's far plane and the end
+    /// of the fog from any view over the town, so the view never runs off the ground.
+    /// </summary>
+    public const float OutskirtsReach = 240;
+
+    // The outskirts' rings, by distance from the town's edge: close together by the edge, where the
+    // ground eases from the edge's own relief to a level plain, wide apart in the fog.
+    private static readonly float[] OutskirtsRings = [0, 3, 8, 18, 35, 65, 110, 170, OutskirtsReach];
 
     private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
@@ -38,6 +55,7 @@ public static class TownContent
         };
         for (int k = 0; k < SceneData.SCENE_SQUARE_AMOUNT * SceneData.SCENE_SQUARE_AMOUNT; k++)
             files[$"{MeshFolder}/Tile{k:00}.mesh.json"] = Encoding.UTF8.GetBytes(TileMesh(town, k));
+        files[$"{MeshFolder}/{OutskirtsMesh}.mesh.json"] = Encoding.UTF8.GetBytes(MeshJson(Outskirts(town), withNormals: true));
         foreach (string kind in PropMeshes.Kinds)
             files[$"{MeshFolder}/{kind}.mesh.json"] = Encoding.UTF8.GetBytes(MeshJson(PropMeshes.Build(kind)));
         var (splat0, splat1) = Splats(town);
@@ -122,10 +140,82 @@ public static class TownContent
     private static float Height(TownLayout town, int x, int y) =>
         town.Cells[Math.Clamp(x, 0, TownLayout.Size - 1), Math.Clamp(y, 0, TownLayout.Size - 1)].terrainHeight;
 
-    public static string MeshJson(Mesh mesh)
+    /// <summary>
+    /// The ground around the town, in the town's own frame (its middle at 0, 0): rings of the town's
+    /// square, widened about its middle, from the edge out to <see cref="OutskirtsReach"/>. The inner ring
+    /// is the town's edge, vertex for vertex (heights, normals and the edge cells' colour), so the seam
+    /// does not show; outwards the ground eases to the edge's mean height and the meadow's colour.
+    /// </summary>
+    public static Mesh Outskirts(TownLayout town)
+    {
+        const int size = TownLayout.Size, half = size / 2;
+        // The edge's corners, once round: along z = 0, x = size, z = size and x = 0.
+        var edge = new List<(int X, int Y)>(4 * size);
+        for (int i = 0; i < size; i++) edge.Add((i, 0));
+        for (int i = 0; i < size; i++) edge.Add((size, i));
+        for (int i = size; i > 0; i--) edge.Add((i, size));
+        for (int i = size; i > 0; i--) edge.Add((0, i));
+        float plain = edge.Average(c => Height(town, c.X, c.Y));
+        var meadow = Layer(0);
+
+        int n = edge.Count, rings = OutskirtsRings.Length;
+        var vertices = new Vector3[n * rings];
+        var normals = new Vector3[n * rings];
+        var colors = new Color[n * rings];
+        for (int k = 0; k < rings; k++)
+        {
+            float d = OutskirtsRings[k], widen = (half + d) / half;
+            float t = d / OutskirtsRings[2];
+            float ease = t >= 1 ? 1 : t * t * (3 - 2 * t);
+            float fade = MathF.Min(1, d / OutskirtsRings[4]);
+            for (int e = 0; e < n; e++)
+            {
+                var (cx, cy) = edge[e];
+                float h = Height(town, cx, cy);
+                int v = k * n + e;
+                vertices[v] = new Vector3((cx - half) * widen, h + (plain - h) * ease, (cy - half) * widen);
+                float dx = Height(town, cx + 1, cy) - Height(town, cx - 1, cy), dz = Height(town, cx, cy + 1) - Height(town, cx, cy - 1);
+                normals[v] = Vector3.Normalize(Vector3.Lerp(Vector3.Normalize(new Vector3(-dx / 2, 1, -dz / 2)), Vector3.UnitY, ease));
+                colors[v] = Color.Lerp(EdgeColour(town, cx, cy), meadow, fade);
+            }
+        }
+        var triangles = new List<int>(6 * n * (rings - 1));
+        for (int k = 0; k + 1 < rings; k++)
+        for (int e = 0; e < n; e++)
+        {
+            int a = k * n + e, b = k * n + (e + 1) % n, c = a + n, d = b + n;
+            // Wound as the tiles are, so the ground faces up.
+            triangles.AddRange([a, b, c, b, d, c]);
+        }
+        return new Mesh(OutskirtsMesh) { Vertices = vertices, Normals = normals, Colors = colors, Triangles = triangles.ToArray() };
+    }
+
+    private static Color Layer(int i) =>
+        Color.TryParseHex(GroundLayers[i], out var colour) ? colour : throw new InvalidOperationException($"Bad layer colour {GroundLayers[i]}");
+
+    // The ground colour of the cell at an edge corner: the layer colours by the cell's weights.
+    private static Color EdgeColour(TownLayout town, int x, int y)
+    {
+        var weights = town.Cells[Math.Clamp(x, 0, TownLayout.Size - 1), Math.Clamp(y, 0, TownLayout.Size - 1)].baseTerrain!;
+        float r = 0, g = 0, b = 0, total = 0;
+        for (int i = 0; i < GroundLayers.Length && i < weights.Length; i++)
+        {
+            var layer = Layer(i);
+            r += layer.R * weights[i];
+            g += layer.G * weights[i];
+            b += layer.B * weights[i];
+            total += weights[i];
+        }
+        return total > 0 ? new Color(r / total, g / total, b / total) : Layer(0);
+    }
+
+    /// <summary>A mesh file of the positions, vertex colours and triangles, and the normals when asked for.</summary>
+    public static string MeshJson(Mesh mesh, bool withNormals = false)
     {
         var text = new StringBuilder("{ \"vertices\": [");
         text.AppendJoin(',', mesh.Vertices.Select(p => $"[{F(p.X)},{F(p.Y)},{F(p.Z)}]"));
+        if (withNormals && mesh.Normals is { Length: > 0 } normals)
+            text.Append("],\n  \"normals\": [").AppendJoin(',', normals.Select(p => $"[{p.X.ToString("0.##", CultureInfo.InvariantCulture)},{p.Y.ToString("0.##", CultureInfo.InvariantCulture)},{p.Z.ToString("0.##", CultureInfo.InvariantCulture)}]"));
         text.Append("],\n  \"colors\": [").AppendJoin(',', mesh.Colors.Select(c => $"\"{c.ToHex()[..7]}\""));
         text.Append("],\n  \"triangles\": [").AppendJoin(',', mesh.Triangles).Append("] }\n");
         return text.ToString();
@@ -188,6 +278,10 @@ public static class TownContent
             text.Append(k == tiles - 1 ? "\n" : ",\n");
         }
         text.Append("    ] } ] },\n");
+        // The outskirts beside the terrain root, not under it: the town repaints and edits only its tiles.
+        text.Append(CultureInfo.InvariantCulture,
+            $"      {{ \"name\": \"{OutskirtsMesh}\", \"components\": [ {{ \"type\": \"MeshFilter\", \"SharedMesh\": {{ \"asset\": \"Meshes/Town/{OutskirtsMesh}\" }} }},"
+            + $" {{ \"type\": \"MeshRenderer\", \"IsStatic\": true, \"Material\": {{ \"asset\": \"{PropMaterial}\" }} }} ] }},\n");
         text.Append(CultureInfo.InvariantCulture,
             $"      {{ \"name\": \"Water\", \"children\": [\n        {{ \"name\": \"River\", \"components\": [ {{ \"type\": \"RiverSpline\", \"width\": {F(TownLayout.RiverSurfaceWidth)},"
             + $" \"points\": [{Points(town.RiverPoints())}], \"material\": {{ \"asset\": \"{WaterMaterial}\" }} }} ] }},\n");

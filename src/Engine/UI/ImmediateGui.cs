@@ -68,6 +68,8 @@ public static class ImmediateGui
     private static readonly Stack<Group> Groups = new();
     private static readonly Stack<Group> FreeGroups = new();
     private static readonly Dictionary<int, float> ContentHeights = new();
+    // The one layout the controls' captions are measured with (main thread): warm, it allocates nothing.
+    private static readonly TextGenerator Measurer = new();
     private static int _frame = -1;
     private static int _pointerFrame = -1;
     private static Vector2 _pointer;
@@ -263,7 +265,7 @@ public static class ImmediateGui
     public static bool LayoutButton(string text, float width = 0, float height = 0)
     {
         text ??= "";
-        var area = Allocate(width, height > 0 ? height : FontSize + 12, natural: MeasureWidth(text, FontSize) + 16);
+        var area = Allocate(width, height > 0 ? height : FontSize + 12, natural: TakesNaturalWidth(width) ? MeasureWidth(text, FontSize) + 16 : 0);
         if (Visible(area)) Add(new Element(area, text, FontSize, Color, true, ElementKind.Button, CurrentClip));
         return Clicked(area);
     }
@@ -273,7 +275,7 @@ public static class ImmediateGui
     {
         text ??= "";
         float h = height > 0 ? height : FontSize + 12;
-        var area = Allocate(width, h, natural: MeasureWidth(text, FontSize) + h + 12);
+        var area = Allocate(width, h, natural: TakesNaturalWidth(width) ? MeasureWidth(text, FontSize) + h + 12 : 0);
         if (Clicked(area)) value = !value;
         if (Visible(area)) Add(new Element(area, text, FontSize, Color, false, ElementKind.Toggle, CurrentClip, value));
         return value;
@@ -328,20 +330,33 @@ public static class ImmediateGui
     {
         if (string.IsNullOrEmpty(text)) return 0;
         float widest = 0;
-        foreach (string line in text.Split('\n'))
+        // Line by line without splitting: a one-line text (every control's caption) is measured as it
+        // stands, so a frame of measured controls allocates nothing.
+        for (int start = 0; start <= text.Length;)
         {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int stop = end > start && text[end - 1] == '\r' ? end - 1 : end;
             float w;
             if (MeasuringFont() is { } font)
-                w = new TextGenerator().GetPreferredWidth(line.TrimEnd('\r'), TextGenerationSettings.For(font, fontSize, new Vector2(0, 0)));
+            {
+                string line = start == 0 && stop == text.Length ? text : text[start..stop];
+                w = Measurer.GetPreferredWidth(line, TextGenerationSettings.For(font, fontSize, new Vector2(0, 0)));
+            }
             else
             {
                 w = 0;
-                foreach (char c in line) w += c < 0x2E80 ? fontSize * 0.55f : fontSize;
+                foreach (char c in text.AsSpan(start, stop - start)) w += c < 0x2E80 ? fontSize * 0.55f : fontSize;
             }
             widest = Math.Max(widest, w);
+            start = end + 1;
         }
         return widest;
     }
+
+    // A control takes its natural width only in a row and without a width of its own (see Allocate), so
+    // its text is measured only then.
+    private static bool TakesNaturalWidth(float width) => width <= 0 && Groups.Count > 0 && Groups.Peek().Horizontal;
 
     // Looked up once: without a packaged font every lookup would log again, so the estimate stands in
     // until the next reset.

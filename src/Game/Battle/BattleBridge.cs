@@ -53,6 +53,13 @@ public class BattleBridge : Behaviour
 
     static BattleBridge() => SingletonStatics.Register(static () => instance = null);
 
+    // The scene's bridge is the instance from the moment its scene is built, unless a live one is there
+    // already: that one stays, and this one is refused as it starts.
+    protected override void Awake()
+    {
+        if (!instance) instance = this;
+    }
+
     protected override void Start() => StartRoutine(StartBridge());
 
     private IEnumerator StartBridge()
@@ -92,6 +99,8 @@ public class BattleBridge : Behaviour
 
     protected override void OnDestroy()
     {
+        // The bridge of a scene left behind is no one's instance; a bridge refused as a second one never was.
+        if (ReferenceEquals(instance, this)) instance = null;
         // Lua handlers hold references into the interpreter: let them go with the bridge.
         var handlers = OnBattleUpdate;
         OnBattleUpdate = null;

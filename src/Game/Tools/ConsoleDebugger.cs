@@ -73,6 +73,8 @@ public sealed class ConsoleDebugger : Behaviour
     private float scale = 1;
     private bool hooked;
     private Rect? resized;
+    // The window's two contents, made once rather than as a new delegate every frame.
+    private Action<int>? expansionWindow, shrinkWindow;
 
     /// <summary>The collected entries, oldest first (a copy).</summary>
     internal IReadOnlyList<LogData> Entries
@@ -157,14 +159,32 @@ public sealed class ConsoleDebugger : Behaviour
         if (!AllowDebugging) return;
         // Collapsed, the window is as small as its button, on any screen.
         if (!_expansion) _windowRect = _windowRect with { Width = Scaled(140), Height = Scaled(70) };
-        var shown = ImmediateGui.Window(0, _windowRect, _expansion ? ExpansionGUIWindow : ShrinkGUIWindow, "DEBUGGER");
+        var shown = ImmediateGui.Window(0, _windowRect, _expansion ? expansionWindow ??= ExpansionGUIWindow : shrinkWindow ??= ShrinkGUIWindow, "DEBUGGER");
         // A press inside the window resizes it; that size wins over the rectangle the window drew with.
         _windowRect = resized ?? shown;
         resized = null;
         ImmediateGui.Color = Color.White;
     }
 
-    private string FpsText => "FPS:" + _fps.ToString(CultureInfo.InvariantCulture);
+    // The frame rate's and the counters' captions, made again only when their number changes: the
+    // open window is drawn every frame and must not allocate while nothing changes.
+    private string FpsText => Caption(ref fpsCaption, "FPS:", "", _fps);
+
+    // The detail view's text, for the entry (index, list version) it was made for.
+    private string detailText = "";
+    private (int Index, int Version) detailFor = (-1, -1);
+
+    private (int Count, string Text)? fpsCaption, infoCaption, warningCaption, errorCaption, fatalCaption;
+
+    private static string Caption(ref (int Count, string Text)? cached, string before, string after, int count)
+    {
+        if (cached is not { } c || c.Count != count)
+        {
+            c = (count, before + count.ToString(CultureInfo.InvariantCulture) + after);
+            cached = c;
+        }
+        return c.Text;
+    }
 
     private void ShrinkGUIWindow(int windowId)
     {
@@ -238,13 +258,13 @@ public sealed class ConsoleDebugger : Behaviour
         ImmediateGui.Color = Color.White;
         if (ImmediateGui.LayoutButton("Clear", 0, Scaled(guiBtnHeight))) Clear();
         ImmediateGui.Color = OnOff(_showInfoLog);
-        _showInfoLog = ImmediateGui.LayoutToggle(_showInfoLog, "Info [" + info + "]", 0, Scaled(guiToggleHeight));
+        _showInfoLog = ImmediateGui.LayoutToggle(_showInfoLog, Caption(ref infoCaption, "Info [", "]", info), 0, Scaled(guiToggleHeight));
         ImmediateGui.Color = OnOff(_showWarningLog);
-        _showWarningLog = ImmediateGui.LayoutToggle(_showWarningLog, "Warning [" + warning + "]", 0, Scaled(guiToggleHeight));
+        _showWarningLog = ImmediateGui.LayoutToggle(_showWarningLog, Caption(ref warningCaption, "Warning [", "]", warning), 0, Scaled(guiToggleHeight));
         ImmediateGui.Color = OnOff(_showErrorLog);
-        _showErrorLog = ImmediateGui.LayoutToggle(_showErrorLog, "Error [" + error + "]", 0, Scaled(guiToggleHeight));
+        _showErrorLog = ImmediateGui.LayoutToggle(_showErrorLog, Caption(ref errorCaption, "Error [", "]", error), 0, Scaled(guiToggleHeight));
         ImmediateGui.Color = OnOff(_showFatalLog);
-        _showFatalLog = ImmediateGui.LayoutToggle(_showFatalLog, "Fatal [" + fatal + "]", 0, Scaled(guiToggleHeight));
+        _showFatalLog = ImmediateGui.LayoutToggle(_showFatalLog, Caption(ref fatalCaption, "Fatal [", "]", fatal), 0, Scaled(guiToggleHeight));
         ImmediateGui.EndHorizontal();
 
         // The list and the detail view share what is left of the window (less the space between them),
@@ -279,7 +299,14 @@ public sealed class ConsoleDebugger : Behaviour
         _scrollCurrentLogView = ImmediateGui.BeginScrollView(_scrollCurrentLogView, detailHeight, boxed: true);
         int selected = _currentLogIndex;
         if (selected >= 0 && selected < entries.Length)
-            ImmediateGui.LayoutLabel(entries[selected].message + "\r\n\r\n" + entries[selected].stackTrace);
+        {
+            if (detailFor != (selected, shownVersion))
+            {
+                detailText = entries[selected].message + "\r\n\r\n" + entries[selected].stackTrace;
+                detailFor = (selected, shownVersion);
+            }
+            ImmediateGui.LayoutLabel(detailText);
+        }
         ImmediateGui.EndScrollView();
     }
 

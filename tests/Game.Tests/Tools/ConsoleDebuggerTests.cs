@@ -296,4 +296,38 @@ public sealed class ConsoleDebuggerTests : GameTestBase
         Log.Error("two");
         Assert.Equal(new[] { "one" }, on.Entries.Select(e => e.message));
     }
+
+    [Theory]
+    // Every kind shown (the list of 2,000 rows), and warnings hidden as they start out.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_open_console_draws_a_frame_without_allocating(bool showWarnings)
+    {
+        // With the packaged fonts, as in the game: the controls are measured by the real text layout.
+        Device.DataPath = Path.Combine(RepositoryRoot(), "content");
+        Engine.Resources.Rescan();
+        ImmediateGui.Reset();
+        Assert.NotNull(Font.Default);
+        var debugger = Window();
+        debugger._expansion = true;
+        debugger._windowRect = new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight);
+        debugger._showWarningLog = showWarnings;
+        LogType[] kinds = [LogType.Log, LogType.Warning, LogType.Error, LogType.Assert];
+        for (int i = 0; i < debugger.maxLogEntries; i++) Log.Write(kinds[i % kinds.Length], "message " + i, "at line " + i);
+        debugger._currentLogIndex = 7;
+        Frames(2);
+        int rows = ImmediateGui.CurrentElements.Count(e => e.Kind == ImmediateGui.ElementKind.Label && e.Text.StartsWith('['));
+        Assert.True(rows > 0, "no row of the list is drawn");
+
+        // The fewest bytes of three frames, as the text layout's check does: a one-off of the runtime's
+        // own must not fail it, a console that allocates does so every frame.
+        long fewest = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && fewest > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+    }
 }

@@ -63,10 +63,20 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     /// <summary>The map camera's rotation as Lua last set it (the camera itself is scene configuration).</summary>
     public System.Numerics.Vector3 mainCameraRotation { get; private set; }
 
+    // The instance is the live map from the moment its scene is built, so a script or a component the
+    // scene starts before this one's first frame already finds it, and never the map of a scene left behind.
+    protected override void Awake() => instance = this;
+
     protected override void Start()
     {
         instance = this;
         RefreshSetting();
+    }
+
+    // A scene load destroys the map: the instance goes with it (a later map may already have taken it).
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     // The height tester is a developer's switch: releasing S turns it on or off.
@@ -78,6 +88,21 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     protected override void LateUpdate()
     {
         sceneData?.ApplyChange();
+        MatchBackgroundToFog();
+    }
+
+    /// <summary>
+    /// While the map is shown in its fog, whatever lies past the camera's far plane (or past the ground)
+    /// is as far off as the fogged ground before it, so it takes the fog's colour too: the sky's horizon
+    /// (which a sky clear draws for every ray that looks down) and the main camera's clear colour. The
+    /// fog's colour changes with the time of day, so this follows it every frame.
+    /// </summary>
+    private void MatchBackgroundToFog()
+    {
+        if (!visible || !fogOpen || !RenderSettings.Fog) return;
+        var fog = RenderSettings.FogColor;
+        RenderSettings.HorizonColor = fog;
+        if (mainCamera != null) mainCamera.ClearColor = fog;
     }
 
     // --- Loading and saving ---------------------------------------------------------------------

@@ -51,7 +51,8 @@ public sealed class TownContentTests : GameTestBase
     public void The_generator_writes_the_town_that_is_checked_in()
     {
         var files = TownContent.Files(TownLayout.Generate(TownLayout.SampleSeed));
-        Assert.Equal(36 + PropMeshes.Kinds.Length + 5, files.Count);
+        // The 36 tiles, the outskirts, the prop models, the terrain data, the template and three textures.
+        Assert.Equal(36 + 1 + PropMeshes.Kinds.Length + 5, files.Count);
         foreach (var (relative, bytes) in files)
         {
             string path = Path.Combine(Content, relative);
@@ -117,6 +118,64 @@ public sealed class TownContentTests : GameTestBase
         Assert.False(map.CanPass(CityX * 16 + 8, CityY * 16 + 8));
         var meadow = data.grids.Cast<SceneDataGrid>().First(c => c.blocked == 0 && !c.isWater && !c.resOccupy && c.x > 1 && c.y > 1);
         Assert.True(map.CanBuild(CityX * 16 - 82 + meadow.x, CityY * 16 - 82 + meadow.y, 0, 0));
+    }
+
+    [Fact]
+    public void The_packaged_outskirts_carry_the_ground_on_from_the_town_s_edge_face_up_and_reach_past_any_view()
+    {
+        var map = LoadedTown();
+        var outskirts = map.mainScene!.Transform.Find("Scene")!.Find(TownContent.OutskirtsMesh)!.SceneObject;
+        var mesh = outskirts.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(mesh.Vertices.Length, mesh.Colors.Length);
+        Assert.Equal(mesh.Vertices.Length, mesh.Normals.Length);
+        float cx = CityX * 16 + 8, cz = CityY * 16 + 8;
+        var world = mesh.Vertices.Select(v => outskirts.Transform.TransformPoint(v)).ToArray();
+
+        // The tiles' outer corners, and the heights they stand at.
+        var edge = new Dictionary<(int, int), float>();
+        foreach (var tile in map.sceneData!.blocks.Cast<Transform>())
+            foreach (var v in tile.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices)
+            {
+                var p = tile.TransformPoint(v);
+                int lx = (int)MathF.Round(p.X - cx), lz = (int)MathF.Round(p.Z - cz);
+                if (Math.Abs(lx) == 90 || Math.Abs(lz) == 90) edge[(lx, lz)] = p.Y;
+            }
+        Assert.Equal(720, edge.Count);
+        // Every one of them is a vertex of the outskirts at the same height: no crack along the seam.
+        var inner = world.Where(p => MathF.Max(MathF.Abs(p.X - cx), MathF.Abs(p.Z - cz)) < 90.01f).ToList();
+        Assert.Equal(720, inner.Count);
+        foreach (var p in inner) Assert.Equal(edge[((int)MathF.Round(p.X - cx), (int)MathF.Round(p.Z - cz))], p.Y, 2);
+
+        // Nothing of the outskirts lies over the town; they reach as far out on every side.
+        Assert.All(world, p => Assert.True(MathF.Max(MathF.Abs(p.X - cx), MathF.Abs(p.Z - cz)) > 89.99f, $"{p} lies over the town"));
+        float reach = 90 + TownContent.OutskirtsReach;
+        Assert.Equal(reach, world.Max(p => p.X) - cx, 2);
+        Assert.Equal(-reach, world.Min(p => p.X) - cx, 2);
+        Assert.Equal(reach, world.Max(p => p.Z) - cz, 2);
+        Assert.Equal(-reach, world.Min(p => p.Z) - cz, 2);
+
+        // Every triangle is wound as the tiles' are (so it is drawn from above), and every normal points up.
+        var tileMesh = map.sceneData.blocks.Cast<Transform>().First().SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        float tileWinding = Winding(tileMesh.Vertices, tileMesh.Triangles, 0);
+        for (int t = 0; t < mesh.Triangles.Length; t += 3)
+            Assert.True(Winding(mesh.Vertices, mesh.Triangles, t) * tileWinding > 0, $"triangle {t / 3} faces down");
+        Assert.All(mesh.Normals, n => Assert.True(n.Y > 0));
+    }
+
+    // The sign of a triangle's turn seen from above (x, z).
+    private static float Winding(Vector3[] v, int[] triangles, int t)
+    {
+        Vector3 a = v[triangles[t]], b = v[triangles[t + 1]], c = v[triangles[t + 2]];
+        return (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+    }
+
+    [Fact]
+    public void The_outskirts_colours_are_the_ground_material_s_layers()
+    {
+        using var material = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "resources", "Materials", "Town", "TownTerrain.mat.json")));
+        var colours = material.RootElement.GetProperty("colors");
+        Assert.Equal(TownContent.GroundLayers,
+            Enumerable.Range(0, TownContent.GroundLayers.Length).Select(i => colours.GetProperty($"_Layer{i}").GetString()).ToArray());
     }
 
     [Fact]

@@ -76,6 +76,35 @@ public sealed class WorldTerrainMainTests : GameTestBase
         Assert.False(RenderSettings.Fog);
     }
 
+    [Theory]
+    // Shown in its fog: past the ground and past the far plane the view shows the fog's colour of the moment.
+    [InlineData(true, true, true)]
+    // Hidden, or with its fog shut: the scene's own sky and clear colour stay.
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_background_beyond_the_ground_takes_the_fog_s_colour_while_the_map_is_fogged(bool visible, bool fogOpen, bool follows)
+    {
+        var horizon = new Color(0.75f, 0.82f, 0.9f);
+        var clear = new Color(0.66f, 0.74f, 0.8f);
+        RenderSettings.HorizonColor = horizon;
+        var camera = new SceneObject("Main Camera").AddComponent<Engine.Camera>();
+        camera.ClearColor = clear;
+        var map = new SceneObject("map").AddComponent<WorldTerrainMain>();
+        map.mainCamera = camera;
+        map.fogOpen = fogOpen;
+        map.SetVisible(visible);
+        RenderSettings.Fog = fogOpen && visible;
+
+        // The fog's colour moves with the time of day; the background follows it frame by frame.
+        foreach (var fog in new[] { new Color(0.42f, 0.81f, 0.92f), new Color(0.1f, 0.12f, 0.25f) })
+        {
+            RenderSettings.FogColor = fog;
+            Frames(1);
+            Assert.Equal(follows ? fog : horizon, RenderSettings.HorizonColor);
+            Assert.Equal(follows ? fog : clear, camera.ClearColor);
+        }
+    }
+
     [Fact]
     public void The_view_centre_block_truncates_toward_zero_and_equal_values_change_nothing()
     {
