@@ -53,13 +53,6 @@ public class BattleBridge : Behaviour
 
     static BattleBridge() => SingletonStatics.Register(static () => instance = null);
 
-    // The scene's bridge is the instance from the moment its scene is built, unless a live one is there
-    // already: that one stays, and this one is refused as it starts.
-    protected override void Awake()
-    {
-        if (!instance) instance = this;
-    }
-
     protected override void Start() => StartRoutine(StartBridge());
 
     private IEnumerator StartBridge()

@@ -63,10 +63,6 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     /// <summary>The map camera's rotation as Lua last set it (the camera itself is scene configuration).</summary>
     public System.Numerics.Vector3 mainCameraRotation { get; private set; }
 
-    // The instance is the live map from the moment its scene is built, so a script or a component the
-    // scene starts before this one's first frame already finds it, and never the map of a scene left behind.
-    protected override void Awake() => instance = this;
-
     protected override void Start()
     {
         instance = this;
