@@ -264,20 +264,8 @@ public sealed partial class TextGenerator
         _drawnSizes.Clear();
         int length = text.Length;
         var extents = settings.GenerationExtents;
-        float left = -settings.Pivot.X * extents.X, bottom = -settings.Pivot.Y * extents.Y;
-        float top = bottom + extents.Y;
-        int keep = _lineRanges.Count;
-        if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
-        {
-            float used = 0;
-            keep = 0;
-            while (keep < _lineRanges.Count && used + _lineHeights[keep] <= extents.Y + 0.01f) used += _lineHeights[keep++];
-        }
-        float total = 0;
-        for (int l = 0; l < keep; l++) total += _lineHeights[l];
-        int row = (int)settings.TextAnchor / 3, column = (int)settings.TextAnchor % 3;
-        float y = row switch { 0 => top, 1 => top - (extents.Y - total) / 2f, _ => bottom + total };
-        CharacterCountVisible = keep < _lineRanges.Count ? _lineRanges[keep].Start : length;
+        var (left, top, keep, total, y) = PlaceLines(settings, length);
+        int column = (int)settings.TextAnchor % 3;
 
         CollectionsMarshal.SetCount(Characters, length);
         var characters = CollectionsMarshal.AsSpan(Characters);

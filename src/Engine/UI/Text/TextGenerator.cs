@@ -572,12 +572,13 @@ public sealed partial class TextGenerator
         return false;
     }
 
-    private void Emit(int length, TextGenerationSettings settings)
+    /// <summary>
+    /// Where the broken lines go in the box: its left and top, the lines kept (all of them unless the
+    /// overflow truncates), their total height and the first line's top from the anchor's row; the
+    /// visible character count follows the lines kept.
+    /// </summary>
+    private (float Left, float Top, int Keep, float Total, float Y) PlaceLines(TextGenerationSettings settings, int length)
     {
-        var atlas = GlyphAtlas.Shared;
-        float rasterScale = DrawnScale = RasterScale(settings);
-        _drawnSizes.Clear();
-        int lastSize = -1;
         var extents = settings.GenerationExtents;
         float left = -settings.Pivot.X * extents.X, bottom = -settings.Pivot.Y * extents.Y;
         float top = bottom + extents.Y;
@@ -591,9 +592,21 @@ public sealed partial class TextGenerator
         }
         float total = 0;
         for (int l = 0; l < keep; l++) total += _lineHeights[l];
-        int row = (int)settings.TextAnchor / 3, column = (int)settings.TextAnchor % 3;
+        int row = (int)settings.TextAnchor / 3;
         float y = row switch { 0 => top, 1 => top - (extents.Y - total) / 2f, _ => bottom + total };
         CharacterCountVisible = keep < _lineRanges.Count ? _lineRanges[keep].Start : length;
+        return (left, top, keep, total, y);
+    }
+
+    private void Emit(int length, TextGenerationSettings settings)
+    {
+        var atlas = GlyphAtlas.Shared;
+        float rasterScale = DrawnScale = RasterScale(settings);
+        _drawnSizes.Clear();
+        int lastSize = -1;
+        var extents = settings.GenerationExtents;
+        var (left, top, keep, total, y) = PlaceLines(settings, length);
+        int column = (int)settings.TextAnchor % 3;
 
         var underlines = _underlines;
         var linkAreas = _linkAreas;

@@ -17,6 +17,9 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     private const string ReadFailed = "READ: {0}, ERROR: {1}, URL: {2}";
 
     public static WorldTerrainMain? instance;
+
+    // A fresh engine leaves the last map behind outside any scene; the instance goes back to none with it.
+    static WorldTerrainMain() => SingletonStatics.Register(static () => instance = null);
     private static int _graphicsQuality;
     public static bool refreshMesh, showMesh, diffuseMesh, showWater, showTree, showStone;
     public static bool showRealShadow, showFakeShadow, showPlant, showEffect;
