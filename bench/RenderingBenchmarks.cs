@@ -169,34 +169,21 @@ public unsafe class RenderingBenchmarks
     public void PlanAndPresentSeparateDraws() => Runtime.Step(0.016f);
 
     [Benchmark(Baseline = true), BenchmarkCategory("instanced")]
-    public void RaylibDrawMeshInstanced()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        BeginCamera();
-        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayInstancedMaterial, m, _matrices.Length);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
-    }
+    public void RaylibDrawMeshInstanced() => RaylibInstanced(_rayInstancedMaterial);
 
     [Benchmark, BenchmarkCategory("instanced")]
-    public void RaylibDrawMeshInstancedLit()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        BeginCamera();
-        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayLitMaterial, m, _matrices.Length);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
-    }
+    public void RaylibDrawMeshInstancedLit() => RaylibInstanced(_rayLitMaterial);
 
     [Benchmark, BenchmarkCategory("instanced")]
-    public void RaylibDrawMeshInstancedLitEveryFeature()
+    public void RaylibDrawMeshInstancedLitEveryFeature() => RaylibInstanced(_rayLitEveryFeatureMaterial);
+
+    // raylib's own instanced call with a program of ours: the frame holds nothing else.
+    private void RaylibInstanced(Raylib_cs.Material material)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         BeginCamera();
-        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, _rayLitEveryFeatureMaterial, m, _matrices.Length);
+        fixed (Matrix4x4* m = _matrices) Raylib.DrawMeshInstanced(_rayMesh, material, m, _matrices.Length);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }

@@ -17,13 +17,13 @@ public sealed partial class WorldTerrainMain : Behaviour, IWorldTerrainMain
     private const string ReadFailed = "READ: {0}, ERROR: {1}, URL: {2}";
 
     public static WorldTerrainMain? instance;
-
-    // A fresh engine leaves the last map behind outside any scene; the instance goes back to none with it.
-    static WorldTerrainMain() => SingletonStatics.Register(static () => instance = null);
     private static int _graphicsQuality;
     public static bool refreshMesh, showMesh, diffuseMesh, showWater, showTree, showStone;
     public static bool showRealShadow, showFakeShadow, showPlant, showEffect;
     public static float SCALE_FACTOR = 1.0f;
+
+    // A fresh engine leaves the last map behind outside any scene; the instance goes back to none with it.
+    static WorldTerrainMain() => SingletonStatics.Register(static () => instance = null);
 
     /// <summary>The quality Lua chose; a change is a change of the view of the running map.</summary>
     public static int graphicsQuality
