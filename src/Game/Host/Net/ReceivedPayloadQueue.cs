@@ -4,9 +4,13 @@ using System.Runtime.InteropServices;
 
 /// <summary>
 /// The received payloads with their arrival times and the connection that received them, oldest first.
-/// Completion threads append, the main thread takes; the lock is held for one read's appends or one
-/// batch of takes. Payload bytes live in pooled 64 KiB chunks (a larger payload in a pooled array of its
-/// own): a socket read lands straight in a chunk and the payloads it completes whole stay where they
+/// Completion threads append; one thread at a time (the main thread) takes, puts back and releases. The
+/// appenders fill one list under the lock, held for one read's appends; the taker swaps that whole list
+/// for its own emptied one in one short step and works through it with no lock held, taking the lock
+/// again only to give back what it took (per run of payloads in one chunk, not per payload) or to swap
+/// once its own list is used up. A lock taken by the taker for every payload or batch kept the receive
+/// loop waiting for it on every read. Payload bytes live in pooled 64 KiB chunks (a larger payload in a
+/// pooled array of its own): a socket read lands straight in a chunk and the payloads it completes whole stay where they
 /// landed, the others are copied in. A steady stream of payloads allocates nothing; the main thread reads each as a
 /// view that stays valid until it calls <see cref="Release"/>. The queue counts the bytes it holds so
 /// the receive loop can stop reading while it is over its budget (<see cref="WaitForRoomAsync"/>).
@@ -28,12 +32,17 @@ internal sealed class ReceivedPayloadQueue
 
     private readonly object _gate = new();
     private readonly long _maxBytes;
+    // The taker's own: payloads taken and not yet released, and payloads of other connections dropped
+    // on the way, both given back in one step under the lock.
     private readonly List<Entry> _held = new();
-    // Its length is always a power of two (it starts at 256 and doubles), so a position wraps with a
-    // mask: a division for every payload added and taken was a measurable share of a busy read.
-    private Entry[] _ring = new Entry[256];
-    private int _head;
-    private int _count;
+    private readonly List<Entry> _dropped = new();
+    // Appended under the lock, oldest first.
+    private Entry[] _incoming = new Entry[256];
+    private int _incomingCount;
+    // The taker's own, swapped out of the incoming list: waiting from _outAt to _outEnd, oldest first.
+    private Entry[] _out = new Entry[256];
+    private int _outAt;
+    private int _outEnd;
     private Chunk? _tail;
     private long _bytes;
     private TaskCompletionSource? _roomWaiter;
@@ -46,10 +55,10 @@ internal sealed class ReceivedPayloadQueue
         _maxBytes = maxBytes;
     }
 
-    /// <summary>Payloads waiting to be taken.</summary>
+    /// <summary>Payloads waiting to be taken (exact on the taking thread).</summary>
     public int Count
     {
-        get { lock (_gate) return _count; }
+        get { lock (_gate) return _incomingCount + _outEnd - _outAt; }
     }
 
     /// <summary>Bytes of the payloads waiting and of those taken and not yet released.</summary>
@@ -108,9 +117,8 @@ internal sealed class ReceivedPayloadQueue
         payload.CopyTo(chunk.Array.AsSpan(offset));
         chunk.Live++;
         _bytes += payload.Length;
-        if (_count == _ring.Length) Grow();
-        _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
-        _count++;
+        if (_incomingCount == _incoming.Length) Array.Resize(ref _incoming, _incoming.Length * 2);
+        _incoming[_incomingCount++] = new Entry(connectionId, chunk, offset, payload.Length, timestamp);
     }
 
     /// <summary>
@@ -143,9 +151,8 @@ internal sealed class ReceivedPayloadQueue
         var chunk = space.Chunk!;
         chunk.Live++;
         _bytes += length;
-        if (_count == _ring.Length) Grow();
-        _ring[(_head + _count) & (_ring.Length - 1)] = new Entry(connectionId, chunk, offset, length, timestamp);
-        _count++;
+        if (_incomingCount == _incoming.Length) Array.Resize(ref _incoming, _incoming.Length * 2);
+        _incoming[_incomingCount++] = new Entry(connectionId, chunk, offset, length, timestamp);
     }
 
     /// <summary>
@@ -175,60 +182,89 @@ internal sealed class ReceivedPayloadQueue
     /// </summary>
     public int TakeBatch(Span<ReceivedPayload> into, int connectionId, long maxBytes, bool firstOfAnyLength, ref int dropped)
     {
-        TaskCompletionSource? wake;
+        if (_held.Count > 0) Release();
         int taken = 0;
+        long bytes = 0;
+        while (taken < into.Length)
+        {
+            // A take with nothing waiting reads one count and never touches the lock, so a frame loop
+            // polling an idle (or just drained) queue never holds up the receive loop. A count read just
+            // before an append lands only leaves those payloads for the next take.
+            if (_outAt == _outEnd && (Volatile.Read(ref _incomingCount) == 0 || !SwapIn())) break;
+            var entry = _out[_outAt];
+            bool wanted = connectionId == AnyConnection || entry.ConnectionId == connectionId;
+            if (wanted && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
+            _outAt++;
+            if (!wanted)
+            {
+                _dropped.Add(entry);
+                dropped++;
+                continue;
+            }
+            _held.Add(entry);
+            into[taken++] = new ReceivedPayload(entry.ConnectionId, new ReadOnlyMemory<byte>(entry.Chunk.Array, entry.Offset, entry.Length), entry.Timestamp);
+            bytes += entry.Length;
+        }
+        if (_dropped.Count > 0) GiveBackDropped();
+        return taken;
+    }
+
+    // The taker's list is used up: swap it (emptied, so it keeps no chunk alive) for everything appended.
+    // False when nothing was.
+    private bool SwapIn()
+    {
+        var emptied = _out;
+        Array.Clear(emptied, 0, _outEnd);
+        _outAt = _outEnd = 0;
         lock (_gate)
         {
-            ReleaseHeld();
-            long bytes = 0;
-            while (taken < into.Length && _count > 0)
-            {
-                var entry = _ring[_head];
-                bool wanted = connectionId == AnyConnection || entry.ConnectionId == connectionId;
-                if (wanted && !(taken == 0 && firstOfAnyLength) && bytes + entry.Length > maxBytes) break;
-                _ring[_head] = default;
-                _head = (_head + 1) & (_ring.Length - 1);
-                _count--;
-                if (!wanted)
-                {
-                    ReleaseEntry(entry);
-                    dropped++;
-                    continue;
-                }
-                _held.Add(entry);
-                into[taken++] = new ReceivedPayload(entry.ConnectionId, new ReadOnlyMemory<byte>(entry.Chunk.Array, entry.Offset, entry.Length), entry.Timestamp);
-                bytes += entry.Length;
-            }
+            if (_incomingCount == 0) return false;
+            _out = _incoming;
+            _outEnd = _incomingCount;
+            _incoming = emptied;
+            _incomingCount = 0;
+        }
+        return true;
+    }
+
+    private void GiveBackDropped()
+    {
+        TaskCompletionSource? wake;
+        lock (_gate)
+        {
+            ReleaseAll(_dropped);
             wake = RoomWaiterToWake();
         }
         wake?.TrySetResult();
-        return taken;
     }
 
     /// <summary>Puts the last <paramref name="count"/> payloads taken back at the front, in their order, as if never taken.</summary>
     public void Untake(int count)
     {
-        lock (_gate)
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, _held.Count);
+        if (count == 0) return;
+        if (_outAt < count)
         {
-            ArgumentOutOfRangeException.ThrowIfGreaterThan(count, _held.Count);
-            for (int i = _held.Count - 1; i >= _held.Count - count; i--)
-            {
-                if (_count == _ring.Length) Grow();
-                _head = (_head - 1) & (_ring.Length - 1);
-                _ring[_head] = _held[i];
-                _count++;
-            }
-            _held.RemoveRange(_held.Count - count, count);
+            // Taken across a swap: make room at the front of the taker's list.
+            var larger = new Entry[Math.Max(_out.Length, count + _outEnd - _outAt)];
+            Array.Copy(_out, _outAt, larger, count, _outEnd - _outAt);
+            _outEnd = count + _outEnd - _outAt;
+            _outAt = count;
+            _out = larger;
         }
+        for (int i = _held.Count - 1; i >= _held.Count - count; i--) _out[--_outAt] = _held[i];
+        _held.RemoveRange(_held.Count - count, count);
     }
 
     /// <summary>Releases the payloads taken: their bytes may be reused.</summary>
     public void Release()
     {
+        // Only the taking thread changes what is held.
+        if (_held.Count == 0) return;
         TaskCompletionSource? wake;
         lock (_gate)
         {
-            ReleaseHeld();
+            ReleaseAll(_held);
             wake = RoomWaiterToWake();
         }
         wake?.TrySetResult();
@@ -258,7 +294,7 @@ internal sealed class ReceivedPayloadQueue
         TaskCompletionSource waiter;
         lock (_gate)
         {
-            if (_count > 0) return Task.CompletedTask;
+            if (_incomingCount > 0 || _outAt < _outEnd) return Task.CompletedTask;
             waiter = _arrivalWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
         return stop.CanBeCanceled ? waiter.Task.WaitAsync(stop) : waiter.Task;
@@ -268,26 +304,28 @@ internal sealed class ReceivedPayloadQueue
     // while nobody waits, which is every read of a game that polls once a frame.
     private TaskCompletionSource? ArrivalWaiterToWake()
     {
-        if (_arrivalWaiter is null || _count == 0) return null;
+        if (_arrivalWaiter is null || _incomingCount == 0) return null;
         var wake = _arrivalWaiter;
         _arrivalWaiter = null;
         return wake;
     }
 
-    // Under the lock.
-    private void ReleaseHeld()
+    // Under the lock: gives back the payloads of the list and empties it, one step per run of payloads
+    // in the same chunk (a read's payloads share one), not one per payload.
+    private void ReleaseAll(List<Entry> entries)
     {
-        foreach (var entry in _held) ReleaseEntry(entry);
-        _held.Clear();
-    }
-
-    // Under the lock.
-    private void ReleaseEntry(Entry entry)
-    {
-        _bytes -= entry.Length;
-        var chunk = entry.Chunk;
-        if (--chunk.Live > 0) return;
-        Unused(chunk);
+        var span = CollectionsMarshal.AsSpan(entries);
+        long bytes = 0;
+        for (int i = 0; i < span.Length;)
+        {
+            var chunk = span[i].Chunk;
+            int run = i;
+            for (; i < span.Length && ReferenceEquals(span[i].Chunk, chunk); i++) bytes += span[i].Length;
+            chunk.Live -= i - run;
+            if (chunk.Live == 0) Unused(chunk);
+        }
+        _bytes -= bytes;
+        entries.Clear();
     }
 
     // Under the lock, for a chunk no payload refers to any more: unless a read is landing in it, a sealed
@@ -318,14 +356,6 @@ internal sealed class ReceivedPayloadQueue
         var wake = _roomWaiter;
         _roomWaiter = null;
         return wake;
-    }
-
-    private void Grow()
-    {
-        var larger = new Entry[_ring.Length * 2];
-        for (int i = 0; i < _count; i++) larger[i] = _ring[(_head + i) & (_ring.Length - 1)];
-        _ring = larger;
-        _head = 0;
     }
 
     internal sealed class Chunk(byte[] array)

@@ -137,4 +137,72 @@ public sealed class ReceivedPayloadQueueTests
         Assert.Contains(lengths, length => length is >= 1024 and < 8192);
         Assert.All(lengths, length => Assert.InRange(length, 1024, 8192));
     }
+
+    // The taker works through its own list and swaps in what was appended once that list is used up, also
+    // in the middle of a batch: payloads put back after such a batch must come out again first, in their
+    // order, whether they all came from the new list or partly from the one used up before it.
+    [Theory]
+    [InlineData(1, new[] { 11, 12, 13, 14 })]
+    [InlineData(2, new[] { 10, 11, 12, 13, 14 })]
+    [InlineData(3, new[] { 9, 10, 11, 12, 13, 14 })]
+    [InlineData(4, new[] { 8, 9, 10, 11, 12, 13, 14 })]
+    public void Payloads_put_back_after_a_batch_that_swapped_in_new_ones_come_out_first_in_their_order(int putBack, int[] next)
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        for (int i = 0; i < 10; i++) queue.Add(1, Payload(i), i);
+        Assert.Equal(Enumerable.Range(0, 8), Take(queue, 8));
+        for (int i = 10; i < 15; i++) queue.Add(1, Payload(i), i);
+        Assert.Equal([8, 9, 10, 11], Take(queue, 4));
+        queue.Untake(putBack);
+        Assert.Equal(next.Length, queue.Count);
+        Assert.Equal(next, Take(queue, 20));
+        queue.Release();
+        Assert.Equal(0, queue.Count);
+        Assert.Equal(0, queue.Bytes);
+    }
+
+    // A take for one connection drops the payloads of others it meets, counted, and gives their bytes back
+    // at once, while the ones taken stay held (and their bytes counted) until released. The connections'
+    // payloads are interleaved across reads and the drop happens on both sides of a swap.
+    [Theory]
+    [InlineData(new[] { 1, 2, 1, 2, 2, 1 }, new[] { 2, 1, 1 })]
+    [InlineData(new[] { 2, 2, 2 }, new[] { 1, 2, 1 })]
+    [InlineData(new[] { 1, 1 }, new[] { 2, 2 })]
+    public void A_take_for_one_connection_drops_the_others_payloads_and_gives_their_bytes_back_at_once(int[] firstRead, int[] secondRead)
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        int n = 0;
+        var expected = new List<int>();
+        void Append(int[] connections)
+        {
+            queue.EnterAppend();
+            foreach (int connection in connections)
+            {
+                if (connection == 1) expected.Add(n);
+                queue.AddLocked(connection, Payload(n++), 0);
+            }
+            queue.ExitAppend();
+        }
+        Append(firstRead);
+        var into = new ReceivedPayload[2];
+        int dropped = 0;
+        var taken = new List<int>();
+        int got = queue.TakeBatch(into, 1, long.MaxValue, firstOfAnyLength: true, ref dropped);
+        taken.AddRange(into[..got].Select(p => p.Payload.Span[0] | p.Payload.Span[1] << 8));
+        Append(secondRead);
+        while (true)
+        {
+            int releasedBefore = taken.Count;
+            got = queue.TakeBatch(into, 1, long.MaxValue, firstOfAnyLength: true, ref dropped);
+            if (got == 0) break;
+            taken.AddRange(into[..got].Select(p => p.Payload.Span[0] | p.Payload.Span[1] << 8));
+            // Held: this batch's payloads and those not reached yet; the dropped and the released are given back.
+            Assert.Equal(3 * (n - dropped - releasedBefore), queue.Bytes);
+        }
+        Assert.Equal(expected, taken);
+        Assert.Equal(firstRead.Length + secondRead.Length - expected.Count, dropped);
+        Assert.Equal(0, queue.Bytes);
+        queue.Release();
+        Assert.Equal(0, queue.Count);
+    }
 }
