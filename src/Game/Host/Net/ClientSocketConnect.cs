@@ -503,21 +503,27 @@ public sealed class ClientSocketConnect
                 }
 
                 Interlocked.Add(ref _receivedBytes, read);
-                // Everything one read completes arrived at the same moment, and goes into the queue under one lock.
+                // Everything one read completes arrived at the same moment. The read is cut into frames with no
+                // lock held (the main thread may be taking meanwhile); its payloads then go into the queue in one
+                // short step under the lock, with the read's space given back and the next one set aside.
                 sink.Timestamp = GameUtils.GetCurrentTimestamp();
                 sink.Queue = queue;
                 sink.Space = space;
                 FrameFormatException? formatError;
                 bool full = false;
-                queue?.EnterAppend();
                 try { formatError = reassembler.Feed(into.Span[..read], ref sink); }
                 finally
                 {
                     if (queue is not null)
                     {
-                        queue.CommitReadLocked(space, read);
-                        space = queue.ReserveReadLocked(_bufferSize);
-                        full = queue.ExitAppend();
+                        queue.EnterAppend();
+                        try
+                        {
+                            sink.QueueInPlaceLocked();
+                            queue.CommitReadLocked(space, read);
+                            space = queue.ReserveReadLocked(_bufferSize);
+                        }
+                        finally { full = queue.ExitAppend(); }
                     }
                 }
                 sink.DeliverToPlainListener();
@@ -647,26 +653,51 @@ public sealed class ClientSocketConnect
     }
 
     /// <summary>
-    /// Where the reassembler puts a read's payloads: into the payload queue (its lock held by the receive loop
-    /// for the whole read; in place when the payload lies whole in the read's space, else copied), and as
-    /// arrays kept for the public listener, which runs once the lock is let go.
+    /// Where the reassembler puts a read's payloads: into the payload queue, and as arrays kept for the public
+    /// listener, which runs once the read is queued. A payload that lies whole in the read's space is noted
+    /// (its place, no copy) and queued with the rest of the read in one step (<see cref="QueueInPlaceLocked"/>);
+    /// one gathered from several reads is copied into the queue at once, after those noted before it, so
+    /// the queue keeps the stream's order.
     /// </summary>
     private struct ReadSink(ClientSocketConnect client, int connectionId) : FrameReassembler.ISink
     {
         private readonly List<byte[]> _forPlainListener = new();
+        private ReceivedPayloadQueue.PayloadPlace[] _inPlace = new ReceivedPayloadQueue.PayloadPlace[128];
+        private int _inPlaceCount;
 
         public long Timestamp;
         public ReceivedPayloadQueue? Queue;
         public ReceivedPayloadQueue.ReadSpace Space;
 
-        public readonly void Payload(ReadOnlySpan<byte> payload)
+        public void Payload(ReadOnlySpan<byte> payload)
         {
             if (Queue is not null)
             {
-                if (Space.Holds(payload, out int offset)) Queue.AddInPlaceLocked(connectionId, Space, offset, payload.Length, Timestamp);
-                else Queue.AddLocked(connectionId, payload, Timestamp);
+                if (Space.Holds(payload, out int offset))
+                {
+                    if (_inPlaceCount == _inPlace.Length) Array.Resize(ref _inPlace, _inPlace.Length * 2);
+                    _inPlace[_inPlaceCount++] = new ReceivedPayloadQueue.PayloadPlace(offset, payload.Length);
+                }
+                else
+                {
+                    Queue.EnterAppend();
+                    try
+                    {
+                        QueueInPlaceLocked();
+                        Queue.AddLocked(connectionId, payload, Timestamp);
+                    }
+                    finally { Queue.ExitAppend(); }
+                }
             }
             if (client.messagebytesListener is not null) _forPlainListener.Add(payload.ToArray());
+        }
+
+        /// <summary>Queues the payloads noted in the read's space; under the queue's lock, before the space is committed.</summary>
+        public void QueueInPlaceLocked()
+        {
+            if (_inPlaceCount == 0) return;
+            Queue!.AddInPlaceLocked(connectionId, Space, _inPlace.AsSpan(0, _inPlaceCount), Timestamp);
+            _inPlaceCount = 0;
         }
 
         public readonly void DeliverToPlainListener()

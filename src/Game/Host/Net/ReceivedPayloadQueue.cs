@@ -143,16 +143,26 @@ internal sealed class ReceivedPayloadQueue
     }
 
     /// <summary>
-    /// Queues one payload that lies whole in <paramref name="space"/>, with no copy; only between
-    /// <see cref="EnterAppend"/> and <see cref="ExitAppend"/>, before the space is committed.
+    /// Queues payloads that lie whole in <paramref name="space"/>, in their order, with no copy: one read's,
+    /// counted against its chunk in one step. Only between <see cref="EnterAppend"/> and <see cref="ExitAppend"/>,
+    /// before the space is committed.
     /// </summary>
-    public void AddInPlaceLocked(int connectionId, ReadSpace space, int offset, int length, long timestamp)
+    public void AddInPlaceLocked(int connectionId, ReadSpace space, ReadOnlySpan<PayloadPlace> payloads, long timestamp)
     {
         var chunk = space.Chunk!;
-        chunk.Live++;
-        _bytes += length;
-        if (_incomingCount == _incoming.Length) Array.Resize(ref _incoming, _incoming.Length * 2);
-        _incoming[_incomingCount++] = new Entry(connectionId, chunk, offset, length, timestamp);
+        int count = _incomingCount;
+        if (count + payloads.Length > _incoming.Length)
+            Array.Resize(ref _incoming, Math.Max(_incoming.Length * 2, count + payloads.Length));
+        var incoming = _incoming;
+        long bytes = 0;
+        foreach (var payload in payloads)
+        {
+            incoming[count++] = new Entry(connectionId, chunk, payload.Offset, payload.Length, timestamp);
+            bytes += payload.Length;
+        }
+        _incomingCount = count;
+        chunk.Live += payloads.Length;
+        _bytes += bytes;
     }
 
     /// <summary>
@@ -405,6 +415,9 @@ internal sealed class ReceivedPayloadQueue
             return true;
         }
     }
+
+    /// <summary>Where one payload lies in a chunk (see <see cref="ReadSpace.Holds"/>).</summary>
+    internal readonly record struct PayloadPlace(int Offset, int Length);
 
     private readonly record struct Entry(int ConnectionId, Chunk Chunk, int Offset, int Length, long Timestamp);
 }

@@ -299,6 +299,38 @@ public class ClientSocketConnectTests : NetTestBase
         Assert.False(_client.CheckSocketStatus());
     }
 
+    // A read is cut into frames before its payloads are queued in one step: a server that goes away in the
+    // middle of a frame must leave every payload it completed queued, whole and in order (those gathered
+    // from several reads among those that lay whole in one), and nothing of the frame it cut.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(9000)]
+    public void A_server_closing_inside_a_frame_leaves_the_payloads_before_it_queued_whole_and_in_order(int cutAfter)
+    {
+        var queue = new ReceivedPayloadQueue(long.MaxValue);
+        _client.SetPayloadQueue(queue);
+        var peer = Connect();
+        var sent = Enumerable.Range(0, 300).Select(i => FrameServer.Payload(i % 7 == 0 ? 9000 : 100, i)).ToArray();
+        var stream = FrameServer.Stream(sent);
+        var cut = FrameServer.Frame(FrameServer.Payload(20_000, 1));
+        // Written in pieces that end inside frames, so the reads mix gathered and in-place payloads.
+        for (int at = 0; at < stream.Length; at += 5000) peer.SendRaw(stream.AsSpan(at, Math.Min(5000, stream.Length - at)));
+        peer.SendRaw(cut.AsSpan(0, cutAfter));
+        peer.Close();
+        WaitUntil(() => _client.Status == SocketStatus.Closed, "the close");
+
+        var batch = new ReceivedPayload[64];
+        var taken = new List<byte[]>();
+        int dropped = 0, n;
+        while ((n = queue.TakeBatch(batch, ReceivedPayloadQueue.AnyConnection, long.MaxValue, firstOfAnyLength: true, ref dropped)) > 0)
+            taken.AddRange(batch[..n].Select(p => p.Payload.ToArray()));
+        Assert.Equal(sent.Length, taken.Count);
+        for (int i = 0; i < sent.Length; i++) Assert.Equal(sent[i], taken[i]);
+        Assert.Equal(0, queue.Bytes);
+        Assert.Null(_client.StoredError);
+    }
+
     [Fact]
     public void A_reset_is_stored_and_reported_as_disconnected_from_server()
     {

@@ -125,7 +125,7 @@ public sealed class ReceivedPayloadQueueTests
             lengths.Add(space.Memory.Length);
             space.Memory.Span.Fill((byte)(i + 1));
             Assert.True(space.Holds(space.Memory.Span[..100], out int offset));
-            queue.AddInPlaceLocked(1, space, offset, 100, i);
+            queue.AddInPlaceLocked(1, space, [new ReceivedPayloadQueue.PayloadPlace(offset, 100)], i);
             queue.CommitReadLocked(space, Math.Min(space.Memory.Length, 100 + i * 977 % 8100));
             queue.ExitAppend();
         }
