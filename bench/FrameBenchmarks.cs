@@ -8,11 +8,12 @@ namespace Benchmarks;
 /// <summary>
 /// 100,000 frames of 100 bytes sent to an echo server on 127.0.0.1 and received back: through the
 /// game-server client into the network manager's received queue, taken as views as the manager's
-/// frame work takes them (framing, queued gathered sends, reassembly, pooled storage), and through the
-/// client's public payload listener (one array per payload, which that listener keeps), against the
-/// floor of a plain socket pair copying the same bytes with no framing. On every side the thread that
-/// started the run is woken when the last bytes are in (a join, an event, a wait on the queue), never
-/// left to sleep a fixed time.
+/// frame work takes them (framing, queued gathered sends, reassembly, pooled storage), the same taken by
+/// a consumer that waits on the queue between takes, and through the client's public payload listener
+/// (one array per payload, which that listener keeps), against the floor of a plain socket pair copying
+/// the same bytes with no framing. On every side the thread that started the run learns that the last
+/// bytes are in as soon as it can (a join, an event, its next frame, a wait on the queue), never after a
+/// fixed sleep.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -30,6 +31,7 @@ public class FrameBenchmarks
     private byte[] _stream = Array.Empty<byte>();
     private Socket _plain = null!;
     private int _received;
+    private readonly ReceivedPayload[] _batch = new ReceivedPayload[NetworkManager.ReceiveBatchSize];
     private readonly ManualResetEventSlim _done = new();
 
     [GlobalSetup]
@@ -138,12 +140,45 @@ public class FrameBenchmarks
     {
         var frames = _frames;
         for (int i = 0; i < frames.Length; i++) _queued.SendRequest(frames[i]);
-        // As the manager's frame work does, take all that is queued, in batches of 64. A real frame loop does
-        // not sleep between its takes: it takes once a frame, whenever that is. Here the main thread is woken
-        // as soon as a read has queued payloads, as the plain copy's reader is woken by its socket; a fixed
-        // sleep would measure the sleep (1 ms asked is often several on a busy machine), not the client.
+        // Frames of the manager's frame work, back to back: each takes what is queued within the frame's
+        // budgets, in the manager's batches (only the frame's first payload may be of any length), and then
+        // releases it. A frame that found nothing gives up the rest of its time slice, as a frame loop gives
+        // its time up presenting. It never waits on the queue (the manager never does: a wake on every read
+        // cost the receive loop more than the take itself) nor sleeps a fixed time.
         long sum = 0;
-        var batch = new ReceivedPayload[64];
+        var batch = _batch;
+        int dropped = 0, connection = _queued.CurrentConnectionId;
+        for (int taken = 0; taken < FrameCount;)
+        {
+            int delivered = 0;
+            long bytes = 0;
+            while (delivered < NetworkManager.DefaultReceivePayloadsPerFrame)
+            {
+                int n = _queue.TakeBatch(batch.AsSpan(0, Math.Min(batch.Length, NetworkManager.DefaultReceivePayloadsPerFrame - delivered)),
+                    connection, NetworkManager.DefaultReceiveBytesPerFrame - bytes, firstOfAnyLength: delivered == 0, ref dropped);
+                if (n == 0) break;
+                for (int i = 0; i < n; i++)
+                {
+                    sum += batch[i].Payload.Span[0];
+                    bytes += batch[i].Payload.Length;
+                }
+                delivered += n;
+            }
+            _queue.Release();
+            taken += delivered;
+            if (delivered == 0) Thread.Yield();
+        }
+        return sum;
+    }
+
+    [Benchmark(Description = "the same, taken by a consumer that waits on the queue whenever it is empty")]
+    public long ThroughTheClientQueueWaiting()
+    {
+        var frames = _frames;
+        for (int i = 0; i < frames.Length; i++) _queued.SendRequest(frames[i]);
+        // A consumer with no frame loop: woken as soon as a read has queued payloads, it takes all there is.
+        long sum = 0;
+        var batch = _batch;
         int dropped = 0, connection = _queued.CurrentConnectionId;
         for (int taken = 0; taken < FrameCount;)
         {

@@ -30,6 +30,9 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
     /// <summary>The received-bytes budget when the setting is absent: 16 MiB.</summary>
     public const int DefaultReceiveQueueMaxBytes = 16 * 1024 * 1024;
 
+    /// <summary>Received payloads taken from the queue in one step of a frame's delivery.</summary>
+    internal const int ReceiveBatchSize = 64;
+
     private ClientSocketConnect? clientSocketConnect;
     private readonly List<byte[]> sendMsg = new();
     private readonly List<byte[]> initMsg = new();
@@ -39,7 +42,7 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
     private readonly ReceivedPayloadQueue _received = new(Budget(ReceiveQueueMaxBytesSetting, DefaultReceiveQueueMaxBytes));
     private readonly int _payloadsPerFrame = Math.Max(1, Budget(ReceivePayloadsPerFrameSetting, DefaultReceivePayloadsPerFrame));
     private readonly int _bytesPerFrame = Budget(ReceiveBytesPerFrameSetting, DefaultReceiveBytesPerFrame);
-    private readonly ReceivedPayload[] _batch = new ReceivedPayload[64];
+    private readonly ReceivedPayload[] _batch = new ReceivedPayload[ReceiveBatchSize];
     private Action<string, int>? netErrorCallBack;
 
     /// <summary>
