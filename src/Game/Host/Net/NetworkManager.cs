@@ -273,8 +273,9 @@ public sealed class NetworkManager : SingletonMonoBehaviour<NetworkManager>
 
     // Hands over the queued payloads, oldest first, within the frame's budget: at most so many payloads and
     // so many bytes (a payload larger than the byte budget goes alone), so a flooding server can not hold
-    // the frame. What is left waits for the next frame, in order. Payloads are taken in batches, one lock
-    // each; when a listener throws, the payload it was given is spent and the rest of the batch goes back.
+    // the frame. What is left waits for the next frame, in order. Payloads are taken in batches (the queue
+    // takes its lock only to swap in what arrived and to get back what was taken, never per payload); when
+    // a listener throws, the payload it was given is spent and the rest of the batch goes back.
     private void LuaReceiveMassageListener()
     {
         int dropped = 0, delivered = 0, undelivered = 0;
