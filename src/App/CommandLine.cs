@@ -8,9 +8,10 @@ internal sealed class CommandLine
 {
     public const string Usage =
         "Usage: App [options]\n" +
-        "  --frames N         run N frames, then quit\n" +
+        "  --frames N         run N frames, then quit (with --input: N frames of the script; frames it waits do not count)\n" +
         "  --screenshot FILE  save the last frame drawn as a PNG at FILE\n" +
-        "  --input FILE       replay pointer, wheel, keys and text by frame from FILE (JSON)\n" +
+        "  --input FILE       replay pointer, wheel, keys and text by frame from FILE (JSON); an entry with\n" +
+        "                     \"waitFor\": TEXT holds the script until a log line containing TEXT was written\n" +
         "  --platform NAME    platform identity (Android, IPhonePlayer, LinuxPlayer, WindowsPlayer, ...)\n" +
         "  --settings FILE    read settings from FILE instead of settings.json beside the executable\n" +
         "  --set KEY=VALUE    override one setting (repeatable)\n" +
@@ -18,7 +19,10 @@ internal sealed class CommandLine
         "  --battle-client    start as the battle-verification client; BC_NAME=VALUE arguments set its Lua globals\n" +
         "  --help             show this text";
 
-    /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
+    /// <summary>
+    /// Frames to run before quitting; 0 runs until the window closes or the game quits. With an input
+    /// script, the frames the script spends waiting for the game are not counted.
+    /// </summary>
     public int Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }

@@ -15,15 +15,17 @@ internal static class HeadlessHost
         float frameSeconds = 1f / (options.TargetFps > 0 ? options.TargetFps : 60);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        int frame = 0;
-        Runtime.Input = InputScripts.Load(options.InputScript);
+        // Frames an input script spends waiting for the game do not count towards the limit (as in the window).
+        int counted = 0;
+        using var script = InputScripts.Load(options.InputScript);
+        Runtime.Input = script;
         while (!Runtime.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            if (script?.BeginFrame() != false) counted++;
             Runtime.Step(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : (float)(now - last));
             last = now;
-            frame++;
-            if (options.Frames > 0 && frame >= options.Frames) break;
+            if (options.Frames > 0 && counted >= options.Frames) break;
             double wait = frameSeconds - (clock.Elapsed.TotalSeconds - now);
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }

@@ -19,14 +19,18 @@ internal static class InputScripts
     public static ScriptedInput? Load(string? path)
     {
         if (path is null) return null;
-        // On a thread of its own: opening a pipe waits for a writer, for ever if none comes.
-        var read = Task.Run(() => Read(path));
-        if (!read.Wait(ReadTimeout))
+        // On a thread of its own: opening a pipe waits for a writer, for ever if none comes. A dedicated
+        // thread, not the pool's, so that the bound measures the read and not how soon a busy pool (at
+        // start-up, on a loaded machine) gets round to starting it; left blocked, it does not keep the
+        // process alive.
+        string? json = null, problem = null;
+        var reader = new Thread(() => (json, problem) = Read(path)) { IsBackground = true, Name = "Input script read" };
+        reader.Start();
+        if (!reader.Join(ReadTimeout))
         {
             Log.Error($"Input script '{path}' could not be read: nothing came within {ReadTimeout.TotalSeconds:0} s (it is not a regular file); the run goes on without it.");
             return null;
         }
-        var (json, problem) = read.Result;
         if (json is null)
         {
             Log.Error($"Input script '{path}' could not be read: {problem}; the run goes on without it.");

@@ -12,21 +12,39 @@ public sealed class SampleRunTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
 
-    // At 1280 x 720, pointer rows counted from the bottom: the third server's line, the account field,
-    // the account typed and Return.
-    private const string Login = """
-        { "frame": 100, "pointer": [900, 372] }, { "frame": 102, "buttons": 1 }, { "frame": 104, "buttons": 0 },
+    // What the game logs at the states the script waits for before its next steps: the loopback
+    // exchanges (server list, channel login, game server, map and battle loads) take wall-clock time,
+    // which a loaded machine stretches past any fixed frame.
+    private const string ServerListShown = "Login screen: Server: ";
+    private const string ChannelLoggedIn = "Channel SDK: the channel login succeeded";
+    private const string MapReady = "World map: tap an enemy army to attack it";
+    private const string BattleBegun = "Battle: block ";
+    private const string OutcomeShown = "Battle outcome: winner ";
+    private const string MapAgain = "World map: back from the battle with ";
+
+    // At 1280 x 720, pointer rows counted from the bottom: the third server's line once the list is
+    // shown, the account field, the account typed and Return once the channel account is in.
+    private const string Login = $$"""
+        { "frame": 100, "waitFor": "{{ServerListShown}}", "pointer": [900, 372] }, { "frame": 102, "buttons": 1 }, { "frame": 104, "buttons": 0 },
         { "frame": 110, "pointer": [1000, 514] }, { "frame": 112, "buttons": 1 }, { "frame": 114, "buttons": 0 },
-        { "frame": 120, "text": "tester" }, { "frame": 125, "keys": ["Return"] }, { "frame": 127, "keys": [] }
+        { "frame": 120, "text": "tester" }, { "frame": 125, "waitFor": "{{ChannelLoggedIn}}", "keys": ["Return"] }, { "frame": 127, "keys": [] }
         """;
 
     // The enemy army nearest the camera on the map, and the outcome panel's "Back to map".
     private static readonly (int X, int Y) Army = (850, 200), BackToMap = (640, 620);
 
-    // The login, then taps held a few frames each, as a finger is.
-    private static string Script(params (int Frame, (int X, int Y) At)[] taps) =>
-        "{ \"frames\": [ " + Login + string.Concat(taps.Select(t =>
-            $", {{ \"frame\": {t.Frame}, \"pointer\": [{t.At.X}, {t.At.Y}] }}, {{ \"frame\": {t.Frame + 2}, \"buttons\": 1 }}, {{ \"frame\": {t.Frame + 10}, \"buttons\": 0 }}")) + " ] }";
+    // A tap held a few frames, as a finger is, then a wait for what it starts; frames count from the
+    // tap's wait being met, so pictures and later taps fall at the same moment of the game.
+    private static string Tap(int frame, (int X, int Y) at, string starts) =>
+        $", {{ \"frame\": {frame}, \"pointer\": [{at.X}, {at.Y}] }}, {{ \"frame\": {frame + 2}, \"buttons\": 1 }}, {{ \"frame\": {frame + 10}, \"buttons\": 0 }}"
+        + Wait(frame + 12, starts);
+
+    private static string Wait(int frame, string text) => $", {{ \"frame\": {frame}, \"waitFor\": \"{text}\" }}";
+
+    // The login, the map's arrival and a tap on the army, which starts the battle.
+    private static readonly string ToTheBattle = Wait(580, MapReady) + Tap(600, Army, BattleBegun);
+
+    private static string Script(params string[] entries) => "{ \"frames\": [ " + Login + string.Concat(entries) + " ] }";
 
     private readonly TempFolder _temp = new();
 
@@ -60,7 +78,7 @@ public sealed class SampleRunTests : IDisposable
     public void A_run_goes_from_the_login_through_the_map_and_a_tapped_army_to_the_battles_end()
     {
         var result = BuiltProgram.Run(BuiltProgram.Dotnet,
-            Args(4500, Script((600, Army)), "0.0166667", "--headless", "--set", "battle.quitAfterOutcome=true"), _temp.Path);
+            Args(4500, Script(ToTheBattle), "0.0166667", "--headless", "--set", "battle.quitAfterOutcome=true"), _temp.Path);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         string log = result.StdErr;
 
@@ -93,11 +111,15 @@ public sealed class SampleRunTests : IDisposable
     private const string BattleFrameSeconds = "0.05";
     private const int BackToMapFrame = 1700;
 
+    // The battle to its outcome panel, the tap on "Back to map" and the map's arrival again.
+    private static readonly string AfterTheBattle =
+        Script(ToTheBattle, Wait(BackToMapFrame - 60, OutcomeShown), Tap(BackToMapFrame, BackToMap, MapAgain));
+
     [Fact]
     public void After_the_battle_back_to_map_brings_the_town_the_view_and_the_armies_back_without_a_beaten_one()
     {
         var result = BuiltProgram.Run(BuiltProgram.Dotnet,
-            Args(BackToMapFrame + 300, Script((600, Army), (BackToMapFrame, BackToMap)), BattleFrameSeconds, "--headless"), _temp.Path);
+            Args(BackToMapFrame + 300, AfterTheBattle, BattleFrameSeconds, "--headless"), _temp.Path);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         string log = result.StdErr;
         Assert.True(log.Contains("Sample run: battle with army raiders-south ended", StringComparison.Ordinal),
@@ -159,7 +181,7 @@ public sealed class SampleRunTests : IDisposable
     public void Pictures_after_the_battle_show_its_outcome_and_the_map_again(int frame, string stage)
     {
         string png = _temp.Combine("shots", stage + ".png");
-        var result = BuiltProgram.RunInWindow(Args(frame, Script((600, Army), (BackToMapFrame, BackToMap)), BattleFrameSeconds,
+        var result = BuiltProgram.RunInWindow(Args(frame, AfterTheBattle, BattleFrameSeconds,
             "--screenshot", png, "--set", "device.imageEffects=false", "--set", $"window.width={Width}", "--set", $"window.height={Height}"),
             _temp, Width, Height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
@@ -194,7 +216,7 @@ public sealed class SampleRunTests : IDisposable
     public void Pictures_along_the_run_show_the_login_the_map_and_the_battles_units(int frame, string stage)
     {
         string png = _temp.Combine("shots", stage + ".png");
-        var result = BuiltProgram.RunInWindow(Args(frame, Script((600, Army)), "0.0166667", "--screenshot", png, "--set", "device.imageEffects=false",
+        var result = BuiltProgram.RunInWindow(Args(frame, Script(ToTheBattle), "0.0166667", "--screenshot", png, "--set", "device.imageEffects=false",
             "--set", $"window.width={Width}", "--set", $"window.height={Height}"), _temp, Width, Height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);

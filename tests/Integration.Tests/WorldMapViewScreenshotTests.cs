@@ -14,9 +14,14 @@ public sealed class WorldMapViewScreenshotTests : IDisposable
     // The scene's clear colour (#A9BCCB) and the sky's default horizon colour.
     private static readonly (double R, double G, double B) ClearColour = (169, 188, 203), Horizon = (191, 209, 229);
 
+    // The map's bundles load in the background: the script holds until the map has arrived, so the
+    // picture (and the wheel) come as many frames after it however long a busy machine took.
+    private const string MapReady = "World map: tap an enemy army to attack it";
+    private const string AtRest = $$"""{ "frames": [ { "frame": 150, "waitFor": "{{MapReady}}" } ] }""";
+
     // Two notches of the wheel out over the middle of the view: from 18 high to 72.
-    private const string ZoomOut = """
-        { "frames": [ { "frame": 150, "pointer": [640, 360] }, { "frame": 160, "wheel": [0, -1] }, { "frame": 200, "wheel": [0, -1] } ] }
+    private const string ZoomOut = $$"""
+        { "frames": [ { "frame": 150, "waitFor": "{{MapReady}}", "pointer": [640, 360] }, { "frame": 160, "wheel": [0, -1] }, { "frame": 200, "wheel": [0, -1] } ] }
         """;
 
     [Theory]
@@ -33,16 +38,13 @@ public sealed class WorldMapViewScreenshotTests : IDisposable
             "--set", "paths.persistent=" + _temp.Combine("persistent"), "--set", "paths.temporary=" + _temp.Combine("temporary"),
             "--set", $"window.width={width}", "--set", $"window.height={height}",
         };
-        if (zoomedOut)
-        {
-            string script = _temp.Combine("zoom.json");
-            File.WriteAllText(script, ZoomOut);
-            args.AddRange(["--input", script]);
-        }
+        string script = _temp.Combine(zoomedOut ? "zoom.json" : "rest.json");
+        File.WriteAllText(script, zoomedOut ? ZoomOut : AtRest);
+        args.AddRange(["--input", script]);
         var result = BuiltProgram.RunInWindow(args, _temp, width, height);
         Assert.True(result.ExitCode == 0, $"App exited with {result.ExitCode}:\n{result.StdErr}");
         Assert.DoesNotContain("[EXCEPTION]", result.StdErr);
-        Assert.Contains("World map: tap an enemy army to attack it", result.StdErr);
+        Assert.Contains(MapReady, result.StdErr);
         if (zoomedOut) Assert.Contains("Map camera at rest: height 72", result.StdErr);
         var p = ScreenPixels.Read(png, width, height);
 

@@ -31,14 +31,20 @@ internal static class WindowHost
 
         var presenter = new FramePresenter();
         Runtime.Renderer = presenter;
-        Runtime.Input = new RaylibInput { Script = InputScripts.Load(options.InputScript) };
+        var script = InputScripts.Load(options.InputScript);
+        Runtime.Input = new RaylibInput { Script = script };
         Device.UrlOpener = DesktopUrlOpener.Open;
         int code = 0;
         try
         {
-            for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+            // The frame limit (and the screenshot taken at it) leaves out the frames an input script
+            // spends waiting for the game, so a picture shows the same stage of the script however long
+            // the waits took; without waits every frame counts, as without a script.
+            int counted = 0;
+            while (!Raylib.WindowShouldClose())
             {
-                bool last = options.Frames > 0 && frame >= options.Frames;
+                if (script?.BeginFrame() != false) counted++;
+                bool last = options.Frames > 0 && counted >= options.Frames;
                 FollowScreenRequests();
                 presenter.CapturePath = last ? options.ScreenshotPath : null;
                 Runtime.Step(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : Raylib.GetFrameTime());
@@ -58,6 +64,7 @@ internal static class WindowHost
         finally
         {
             presenter.CapturePath = null;
+            script?.Dispose();
             shutdownEngine();
             Runtime.Renderer = null;
             Runtime.Input = null;

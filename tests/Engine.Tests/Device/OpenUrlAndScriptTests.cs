@@ -71,6 +71,11 @@ public sealed class OpenUrlAndScriptTests : EngineTestBase
     [InlineData("""{ "frames": [ { "frame": 1, "keys": ["Nope"] } ] }""")]
     [InlineData("""{ "frames": [ { "frame": 1, "pointer": [1] } ] }""")]
     [InlineData("not json")]
+    [InlineData("""{ "frames": [ { "frame": 1, "waitFor": "" } ] }""")]
+    [InlineData("""{ "frames": [ { "frame": 1, "waitFor": 3 } ] }""")]
+    [InlineData("""{ "frames": [ { "frame": 1, "waitFor": "ready", "timeoutSeconds": 0 } ] }""")]
+    [InlineData("""{ "frames": [ { "frame": 1, "waitFor": "ready", "timeoutSeconds": "soon" } ] }""")]
+    [InlineData("""{ "frames": [ { "frame": 1, "timeoutSeconds": 5 } ] }""")]
     public void A_malformed_script_is_refused_with_an_error(string json)
     {
         Assert.Null(ScriptedInput.FromJson(json, "bad"));

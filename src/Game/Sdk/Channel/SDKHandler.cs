@@ -257,6 +257,9 @@ public class SDKHandler : Behaviour
         if (field == value) return;
         field = value;
         CallLuaHandler(function, value);
+        // The game has the channel account from here on (its login screen can log in to a server).
+        if (function == LoginStatusFunction && value is BSGStatus.SUCCESS or BSGStatus.FAILED)
+            Log.Info($"Channel SDK: the channel login {(value == BSGStatus.SUCCESS ? "succeeded" : "failed")}; the game has been told.");
     }
 
     // A Lua error in the action is logged by the call itself, with its traceback.

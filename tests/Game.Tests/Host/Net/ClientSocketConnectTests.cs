@@ -445,18 +445,31 @@ public class ClientSocketConnectTests : NetTestBase
     [Fact]
     public void Frames_queued_while_a_write_is_in_flight_follow_it_in_one_send_loop_in_order()
     {
+        // The big frame must still be in flight when the two small ones are queued: it is larger than all the
+        // kernel can hold while the server reads nothing. The client's send buffer grows at most to the kernel's
+        // bound (the last value of tcp_wmem), and the server's receive buffer is made small (and kept from
+        // growing) before anything is sent, so what the write can hand over falls far short of the frame.
+        int size = Math.Max(8 * 1024 * 1024, KernelSendBufferBound() + 4 * 1024 * 1024);
+        if (size + 1024 > _client.SendQueueMaxBytes)
+            Settings.Current.Set(ClientSocketConnect.SendQueueMaxBytesSetting, (2L * size).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var client = size + 1024 > _client.SendQueueMaxBytes ? NewClient() : _client;
         var sends = new ConcurrentQueue<SocketCompletion>();
-        _client.SetSocketSendCallback(sends.Enqueue);
-        var peer = Connect();
-        // 8 MiB (under the send queue's cap) can not all go into the loopback buffers while the server reads
-        // nothing: the write stays in flight.
-        var big = FrameServer.Frame(FrameServer.Payload(8 * 1024 * 1024, 3));
+        client.SetSocketSendCallback(sends.Enqueue);
+        client.ConnectServer(Server.Host, Server.Port);
+        var peer = Server.Accept();
+        peer.Socket.ReceiveBufferSize = 4096;
+        StepUntil(() => { client.CheckContent(); return _codes.Count > 0; }, "the connect result");
+        Assert.Equal([ConnectFinishCode.Connected], _codes);
+        var big = FrameServer.Frame(FrameServer.Payload(size, 3));
         var first = FrameServer.Frame(FrameServer.Payload(10, 1));
         var second = FrameServer.Frame(FrameServer.Payload(20, 2));
-        _client.SendRequest(big);
-        Thread.Sleep(100);
-        _client.SendRequest(first);
-        _client.SendRequest(second);
+        client.SendRequest(big);
+        // The send loop has taken the big frame's first piece: the two that follow can only queue behind it.
+        WaitUntil(() => client.SendQueuedBytes < big.Length, "the big frame's first write");
+        client.SendRequest(first);
+        client.SendRequest(second);
+        // Reading through a 4 KiB window would take minutes: the server's buffer is let grow for the reads.
+        peer.Socket.ReceiveBufferSize = 1024 * 1024;
 
         Assert.Equal(big[4..], peer.ReadFrame());
         Assert.Equal(first[4..], peer.ReadFrame());
@@ -466,6 +479,14 @@ public class ClientSocketConnectTests : NetTestBase
         var written = sends.Select(c => c.BytesTransferred).ToList();
         Assert.Equal(big.Length, written.Take(written.Count - 1).Sum());
         Assert.Equal(first.Length + second.Length, written[^1]);
+        if (!ReferenceEquals(client, _client)) client.CloseSocket();
+    }
+
+    // The most the kernel lets a socket's send buffer grow to by itself (4 MiB on most systems).
+    private static int KernelSendBufferBound()
+    {
+        var fields = File.ReadAllText("/proc/sys/net/ipv4/tcp_wmem").Split((char[])[' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        return int.Parse(fields[^1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]
