@@ -447,9 +447,9 @@ public class ClientSocketConnectTests : NetTestBase
     {
         // The big frame must still be in flight when the two small ones are queued: it is larger than all the
         // kernel can hold while the server reads nothing. The client's send buffer grows at most to the kernel's
-        // bound (the last value of tcp_wmem), and the server's receive buffer is made small (and kept from
-        // growing) before anything is sent, so what the write can hand over falls far short of the frame.
-        int size = Math.Max(8 * 1024 * 1024, KernelSendBufferBound() + 4 * 1024 * 1024);
+        // bound (the last value of tcp_wmem); the server's receive buffer grows only as the server reads, so it
+        // stays at its starting size (the middle value of tcp_rmem) until the reads below.
+        int size = Math.Max(8 * 1024 * 1024, KernelBuffer("tcp_wmem", ^1) + 2 * KernelBuffer("tcp_rmem", 1) + 1024 * 1024);
         if (size + 1024 > _client.SendQueueMaxBytes)
             Settings.Current.Set(ClientSocketConnect.SendQueueMaxBytesSetting, (2L * size).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var client = size + 1024 > _client.SendQueueMaxBytes ? NewClient() : _client;
@@ -457,7 +457,6 @@ public class ClientSocketConnectTests : NetTestBase
         client.SetSocketSendCallback(sends.Enqueue);
         client.ConnectServer(Server.Host, Server.Port);
         var peer = Server.Accept();
-        peer.Socket.ReceiveBufferSize = 4096;
         StepUntil(() => { client.CheckContent(); return _codes.Count > 0; }, "the connect result");
         Assert.Equal([ConnectFinishCode.Connected], _codes);
         var big = FrameServer.Frame(FrameServer.Payload(size, 3));
@@ -468,8 +467,6 @@ public class ClientSocketConnectTests : NetTestBase
         WaitUntil(() => client.SendQueuedBytes < big.Length, "the big frame's first write");
         client.SendRequest(first);
         client.SendRequest(second);
-        // Reading through a 4 KiB window would take minutes: the server's buffer is let grow for the reads.
-        peer.Socket.ReceiveBufferSize = 1024 * 1024;
 
         Assert.Equal(big[4..], peer.ReadFrame());
         Assert.Equal(first[4..], peer.ReadFrame());
@@ -482,11 +479,11 @@ public class ClientSocketConnectTests : NetTestBase
         if (!ReferenceEquals(client, _client)) client.CloseSocket();
     }
 
-    // The most the kernel lets a socket's send buffer grow to by itself (4 MiB on most systems).
-    private static int KernelSendBufferBound()
+    // One of the kernel's TCP buffer sizes (minimum, start, most) from /proc/sys/net/ipv4.
+    private static int KernelBuffer(string name, Index which)
     {
-        var fields = File.ReadAllText("/proc/sys/net/ipv4/tcp_wmem").Split((char[])[' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries);
-        return int.Parse(fields[^1], System.Globalization.CultureInfo.InvariantCulture);
+        var fields = File.ReadAllText("/proc/sys/net/ipv4/" + name).Split((char[])[' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        return int.Parse(fields[which], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]
