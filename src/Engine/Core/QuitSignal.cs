@@ -48,6 +48,9 @@ public sealed class QuitSignal : IDisposable
             if (_disposed) return;
             if (++_requests == 1)
             {
+                // Said when it arrives, on the signal's thread: a run that then never ends shows whether
+                // the request came at all.
+                Log.Info($"{name} received: the run ends when the frame loop takes it up (within {GraceSeconds:0.###} s).");
                 Runtime.Post(TakeUp);
                 _deadline = _time.CreateTimer(_ => Expire(name), null, TimeSpan.FromSeconds(GraceSeconds), Timeout.InfiniteTimeSpan);
                 return;

@@ -28,6 +28,7 @@ public sealed class QuitSignalTests : EngineTestBase
 
         Assert.True(Runtime.QuitRequested);
         Assert.Equal(0, Exits);
+        Assert.Equal([(LogType.Log, "SIGTERM received: the run ends when the frame loop takes it up (within 0.3 s).")], Logged);
     }
 
     [Fact]
@@ -51,6 +52,7 @@ public sealed class QuitSignalTests : EngineTestBase
         signal.Request("Ctrl+C");
 
         Assert.Equal(["SIGTERM came again before the run ended"], _exits);
+        Assert.Single(Logged, l => l.Message.StartsWith("SIGTERM received", StringComparison.Ordinal));
     }
 
     /// <summary>One-shot timers that fire, on the caller's thread, when the test moves the clock past them.</summary>
