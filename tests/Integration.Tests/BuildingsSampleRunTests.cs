@@ -13,6 +13,7 @@ public sealed class BuildingsSampleRunTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
     private const int LevelOneFrame = 262, LevelTwoFrame = 320;
+    private const string BarracksStands = "Buildings sample: a barracks at level 1 stands at";
     private readonly TempFolder _temp = new();
 
     public void Dispose() => _temp.Dispose();
@@ -20,9 +21,12 @@ public sealed class BuildingsSampleRunTests : IDisposable
     private (string Log, Image Image) Run(int frames)
     {
         string png = _temp.Combine("shots", $"buildings{frames}.png");
-        // A tap on the beacon, which stands below the building (pixels from the bottom left).
+        // A tap on the beacon, which stands below the building (pixels from the bottom left), once the
+        // sample has put them up: the town's data loads in the background, and the sample starts at
+        // frame 230 or when the town is placed, whichever is later. Frames the script waits are not
+        // counted, so the pictures show the same steps of the sample however late it started.
         string input = _temp.Combine($"tap{frames}.json");
-        File.WriteAllText(input, """{ "frames": [ { "frame": 240, "pointer": [639, 90], "buttons": 0 }, { "frame": 244, "buttons": 1 }, { "frame": 252, "buttons": 0 } ] }""");
+        File.WriteAllText(input, $$"""{ "frames": [ { "frame": 231, "waitFor": "{{BarracksStands}}" }, { "frame": 240, "pointer": [639, 90], "buttons": 0 }, { "frame": 244, "buttons": 1 }, { "frame": 252, "buttons": 0 } ] }""");
         var args = new List<string>
         {
             BuiltProgram.PathOf("App"), "--frames", frames.ToString(), "--screenshot", png, "--input", input,
@@ -50,7 +54,7 @@ public sealed class BuildingsSampleRunTests : IDisposable
         var (log2, two) = Run(LevelTwoFrame);
         try
         {
-            Assert.Contains("Buildings sample: a barracks at level 1 stands at", log1);
+            Assert.Contains(BarracksStands, log1);
             Assert.Single(System.Text.RegularExpressions.Regex.Matches(log1, @"Buildings sample: the beacon was tapped \(\d+\)"));
             Assert.DoesNotContain("rises to level 2", log1);
             Assert.Contains("Buildings sample: the barracks rises to level 2", log2);

@@ -13,8 +13,11 @@ local BLOCK = BrennGameBasic.WorldTerrainMain.BLOCK_WIDTH
 local map = BrennGameBasic.WorldTerrainMain.instance
 local sample = {}
 
--- Frames at which each step happens (the tour is done with its camera by then).
-local START, LEVEL_UP, RIPPLE = 230, 270, 275
+-- The first frame the sample may start at (the tour is done with its camera by then), and the later
+-- steps in frames after the start. The town's data loads in the background, so on a busy machine the
+-- town may be placed later than START: the sample then starts once it is, and gives up only when it
+-- is still not placed GIVE_UP frames after START.
+local START, LEVEL_UP, RIPPLE, GIVE_UP = 230, 40, 45, 600
 -- The site, from the town's middle, and the camera height over it.
 local SITE_X, SITE_Z, HEIGHT = 40, -30, 12
 
@@ -84,21 +87,29 @@ local function placeLaser(x, z)
 end
 
 function sample:LuaUpdate(dt, frame)
-  if frame == START then
+  if self.done or frame < START then return end
+  if self.started == nil then
     if map.sceneData == nil or (map.mainCityX == 0 and map.mainCityY == 0) then
-      print("Buildings sample: the town is not placed; nothing to show")
+      if frame >= START + GIVE_UP then
+        print("Buildings sample: the town is not placed; nothing to show")
+        self.done = true
+      end
       return
     end
+    self.started = frame
     local x, z = site()
     map:SetViewCenter(x + 3, z + 3)
     map:SetCameraHeight(HEIGHT)
     placeBuilding(x, z)
     placeBeacon(x + 3, z - 3)
     placeLaser(x - 6, z - 2)
-  elseif frame == RIPPLE and self.building ~= nil then
+    return
+  end
+  local step = frame - self.started
+  if step == RIPPLE and self.building ~= nil then
     local x, z = site()
     startRipple(x - 5, z + 3)
-  elseif frame == LEVEL_UP and self.building ~= nil then
+  elseif step == LEVEL_UP and self.building ~= nil then
     showLevel(self.building, 2)
     print("Buildings sample: the barracks rises to level 2")
   end
