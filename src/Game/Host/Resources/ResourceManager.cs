@@ -28,7 +28,6 @@ public sealed partial class ResourceManager
     /// <summary>The module the Lua binding provides itself; asking for its path is not an error.</summary>
     public const string BindingUtilityModule = "luanet";
 
-
     public ABManager? abManager;
     public readonly Dictionary<SceneObject, Template> instanceMap = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<Sprite, SpriteAtlas> atlasMap = new(ReferenceEqualityComparer.Instance);
